@@ -1,0 +1,102 @@
+using System.Collections.Concurrent;
+
+namespace Tarnwick.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>One line of the platform log.</summary>
+public readonly record struct LogLine(LogLevel Level, string Text);
+
+/// <summary>
+/// The platform log: console, an optional log file and an in-memory tail that tests and the
+/// debug overlay can read. Static so that any code can write a line without plumbing.
+/// </summary>
+public static class Log
+{
+    static readonly object Gate = new();
+    static StreamWriter? file;
+    static readonly List<LogLine> tail = new();
+    const int TailMax = 4000;
+
+    /// <summary>Echo lines to standard output (off in tests to keep their output readable).</summary>
+    public static bool ToConsole { get; set; } = true;
+
+    /// <summary>Raised for each line, on the thread that wrote it.</summary>
+    public static event Action<LogLine>? Written;
+
+    public static void Info(string text) => Write(LogLevel.Info, text);
+    public static void Warn(string text) => Write(LogLevel.Warning, text);
+    public static void Error(string text) => Write(LogLevel.Error, text);
+
+    public static void Write(LogLevel level, string text)
+    {
+        var line = new LogLine(level, text);
+        lock (Gate)
+        {
+            if (tail.Count >= TailMax) tail.RemoveRange(0, TailMax / 4);
+            tail.Add(line);
+            if (file != null)
+            {
+                try { file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {Prefix(level)}{text}"); }
+                catch (IOException) { file = null; }
+            }
+        }
+        if (ToConsole)
+        {
+            if (level == LogLevel.Info) Console.Out.WriteLine(Prefix(level) + text);
+            else Console.Error.WriteLine(Prefix(level) + text);
+        }
+        Written?.Invoke(line);
+    }
+
+    static string Prefix(LogLevel level) => level switch
+    {
+        LogLevel.Warning => "[warn] ",
+        LogLevel.Error => "[error] ",
+        _ => "",
+    };
+
+    /// <summary>Starts appending to a log file; a file that cannot be opened leaves console logging only.</summary>
+    public static void OpenFile(string path)
+    {
+        lock (Gate)
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                file?.Dispose();
+                file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                file = null;
+                Console.Error.WriteLine($"[warn] cannot open log file {path}: {e.Message}");
+            }
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (Gate) { file?.Dispose(); file = null; }
+    }
+
+    /// <summary>A copy of the most recent lines.</summary>
+    public static LogLine[] Tail()
+    {
+        lock (Gate) return tail.ToArray();
+    }
+
+    public static bool Contains(string text)
+    {
+        lock (Gate)
+        {
+            foreach (var l in tail) if (l.Text.Contains(text, StringComparison.Ordinal)) return true;
+            return false;
+        }
+    }
+
+    public static void ClearTail()
+    {
+        lock (Gate) tail.Clear();
+    }
+}
