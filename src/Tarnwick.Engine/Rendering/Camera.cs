@@ -1,0 +1,226 @@
+using System.Numerics;
+
+namespace Tarnwick.Engine;
+
+/// <summary>A view into the world. Looks along its object's +Z with +Y up.</summary>
+public sealed class Camera : Component
+{
+    public float FieldOfView { get; set; } = 60f;   // vertical, degrees
+    public float Near { get; set; } = 0.3f;
+    public float Far { get; set; } = 1000f;
+    /// <summary>Cameras draw in order of depth, lowest first.</summary>
+    public float Depth { get; set; }
+    public bool Orthographic { get; set; }
+    /// <summary>Half the view height in world units, for orthographic cameras.</summary>
+    public float OrthographicSize { get; set; } = 50f;
+    /// <summary>Draws into this texture instead of the screen.</summary>
+    public RenderTexture? TargetTexture { get; set; }
+    public Color Background { get; set; } = new(0.53f, 0.71f, 0.88f);
+    /// <summary>When false the camera draws over what is already there (no clear).</summary>
+    public bool ClearBackground { get; set; } = true;
+    /// <summary>Layers the camera draws, as a bit mask.</summary>
+    public int CullingMask { get; set; } = -1;
+    /// <summary>Normalised viewport on its target: x, y (from the top-left), width, height.</summary>
+    public (float X, float Y, float W, float H) Viewport { get; set; } = (0, 0, 1, 1);
+    /// <summary>Fog off for this camera (minimap, preview stages).</summary>
+    public bool NoFog { get; set; }
+
+    protected internal override void OnEnable() => Runtime.Render.AddCamera(this);
+    protected internal override void OnDisable() => Runtime.Render.RemoveCamera(this);
+
+    /// <summary>Pixel size of what this camera draws into.</summary>
+    public Vector2 TargetSize
+    {
+        get
+        {
+            var full = TargetTexture != null ? new Vector2(TargetTexture.Width, TargetTexture.Height) : Runtime.Screen.Size;
+            return new Vector2(full.X * Viewport.W, full.Y * Viewport.H);
+        }
+    }
+
+    public float Aspect { get { var s = TargetSize; return s.Y <= 0 ? 1f : s.X / s.Y; } }
+
+    public Matrix4x4 ViewMatrix
+    {
+        get
+        {
+            var t = Transform;
+            var p = t.Position;
+            return Matrix4x4.CreateLookAt(p, p + t.Forward, t.Up);
+        }
+    }
+
+    public Matrix4x4 ProjectionMatrix => Orthographic
+        ? Matrix4x4.CreateOrthographic(OrthographicSize * 2 * Aspect, OrthographicSize * 2, Near, Far)
+        : Matrix4x4.CreatePerspectiveFieldOfView(Math.Clamp(FieldOfView, 1f, 179f) * MathUtil.Deg2Rad, Aspect, Near, Far);
+
+    public Matrix4x4 ViewProjection => ViewMatrix * ProjectionMatrix;
+
+    /// <summary>World point to viewport: x and y in 0..1 from the bottom-left, z the distance in front of the camera
+    /// (negative behind it).</summary>
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var clip = Vector4.Transform(new Vector4(world, 1), ViewProjection);
+        float depth = Vector3.Dot(world - Transform.Position, Transform.Forward);
+        if (MathF.Abs(clip.W) < 1e-9f) return new Vector3(0.5f, 0.5f, depth);
+        var ndc = new Vector3(clip.X, clip.Y, clip.Z) / clip.W;
+        return new Vector3(ndc.X * 0.5f + 0.5f, ndc.Y * 0.5f + 0.5f, depth);
+    }
+
+    /// <summary>World point to screen pixels, origin bottom-left like the viewport, z the depth in front.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var v = WorldToViewportPoint(world);
+        var full = TargetTexture != null ? new Vector2(TargetTexture.Width, TargetTexture.Height) : Runtime.Screen.Size;
+        float x = (Viewport.X + v.X * Viewport.W) * full.X;
+        float y = ((1 - Viewport.Y - Viewport.H) + v.Y * Viewport.H) * full.Y;
+        return new Vector3(x, y, v.Z);
+    }
+
+    /// <summary>Ray from the camera through a screen pixel (origin bottom-left).</summary>
+    public (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector2 screen)
+    {
+        var full = Runtime.Screen.Size;
+        var ndc = new Vector2(screen.X / full.X * 2 - 1, screen.Y / full.Y * 2 - 1);
+        Matrix4x4.Invert(ViewProjection, out var inv);
+        var a = Vector4.Transform(new Vector4(ndc, 0, 1), inv);
+        var b = Vector4.Transform(new Vector4(ndc, 1, 1), inv);
+        var pa = new Vector3(a.X, a.Y, a.Z) / a.W;
+        var pb = new Vector3(b.X, b.Y, b.Z) / b.W;
+        return (pa, Vector3.Normalize(pb - pa));
+    }
+
+    /// <summary>True when any part of the box is inside this camera's view volume.</summary>
+    public bool CanSee(Bounds worldBounds)
+    {
+        var vp = ViewProjection;
+        Span<Vector4> planes = stackalloc Vector4[6];
+        Frustum.Extract(vp, planes);
+        return Frustum.Intersects(planes, worldBounds);
+    }
+}
+
+internal static class Frustum
+{
+    // Planes from a row-vector view-projection matrix (System.Numerics convention).
+    public static void Extract(Matrix4x4 m, Span<Vector4> p)
+    {
+        var c0 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c1 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c2 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c3 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        p[0] = c3 + c0; p[1] = c3 - c0; p[2] = c3 + c1; p[3] = c3 - c1; p[4] = c2; p[5] = c3 - c2;
+    }
+
+    public static bool Intersects(ReadOnlySpan<Vector4> planes, Bounds b)
+    {
+        foreach (var pl in planes)
+        {
+            var n = new Vector3(pl.X, pl.Y, pl.Z);
+            var pv = new Vector3(n.X >= 0 ? b.Max.X : b.Min.X, n.Y >= 0 ? b.Max.Y : b.Min.Y, n.Z >= 0 ? b.Max.Z : b.Min.Z);
+            if (Vector3.Dot(n, pv) + pl.W < 0) return false;
+        }
+        return true;
+    }
+}
+
+/// <summary>Draws a mesh with a material at its object's transform.</summary>
+public sealed class MeshRenderer : Component
+{
+    public Mesh? Mesh { get; set; }
+    public Material Material { get; set; } = new();
+    /// <summary>Static geometry is drawn without per-frame transform checks (merged city chunks).</summary>
+    public bool Static { get; set; }
+
+    protected internal override void OnEnable() => Runtime.Render.AddRenderer(this);
+    protected internal override void OnDisable() => Runtime.Render.RemoveRenderer(this);
+
+    public Bounds WorldBounds => Mesh == null ? default : Mesh.Bounds.Transformed(Transform.WorldMatrix);
+
+    /// <summary>Visible to some enabled camera.</summary>
+    public bool IsVisible => Runtime.Render.IsVisibleToAnyCamera(WorldBounds, SceneObject.Layer);
+}
+
+public enum LightKind { Directional, Point }
+
+public sealed class Light : Component
+{
+    public LightKind Kind { get; set; } = LightKind.Directional;
+    public Color Color { get; set; } = new(1f, 0.96f, 0.9f);
+    public float Intensity { get; set; } = 1f;
+    /// <summary>Reach of a point light, in metres.</summary>
+    public float Range { get; set; } = 10f;
+
+    protected internal override void OnEnable() => Runtime.Render.AddLight(this);
+    protected internal override void OnDisable() => Runtime.Render.RemoveLight(this);
+
+    /// <summary>Direction the light travels (its object's forward).</summary>
+    public Vector3 Direction => Transform.Forward;
+}
+
+/// <summary>Sky, ambient light and fog of the active scene.</summary>
+public sealed class Environment3D
+{
+    public Color SkyAmbient { get; set; } = new(0.45f, 0.48f, 0.55f);
+    public Color GroundAmbient { get; set; } = new(0.23f, 0.22f, 0.2f);
+    public Color FogColor { get; set; } = new(0.62f, 0.74f, 0.86f);
+    public float FogDensity { get; set; } = 0.0045f;
+    public bool Fog { get; set; } = true;
+}
+
+/// <summary>What the renderer draws: cameras, renderers, lights and the environment. Kept by the engine so that
+/// projection and visibility can be tested without a window.</summary>
+public sealed class RenderWorld
+{
+    readonly Runtime rt;
+    readonly List<Camera> cameras = new();
+    readonly List<MeshRenderer> renderers = new();
+    readonly List<Light> lights = new();
+    bool camerasSorted = true;
+
+    internal RenderWorld(Runtime rt) => this.rt = rt;
+
+    public Environment3D Environment { get; set; } = new();
+    public IReadOnlyList<Camera> Cameras { get { if (!camerasSorted) SortCameras(); return cameras; } }
+    public IReadOnlyList<MeshRenderer> Renderers => renderers;
+    public IReadOnlyList<Light> Lights => lights;
+    /// <summary>Bumped when the set of renderers changes, so a renderer can rebuild its buckets.</summary>
+    public int RendererVersion { get; private set; }
+
+    internal void AddCamera(Camera c) { cameras.Add(c); camerasSorted = false; }
+    internal void RemoveCamera(Camera c) => cameras.Remove(c);
+    internal void AddRenderer(MeshRenderer r) { renderers.Add(r); RendererVersion++; }
+    internal void RemoveRenderer(MeshRenderer r) { renderers.Remove(r); RendererVersion++; }
+    internal void AddLight(Light l) => lights.Add(l);
+    internal void RemoveLight(Light l) => lights.Remove(l);
+
+    void SortCameras()
+    {
+        cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        camerasSorted = true;
+    }
+
+    public Light? Sun
+    {
+        get
+        {
+            foreach (var l in lights) if (l.Kind == LightKind.Directional) return l;
+            return null;
+        }
+    }
+
+    public bool IsVisibleToAnyCamera(Bounds b, int layer = 0)
+    {
+        Span<Vector4> planes = stackalloc Vector4[6];
+        foreach (var c in cameras)
+        {
+            if ((c.CullingMask & (1 << layer)) == 0) continue;
+            Frustum.Extract(c.ViewProjection, planes);
+            if (Frustum.Intersects(planes, b)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Sorts cameras again after a depth change.</summary>
+    public void InvalidateCameraOrder() => camerasSorted = false;
+}
