@@ -1,0 +1,9 @@
+using Tarnwick.Engine;
+
+namespace Tarnwick.Content.Buses;
+
+/// <summary>The five buses and their settings assets.</summary>
+public static class BusContent
+{
+    public static void Register(Runtime rt) { }
+}
