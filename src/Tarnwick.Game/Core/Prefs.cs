@@ -8,8 +8,10 @@ namespace Tarnwick.Game;
 /// <remarks>
 /// The array properties are null on a freshly constructed record (the arrays have no default
 /// contents; the built-in record supplies them). A record read from a file always has
-/// <see cref="GameMode"/> and <see cref="PlayerObjectBought"/>; an element of <see cref="GameMode"/>
-/// or its arrays may be null only past the modes this build knows (see <c>ProgressMigration</c>).
+/// <see cref="GameMode"/> and <see cref="PlayerObjectBought"/>; once reconciled with the built-in
+/// record (<c>ProgressMigration.Reconcile</c>) every mode this build knows has its
+/// <c>LevelUnlocked</c>. Only a damaged file can leave a <c>LevelStars</c>, or a mode past those,
+/// null.
 /// </remarks>
 public sealed class Prefs
 {

@@ -32,6 +32,7 @@ public static class ProgressCodec
     // Everything before the first member value never changes: header, library, Prefs metadata.
     static readonly byte[] Prefix = BuildPrefix();
     static readonly byte[] ModeMetadata = BuildModeMetadata();
+    static readonly byte[] ModeArrayElementType = BuildModeArrayElementType();
 
     [ThreadStatic] static Encoder? cachedEncoder;
 
@@ -63,8 +64,9 @@ public static class ProgressCodec
     /// their names and types; extra members are ignored. <c>gameMode</c> and <c>playerObjectBought</c>
     /// must be arrays (a record without them cannot be played). A null <see cref="GameMode"/> element,
     /// or a null <c>levelUnlocked</c>/<c>levelStars</c>, is accepted as null: the older build could
-    /// write them, and <see cref="ProgressMigration"/> replaces such a mode with the built-in one
-    /// wherever this build needs it.
+    /// write them. <see cref="ProgressMigration"/> counts such a mode as having no levels, so for a
+    /// mode this build knows the built-in one takes its place. A file that shares an object between
+    /// members is read with the same sharing, as the older build would have.
     /// </remarks>
     public static bool TryRead(ReadOnlySpan<byte> data, [NotNullWhen(true)] out Prefs? prefs, [NotNullWhen(false)] out string? error)
     {
@@ -142,11 +144,19 @@ public static class ProgressCodec
             }
             var elements = modesArray.GetArray();
             var modes = new GameMode[elements.Length];
+            // A file may name one GameMode twice (the decoder already shares its arrays); share it too,
+            // as the old build did, so the record writes back unchanged.
+            var seen = elements.Length > 32 ? new Dictionary<SerializationRecord, GameMode>(ReferenceEqualityComparer.Instance) : null;
             for (modeIndex = 0; modeIndex < elements.Length; modeIndex++)
             {
                 member = "";
                 var element = elements[modeIndex];
                 if (element is null) continue;
+                if (SeenBefore(elements, modes, modeIndex, seen) is { } same)
+                {
+                    modes[modeIndex] = same;
+                    continue;
+                }
                 if (element is not ClassRecord m || m.TypeName.FullName != "GameMode")
                 {
                     error = $"gameMode[{modeIndex}] is {element.TypeName.FullName}, not GameMode";
@@ -166,6 +176,7 @@ public static class ProgressCodec
                     default: error = $"gameMode[{modeIndex}].levelStars is not an array of Int32"; return false;
                 }
                 modes[modeIndex] = mode;
+                seen?.Add(element, mode);
             }
             p.GameMode = modes;
 
@@ -178,10 +189,19 @@ public static class ProgressCodec
         // KeyNotFoundException, InvalidOperationException, ...). None of them may reach the game.
         catch (Exception e)
         {
-            string where = member.Length == 0 ? "" : modeIndex >= 0 ? $"gameMode[{modeIndex}].{member}: " : $"{member}: ";
+            string where = modeIndex >= 0 ? $"gameMode[{modeIndex}]{(member.Length > 0 ? "." : "")}{member}: "
+                : member.Length > 0 ? $"{member}: " : "";
             error = $"{where}{e.GetType().Name}: {e.Message}";
             return false;
         }
+    }
+
+    static GameMode? SeenBefore(SerializationRecord?[] elements, GameMode[] modes, int i, Dictionary<SerializationRecord, GameMode>? seen)
+    {
+        if (seen != null) return seen.GetValueOrDefault(elements[i]!);
+        for (int k = 0; k < i; k++)
+            if (ReferenceEquals(elements[k], elements[i])) return modes[k];
+        return null;
     }
 
     /// <summary>The 64 bits the file stores: ticks | kind &lt;&lt; 62, keeping a local time's ambiguous-DST flag.</summary>
@@ -239,19 +259,32 @@ public static class ProgressCodec
         return w.ToArray();
     }
 
+    // The element type of the GameMode[] record: class GameMode of our library.
+    static byte[] BuildModeArrayElementType()
+    {
+        var w = new Encoder();
+        w.Byte(TypeClass); w.String("GameMode"); w.Int(LibraryId);
+        return w.ToArray();
+    }
+
     /// <summary>
-    /// Writes records the way the older build's serialiser did: ids from one counter in the order
-    /// objects are first referenced, objects written first-in first-out after the root, an object
-    /// referenced twice written once.
+    /// Writes records the way the older build's serialiser did: objects written first-in first-out
+    /// after the root, each once. Ids come from one counter that every reference advances, even one
+    /// to an object already numbered, unless it repeats the reference just before it; so a record
+    /// that shares an array gets the same gaps in its ids as the old files.
     /// </summary>
     sealed class Encoder
     {
         byte[] buffer = new byte[2048];
         int length;
-        // Objects in id order (id = FirstObjectId + index); writing walks it while it grows.
+        // Objects to write, in the order first referenced; writing walks it while it grows.
         object?[] queue = new object?[16];
+        int[] ids = new int[16];
         int queued;
         Dictionary<object, int>? index;
+        int nextId = FirstObjectId;
+        object? previous;
+        int previousId;
         int firstModeId;
 
         public void Encode(Prefs p)
@@ -271,7 +304,7 @@ public static class ProgressCodec
 
             for (int i = 0; i < queued; i++)
             {
-                int id = FirstObjectId + i;
+                int id = ids[i];
                 switch (queue[i])
                 {
                     case GameMode[] modes: ModeArray(id, modes); break;
@@ -286,7 +319,7 @@ public static class ProgressCodec
         void ModeArray(int id, GameMode[] modes)
         {
             Byte(RecBinaryArray); Int(id); Byte(0); Int(1); Int(modes.Length);
-            Byte(TypeClass); String("GameMode"); Int(LibraryId);
+            Bytes(ModeArrayElementType);
             int nulls = 0;
             foreach (var mode in modes)
             {
@@ -344,26 +377,38 @@ public static class ProgressCodec
 
         int IdOf(object target)
         {
-            if (index != null)
+            if (ReferenceEquals(target, previous)) return previousId;
+            int number = nextId++;
+            int id = Find(target);
+            if (id == 0)
             {
-                if (index.TryGetValue(target, out int known)) return known;
+                id = number;
+                if (queued == queue.Length)
+                {
+                    Array.Resize(ref queue, queued * 2);
+                    Array.Resize(ref ids, queued * 2);
+                }
+                queue[queued] = target;
+                ids[queued++] = id;
+                index?.Add(target, id);
             }
-            else
-            {
-                for (int i = 0; i < queued; i++)
-                    if (ReferenceEquals(queue[i], target)) return FirstObjectId + i;
-            }
-            if (queued == queue.Length) Array.Resize(ref queue, queued * 2);
+            previous = target;
+            previousId = id;
+            return id;
+        }
+
+        int Find(object target)
+        {
+            if (index != null) return index.GetValueOrDefault(target);
+            for (int i = 0; i < queued; i++)
+                if (ReferenceEquals(queue[i], target)) return ids[i];
             // Past a handful of objects a linear search would make a huge record quadratic.
-            if (index == null && queued >= 32)
+            if (queued >= 32)
             {
                 index = new Dictionary<object, int>(ReferenceEqualityComparer.Instance);
-                for (int i = 0; i < queued; i++) index[queue[i]!] = FirstObjectId + i;
+                for (int i = 0; i < queued; i++) index[queue[i]!] = ids[i];
             }
-            int id = FirstObjectId + queued;
-            queue[queued++] = target;
-            index?.Add(target, id);
-            return id;
+            return 0;
         }
 
         public void Byte(byte value) => Grow(1)[0] = value;
@@ -400,10 +445,17 @@ public static class ProgressCodec
             Array.Clear(queue, 0, queued);
             queued = 0;
             index = null;
+            nextId = FirstObjectId;
+            previous = null;
+            previousId = 0;
             firstModeId = 0;
             // Don't keep a huge buffer alive after an unusual record.
             if (buffer.Length > 1 << 16) buffer = new byte[2048];
-            if (queue.Length > 1024) queue = new object?[16];
+            if (queue.Length > 1024)
+            {
+                queue = new object?[16];
+                ids = new int[16];
+            }
         }
     }
 }
