@@ -1,0 +1,81 @@
+using Tarnwick.Engine;
+using Tarnwick.Game;
+
+namespace Tarnwick.Game.Tests.Startup;
+
+public class ScreenFactoryTests
+{
+    static GameFixture InMenu()
+    {
+        var dir = GameFixture.NewDataDir();
+        var p = Content.Progress.BuiltInRecord.Create();
+        p.FirstRun = false;
+        GameFixture.WriteFile(dir, p);
+        var g = new GameFixture(dir);
+        Assert.True(g.Host.RunUntil(() => g.ActiveScene == 1, 3));
+        return g;
+    }
+
+    [Fact]
+    public void ReviewPromptIsNotShownAfterRating()
+    {
+        using var g = InMenu();
+        g.Prefs.AppRated = true;
+        int before = g.Rt.Scenes.ActiveScene.Roots.Count;
+        Toolbox.GameManager.Instantiate_ReviewMenu();
+        Assert.Equal(before, g.Rt.Scenes.ActiveScene.Roots.Count);
+        g.Prefs.AppRated = false;
+        Toolbox.GameManager.Instantiate_ReviewMenu();
+        Assert.Equal(before + 1, g.Rt.Scenes.ActiveScene.Roots.Count);
+    }
+
+    [Fact]
+    public void OneNameEntryAndOneTutorialAtATime()
+    {
+        using var g = InMenu();
+        Toolbox.GameManager.Instantiate_SetNameMenu();
+        Toolbox.GameManager.Instantiate_SetNameMenu();
+        Assert.Single(g.Rt.FindAll<SetNameListner>());
+        Toolbox.GameManager.InstantiatePopup_Tutorial();
+        Toolbox.GameManager.InstantiatePopup_Tutorial("Drive to the stop", 0);
+        g.Host.RunFrames(1);
+        Assert.Single(g.Rt.FindAll<TutorialListner>());
+        Assert.Equal("Drive to the stop", g.Rt.FindFirst<TutorialListner>()!.msgTxt!.Value);
+    }
+
+    [Fact]
+    public void DelayedFailScreenAppearsInTheNextScene()
+    {
+        using var g = InMenu();
+        Toolbox.GameManager.Instantiate_LevelFail(2);
+        g.Host.RunSeconds(1);
+        Toolbox.GameManager.LoadScene(0, false, 0);
+        Assert.True(g.Host.RunUntil(() => g.ActiveScene == 0, 1));
+        Assert.Null(g.Rt.FindByPath("LevelFail"));
+        g.Host.RunSeconds(1.2f);
+        var roots = g.Rt.Scenes.ActiveScene.Roots.Select(r => r.Name).ToList();
+        Assert.Contains(roots, n => n.Contains("LevelFail", StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
+    public void PopupShowsExactlyTheMessage()
+    {
+        using var g = InMenu();
+        Toolbox.GameManager.InstantiatePopup_Message("Sorry! You don't have enough money.");
+        var p = g.Rt.FindFirst<PopupMsgListner>()!;
+        Assert.Equal("Sorry! You don't have enough money.", p.msgTxt!.Value);
+    }
+
+    [Fact]
+    public void EffectsEndThemselves()
+    {
+        using var g = InMenu();
+        int before = g.Rt.Scenes.ActiveScene.Roots.Count(r => !r.IsDestroyed);
+        Toolbox.GameManager.Instantiate_Blackout();
+        Toolbox.GameManager.Instantiate_CoinsEffect();
+        Toolbox.GameManager.Instantiate_Reward();
+        Assert.Equal(before + 3, g.Rt.Scenes.ActiveScene.Roots.Count(r => !r.IsDestroyed));
+        g.Host.RunSeconds(6);
+        Assert.Equal(before, g.Rt.Scenes.ActiveScene.Roots.Count(r => !r.IsDestroyed && r.ActiveSelf));
+    }
+}
