@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Tarnwick.Content.Audio;
 
 /// <summary>Seeded xorshift noise, so every synthesised clip comes out the same each run.</summary>
@@ -8,6 +9,7 @@ internal struct Rng
     public Rng(uint seed) => state = seed == 0 ? 0x9E3779B9u : seed;
 
     /// <summary>Uniform in [-1, 1).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Next()
     {
         state ^= state << 13;
@@ -41,6 +43,7 @@ internal struct Svf
         a3 = g * a2;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Tick(float v0, out float low, out float band)
     {
         float v3 = v0 - ic2;
@@ -52,15 +55,53 @@ internal struct Svf
         band = v1;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Low(float x) { Tick(x, out var l, out _); return l; }
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Band(float x) { Tick(x, out _, out var b); return b; }
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float High(float x) { Tick(x, out var l, out var b); return x - k * b - l; }
+}
+
+/// <summary>An exponential decay stepped by one multiply per sample instead of an exp call.</summary>
+internal struct Decay
+{
+    float value;
+    readonly float step;
+
+    public Decay(float ratePerSecond, float start = 1f)
+    {
+        value = start;
+        step = MathF.Exp(-ratePerSecond / Dsp.Rate);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float Next()
+    {
+        float v = value;
+        value *= step;
+        return v;
+    }
 }
 
 internal static class Dsp
 {
     public const int Rate = SoundBank.SampleRate;
     public const float Tau = MathF.PI * 2f;
+
+    const int SineSize = 4096;
+    static readonly float[] SineTable = Enumerable.Range(0, SineSize + 1).Select(i => MathF.Sin(Tau * i / SineSize)).ToArray();
+
+    /// <summary>sin(2π·phase) from a table: the music plays hundreds of notes and a real sine per sample adds up.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float Sine(float phase)
+    {
+        float x = phase * SineSize;
+        float fl = MathF.Floor(x);
+        int i = (int)fl & (SineSize - 1);
+        float a = SineTable[i];
+        return a + (SineTable[i + 1] - a) * (x - fl);
+    }
 
     public static int Samples(float seconds) => (int)MathF.Round(seconds * Rate);
 
@@ -107,6 +148,7 @@ internal static class Dsp
     }
 
     /// <summary>A decaying sine with a falling pitch: kicks and door thumps.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Thump(Span<float> buf, int start, float fromHz, float toHz, float sweepRate, float decayRate, float gain)
     {
         float phase = 0f;
@@ -121,6 +163,7 @@ internal static class Dsp
     }
 
     /// <summary>Adds a decaying band of noise: ticks, clacks and rattles.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Tick(Span<float> buf, int start, float centreHz, float q, float decayRate, float gain, uint seed)
     {
         var rng = new Rng(seed);
@@ -134,25 +177,32 @@ internal static class Dsp
     }
 
     /// <summary>Adds a ringing tone made of (ratio, level, decay) partials: bells, coins, mallets.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Bell(Span<float> buf, int start, float hz, float gain, float seconds, ReadOnlySpan<(float Ratio, float Level, float Decay)> partials)
     {
         int n = Math.Min(buf.Length - start, Samples(seconds));
+        int attack = Samples(0.003f);
         foreach (var (ratio, level, decay) in partials)
         {
             float f = hz * ratio;
             if (f > Rate * 0.45f) continue;
-            float step = f / Rate, phase = 0f;
+            // A decaying phasor turned by a fixed step: no sine or exponential per sample.
+            double w = Tau * (double)f / Rate, r = Math.Exp(-decay / (double)Rate);
+            float cr = (float)(Math.Cos(w) * r), ci = (float)(Math.Sin(w) * r);
+            float re = gain * level, im = 0f;
             for (int i = 0; i < n; i++)
             {
-                float t = i / (float)Rate;
-                buf[start + i] += gain * level * MathF.Sin(Tau * phase) * Strike(t, 0.003f, decay);
-                phase += step;
-                if (phase >= 1f) phase -= 1f;
+                float a = i < attack ? i / (float)attack : 1f;
+                buf[start + i] += a * im;
+                float nr = re * cr - im * ci;
+                im = re * ci + im * cr;
+                re = nr;
             }
         }
     }
 
     /// <summary>Scales to the given peak; a silent buffer stays silent.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Normalize(float[] buf, float peak)
     {
         float max = 0f;
