@@ -459,7 +459,7 @@ internal static class Music
             for (int s16 = 0; s16 < 16; s16++)
             {
                 bool off = s16 % 4 == 2;
-                song.Note(drums, b0 + s16 * 0.5f, Instruments.Hat, (bar & 1) * 4 + s16 % 4, off ? 0.12f : 0.03f, off ? 0.35f : 0.12f);
+                song.Note(drums, b0 + s16 * 0.5f, Instruments.Hat, (bar & 1) * 4 + s16 % 4, off ? 0.12f : 0.03f, off ? 0.25f : 0.08f);
             }
         }
         const string tune =
