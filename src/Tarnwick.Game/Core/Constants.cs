@@ -29,14 +29,14 @@ public static class Constants
     public static string CP2_iOS => S.CrossPromo2Alt;
     public static string CP3_iOS => S.CrossPromo3Alt;
     public static string serverPrefsLink => S.ServerPrefsLink;
-    public static string admobAppId => S.AdNetworkAAppId;
-    public static string admobBannerId => S.AdNetworkABannerId;
-    public static string admobInterstitialId => S.AdNetworkAInterstitialId;
-    public static string admobRewardedId => S.AdNetworkARewardedId;
-    public static string unityGameId => S.AdNetworkBGameId;
-    public static string unityInterstitialPlacement => S.AdNetworkBInterstitialPlacement;
-    public static string unityRewardedPlacement => S.AdNetworkBRewardedPlacement;
-    public static string unityBannerPlacement => S.AdNetworkBBannerPlacement;
+    public static string admobId_Banner => S.AdNetworkABannerId;
+    public static string admobId_Interstitial => S.AdNetworkAInterstitialId;
+    public static string admobId_RewardedVid => S.AdNetworkARewardedId;
+    public static string admobId_Native => S.AdNetworkANativeId;
+    public static string admobTestDevice => S.AdNetworkATestDevice;
+    public static string vantorId_Appkey => S.AdNetworkBGameId;
+    public static string vantorId_IADkey => S.AdNetworkBInterstitialPlacement;
+    public static string vantorId_RADkey => S.AdNetworkBRewardedPlacement;
 }
 
 /// <summary>
@@ -58,14 +58,14 @@ public sealed class DeploymentSettings
     public string CrossPromo3Alt { get; set; } = "https://tarnwick.example/store/mountain-coach";
     /// <summary>Empty: no remote configuration in this build unless a deployment file names one.</summary>
     public string ServerPrefsLink { get; set; } = "";
-    public string AdNetworkAAppId { get; set; } = "tarnwick-desktop";
-    public string AdNetworkABannerId { get; set; } = "banner-main";
-    public string AdNetworkAInterstitialId { get; set; } = "interstitial-main";
-    public string AdNetworkARewardedId { get; set; } = "rewarded-main";
-    public string AdNetworkBGameId { get; set; } = "tarnwick-desktop-b";
-    public string AdNetworkBInterstitialPlacement { get; set; } = "video";
-    public string AdNetworkBRewardedPlacement { get; set; } = "rewardedVideo";
-    public string AdNetworkBBannerPlacement { get; set; } = "banner";
+    public string AdNetworkABannerId { get; set; } = "pub-7300418825210466/1000000001";
+    public string AdNetworkAInterstitialId { get; set; } = "pub-7300418825210466/1000000002";
+    public string AdNetworkARewardedId { get; set; } = "pub-7300418825210466/1000000003";
+    public string AdNetworkANativeId { get; set; } = "pub-7300418825210466/1000000004";
+    public string AdNetworkATestDevice { get; set; } = "5c8e2a1f0b9d4e7a8c3f6b2d1e0a9f47";
+    public string AdNetworkBGameId { get; set; } = "4218867";
+    public string AdNetworkBInterstitialPlacement { get; set; } = "Interstitial_Android";
+    public string AdNetworkBRewardedPlacement { get; set; } = "Rewarded_Android";
 
     static DeploymentSettings? current;
     public static DeploymentSettings Current
