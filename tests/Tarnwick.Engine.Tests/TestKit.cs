@@ -79,14 +79,14 @@ class Probe : Component
 {
     public List<string> Journal = null!;
     public string Id = "";
-    public Action<Probe>? OnUpdateDo;
+    public Action<Probe>? OnUpdateDo, OnPhysicsDo;
 
     void Note(string hook) => Journal.Add(Id + ":" + hook);
     protected internal override void OnCreate() => Note("create");
     protected internal override void OnEnable() => Note("enable");
     protected internal override void OnStart() => Note("start");
     protected internal override void OnUpdate() { Note("update"); OnUpdateDo?.Invoke(this); }
-    protected internal override void OnPhysicsStep() => Note("physics");
+    protected internal override void OnPhysicsStep() { Note("physics"); OnPhysicsDo?.Invoke(this); }
     protected internal override void OnLateUpdate() => Note("late");
     protected internal override void OnDisable() => Note("disable");
     protected internal override void OnDestroy() => Note("destroy");

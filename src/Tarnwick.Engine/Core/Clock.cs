@@ -33,7 +33,8 @@ public sealed class Clock
 public static class Time
 {
     static Clock C => Runtime.Current.Clock;
-    public static float DeltaTime => C.InPhysicsStep ? Clock.FixedStep * C.TimeScale : C.DeltaTime;
+    // A fixed step is already 0.02 s of scaled time; the time scale changes how many run, not their length.
+    public static float DeltaTime => C.InPhysicsStep ? Clock.FixedStep : C.DeltaTime;
     public static float UnscaledDeltaTime => C.UnscaledDeltaTime;
     public static float FixedDeltaTime => Clock.FixedStep;
     public static float TimeSinceStart => (float)C.Time;
