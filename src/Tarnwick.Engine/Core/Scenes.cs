@@ -115,9 +115,12 @@ public sealed class SceneManager
 
     // ----- object placement -----
 
+    /// <summary>Where new objects go: the scene being built, else the active scene; null while a template is built.</summary>
+    Scene? CreationTarget => creationTargets.Count > 0 ? creationTargets.Peek() : active;
+
     internal void AttachNew(SceneObject o)
     {
-        var target = creationTargets.Count > 0 ? creationTargets.Peek() : active;
+        var target = CreationTarget;
         if (target == null) return;   // detached: a template is being built
         o.scene = target;
         target.AddRoot(o);
@@ -132,11 +135,12 @@ public sealed class SceneManager
         finally { creationTargets.Pop(); }
     }
 
-    /// <summary>Puts a detached object tree into the active scene (or under a parent) and activates it.</summary>
+    /// <summary>Puts a detached object tree into the creation target (or under a parent) and activates it if that is live.</summary>
     public void Place(SceneObject root, Transform? parent)
     {
         if (parent != null) { root.Transform.SetParent(parent, false); return; }
-        var s = active;
+        var s = CreationTarget;
+        if (s == null) return;   // a template built inside another template's build stays detached with it
         root.SetSceneRecursive(s);
         s.AddRoot(root);
         root.RefreshHierarchy();
