@@ -25,9 +25,16 @@ public sealed class Template
         if (root.Name == "Object") root.Name = Name;
         if (parent != null)
         {
+            // Pose first: parenting activates the copy, and its creation hooks read where it stands.
+            if (!local)
+            {
+                Matrix4x4.Invert(parent.WorldMatrix, out var inv);
+                position = Vector3.Transform(position, inv);
+                rotation = Quaternion.Inverse(parent.Rotation) * rotation;
+            }
+            root.Transform.LocalPosition = position;
+            root.Transform.LocalRotation = rotation;
             root.Transform.SetParent(parent, false);
-            if (local) { root.Transform.LocalPosition = position; root.Transform.LocalRotation = rotation; }
-            else root.Transform.SetPositionAndRotation(position, rotation);
         }
         else
         {
