@@ -1,0 +1,68 @@
+using System.Globalization;
+
+namespace Tarnwick.Desktop;
+
+/// <summary>Command-line options of the game executable.</summary>
+public sealed class Options
+{
+    public string? DataDir;
+    public bool Fullscreen;
+    public int? Seed;
+    public int? Frames;
+    public string? Screenshot;
+    public bool Headless;
+    public string? Script;
+    public bool Benchmark;
+    public bool Help;
+
+    public const string Usage = """
+        Tarnwick, a city bus-driving game.
+
+        Usage: Tarnwick [options]
+          --data-dir DIR     where progress, settings, screenshots and the log live
+          --fullscreen       start in a borderless window covering the monitor
+          --seed N           seed of the game's random source
+          --frames N         quit after N frames
+          --screenshot PATH  save a picture of the last frame at quit
+          --headless         no window and no sound; fixed 1/60 s frames, as fast as they compute
+          --script FILE      play a list of player actions (wait, click, hold, press, holdkey, type,
+                             waitfor, screenshot, quit); a failed line ends the run with an error
+          --benchmark        measure frame times of the renderer against plain raylib drawing
+          --help             this text
+        """;
+
+    /// <summary>Parses the arguments; returns null and sets <paramref name="error"/> on a bad one.</summary>
+    public static Options? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new Options();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 < args.Count) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--data-dir": o.DataDir = Next(); if (o.DataDir == null) { error = "--data-dir needs a directory"; return null; } break;
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--seed":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) { error = "--seed needs a whole number"; return null; }
+                    o.Seed = seed; break;
+                case "--frames":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 1) { error = "--frames needs a positive whole number"; return null; }
+                    o.Frames = n; break;
+                case "--screenshot": o.Screenshot = Next(); if (o.Screenshot == null) { error = "--screenshot needs a file name"; return null; } break;
+                case "--headless": o.Headless = true; break;
+                case "--script": o.Script = Next(); if (o.Script == null) { error = "--script needs a file"; return null; } break;
+                case "--benchmark": o.Benchmark = true; break;
+                case "--help" or "-h" or "-?": o.Help = true; break;
+                default: error = $"unknown option '{a}' (see --help)"; return null;
+            }
+        }
+        if (o.Benchmark && o.Headless) { error = "--benchmark needs a window; drop --headless"; return null; }
+        return o;
+    }
+}

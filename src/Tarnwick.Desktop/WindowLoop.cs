@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using Tarnwick.Engine;
+using static Raylib_cs.Raylib;
+using R = Raylib_cs;
+
+namespace Tarnwick.Desktop;
+
+/// <summary>The window: raylib set-up, the frame loop (input, game frame, 3D, UI, screenshots) and shutdown.</summary>
+sealed class Window : IDisposable
+{
+    public Gpu Gpu { get; }
+    public WorldRenderer World { get; }
+    public UiRenderer Ui { get; }
+    public Fonts Fonts { get; }
+    public InputBridge Input { get; } = new();
+
+    public Window(bool fullscreen, bool benchmark)
+    {
+        SetTraceLogLevel(R.TraceLogLevel.Warning);
+        SetConfigFlags(R.ConfigFlags.ResizableWindow | R.ConfigFlags.AlwaysRunWindow);
+        InitWindow(1280, 720, "Tarnwick");
+        SetWindowMinSize(640, 360);
+        SetExitKey(R.KeyboardKey.Null);   // Escape belongs to the game
+        SetTargetFPS(benchmark ? 0 : 60);
+        if (fullscreen) ToggleBorderlessWindowed();
+        Gpu = new Gpu();
+        World = new WorldRenderer(Gpu);
+        Fonts = new Fonts();
+        Ui = new UiRenderer(Gpu, Fonts);
+    }
+
+    public static SystemPlatformBackend Platform() => new() { Screenshot = SaveScreen };
+
+    static bool SaveScreen(string path)
+    {
+        var img = LoadImageFromScreen();
+        try { return ExportImage(img, path); }
+        finally { UnloadImage(img); }
+    }
+
+    /// <summary>Window size and focus into the runtime.</summary>
+    public static void Track(Runtime rt)
+    {
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        if (w != rt.Screen.Width || h != rt.Screen.Height)
+        {
+            rt.Screen.Resize(w, h);
+            rt.UI.Invalidate();
+        }
+        rt.Platform.SetFocus(IsWindowFocused());
+    }
+
+    /// <summary>Draws the 3D world and the UI; screenshots asked for during the frame are written before the swap.</summary>
+    public void Draw(Session s, bool ui = true)
+    {
+        var rt = s.Runtime;
+        BeginDrawing();
+        try
+        {
+            if (!WorldRenderer.CoversScreen(rt.Render)) ClearBackground(R.Color.Black);
+            World.Render(rt);
+            if (ui) Ui.Draw(rt);
+        }
+        catch (Exception e) { s.Report("drawing of frame", e); }
+        R.Rlgl.DrawRenderBatchActive();
+        rt.Platform.FlushScreenshots();
+        EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        Fonts.Dispose();
+        World.Dispose();
+        Gpu.Dispose();
+        CloseWindow();
+    }
+}
+
+static class WindowLoop
+{
+    public static int Run(Options o, string dataDir)
+    {
+        using var window = new Window(o.Fullscreen, benchmark: false);
+        var audio = RaylibAudio.Create();
+        var s = new Session(o, dataDir, audio, Window.Platform(), GetScreenWidth(), GetScreenHeight());
+        var rt = s.Runtime;
+        Log.Info($"window {GetScreenWidth()}x{GetScreenHeight()}, {(window.Fonts.HasTrueType ? "TrueType text" : "built-in font")}");
+        while (true)
+        {
+            if (WindowShouldClose()) rt.Platform.Quit();   // components hear about it in Shutdown
+            Window.Track(rt);
+            window.Input.Sample(rt.Input);
+            s.Frame(GetFrameTime());
+            bool last = s.IsLastFrame(headless: false);
+            if (last) s.RequestFinalScreenshot();
+            window.Draw(s);
+            if (last) break;
+        }
+        return s.Finish();
+    }
+}

@@ -1,0 +1,359 @@
+using System.Numerics;
+using Tarnwick.Engine;
+using static Raylib_cs.Raylib;
+using R = Raylib_cs;
+
+namespace Tarnwick.Desktop;
+
+/// <summary>
+/// Draws the engine's render world: every enabled camera in depth order, to the screen or its render texture,
+/// with one lit shader (sun, hemisphere ambient, exp² fog). Renderers outside a camera's frustum are skipped.
+/// </summary>
+sealed unsafe class WorldRenderer : IDisposable
+{
+    const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPos;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(mat3(matNormal) * vertexNormal);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string FragmentShader = """
+        #version 330
+        in vec3 fragPos;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform vec3 emission;
+        uniform vec2 surface;   // x: unlit, y: transparent
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 tex = texture(texture0, fragTexCoord);
+            vec4 base = tex * colDiffuse * fragColor;
+            if (surface.y > 0.5 && base.a < 0.01) discard;
+            vec3 c = base.rgb;
+            if (surface.x < 0.5)
+            {
+                vec3 n = normalize(fragNormal);
+                if (!gl_FrontFacing) n = -n;
+                float ndl = max(dot(n, -lightDir), 0.0);
+                vec3 amb = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+                c = c * (amb + lightColor * ndl);
+            }
+            c += emission;
+            float d = length(viewPos - fragPos) * fogDensity;
+            float f = clamp(exp(-d * d), 0.0, 1.0);
+            finalColor = vec4(mix(fogColor, c, f), surface.y > 0.5 ? base.a : 1.0);
+        }
+        """;
+
+    sealed class Entry
+    {
+        public MeshRenderer Renderer = null!;
+        public Bounds WorldBounds;
+        public int TransformVersion = -1, MeshVersion = -1;
+        public Mesh? Mesh;
+        public float SortKey;
+        public int Seen;
+    }
+
+    sealed class FarFirst : IComparer<Entry>
+    {
+        public int Compare(Entry? a, Entry? b) => b!.SortKey.CompareTo(a!.SortKey);
+    }
+
+    readonly Gpu gpu;
+    readonly R.Shader shader;
+    R.Material material;
+    readonly int locLightDir, locLightColor, locSky, locGround, locViewPos, locFogColor, locFogDensity, locEmission, locSurface;
+    readonly List<Entry> entries = new();
+    readonly Dictionary<MeshRenderer, Entry> byRenderer = new();
+    readonly List<Entry> transparent = new();
+    readonly FarFirst farFirst = new();
+    readonly Vector4[] planes = new Vector4[6];
+    int rendererVersion = -1, sweep;
+    Vector3 lastEmission = new(-1);
+    Vector2 lastSurface = new(-1);
+
+    /// <summary>Draw calls and renderers culled in the last frame, for the benchmark and debugging.</summary>
+    public int DrawCalls { get; private set; }
+    public int Culled { get; private set; }
+
+    public WorldRenderer(Gpu gpu)
+    {
+        this.gpu = gpu;
+        shader = LoadShaderFromMemory(VertexShader, FragmentShader);
+        locLightDir = GetShaderLocation(shader, "lightDir");
+        locLightColor = GetShaderLocation(shader, "lightColor");
+        locSky = GetShaderLocation(shader, "skyAmbient");
+        locGround = GetShaderLocation(shader, "groundAmbient");
+        locViewPos = GetShaderLocation(shader, "viewPos");
+        locFogColor = GetShaderLocation(shader, "fogColor");
+        locFogDensity = GetShaderLocation(shader, "fogDensity");
+        locEmission = GetShaderLocation(shader, "emission");
+        locSurface = GetShaderLocation(shader, "surface");
+        material = LoadMaterialDefault();
+        material.Shader = shader;
+    }
+
+    public R.Shader Shader => shader;
+    public R.Material Material => material;
+
+    /// <summary>True when some enabled camera clears the whole screen, so the frame needs no clear of its own.</summary>
+    public static bool CoversScreen(RenderWorld world)
+    {
+        var cams = world.Cameras;
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var c = cams[i];
+            if (c.IsActiveAndEnabled && c.TargetTexture == null && c.ClearBackground && c.Viewport is { X: <= 0, Y: <= 0, W: >= 1, H: >= 1 }) return true;
+        }
+        return false;
+    }
+
+    public void Render(Runtime rt)
+    {
+        Refresh(rt.Render);
+        DrawCalls = 0; Culled = 0;
+        SetLighting(rt.Render);
+        var cams = rt.Render.Cameras;
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var c = cams[i];
+            if (!c.IsActiveAndEnabled) continue;
+            RenderCamera(rt, c);
+        }
+    }
+
+    /// <summary>Rebuilds the renderer list when the world's set changes; drops GPU meshes nobody uses any more.</summary>
+    void Refresh(RenderWorld world)
+    {
+        if (world.RendererVersion == rendererVersion) return;
+        rendererVersion = world.RendererVersion;
+        sweep++;
+        entries.Clear();
+        var list = world.Renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!byRenderer.TryGetValue(r, out var e)) { e = new Entry { Renderer = r }; byRenderer[r] = e; }
+            e.Seen = sweep;
+            entries.Add(e);
+            if (r.Mesh?.GpuHandle is GpuMesh g) g.Sweep = sweep;
+        }
+        if (byRenderer.Count > entries.Count)
+        {
+            var gone = new List<MeshRenderer>();
+            foreach (var (r, e) in byRenderer) if (e.Seen != sweep) gone.Add(r);
+            foreach (var r in gone) byRenderer.Remove(r);
+        }
+        // Meshes of renderers that are gone: free them (they upload again if ever drawn).
+        gpu.FreeMeshesNotIn(sweep);
+    }
+
+    void SetLighting(RenderWorld world)
+    {
+        var env = world.Environment;
+        var sun = world.Sun;
+        Vector3 dir = sun != null ? SafeNormal(sun.Direction) : new Vector3(0, -1, 0);
+        Vector3 col = sun != null && sun.IsActiveAndEnabled ? Rgb(sun.Color) * sun.Intensity : Vector3.Zero;
+        SetVec3(locLightDir, dir);
+        SetVec3(locLightColor, col);
+        SetVec3(locSky, Rgb(env.SkyAmbient));
+        SetVec3(locGround, Rgb(env.GroundAmbient));
+        SetVec3(locFogColor, Rgb(env.FogColor));
+    }
+
+    static Vector3 SafeNormal(Vector3 v) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : new Vector3(0, -1, 0);
+    static Vector3 Rgb(Tarnwick.Engine.Color c) => new(c.R, c.G, c.B);
+
+    void SetVec3(int loc, Vector3 v) { if (loc >= 0) SetShaderValue(shader, loc, &v, R.ShaderUniformDataType.Vec3); }
+
+    public static R.Color ToRl(Tarnwick.Engine.Color c) => new(
+        (byte)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.G, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.B, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.A, 0f, 1f) * 255f + 0.5f));
+
+    /// <summary>The OpenGL projection of a camera (depth -1..1), from the engine's own camera settings.</summary>
+    public static Matrix4x4 Projection(Camera c)
+    {
+        float near = MathF.Max(1e-3f, c.Near), far = MathF.Max(near + 1e-3f, c.Far);
+        if (c.Orthographic)
+        {
+            double hh = c.OrthographicSize, hw = hh * c.Aspect;
+            return R.Raymath.MatrixOrtho(-hw, hw, -hh, hh, near, far);
+        }
+        return R.Raymath.MatrixPerspective(Math.Clamp(c.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad, c.Aspect, near, far);
+    }
+
+    /// <summary>Sets a 3D pass on the current target: viewport, optional clear, projection and view.</summary>
+    public static void BeginPass(int targetW, int targetH, Camera c, Matrix4x4 glProjection, Matrix4x4 view)
+    {
+        var vp = c.Viewport;
+        int x = (int)MathF.Round(vp.X * targetW), w = (int)MathF.Round(vp.W * targetW);
+        int top = (int)MathF.Round(vp.Y * targetH), h = (int)MathF.Round(vp.H * targetH);
+        int y = targetH - top - h;
+        R.Rlgl.DrawRenderBatchActive();
+        R.Rlgl.Viewport(x, y, w, h);
+        if (c.ClearBackground)
+        {
+            bool full = x <= 0 && y <= 0 && w >= targetW && h >= targetH;
+            if (!full) { R.Rlgl.EnableScissorTest(); R.Rlgl.Scissor(x, y, w, h); }
+            ClearBackground(ToRl(c.Background with { A = 1f }));
+            if (!full) R.Rlgl.DisableScissorTest();
+        }
+        R.Rlgl.MatrixMode(R.MatrixMode.Projection);
+        R.Rlgl.PushMatrix();
+        R.Rlgl.SetMatrixProjection(glProjection);
+        R.Rlgl.MatrixMode(R.MatrixMode.ModelView);
+        R.Rlgl.LoadIdentity();
+        R.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        R.Rlgl.EnableDepthTest();
+    }
+
+    void RenderCamera(Runtime rt, Camera c)
+    {
+        var target = c.TargetTexture;
+        int tw, th;
+        if (target != null)
+        {
+            BeginTextureMode(gpu.Target(target));
+            tw = target.Width; th = target.Height;
+        }
+        else { tw = rt.Screen.Width; th = rt.Screen.Height; }
+
+        var env = rt.Render.Environment;
+        var view = c.ViewMatrix;
+        BeginPass(tw, th, c, Projection(c), view);
+        var eye = c.Transform.Position;
+        SetVec3(locViewPos, eye);
+        float fog = c.NoFog || !env.Fog ? 0f : env.FogDensity;
+        SetShaderValue(shader, locFogDensity, &fog, R.ShaderUniformDataType.Float);
+
+        ExtractPlanes(c.ViewProjection, planes);
+        int mask = c.CullingMask;
+        transparent.Clear();
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            var r = e.Renderer;
+            var mesh = r.Mesh;
+            if (mesh == null || !r.IsActiveAndEnabled) continue;
+            if ((mask & (1 << (r.SceneObject.Layer & 31))) == 0) continue;
+            UpdateBounds(e, r, mesh);
+            if (!Intersects(planes, e.WorldBounds)) { Culled++; continue; }
+            if (r.Material.Transparent)
+            {
+                e.SortKey = Vector3.DistanceSquared(e.WorldBounds.Center, eye);
+                transparent.Add(e);
+                continue;
+            }
+            Draw(r, mesh);
+        }
+        if (transparent.Count > 0)
+        {
+            transparent.Sort(farFirst);
+            R.Rlgl.DrawRenderBatchActive();
+            R.Rlgl.DisableDepthMask();
+            for (int i = 0; i < transparent.Count; i++) Draw(transparent[i].Renderer, transparent[i].Renderer.Mesh!);
+            R.Rlgl.DrawRenderBatchActive();
+            R.Rlgl.EnableDepthMask();
+        }
+        EndMode3D();
+        if (target != null) EndTextureMode();
+        else R.Rlgl.Viewport(0, 0, rt.Screen.Width, rt.Screen.Height);
+    }
+
+    static void UpdateBounds(Entry e, MeshRenderer r, Mesh mesh)
+    {
+        // Static renderers keep their first bounds; others recompute only when they or the mesh moved on.
+        if (e.Mesh == mesh && e.MeshVersion == mesh.Version && (r.Static && e.TransformVersion >= 0 || e.TransformVersion == r.Transform.Version)) return;
+        e.Mesh = mesh;
+        e.MeshVersion = mesh.Version;
+        e.TransformVersion = r.Transform.Version;
+        e.WorldBounds = mesh.Bounds.Transformed(r.Transform.WorldMatrix);
+    }
+
+    void Draw(MeshRenderer r, Mesh mesh)
+    {
+        var g = gpu.Mesh(mesh);
+        var m = r.Material;
+        var maps = material.Maps;
+        maps[0].Color = ToRl(m.Color);
+        maps[0].Texture = gpu.Texture(m.Texture);
+        var em = Rgb(m.Emission);
+        if (em != lastEmission) { lastEmission = em; SetVec3(locEmission, em); }
+        var surface = new Vector2(m.Unlit ? 1 : 0, m.Transparent ? 1 : 0);
+        if (surface != lastSurface) { lastSurface = surface; SetShaderValue(shader, locSurface, &surface, R.ShaderUniformDataType.Vec2); }
+        var world = Matrix4x4.Transpose(r.Transform.WorldMatrix);
+        var parts = g.Parts;
+        for (int i = 0; i < parts.Length; i++) { DrawMesh(parts[i], material, world); DrawCalls++; }
+    }
+
+    /// <summary>The six planes of a row-vector view-projection with depth 0..1 (System.Numerics convention).</summary>
+    public static void ExtractPlanes(Matrix4x4 m, Vector4[] p)
+    {
+        var c0 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c1 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c2 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c3 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        p[0] = c3 + c0; p[1] = c3 - c0; p[2] = c3 + c1; p[3] = c3 - c1; p[4] = c2; p[5] = c3 - c2;
+    }
+
+    public static bool Intersects(Vector4[] planes, Bounds b)
+    {
+        for (int i = 0; i < planes.Length; i++)
+        {
+            var pl = planes[i];
+            var pv = new Vector3(pl.X >= 0 ? b.Max.X : b.Min.X, pl.Y >= 0 ? b.Max.Y : b.Min.Y, pl.Z >= 0 ? b.Max.Z : b.Min.Z);
+            if (pl.X * pv.X + pl.Y * pv.Y + pl.Z * pv.Z + pl.W < 0) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Everything the last screen pass would draw, for the plain-raylib comparison in the benchmark.</summary>
+    public void Snapshot(Runtime rt, List<(R.Mesh Mesh, R.Color Color, R.Texture2D Texture, Matrix4x4 World)> into)
+    {
+        Refresh(rt.Render);
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var r = entries[i].Renderer;
+            if (r.Mesh == null || !r.IsActiveAndEnabled) continue;
+            var g = gpu.Mesh(r.Mesh);
+            foreach (var p in g.Parts)
+                into.Add((p, ToRl(r.Material.Color), gpu.Texture(r.Material.Texture), Matrix4x4.Transpose(r.Transform.WorldMatrix)));
+        }
+    }
+
+    public void Dispose()
+    {
+        // The material shares our shader; unload the shader once and free only the maps (gotcha 10).
+        UnloadShader(shader);
+        MemFree(material.Maps);
+    }
+}
