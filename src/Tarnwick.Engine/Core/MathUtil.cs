@@ -27,7 +27,8 @@ public static class MathUtil
     static float Wrap360(float a)
     {
         a %= 360f;
-        return a < 0 ? a + 360f : a;
+        if (a < 0) a += 360f;
+        return a >= 360f ? 0f : a;   // a hair below zero rounds up to 360
     }
 
     /// <summary>Rotation whose +Z looks along <paramref name="forward"/> with +Y as close to <paramref name="up"/> as possible.</summary>
