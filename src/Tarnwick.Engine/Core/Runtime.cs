@@ -95,6 +95,7 @@ public sealed class Runtime
         // 7. destroys, then scene activation
         RunDestroys();
         Scenes.Advance();
+        UI.Invalidate();   // the renderer and tools see the UI as this frame left it
         Audio.Update(raw);
         AfterFrame?.Invoke();
     }

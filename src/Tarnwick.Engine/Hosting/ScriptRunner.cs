@@ -240,6 +240,7 @@ public static class WidgetFinder
 {
     public static SceneObject? Find(Runtime rt, string target)
     {
+        rt.UI.Invalidate();   // callers look between frames, after changes the draw list has not seen
         if (target.Contains('/'))
         {
             var o = rt.FindByPath(target);

@@ -88,6 +88,7 @@ public sealed class RectTransform : Component
         float scale;
         if (parentRt != null) { parent = parentRt.GetRect(); scale = parentRt.AccumulatedScale(); }
         else { var size = canvas?.ReferenceSize ?? new Vector2(1280, 720); parent = new Rect(0, 0, size.X, size.Y); scale = 1; }
+        if (canvas != null && canvas.owner == owner) return parent;   // a canvas spans its window, as it is drawn
         return Compute(parent, scale);
     }
 
@@ -116,6 +117,7 @@ public sealed class RectTransform : Component
         if (SceneObject.GetComponent<Canvas>() is { } own) { canvas = own; return null; }
         var p = Transform.Parent;
         if (p == null) return null;
+        if (p.Owner.GetComponent<Canvas>() is { } parentCanvas) { canvas = parentCanvas; return null; }
         var prt = p.Owner.GetComponent<RectTransform>();
         if (prt != null) return prt;
         canvas = p.Owner.GetComponentInParent<Canvas>();
@@ -379,7 +381,7 @@ public sealed class InputField : Selectable
         foreach (var c in chars) if (!char.IsControl(c)) s += c;
         if (backspace && s.Length > 0) s = s[..^1];
         Value = s;
-        if (enter) { Runtime.UI.Focus(null); OnEndEdit.Invoke(text); }
+        if (enter) Runtime.UI.Focus(null);   // losing focus reports the end of the edit
     }
 
     internal void Blur() => OnEndEdit.Invoke(text);
