@@ -31,7 +31,7 @@ static unsafe class WindowBenchmark
         Print("ours: game frame + 3D + UI", full, fullBytes, window.World);
 
         // Record every camera pass of the 3D-only run, so the plain run replays the same views.
-        var passes = new List<Pass>();
+        var passes = new List<Pass>(Measured * 8);   // sized up front so recording allocates nothing while measured
         var ours3d = Measure(() => { OursFrame(window, s, false); Record(rt, passes); }, out long bytes3d);
         Print("ours: game frame + 3D", ours3d, bytes3d, window.World);
 

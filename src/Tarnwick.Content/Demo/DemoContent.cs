@@ -129,7 +129,7 @@ public static class DemoContent
                 float inner = size - 6f, slot = inner / n;
                 for (int k = 0; k < n; k++)
                 {
-                    bool alongX = (bx + k) % 2 == 0;
+                    bool alongX = (bx + bz) % 2 == 0;
                     float w = slot - 2f, d = inner - 4f - (float)rng.NextDouble() * 6f;
                     float hgt = 8f + MathF.Round((float)rng.NextDouble() * 6) * 3.5f;
                     float off = -inner / 2 + slot * (k + 0.5f);
@@ -138,7 +138,7 @@ public static class DemoContent
                     var col = Color.Hex(palette[rng.Next(palette.Length)]);
                     buildings.AddBox(c, s, col, uvScale: 1f / 3.5f, capUv: windowCap, bottom: false);
                     // A roof ledge in a darker shade.
-                    buildings.AddBox(c + new Vector3(0, hgt / 2 + 0.3f, 0), s + new Vector3(0.6f, 0.6f, 0.6f) with { Y = 0.6f }, col.Scale(0.7f), capUv: windowCap, bottom: false);
+                    buildings.AddBox(c + new Vector3(0, hgt / 2 + 0.3f, 0), new Vector3(s.X + 0.6f, 0.6f, s.Z + 0.6f), col.Scale(0.7f), capUv: windowCap, bottom: false);
                     count++;
                 }
                 // Trees along the kerb.
