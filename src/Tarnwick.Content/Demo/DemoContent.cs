@@ -211,6 +211,13 @@ public static class DemoContent
         canvasObj.AddComponent<RectTransform>().Stretch();   // GetRect() reads it, so it must cover the canvas
         canvasObj.AddComponent<Canvas>();
         var hud = canvasObj.AddComponent<DemoHud>();
+        // Music streams (a long loop), the button clicks overlap as one-shots; the Sound switch mutes both.
+        var music = canvasObj.AddComponent<AudioSource>();
+        music.Clip = Audio.SoundBank.Shared.menuBG;
+        music.Loop = true;
+        music.Volume = 0.6f;
+        music.PlayOnEnable = true;
+        hud.Sound = music;
         var root = canvasObj.Transform;
 
         // Left: the interactive widgets.
@@ -246,7 +253,7 @@ public static class DemoContent
         sw.Knob = knob.GetComponent<RectTransform>();
         sw.SetIsOnWithoutNotify(true);
         Label(lt, "SwitchLabel", "Sound", 286, 160, 90, 32, 19, Ink, align: TextAlign.Left);
-        sw.OnValueChanged.AddListener(on => Log.Info($"demo: sound {(on ? "on" : "off")}"));
+        sw.OnValueChanged.AddListener(on => { music.Mute = !on; Log.Info($"demo: sound {(on ? "on" : "off")}"); });
 
         // Slider: track, fill and handle.
         hud.SliderLabel = Label(lt, "SliderLabel", "Volume 60%", 22, 204, 348, 24, 17, Muted, align: TextAlign.Left);
@@ -262,6 +269,7 @@ public static class DemoContent
         slider.Handle = handle.GetComponent<RectTransform>();
         slider.Value = 0.6f;
         slider.OnValueChanged.AddListener(hud.VolumeChanged);
+        slider.OnValueChanged.AddListener(v => music.Volume = v);
 
         // Input field with a placeholder.
         var fieldObj = Box(lt, "NameField", 22, 270, 348, 46, Field, 10);
@@ -410,6 +418,7 @@ public sealed class DemoHud : Component
     public Text? Clicks, KeyLabel, SliderLabel;
     public Image? KeyBar, Radial, Bar, Level;
     public RectTransform? Ticker;
+    public AudioSource? Sound;
     int clicks;
     float held, t;
     bool wasHeld;
@@ -418,6 +427,7 @@ public sealed class DemoHud : Component
     {
         clicks++;
         if (Clicks != null) Clicks.Value = $"Clicks: {clicks}";
+        Sound?.PlayOneShot(Audio.SoundBank.Shared.Select);
         Log.Info($"demo: button clicked {clicks}");
     }
 
