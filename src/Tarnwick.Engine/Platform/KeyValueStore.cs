@@ -26,7 +26,7 @@ public sealed class KeyValueStore
         if (!File.Exists(path)) return;
         try
         {
-            int lineNo = 0;
+            int bad = 0, firstBad = 0, lineNo = 0;
             foreach (var line in File.ReadAllLines(path, Encoding.UTF8))
             {
                 lineNo++;
@@ -34,11 +34,13 @@ public sealed class KeyValueStore
                 var parts = line.Split('\t', 3);
                 if (parts.Length != 3 || parts[0].Length != 1 || "ifs".IndexOf(parts[0][0]) < 0)
                 {
-                    Log.Warn($"preferences line {lineNo} ignored: not 'type<TAB>key<TAB>value'");
+                    if (bad++ == 0) firstBad = lineNo;
                     continue;
                 }
                 values[Unescape(parts[1])] = (parts[0][0], Unescape(parts[2]));
             }
+            // One line for a whole damaged file, not one per line of garbage.
+            if (bad > 0) Log.Warn($"preferences file {path}: {bad} unreadable line(s) ignored, the first at line {firstBad}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
         {
@@ -48,8 +50,9 @@ public sealed class KeyValueStore
     }
 
     public bool HasKey(string key) => values.ContainsKey(key);
-    public void DeleteKey(string key) { if (values.Remove(key)) dirty = true; }
-    public void DeleteAll() { values.Clear(); dirty = true; }
+    // Deletes reach the file at once, as sets do.
+    public void DeleteKey(string key) { if (values.Remove(key)) { dirty = true; Save(); } }
+    public void DeleteAll() { values.Clear(); dirty = true; Save(); }
 
     public int GetInt(string key, int fallback = 0) =>
         values.TryGetValue(key, out var v) && v.Type == 'i' && int.TryParse(v.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : fallback;

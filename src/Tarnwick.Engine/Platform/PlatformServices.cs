@@ -34,9 +34,7 @@ public sealed class SystemPlatformBackend : IPlatformBackend
     {
         try
         {
-            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            psi.ArgumentList.Add(address.AbsoluteUri);   // one argument, never through a shell
-            using var p = Process.Start(psi);
+            using var p = Process.Start(OpenerFor(address));
             return p != null;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
@@ -44,6 +42,13 @@ public sealed class SystemPlatformBackend : IPlatformBackend
             Log.Warn($"cannot open {address.Host}: {e.Message}");
             return false;
         }
+    }
+
+    internal static ProcessStartInfo OpenerFor(Uri address)
+    {
+        var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(address.AbsoluteUri);   // one argument, never through a shell
+        return psi;
     }
 
     public Reachability Reachability

@@ -1,0 +1,171 @@
+namespace Tarnwick.Engine.Tests;
+
+public sealed class PlatformTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "tarnwick-platform-" + Guid.NewGuid().ToString("N"));
+
+    public PlatformTests() => Directory.CreateDirectory(dir);
+    public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
+
+    [Theory]
+    [InlineData("https://example.com/a?b=c", "https://example.com/a?b=c")]
+    [InlineData("http://example.com", "http://example.com/")]
+    [InlineData("HTTPS://Example.com/Bus", "https://example.com/Bus")]
+    [InlineData("  https://example.com/x  ", "https://example.com/x")]
+    [InlineData("https://example.com/$(reboot);ls", "https://example.com/$(reboot);ls")]   // harmless: one argument, no shell
+    [InlineData("file:///etc/passwd", null)]
+    [InlineData("/etc/passwd", null)]
+    [InlineData("javascript:alert(1)", null)]
+    [InlineData("mailto:someone@example.com", null)]
+    [InlineData("ftp://example.com/file", null)]
+    [InlineData("http://x y", null)]
+    [InlineData("http://", null)]
+    [InlineData("https://example.com/\nrm -rf ~", null)]
+    [InlineData("-rf", null)]
+    [InlineData("", null)]
+    [InlineData(null, null)]
+    public void Only_http_and_https_addresses_are_opened_and_as_one_argument(string? address, string? opened)
+    {
+        using var host = Kit.Host();
+        bool ok = host.Runtime.Platform.OpenUrl(address);
+        Assert.Equal(opened != null, ok);
+        if (opened == null)
+        {
+            Assert.Empty(host.Platform.Opened);
+            Assert.True(Log.Contains($"refused to open address '{address}'"));
+            return;
+        }
+        var uri = Assert.Single(host.Platform.Opened);
+        Assert.Equal(opened, uri.AbsoluteUri);
+        var psi = SystemPlatformBackend.OpenerFor(uri);
+        Assert.False(psi.UseShellExecute);
+        Assert.Equal("xdg-open", psi.FileName);
+        Assert.Equal(new[] { opened }, psi.ArgumentList);
+        Assert.Equal("", psi.Arguments);
+    }
+
+    [Fact]
+    public void Key_value_store_round_trips_through_its_file()
+    {
+        var path = Path.Combine(dir, "prefs.txt");
+        var weird = "tab\there\nnew line \\ back\\slash ünïcode ✓";
+        var a = new KeyValueStore(path);
+        a.SetInt("FirstTimeClaim", 1);
+        a.SetInt("negative", -42);
+        a.SetFloat("volume", 0.1f);
+        a.SetFloat("tiny", -1e-7f);
+        a.SetString("name", weird);
+        a.SetString(weird, "key too");
+        a.SetString("empty", "");
+        a.SetInt("gone", 5);
+        a.DeleteKey("gone");
+
+        var b = new KeyValueStore(path);
+        Assert.Equal(1, b.GetInt("FirstTimeClaim"));
+        Assert.Equal(-42, b.GetInt("negative"));
+        Assert.Equal(0.1f, b.GetFloat("volume"));
+        Assert.Equal(-1e-7f, b.GetFloat("tiny"));
+        Assert.Equal(weird, b.GetString("name"));
+        Assert.Equal("key too", b.GetString(weird));
+        Assert.True(b.HasKey("empty"));
+        Assert.False(b.HasKey("gone"));
+        Assert.Equal(7, b.GetInt("missing", 7));
+        Assert.Equal(3, b.GetInt("volume", 3));      // a float is not an int
+        Assert.Equal("x", b.GetString("negative", "x"));
+    }
+
+    public static TheoryData<string, byte[], string?> CorruptFiles => new()
+    {
+        { "random bytes", Enumerable.Range(0, 600).Select(i => (byte)(i * 7919 % 256)).ToArray(), null },
+        { "lines without tabs", "hello\nworld\n\n???\n"u8.ToArray(), null },
+        { "a good line among bad ones", "junk\ni\tcoins\t250\nz\tbad\ttype\ns\tonly-two-parts\n"u8.ToArray(), "coins" },
+        { "invalid UTF-8", new byte[] { 0xC3, 0x28, 0xFF, 0xFE, 0x0A, 0x80 }, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(CorruptFiles))]
+    public void A_corrupt_store_file_keeps_what_it_can_logs_once_and_is_rewritten(string what, byte[] content, string? survivor)
+    {
+        var path = Path.Combine(dir, what.Replace(' ', '-') + ".txt");
+        File.WriteAllBytes(path, content);
+        var store = new KeyValueStore(path);
+        if (survivor != null) Assert.Equal(250, store.GetInt(survivor));
+        Assert.Equal(1, Log.Tail().Count(l => l.Text.Contains(path)));
+
+        store.SetInt("FirstTimeClaim", 1);
+        var again = new KeyValueStore(path);
+        Assert.Equal(1, again.GetInt("FirstTimeClaim"));
+        if (survivor != null) Assert.Equal(250, again.GetInt(survivor));
+        Assert.Equal(1, Log.Tail().Count(l => l.Text.Contains(path)));
+    }
+
+    [Fact]
+    public void A_store_whose_file_cannot_be_written_keeps_values_in_memory()
+    {
+        var path = Path.Combine(dir, "taken");
+        Directory.CreateDirectory(path);   // a directory where the file should be
+        var store = new KeyValueStore(path);
+        store.SetString("k", "v");
+        Assert.Equal("v", store.GetString("k"));
+        Assert.False(store.Save());
+        Assert.True(Log.Contains("preferences not saved"));
+    }
+
+    [Fact]
+    public void The_runtime_store_lives_in_the_data_directory()
+    {
+        using var host = new HeadlessHost(dataDirectory: dir);
+        host.Runtime.Platform.Store.SetInt("FirstTimeClaim", 1);
+        Assert.Equal(dir, host.Runtime.Platform.DataDirectory);
+        Assert.Equal(1, new KeyValueStore(host.Runtime.Platform.Store.FilePath).GetInt("FirstTimeClaim"));
+        Assert.StartsWith(dir, host.Runtime.Platform.Store.FilePath);
+    }
+
+    [Fact]
+    public void Data_directory_comes_from_the_option_then_the_environment_then_the_xdg_home()
+    {
+        var saved = (Environment.GetEnvironmentVariable("TARNWICK_DATA_DIR"), Environment.GetEnvironmentVariable("XDG_DATA_HOME"));
+        try
+        {
+            Environment.SetEnvironmentVariable("TARNWICK_DATA_DIR", Path.Combine(dir, "env"));
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", Path.Combine(dir, "xdg"));
+            Assert.Equal(Path.Combine(dir, "given"), PlatformServices.ResolveDataDirectory(Path.Combine(dir, "given")));
+            Assert.Equal(Path.Combine(dir, "env"), PlatformServices.ResolveDataDirectory(null));
+            Environment.SetEnvironmentVariable("TARNWICK_DATA_DIR", null);
+            Assert.Equal(Path.Combine(dir, "xdg", "tarnwick"), PlatformServices.ResolveDataDirectory(null));
+            Assert.True(Directory.Exists(Path.Combine(dir, "xdg", "tarnwick")));
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", null);
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            Assert.Equal(Path.Combine(home, ".local", "share", "tarnwick"), PlatformServices.ResolveDataDirectory(null));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("TARNWICK_DATA_DIR", saved.Item1);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved.Item2);
+        }
+    }
+
+    sealed class Listener : Component
+    {
+        public readonly List<string> Heard = new();
+        protected internal override void OnFocusChanged(bool focused) => Heard.Add("focus " + focused);
+        protected internal override void OnQuit() => Heard.Add("quit");
+    }
+
+    [Fact]
+    public void Focus_changes_reach_enabled_components_and_quit_reaches_all_at_shutdown()
+    {
+        var host = Kit.Host();
+        var on = new SceneObject("on").AddComponent<Listener>();
+        var off = new SceneObject("off").AddComponent<Listener>();
+        off.Enabled = false;
+        host.Runtime.Platform.SetFocus(false);
+        host.Runtime.Platform.SetFocus(false);
+        host.Runtime.Platform.SetFocus(true);
+        host.Runtime.Platform.Quit();
+        Assert.True(host.Runtime.Platform.QuitRequested);
+        host.Dispose();
+        Assert.Equal(new[] { "focus False", "focus True", "quit" }, on.Heard);
+        Assert.Empty(off.Heard);
+    }
+}
