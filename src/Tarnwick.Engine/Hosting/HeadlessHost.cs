@@ -14,15 +14,18 @@ public sealed class HeadlessHost : IDisposable
     public float FrameTime { get; set; } = 1f / 60f;
     ScriptRunner? script;
 
+    readonly string? ownDataDirectory;   // made up here, so removed again on dispose
+
     public HeadlessHost(Action<Runtime>? install = null, string? dataDirectory = null, int seed = 1, int width = 1280, int height = 720)
     {
+        if (dataDirectory == null) dataDirectory = ownDataDirectory = Path.Combine(Path.GetTempPath(), "tarnwick-test-" + Guid.NewGuid().ToString("N"));
         Audio = new RecordingAudioBackend();
         Platform = new HeadlessPlatformBackend();
         Runtime = new Runtime(new RuntimeOptions
         {
             Audio = Audio,
             Platform = Platform,
-            DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "tarnwick-test-" + Guid.NewGuid().ToString("N")),
+            DataDirectory = dataDirectory,
             Seed = seed,
             ScreenWidth = width,
             ScreenHeight = height,
@@ -119,5 +122,8 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         Runtime.Shutdown();
+        if (ownDataDirectory == null) return;
+        try { Directory.Delete(ownDataDirectory, true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"test data directory not removed: {e.Message}"); }
     }
 }
