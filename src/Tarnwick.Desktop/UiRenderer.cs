@@ -205,8 +205,8 @@ sealed unsafe class UiRenderer
         var centre = new Vector2(r.X + hw, r.Y + hh);
         float tw = tex.Width, th = tex.Height;
 
-        R.Rlgl.DrawRenderBatchActive();
-        R.Rlgl.DisableBackfaceCulling();
+        // Same pattern as raylib's own textured quads; each segment is a degenerate quad wound to face the
+        // viewer (centre, the later edge point, the earlier one twice), so back-face culling keeps it.
         R.Rlgl.SetTexture((uint)tex.Id);
         R.Rlgl.Begin(R.DrawMode.Quads);
         R.Rlgl.Color4ub(c.R, c.G, c.B, c.A);
@@ -214,13 +214,12 @@ sealed unsafe class UiRenderer
         for (int i = 1; i <= n; i++)
         {
             var next = Edge(start + sweep * i / n);
-            Vertex(centre); Vertex(next); Vertex(prev); Vertex(prev);
+            var (a, b) = clockwise ? (next, prev) : (prev, next);
+            Vertex(centre); Vertex(a); Vertex(b); Vertex(b);
             prev = next;
         }
         R.Rlgl.End();
         R.Rlgl.SetTexture(0);
-        R.Rlgl.DrawRenderBatchActive();
-        R.Rlgl.EnableBackfaceCulling();
 
         Vector2 Edge(float a)
         {

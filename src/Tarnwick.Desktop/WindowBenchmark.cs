@@ -62,8 +62,9 @@ static unsafe class WindowBenchmark
     {
         int f = rt.Clock.FrameCount;
         var env = rt.Render.Environment;
-        foreach (var c in rt.Render.Cameras)
-            if (c.IsActiveAndEnabled)
+        var cams = rt.Render.Cameras;
+        for (int i = 0; i < cams.Count; i++)
+            if (cams[i] is { IsActiveAndEnabled: true } c)
                 into.Add(new Pass(f, c.TargetTexture, c, WorldRenderer.Projection(c), c.ViewMatrix, c.Transform.Position, c.NoFog || !env.Fog ? 0 : env.FogDensity));
     }
 
