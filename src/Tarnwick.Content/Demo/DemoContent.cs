@@ -105,8 +105,10 @@ public static class DemoContent
         Add("Roads", roads, new Material(Color.White) { Texture = RoadTexture() });
 
         var pavements = new MeshBuilder();
-        var buildings = new MeshBuilder();
         var trees = new MeshBuilder();
+        var lamps = new MeshBuilder();
+        // One merged chunk of buildings per block, so the renderer can skip the blocks a camera does not see.
+        var facades = new Material(Color.White) { Texture = WindowTexture() };
         var palette = new[] { "#e0a870", "#c0604a", "#efe3c6", "#86a6bd", "#d49a62", "#f2dcaa", "#ad7a62", "#d6dbe0" };
         var windowCap = new Vector2(0.02f, 0.02f);   // plain wall texel for roofs
         int count = 0;
@@ -116,6 +118,13 @@ public static class DemoContent
                 float cx = -half + (bx + 0.5f) * Spacing, cz = -half + (bz + 0.5f) * Spacing;
                 float size = Spacing - RoadWidth;
                 pavements.AddBox(new(cx, Kerb / 2, cz), new(size, Kerb, size), Color.Hex("#b9b6ae"), bottom: false);
+                // Street lamps on the corners: the poles are plain, the heads glow.
+                foreach (var (sx, sz) in new[] { (-1, -1), (-1, 1), (1, -1), (1, 1) })
+                {
+                    var foot = new Vector3(cx + sx * (size / 2 - 1.2f), Kerb, cz + sz * (size / 2 - 1.2f));
+                    pavements.AddCylinder(foot + new Vector3(0, 2.6f, 0), 0.1f, 5.2f, 6, Color.Hex("#4a4f57"), caps: false);
+                    lamps.AddSphere(foot + new Vector3(0, 5.35f, 0), 0.38f, 4, 6, Color.White);
+                }
                 if (bx == 1 && bz == 1)
                 {
                     // The middle block is a small park.
@@ -126,6 +135,7 @@ public static class DemoContent
                 }
                 // Two or three buildings per block, set back from the kerb.
                 int n = (bx + bz) % 2 == 0 ? 3 : 2;
+                var buildings = new MeshBuilder();
                 float inner = size - 6f, slot = inner / n;
                 for (int k = 0; k < n; k++)
                 {
@@ -141,6 +151,7 @@ public static class DemoContent
                     buildings.AddBox(c + new Vector3(0, hgt / 2 + 0.3f, 0), new Vector3(s.X + 0.6f, 0.6f, s.Z + 0.6f), col.Scale(0.7f), capUv: windowCap, bottom: false);
                     count++;
                 }
+                Add($"Buildings {bx}-{bz}", buildings, facades);
                 // Trees along the kerb.
                 for (int t = 0; t < 3; t++)
                 {
@@ -149,8 +160,8 @@ public static class DemoContent
                 }
             }
         Add("Pavements", pavements, new Material(Color.White));
-        Add("Buildings", buildings, new Material(Color.White) { Texture = WindowTexture() });
         Add("Trees", trees, new Material(Color.White));
+        Add("Lamps", lamps, new Material(Color.Hex("#fff2c8")) { Emission = new Color(0.45f, 0.4f, 0.25f) });
         Log.Info($"demo: city of {count} buildings");
     }
 
