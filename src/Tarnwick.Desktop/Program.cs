@@ -31,6 +31,12 @@ public static class Program
             if (o.Benchmark) return WindowBenchmark.Run(o, dataDir);
             return WindowLoop.Run(o, dataDir);
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Frames catch their own faults; this is a failure to start (window, content) or to shut down.
+            Log.Error($"Tarnwick could not run: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            return 1;
+        }
         finally
         {
             Log.CloseFile();

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tarnwick.Engine;
 using static Raylib_cs.Raylib;
 using R = Raylib_cs;
@@ -19,6 +18,7 @@ sealed class Window : IDisposable
         SetTraceLogLevel(R.TraceLogLevel.Warning);
         SetConfigFlags(R.ConfigFlags.ResizableWindow | R.ConfigFlags.AlwaysRunWindow);
         InitWindow(1280, 720, "Tarnwick");
+        if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no usable OpenGL 3.3?)");
         SetWindowMinSize(640, 360);
         SetExitKey(R.KeyboardKey.Null);   // Escape belongs to the game
         SetTargetFPS(benchmark ? 0 : 60);
