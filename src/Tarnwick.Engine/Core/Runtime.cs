@@ -171,16 +171,21 @@ public sealed class Runtime
     }
 
     // ----- lookups in live scenes -----
+    // Index loops throughout: game hooks call these every frame, and foreach over the interfaces allocates.
 
     public T? FindFirst<T>() where T : class
     {
-        foreach (var s in Scenes.LiveScenes)
-            foreach (var r in s.Roots)
+        for (int k = 0; k < SceneManager.LiveCount; k++)
+        {
+            var roots = Scenes.Live(k).Roots;
+            for (int i = 0; i < roots.Count; i++)
             {
+                var r = roots[i];
                 if (!r.ActiveInHierarchy) continue;
                 var c = r.GetComponentInChildren<T>();
                 if (c != null) return c;
             }
+        }
         return null;
     }
 
@@ -195,12 +200,15 @@ public sealed class Runtime
 
     public SceneObject? FindWithTag(string tag)
     {
-        foreach (var s in Scenes.LiveScenes)
-            foreach (var r in s.Roots)
+        for (int k = 0; k < SceneManager.LiveCount; k++)
+        {
+            var roots = Scenes.Live(k).Roots;
+            for (int i = 0; i < roots.Count; i++)
             {
-                var hit = FindTag(r, tag);
+                var hit = FindTag(roots[i], tag);
                 if (hit != null) return hit;
             }
+        }
         return null;
     }
 
@@ -216,9 +224,10 @@ public sealed class Runtime
     {
         if (!o.ActiveInHierarchy) return null;
         if (o.Tag == tag) return o;
-        foreach (var ch in o.Transform.Children)
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var hit = FindTag(ch.Owner, tag);
+            var hit = FindTag(children[i].Owner, tag);
             if (hit != null) return hit;
         }
         return null;
@@ -228,21 +237,27 @@ public sealed class Runtime
     {
         if (!o.ActiveInHierarchy) return;
         if (o.Tag == tag) into.Add(o);
-        foreach (var ch in o.Transform.Children) CollectTag(ch.Owner, tag, into);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) CollectTag(children[i].Owner, tag, into);
     }
 
     /// <summary>Finds an object by its path of names from a root of a live scene ("Canvas/Menu/Play").</summary>
     public SceneObject? FindByPath(string path)
     {
-        var parts = path.Split('/', 2);
-        foreach (var s in Scenes.LiveScenes)
-            foreach (var r in s.Roots)
+        int slash = path.IndexOf('/');
+        var head = slash < 0 ? path.AsSpan() : path.AsSpan(0, slash);
+        for (int k = 0; k < SceneManager.LiveCount; k++)
+        {
+            var roots = Scenes.Live(k).Roots;
+            for (int i = 0; i < roots.Count; i++)
             {
-                if (r.Name != parts[0] || r.IsDestroyed) continue;
-                if (parts.Length == 1) return r;
-                var t = r.Transform.Find(parts[1]);
+                var r = roots[i];
+                if (r.IsDestroyed || !head.SequenceEqual(r.Name)) continue;
+                if (slash < 0) return r;
+                var t = r.Transform.Find(path[(slash + 1)..]);
                 if (t != null) return t.Owner;
             }
+        }
         return null;
     }
 

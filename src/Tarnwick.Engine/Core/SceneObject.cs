@@ -83,10 +83,13 @@ public sealed class SceneObject
         if (!includeInactive && !hierarchyActive && scene is { IsLive: true }) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var ch in Transform.Children)
+        // Index loops: lookups run from hooks every frame and must not allocate enumerators.
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (!includeInactive && !ch.Owner.activeSelf) continue;
-            var r = ch.Owner.GetComponentInChildren<T>(includeInactive);
+            var ch = children[i].Owner;
+            if (!includeInactive && !ch.activeSelf) continue;
+            var r = ch.GetComponentInChildren<T>(includeInactive);
             if (r != null) return r;
         }
         return null;
@@ -103,7 +106,8 @@ public sealed class SceneObject
     {
         if (!includeInactive && !activeSelf) return;
         GetComponents(list);
-        foreach (var ch in Transform.Children) ch.Owner.CollectInChildren(list, includeInactive);
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].Owner.CollectInChildren(list, includeInactive);
     }
 
     /// <summary>This object first, then the nearest ancestor that has one.</summary>

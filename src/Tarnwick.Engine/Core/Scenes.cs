@@ -64,6 +64,10 @@ public sealed class SceneManager
     /// <summary>Live scenes: the active one first, then the survivors.</summary>
     public IEnumerable<Scene> LiveScenes { get { yield return active; yield return persistent; } }
 
+    // The same by index, for lookups that must not allocate an iterator.
+    internal const int LiveCount = 2;
+    internal Scene Live(int i) => i == 0 ? active : persistent;
+
     public void Register(int buildIndex, string name, SceneBuilder build) => registry[buildIndex] = (name, build);
 
     public bool Exists(int buildIndex) => registry.ContainsKey(buildIndex);
