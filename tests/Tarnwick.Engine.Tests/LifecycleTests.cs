@@ -64,6 +64,38 @@ public class LifecycleTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
+    public void An_object_activated_later_runs_creation_then(bool viaParent)
+    {
+        var j = new List<string>();
+        using var host = Kit.Host(rt =>
+        {
+            rt.Scenes.Register(0, "s", _ => Build());
+            rt.Scenes.Load(0);
+        });
+        SceneObject toggled = null!;
+        IEnumerable<float> Build()
+        {
+            var parent = new SceneObject("parent");
+            var late = Kit.Object("late", j, parent: parent.Transform);
+            toggled = viaParent ? parent : late;
+            toggled.SetActive(false);
+            yield break;
+        }
+        host.RunFrames(3);
+        Assert.Empty(j);
+
+        toggled.SetActive(true);
+        Assert.Equal(new[] { "late:create", "late:enable" }, j);
+        host.Frame();
+        Assert.Equal(new[] { "late:create", "late:enable", "late:start", "late:update" }, j.Without("physics", "late"));
+        toggled.SetActive(false);
+        toggled.SetActive(true);
+        Assert.Equal(1, j.Count(e => e == "late:create"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
     public void Components_enabled_together_start_in_that_order_before_their_next_update(bool fromUpdate)
     {
         var j = new List<string>();

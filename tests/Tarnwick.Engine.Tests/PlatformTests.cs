@@ -145,6 +145,20 @@ public sealed class PlatformTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_seeded_random_source_repeats_and_keeps_to_its_ranges()
+    {
+        var a = new Rng(7);
+        var b = new Rng(7);
+        var seqA = Enumerable.Range(0, 50).Select(_ => a.Range(0, 3)).ToArray();
+        Assert.Equal(seqA, Enumerable.Range(0, 50).Select(_ => b.Range(0, 3)));
+        Assert.Equal(new[] { 0, 1, 2 }, seqA.Distinct().Order());   // the upper bound of an integer range is left out
+        Assert.All(Enumerable.Range(0, 200).Select(_ => a.Range(-1f, 1f)), v => Assert.InRange(v, -1f, 1f));
+        Assert.Equal(5, a.Range(5, 5));
+        a.Reseed(7);
+        Assert.Equal(seqA[..5], Enumerable.Range(0, 5).Select(_ => a.Range(0, 3)));
+    }
+
     sealed class Listener : Component
     {
         public readonly List<string> Heard = new();
