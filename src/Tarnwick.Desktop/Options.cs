@@ -24,7 +24,8 @@ public sealed class Options
           --seed N           seed of the game's random source
           --frames N         quit after N frames
           --screenshot PATH  save a picture of the last frame at quit
-          --headless         no window and no sound; fixed 1/60 s frames, as fast as they compute
+          --headless         no window and no sound; fixed 1/60 s frames, as fast as they compute,
+                             until --frames, the end of the script, or quit
           --script FILE      play a list of player actions (wait, click, hold, press, holdkey, type,
                              waitfor, screenshot, quit); a failed line ends the run with an error
           --benchmark        measure frame times of the renderer against plain raylib drawing

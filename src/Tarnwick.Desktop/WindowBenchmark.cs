@@ -14,6 +14,7 @@ namespace Tarnwick.Desktop;
 static unsafe class WindowBenchmark
 {
     const int WarmUp = 120, Measured = 600;
+    static int? locView, locFog;
 
     public static int Run(Options o, string dataDir)
     {
@@ -72,7 +73,8 @@ static unsafe class WindowBenchmark
     {
         var shader = w.World.Shader;
         var mat = w.World.Material;
-        int locView = GetShaderLocation(shader, "viewPos"), locFog = GetShaderLocation(shader, "fogDensity");
+        locView ??= GetShaderLocation(shader, "viewPos");
+        locFog ??= GetShaderLocation(shader, "fogDensity");
         BeginDrawing();
         if (passes.Count == 0) ClearBackground(R.Color.Black);
         int first = passes.Count == 0 ? 0 : passes[0].Frame + index;
@@ -83,8 +85,8 @@ static unsafe class WindowBenchmark
             int tw = p.Target?.Width ?? rt.Screen.Width, th = p.Target?.Height ?? rt.Screen.Height;
             WorldRenderer.BeginPass(tw, th, p.Camera, p.Projection, p.View);
             var eye = p.Eye; float fog = p.Fog;
-            SetShaderValue(shader, locView, &eye, R.ShaderUniformDataType.Vec3);
-            SetShaderValue(shader, locFog, &fog, R.ShaderUniformDataType.Float);
+            SetShaderValue(shader, locView.Value, &eye, R.ShaderUniformDataType.Vec3);
+            SetShaderValue(shader, locFog.Value, &fog, R.ShaderUniformDataType.Float);
             foreach (var d in draws)
             {
                 mat.Maps[0].Color = d.Color;
