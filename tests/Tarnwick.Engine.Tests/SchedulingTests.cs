@@ -84,6 +84,33 @@ public class SchedulingTests
         Assert.Empty(b.Fired);
     }
 
+    sealed class Again : Component
+    {
+        public int Runs;
+        public void Now() { Runs++; Invoke(nameof(Now), 0); }
+    }
+
+    [Fact]
+    public void Many_invokes_due_together_fire_in_the_same_frame_in_order_of_due_time()
+    {
+        using var host = Kit.Host();
+        var order = new List<int>();
+        var timers = Enumerable.Range(0, 150).Select(i => new SceneObject("t" + i).AddComponent<Timer>()).ToArray();
+        for (int i = timers.Length - 1; i >= 0; i--) timers[i].Invoke(nameof(Timer.Ring), 1.005f + i * 1e-5f);   // all due between two frames
+        host.RunSeconds(1.02f);
+        Assert.All(timers, t => Assert.Single(t.Fired));
+        Assert.Single(timers.Select(t => t.Fired[0]).Distinct());
+        var fireOrder = timers.Select((t, i) => (t, i)).OrderBy(x => x.t.Fired[0]).Select(x => x.i);
+        Assert.Equal(Enumerable.Range(0, 150), fireOrder);
+
+        var again = new SceneObject("again").AddComponent<Again>();
+        again.Invoke(nameof(Again.Now), 0);
+        host.Frame();   // an invoke that keeps scheduling itself for "now" must not hold the frame forever
+        Assert.InRange(again.Runs, 1, 1000);
+        host.Frame();
+        Assert.True(again.Runs > 1);
+    }
+
     [Fact]
     public void Invoke_is_cancelled_by_name_and_reports_itself_while_pending()
     {

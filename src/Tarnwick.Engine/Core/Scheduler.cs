@@ -134,17 +134,15 @@ public sealed class Scheduler
     internal void Run()
     {
         double now = rt.Clock.Time;
-        // Invokes: repeat passes so that an invoke scheduled for "now" by another one runs in this frame too.
-        bool any = true;
-        int guard = 0;
-        while (any && guard++ < 64)
+        // Invokes: one at a time, earliest first, so that one scheduled for "now" by another runs in this frame too.
+        // The cap only stops an invoke that keeps rescheduling itself for now from holding the frame forever.
+        int budget = invokes.Count + 64;
+        while (budget-- > 0)
         {
-            any = false;
             Invocation? next = null;
             foreach (var i in invokes)
                 if (!i.Cancelled && i.Due <= now && (next == null || i.Due < next.Due)) next = i;
             if (next == null) break;
-            any = true;
             if (next.Target.IsDestroyed) { next.Cancelled = true; continue; }
             if (next.Interval > 0) next.Due += next.Interval; else next.Cancelled = true;
             try { next.Call!(next.Target); }
