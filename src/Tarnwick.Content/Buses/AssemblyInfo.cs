@@ -1,0 +1,4 @@
+using System.Runtime.CompilerServices;
+
+// The bus tests look at the generated shapes directly.
+[assembly: InternalsVisibleTo("Tarnwick.Game.Tests")]
