@@ -1,0 +1,202 @@
+using System.Runtime.InteropServices;
+using Jitter2.Collision;
+using Jitter2.DataStructures;
+
+namespace Tarnwick.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    // A trigger pair's state; A has the smaller collider id.
+    struct TriggerPair
+    {
+        public Collider A, B;
+        public int First, Last;
+    }
+
+    enum TriggerKind : byte { Enter, Stay, Exit }
+
+    readonly record struct TriggerEvent(TriggerKind Kind, long Key, Collider A, Collider B);
+
+    sealed class TriggerOrder : IComparer<TriggerEvent>
+    {
+        public static readonly TriggerOrder Instance = new();
+        public int Compare(TriggerEvent x, TriggerEvent y)
+        {
+            int c = ((byte)x.Kind).CompareTo((byte)y.Kind);
+            return c != 0 ? c : x.Key.CompareTo(y.Key);
+        }
+    }
+
+    struct ProxySink : ISink<IDynamicTreeProxy>
+    {
+        public List<IDynamicTreeProxy> List;
+        public void Add(in IDynamicTreeProxy item) => List.Add(item);
+    }
+
+    readonly Dictionary<long, TriggerPair> pairs = new();
+    readonly List<long> exitKeys = new();
+    readonly List<ColliderRec> movingSolids = new();
+    readonly List<IDynamicTreeProxy> triggerScratch = new();
+    readonly List<TriggerEvent> triggerEvents = new();
+    readonly List<TriggerEvent> triggerDelivery = new();
+
+    /// <summary>
+    /// Finds this step's trigger overlaps. A pair can only change when one of its colliders moved, so only moving
+    /// triggers query the world and only moving solids are tested against still triggers; pairs of two still
+    /// colliders (a sleeping body, a static post) carry over.
+    /// </summary>
+    void UpdateTriggers()
+    {
+        if (triggers.Count == 0 && pairs.Count == 0) return;
+        int step = StepCount;
+
+        for (int i = 0; i < triggers.Count; i++)
+        {
+            var t = triggers[i];
+            if (t.Moved || t.C.Transform.Version != t.Version) { t.Moved = true; t.ReadPose(); }
+        }
+        movingSolids.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            foreach (var cr in b.Colliders)
+            {
+                cr.Moved = b.Moved;
+                if (b.Moved) movingSolids.Add(cr);
+            }
+        }
+        for (int i = 0; i < statics.Count; i++) if (statics[i].Moved) movingSolids.Add(statics[i]);
+
+        if (triggers.Count > 0)
+        {
+            var sink = new ProxySink { List = triggerScratch };
+            for (int i = 0; i < triggers.Count; i++)
+            {
+                var t = triggers[i];
+                if (!t.Moved) continue;
+                triggerScratch.Clear();
+                world.DynamicTree.Query(ref sink, t.Box);
+                for (int k = 0; k < triggerScratch.Count; k++)
+                    if (triggerScratch[k] is ColliderShape { Rec: { Alive: true } s }) TestPair(t, s, step);
+                for (int k = 0; k < triggers.Count; k++)
+                {
+                    var u = triggers[k];
+                    if (k == i || (u.Moved && k < i)) continue;
+                    if (Conv.Overlaps(t.Box, u.Box)) TestPair(t, u, step);
+                }
+            }
+            triggerScratch.Clear();
+            for (int m = 0; m < movingSolids.Count; m++)
+            {
+                var s = movingSolids[m];
+                var box = s.Shape!.WorldBoundingBox;
+                for (int k = 0; k < triggers.Count; k++)
+                {
+                    var t = triggers[k];
+                    if (!t.Moved && Conv.Overlaps(t.Box, box)) TestPair(t, s, step);
+                }
+            }
+        }
+
+        exitKeys.Clear();
+        foreach (var kv in pairs)
+        {
+            var p = kv.Value;
+            if (p.Last == step)
+            {
+                triggerEvents.Add(new TriggerEvent(p.First == step ? TriggerKind.Enter : TriggerKind.Stay, kv.Key, p.A, p.B));
+                continue;
+            }
+            var ra = p.A.rec;
+            var rb = p.B.rec;
+            if (ra is { Alive: true, Moved: false } && rb is { Alive: true, Moved: false })
+            {
+                CollectionsMarshal.GetValueRefOrNullRef(pairs, kv.Key).Last = step;
+                triggerEvents.Add(new TriggerEvent(TriggerKind.Stay, kv.Key, p.A, p.B));
+            }
+            else
+            {
+                triggerEvents.Add(new TriggerEvent(TriggerKind.Exit, kv.Key, p.A, p.B));
+                exitKeys.Add(kv.Key);
+            }
+        }
+        foreach (var k in exitKeys) pairs.Remove(k);
+        exitKeys.Clear();
+
+        for (int i = 0; i < triggers.Count; i++) triggers[i].Moved = false;
+        for (int i = 0; i < statics.Count; i++) statics[i].Moved = false;
+        movingSolids.Clear();
+    }
+
+    void TestPair(ColliderRec t, ColliderRec x, int step)
+    {
+        if (t.C.owner == x.C.owner || (t.Home != null && t.Home == x.Home)) return;
+        if (!LayersCollide(t.Layer, x.Layer)) return;
+        bool hit;
+        if (x.IsTrigger)
+            hit = NarrowPhase.Overlap(in t.Support, in x.Support, t.Ori, x.Ori, t.Pos, x.Pos);
+        else
+        {
+            var shape = x.Shape!;
+            var j = x.Body!.J;
+            hit = NarrowPhase.Overlap(in t.Support, in shape, t.Ori, j.Orientation, t.Pos, j.Position);
+        }
+        if (!hit) return;
+        var (a, b) = t.Id < x.Id ? (t.C, x.C) : (x.C, t.C);
+        long key = ((long)a.physicsId << 32) | (uint)b.physicsId;
+        ref var p = ref CollectionsMarshal.GetValueRefOrAddDefault(pairs, key, out bool exists);
+        if (!exists) { p.A = a; p.B = b; p.First = step; }
+        p.Last = step;
+    }
+
+    void DeliverTriggers()
+    {
+        if (triggerEvents.Count == 0) return;
+        triggerDelivery.Clear();
+        triggerDelivery.AddRange(triggerEvents);
+        triggerEvents.Clear();
+        triggerDelivery.Sort(TriggerOrder.Instance);
+        foreach (var e in triggerDelivery)
+        {
+            if (e.Kind != TriggerKind.Exit && (!Live(e.A) || !Live(e.B))) continue;   // gone during delivery; exits next step
+            SendTrigger(e.Kind, e.A, e.B);
+            if (e.Kind != TriggerKind.Exit && (!Live(e.A) || !Live(e.B))) continue;
+            SendTrigger(e.Kind, e.B, e.A);
+        }
+        triggerDelivery.Clear();
+    }
+
+    static bool Live(Collider c) => c.IsActiveAndEnabled && !c.IsDestroyed;
+
+    static void SendTrigger(TriggerKind kind, Collider self, Collider other)
+    {
+        var obj = self.owner;
+        if (obj == null) return;
+        SendTriggerTo(obj, kind, other);
+        var home = self.homeObject;
+        if (home != null && home != obj) SendTriggerTo(home, kind, other);
+    }
+
+    static void SendTriggerTo(SceneObject obj, TriggerKind kind, Collider other)
+    {
+        var list = obj.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.IsActiveAndEnabled || c is Collider or RigidBody) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case TriggerKind.Enter: c.OnTriggerEnter(other); break;
+                    case TriggerKind.Stay: c.OnTriggerStay(other); break;
+                    default: c.OnTriggerExit(other); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Lifecycle.Report(c, kind == TriggerKind.Enter ? "trigger enter" : kind == TriggerKind.Stay ? "trigger stay" : "trigger exit", e);
+            }
+        }
+    }
+}
