@@ -8,13 +8,17 @@ public static class GameContent
     /// <summary>Build index of the widget and rendering demo.</summary>
     public const int DemoScene = 90;
 
-    /// <summary>Registers scenes and resources, then loads build scene 0.</summary>
-    public static void Install(Runtime rt, bool loadFirstScene = true)
+    /// <summary>Registers scenes and resources, then loads the first scene (the start-up scene unless told otherwise).</summary>
+    public static void Install(Runtime rt, int firstScene = 0)
     {
         Register(rt);
-        // The demo stands in for build scene 0 until the start-up flow is switched on in the window host.
         Demo.DemoContent.Register(rt);
-        if (loadFirstScene) rt.Scenes.Load(0);
+        if (!rt.Scenes.Exists(firstScene))
+        {
+            Log.Warn($"no build scene {firstScene}; starting at the start-up scene");
+            firstScene = 0;
+        }
+        rt.Scenes.Load(firstScene);
     }
 
     /// <summary>The game proper: start-up, menu and city scenes, screens, buses and levels.</summary>

@@ -13,6 +13,8 @@ public sealed class Options
     public bool Headless;
     public string? Script;
     public bool Benchmark;
+    /// <summary>Build scene to start at instead of the start-up scene (development and benchmarks).</summary>
+    public int? Scene;
     public bool Help;
 
     public const string Usage = """
@@ -29,6 +31,9 @@ public sealed class Options
           --script FILE      play a list of player actions (wait, click, hold, press, holdkey, type,
                              waitfor, screenshot, quit); a failed line ends the run with an error
           --benchmark        measure frame times of the renderer against plain raylib drawing
+                             (the widget demo, or the scene given with --scene)
+          --scene N          start at build scene N instead of the start-up scene (2: the city)
+          --demo             start at the widget and rendering demo
           --help             this text
         """;
 
@@ -59,6 +64,10 @@ public sealed class Options
                 case "--headless": o.Headless = true; break;
                 case "--script": o.Script = Next(); if (o.Script == null) { error = "--script needs a file"; return null; } break;
                 case "--benchmark": o.Benchmark = true; break;
+                case "--scene":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var sc) || sc < 0) { error = "--scene needs a build index"; return null; }
+                    o.Scene = sc; break;
+                case "--demo": o.Scene = Tarnwick.Content.GameContent.DemoScene; break;
                 case "--help" or "-h" or "-?": o.Help = true; break;
                 default: error = $"unknown option '{a}' (see --help)"; return null;
             }

@@ -71,7 +71,7 @@ sealed class Session
             ScreenHeight = height,
         });
         Log.Info($"Tarnwick starting; data in {Runtime.Platform.DataDirectory}");
-        Tarnwick.Content.GameContent.Install(Runtime);
+        Tarnwick.Content.GameContent.Install(Runtime, o.Scene ?? 0);
         if (o.Script != null)
         {
             Script = ScriptRunner.FromFile(Runtime, o.Script);

@@ -52,7 +52,7 @@ public sealed class WindowSmokeTests : IDisposable
         }
         var shot = Path.Combine(dir, "final.png");
         var r = GameProcess.Run(
-            ["--frames", "300", "--screenshot", shot, "--data-dir", Data, "--script", WriteScript(Script)],
+            ["--demo", "--frames", "300", "--screenshot", shot, "--data-dir", Data, "--script", WriteScript(Script)],
             wrapper: ["xvfb-run", "-a", "-s", "-screen 0 1280x720x24"]);
         output.WriteLine(r.ToString());
         if (r.ExitCode != 0 && r.Error.Contains("Xvfb failed to start"))
@@ -90,7 +90,7 @@ public sealed class WindowSmokeTests : IDisposable
     [Fact]
     public void Headless_the_same_script_plays_through()
     {
-        var r = GameProcess.Run(["--headless", "--frames", "60", "--data-dir", Data, "--script", WriteScript(Script)], timeoutSeconds: 60);
+        var r = GameProcess.Run(["--demo", "--headless", "--frames", "60", "--data-dir", Data, "--script", WriteScript(Script)], timeoutSeconds: 60);
         output.WriteLine(r.ToString());
 
         Assert.Equal(0, r.ExitCode);

@@ -15,7 +15,6 @@ public static class DemoContent
 
     public static void Register(Runtime rt)
     {
-        rt.Scenes.Register(0, "Demo", Build);
         rt.Scenes.Register(GameContent.DemoScene, "Demo", Build);
     }
 
