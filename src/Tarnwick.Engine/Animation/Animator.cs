@@ -46,6 +46,8 @@ public sealed class Animator : Component
     public bool UnscaledTime { get; set; }
     /// <summary>Playback rate of every state.</summary>
     public float Speed { get; set; } = 1f;
+    /// <summary>Begins again from the entry state each time it is enabled (a camera move replayed at every cut).</summary>
+    public bool RestartOnEnable { get; set; }
 
     public string CurrentStateName { get { EnsureInitialised(); return current?.Name ?? ""; } }
     /// <summary>Seconds spent in the current state, scaled by its speed.</summary>
@@ -61,6 +63,14 @@ public sealed class Animator : Component
     }
     /// <summary>True while the current state's pose is still blending in.</summary>
     public bool IsInTransition => blendElapsed < blendDuration;
+
+    protected internal override void OnEnable()
+    {
+        if (!RestartOnEnable || !started) return;
+        initialised = false;
+        EnsureInitialised();
+        ApplyPose();
+    }
 
     protected internal override void OnStart()
     {

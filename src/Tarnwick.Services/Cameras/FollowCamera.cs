@@ -1,0 +1,185 @@
+using System.Numerics;
+using Tarnwick.Engine;
+
+namespace Tarnwick.Services;
+
+/// <summary>
+/// Follows a vehicle from one of several views. Works in late update, after the vehicle has moved: the heading and
+/// position ease towards where the view wants to be, and a ray from the vehicle to the camera pulls the camera in
+/// front of anything solid in between, so it never ends up inside a building.
+/// </summary>
+public sealed class FollowCamera : Component
+{
+    public enum CameraMode { Chase, CloseChase, Cockpit, TopDown, DoorSide }
+
+    /// <summary>The order the camera button steps through.</summary>
+    public static readonly CameraMode[] Cycle = [CameraMode.Chase, CameraMode.CloseChase, CameraMode.Cockpit, CameraMode.TopDown, CameraMode.DoorSide];
+
+    /// <summary>What to follow: the vehicle's root object.</summary>
+    public Transform? Target;
+    /// <summary>Driver's eye on the vehicle, for the cockpit view; without it a point is guessed from the size.</summary>
+    public Transform? CockpitPoint;
+    /// <summary>Width, height and length of the vehicle in metres, to frame it.</summary>
+    public Vector3 TargetSize = new(2.55f, 3.1f, 12f);
+    /// <summary>Seconds the position takes to catch up (critically damped).</summary>
+    public float PositionLag = 0.14f;
+    /// <summary>How quickly the view turns after the vehicle's heading, per second.</summary>
+    public float HeadingRate = 4f;
+    public float RotationRate = 12f;
+    /// <summary>Gap kept between the camera and whatever blocks the view.</summary>
+    public float OcclusionMargin = 0.4f;
+    public int OcclusionMask = ~0;
+    /// <summary>Checks the line of sight with a physics ray each frame.</summary>
+    public bool AvoidObstacles = true;
+
+    CameraMode mode = CameraMode.Chase;
+    Vector3 velocity;
+    float heading;
+    bool snap = true;
+
+    public CameraMode Mode => mode;
+    public bool IsThirdPerson => mode is CameraMode.Chase or CameraMode.CloseChase;
+    /// <summary>True when the last frame's view was shortened by something in the way.</summary>
+    public bool Occluded { get; private set; }
+
+    /// <summary>Starts following a vehicle, cutting straight to the view.</summary>
+    public void SetTarget(Transform? target, Vector3? size = null, Transform? cockpit = null)
+    {
+        Target = target;
+        if (size is { } s) TargetSize = s;
+        CockpitPoint = cockpit;
+        snap = true;
+    }
+
+    /// <summary>The camera button: the next view in <see cref="Cycle"/>, wrapping round.</summary>
+    public void NextCameraMode() => SetMode(Cycle[(Array.IndexOf(Cycle, mode) + 1) % Cycle.Length]);
+
+    public void SetMode(CameraMode m)
+    {
+        if (m == mode) return;
+        mode = m;
+        snap = true;   // a view change is a cut, not a swoop through the bus
+    }
+
+    /// <summary>Third person is the chase view; leaving it goes to the driver's seat.</summary>
+    public void SetThirdPerson(bool on = true) => SetMode(on ? CameraMode.Chase : CameraMode.Cockpit);
+
+    protected override void OnLateUpdate()
+    {
+        var t = Target;
+        if (t == null || t.Owner.IsDestroyed) return;
+        float dt = Math.Clamp(Time.UnscaledDeltaTime, 0f, 0.1f);
+        float targetHeading = Heading(t);
+        if (snap) heading = targetHeading;
+        else heading += DeltaAngle(heading, targetHeading) * (1f - MathF.Exp(-HeadingRate * dt));
+
+        var (pos, look, fov, rigid) = Desired(t, heading);
+        var cam = Transform;
+        if (snap || rigid)
+        {
+            cam.Position = pos;
+            velocity = Vector3.Zero;
+        }
+        else cam.Position = SmoothDamp(cam.Position, pos, ref velocity, PositionLag, dt);
+
+        Occluded = false;
+        if (AvoidObstacles && !rigid && mode != CameraMode.TopDown) PullIn(t, look);
+
+        var want = rigid ? DesiredRotation(t)
+            : MathUtil.LookRotation(look - cam.Position, mode == CameraMode.TopDown ? Forward(heading) : Vector3.UnitY);
+        cam.Rotation = snap || rigid ? want : Quaternion.Slerp(cam.Rotation, want, 1f - MathF.Exp(-RotationRate * dt));
+        if (GetComponent<Camera>() is { } c) c.FieldOfView = fov;
+        snap = false;
+    }
+
+    /// <summary>Where the current view puts the camera and what it looks at, for a heading in radians.</summary>
+    (Vector3 Pos, Vector3 Look, float Fov, bool Rigid) Desired(Transform t, float yaw)
+    {
+        var p = t.Position;
+        var fwd = Forward(yaw);
+        float w = TargetSize.X, h = TargetSize.Y, l = TargetSize.Z;
+        switch (mode)
+        {
+            case CameraMode.CloseChase:
+                return (p - fwd * (l * 0.5f + 4f) + Vector3.UnitY * (h + 1.1f), p + fwd * (l * 0.3f) + Vector3.UnitY * (h * 0.55f), 62f, false);
+            case CameraMode.Cockpit:
+                var eye = CockpitPoint != null ? CockpitPoint.Position : t.TransformPoint(new Vector3(w * 0.25f, h * 0.62f, l * 0.42f));
+                return (eye, eye + t.Forward, 70f, true);
+            case CameraMode.TopDown:
+                return (p + Vector3.UnitY * (l * 1.6f + 22f) + fwd * (l * 0.4f), p + fwd * (l * 0.4f), 50f, false);
+            case CameraMode.DoorSide:
+                // Right-hand side, where passengers board: out from the kerb side, a little ahead of the middle.
+                var side = t.TransformDirection(-Vector3.UnitX);
+                side = Vector3.Normalize(new Vector3(side.X, 0, side.Z));
+                return (p + side * (w * 0.5f + 5.5f) + fwd * (l * 0.45f) + Vector3.UnitY * 2.6f, p + fwd * (l * 0.05f) + Vector3.UnitY * 1.3f, 58f, false);
+            default:
+                return (p - fwd * (l * 0.5f + 8f) + Vector3.UnitY * (h + 2.6f), p + fwd * (l * 0.25f) + Vector3.UnitY * (h * 0.6f), 60f, false);
+        }
+    }
+
+    Quaternion DesiredRotation(Transform t)
+    {
+        var r = CockpitPoint != null ? CockpitPoint.Rotation : t.Rotation;
+        return r * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 6f * MathUtil.Deg2Rad);   // eyes on the road, a little down
+    }
+
+    /// <summary>Moves the camera to just in front of the first solid thing between the vehicle and the camera.</summary>
+    void PullIn(Transform t, Vector3 look)
+    {
+        var world = PhysicsWorld.For(Runtime);
+        if (world == null) return;
+        var cam = Transform;
+        var pivot = new Vector3(t.Position.X, look.Y, t.Position.Z);
+        var to = cam.Position - pivot;
+        float dist = to.Length();
+        if (dist < 1e-3f) return;
+        var dir = to / dist;
+        var own = t.Owner.GetComponent<RigidBody>();
+        if (!world.Raycast(pivot, dir, dist + OcclusionMargin, OcclusionMask, out var hit, QueryTriggers.Ignore, own)) return;
+        if (hit.Collider.SceneObject.Transform.IsChildOf(t)) return;
+        float keep = MathF.Max(0.5f, hit.Distance - OcclusionMargin);
+        if (keep >= dist) return;
+        cam.Position = pivot + dir * keep;
+        velocity = Vector3.Zero;
+        Occluded = true;
+    }
+
+    /// <summary>Cuts to the current view at once (after a teleport or reset).</summary>
+    public void Snap() => snap = true;
+
+    static float Heading(Transform t)
+    {
+        var f = t.Forward;
+        return MathF.Abs(f.X) + MathF.Abs(f.Z) < 1e-5f ? 0f : MathF.Atan2(f.X, f.Z);
+    }
+
+    static Vector3 Forward(float yaw) => new(MathF.Sin(yaw), 0, MathF.Cos(yaw));
+
+    static float DeltaAngle(float from, float to)
+    {
+        float d = (to - from) % MathF.Tau;
+        if (d > MathF.PI) d -= MathF.Tau;
+        if (d < -MathF.PI) d += MathF.Tau;
+        return d;
+    }
+
+    static Vector3 SmoothDamp(Vector3 cur, Vector3 target, ref Vector3 vel, float time, float dt)
+    {
+        float vx = vel.X, vy = vel.Y, vz = vel.Z;
+        var r = new Vector3(
+            MathUtil.SmoothDamp(cur.X, target.X, ref vx, time, dt),
+            MathUtil.SmoothDamp(cur.Y, target.Y, ref vy, time, dt),
+            MathUtil.SmoothDamp(cur.Z, target.Z, ref vz, time, dt));
+        vel = new Vector3(vx, vy, vz);
+        return r;
+    }
+}
+
+static class TransformExtensions
+{
+    public static bool IsChildOf(this Transform t, Transform parent)
+    {
+        for (var p = t; p != null; p = p.Parent) if (p == parent) return true;
+        return false;
+    }
+}

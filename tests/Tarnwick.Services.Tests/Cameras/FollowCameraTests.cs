@@ -1,0 +1,120 @@
+using System.Numerics;
+using Tarnwick.Engine;
+using static Tarnwick.Services.FollowCamera;
+
+namespace Tarnwick.Services.Tests.Cameras;
+
+public class FollowCameraTests
+{
+    static FollowCameraTests() => Log.ToConsole = false;
+
+    /// <summary>A bare "bus" (an object moved by the test) and a camera following it, in a live scene.</summary>
+    sealed class Rig : IDisposable
+    {
+        public readonly HeadlessHost Host;
+        public Transform Bus = null!;
+        public FollowCamera Follow = null!;
+
+        public Rig(Action? extra = null)
+        {
+            IEnumerable<float> Build(Scene s)
+            {
+                Bus = new SceneObject("Bus").Transform;
+                var cam = new SceneObject("Camera");
+                cam.AddComponent(new Camera());
+                Follow = cam.AddComponent(new FollowCamera());
+                Follow.SetTarget(Bus, new Vector3(2.5f, 3f, 12f));
+                extra?.Invoke();
+                yield break;
+            }
+            Host = new HeadlessHost(rt => { rt.Scenes.Register(0, "t", Build); rt.Scenes.Load(0); });
+            Host.Frame();
+        }
+
+        public Vector3 Cam => Follow.Transform.Position;
+        public void Dispose() => Host.Dispose();
+    }
+
+    [Fact]
+    public void The_camera_button_steps_through_every_view_and_wraps()
+    {
+        using var rig = new Rig();
+        var seen = new List<CameraMode> { rig.Follow.Mode };
+        for (int i = 0; i < 5; i++)
+        {
+            rig.Follow.NextCameraMode();
+            seen.Add(rig.Follow.Mode);
+        }
+        Assert.Equal([CameraMode.Chase, CameraMode.CloseChase, CameraMode.Cockpit, CameraMode.TopDown, CameraMode.DoorSide, CameraMode.Chase], seen);
+
+        rig.Follow.SetThirdPerson(false);
+        Assert.Equal(CameraMode.Cockpit, rig.Follow.Mode);
+        Assert.False(rig.Follow.IsThirdPerson);
+        rig.Follow.SetThirdPerson(true);
+        Assert.Equal(CameraMode.Chase, rig.Follow.Mode);
+    }
+
+    [Fact]
+    public void The_chase_view_settles_behind_a_turned_bus_without_jitter()
+    {
+        using var rig = new Rig();
+        rig.Host.RunFrames(5);
+        // Turn the bus to face +X and drive it at a steady 10 m/s.
+        rig.Bus.Rotation = MathUtil.FromEulerDegrees(0, 90, 0);
+        var steps = new List<float>();
+        for (int i = 0; i < 300; i++)
+        {
+            var before = rig.Cam;
+            rig.Bus.Position += new Vector3(10f / 60f, 0, 0);
+            rig.Host.Frame();
+            steps.Add(Vector3.Distance(before, rig.Cam));
+        }
+        var offset = rig.Cam - rig.Bus.Position;
+        Assert.True(offset.X < -12f, $"camera not behind the bus: {offset}");
+        Assert.Equal(0f, offset.Z, 1);
+        Assert.InRange(offset.Y, 4f, 7f);
+        // Once settled the camera moves exactly as fast as the bus, frame after frame.
+        foreach (var s in steps.Skip(240)) Assert.Equal(10f / 60f, s, 3);
+        var look = rig.Follow.Transform.Forward;
+        Assert.True(look.X > 0.9f, $"not looking along the bus: {look}");
+    }
+
+    public static TheoryData<bool, bool> Walls => new() { { false, false }, { true, true } };
+
+    [Theory]
+    [MemberData(nameof(Walls))]
+    public void A_wall_between_bus_and_camera_pulls_the_camera_in_front_of_it(bool wall, bool pulledIn)
+    {
+        using var rig = new Rig(() =>
+        {
+            if (!wall) return;
+            // A building face 6 m behind the bus, across the whole view.
+            var w = new SceneObject("Wall");
+            w.Transform.Position = new Vector3(0, 5, -6.5f);
+            w.AddComponent(new BoxCollider { Size = new Vector3(30, 10, 1) });
+        });
+        rig.Host.RunFrames(30);
+
+        Assert.Equal(pulledIn, rig.Follow.Occluded);
+        if (pulledIn) Assert.True(rig.Cam.Z > -6f, $"camera inside or behind the wall: {rig.Cam}");
+        else Assert.True(rig.Cam.Z < -12f, $"camera pulled in with nothing in the way: {rig.Cam}");
+    }
+
+    [Fact]
+    public void The_cockpit_view_sits_rigidly_at_the_drivers_eye()
+    {
+        Transform eye = null!;
+        using var rig = new Rig(() => { });
+        eye = new SceneObject("Eye", rig.Bus).Transform;
+        eye.LocalPosition = new Vector3(-0.6f, 2f, 5f);
+        rig.Follow.SetTarget(rig.Bus, new Vector3(2.5f, 3f, 12f), eye);
+        rig.Follow.SetMode(CameraMode.Cockpit);
+        rig.Host.Frame();
+        rig.Bus.Position = new Vector3(40, 0, 3);
+        rig.Bus.Rotation = MathUtil.FromEulerDegrees(0, -30, 0);
+        rig.Host.Frame();
+
+        Assert.Equal(0f, Vector3.Distance(eye.Position, rig.Cam), 3);
+        Assert.True(Vector3.Dot(rig.Follow.Transform.Forward, rig.Bus.Forward) > 0.98f);
+    }
+}
