@@ -26,9 +26,10 @@ public static class GameContent
     {
         Game.Toolbox.ResetForNewRun();
         rt.Scenes.Register(0, "Startup", Scenes.StartupScene.Build);
-        rt.Scenes.Register(1, "Menu", Scenes.MenuPlaceholderScene.Build);
+        rt.Scenes.Register(1, "Menu", Scenes.MenuScene.Build);
         City.CityContent.Register(rt);
         Buses.BusContent.Register(rt);
         Levels.LevelContent.Register(rt);
+        Menus.MenuWiring.Register(rt);
     }
 }

@@ -1,0 +1,18 @@
+namespace Tarnwick.Game;
+
+/// <summary>The local wall clock the daily reward counts by; tests and tools may set it.</summary>
+public static class LocalClock
+{
+    static Func<DateTime>? now;
+
+    public static Func<DateTime> Now
+    {
+        get => now ?? (() => DateTime.Now);
+        set => now = value;
+    }
+
+    public static DateTime Read() => Now();
+
+    /// <summary>Back to the system clock.</summary>
+    public static void Reset() => now = null;
+}

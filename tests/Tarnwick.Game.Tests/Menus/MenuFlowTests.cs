@@ -1,0 +1,105 @@
+using Tarnwick.Engine;
+
+namespace Tarnwick.Game.Tests.Menus;
+
+public class MenuFlowTests
+{
+    [Fact]
+    public void FourPagesThenTheFourthNextLoadsTheCityAndStaysOnTheLastPage()
+    {
+        using var m = new MenuFixture();
+        var pages = m.Menu.menuList;
+        Assert.Equal(4, pages.Length);
+        Assert.NotNull(pages[0]!.GetComponent<MainMenuListner>());
+        Assert.NotNull(pages[1]!.GetComponent<PlayerObjSelectionListner>());
+        Assert.NotNull(pages[2]!.GetComponent<ModeSelectionListner>());
+        Assert.NotNull(pages[3]!.GetComponent<LevelSelectionMenuListner>());
+
+        for (int i = 1; i <= 3; i++)
+        {
+            m.Menu.Show_NextUI();
+            Assert.Equal(i, m.Menu.currentMenuNum);
+            Assert.Equal(new[] { i }, Enumerable.Range(0, 4).Where(k => pages[k]!.ActiveSelf));
+        }
+        m.Prefs.GoldCoins = 777;
+        m.Menu.Show_NextUI();
+        Assert.Equal(3, m.Menu.currentMenuNum);
+        Assert.True(Log.Contains("Menu List has reached at last menu. Loading GameScene!"));
+        Assert.NotNull(m.Find<Loading>());
+        Assert.False(Toolbox.Soundmanager.bgMusicSource!.IsPlaying);
+        Assert.True(m.Host.RunUntil(() => m.Game.ActiveScene == 2, 3));
+        // Every scene change saves first.
+        Assert.Equal(777, Startup.GameFixture.ReadFile(m.Game.DataDir).GoldCoins);
+    }
+
+    [Fact]
+    public void BackOnTheMainMenuOnlyLogs()
+    {
+        using var m = new MenuFixture();
+        m.Menu.Show_PrevUI();
+        Assert.Equal(0, m.Menu.currentMenuNum);
+        Assert.True(m.Page(0)!.ActiveSelf);
+        Assert.True(Log.Contains("Menu List has reached at First menu. This is the limit!"));
+    }
+
+    [Theory]
+    [InlineData(23 * 60 + 59, false)]
+    [InlineData(24 * 60, true)]
+    public void DailyRewardOpensByItselfOnlyAfterAFullDay(int minutesSinceClaim, bool opens)
+    {
+        using var m = new MenuFixture(p => p.LastClaimedRewardTime = MenuFixture.Noon.AddMinutes(-minutesSinceClaim), rewardDue: true);
+        Assert.Equal(opens, m.Find<DailyReward>() != null);
+    }
+
+    [Fact]
+    public void EscapeOnTheMainMenuAsksToQuitAndEscapeAgainSaysNo()
+    {
+        using var m = new MenuFixture();
+        m.Host.PressKey(Key.Escape);
+        Assert.NotNull(m.Find<QuitGameListner>());
+        m.Host.Frame();
+        Assert.NotNull(m.Find<QuitGameListner>());   // the opening press does not close it again
+
+        m.Host.PressKey(Key.Escape);
+        Assert.Null(m.Find<QuitGameListner>());
+        Assert.False(m.Rt.Platform.QuitRequested);
+        Assert.True(m.Page(0)!.ActiveSelf);
+
+        m.Host.Click("MainMenu/TopBar/Quit");
+        m.Host.Click("Yes");
+        Assert.True(m.Rt.Platform.QuitRequested);
+    }
+
+    [Fact]
+    public void NameEntryWakesAtThreeCharacters()
+    {
+        using var m = new MenuFixture();
+        Toolbox.GameManager.Instantiate_SetNameMenu();
+        m.Host.Frame();
+        var ok = m.Host.Require<Button>("SetName/Panel/OK");
+        Assert.False(ok.Interactable);
+        m.Host.Click("SetName/Panel/Field");
+        m.Host.Type("Jo");
+        Assert.False(ok.Interactable);
+        m.Host.Type("e");
+        Assert.True(ok.Interactable);
+        m.Host.PressKey(Key.Backspace);
+        Assert.False(ok.Interactable);
+        m.Host.Type("y");
+        m.Host.Click("SetName/Panel/OK");
+        Assert.Null(m.Find<SetNameListner>());
+    }
+
+    [Fact]
+    public void FollowingTheRatingPromptMeansItIsNeverAskedAgain()
+    {
+        using var m = new MenuFixture();
+        Toolbox.GameManager.Instantiate_ReviewMenu();
+        m.Host.Click("Rate Now");
+        Assert.True(m.Prefs.AppRated);
+        Assert.Null(m.Find<ReviewListner>());
+        Assert.Contains(m.Host.Platform.Opened, u => u.ToString() == Constants.appLink);
+        Toolbox.GameManager.Instantiate_ReviewMenu();
+        Assert.Null(m.Find<ReviewListner>());
+    }
+}
