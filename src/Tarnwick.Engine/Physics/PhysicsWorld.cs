@@ -412,14 +412,11 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         }
         else
         {
+            // Gravity reaches the body one step late; a body resting on contacts does not mind, a spring
+            // suspension does (see GravityStepMissing).
             j.MotionType = MotionType.Dynamic;
             j.SetActivationState(true);
-            // Gravity reaches a body one step late; without this the first free step has none and it hops.
-            if (j.AffectedByGravity)
-            {
-                JVector g = world.Gravity * (b.Component!.Mass * Clock.FixedStep);
-                j.ApplyImpulse(g, true);
-            }
+            b.ReleasedAtStep = StepCount;
         }
     }
 

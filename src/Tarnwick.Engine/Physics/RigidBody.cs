@@ -208,6 +208,13 @@ public sealed class RigidBody : Component
     /// <summary>True while the body rests and physics skips it; contacts, forces or velocity wake it.</summary>
     public bool IsSleeping => rec != null && !rec.J.IsActive;
 
+    /// <summary>
+    /// True until the first physics step after the body stopped being kinematic has run. Gravity reaches a body
+    /// one step late, so springs that hold it up (a vehicle's suspension) should add that step's gravity
+    /// themselves or the body hops; a body resting on contacts needs nothing.
+    /// </summary>
+    public bool JustReleased => rec != null && !isKinematic && rec.ReleasedAtStep == world!.StepCount;
+
     public void Sleep() => rec?.J.SetActivationState(false);
     public void WakeUp() => rec?.J.SetActivationState(true);
 

@@ -104,6 +104,7 @@ internal sealed class BodyRec
     public Quaternion MoveRotation;
     public bool ClearVelocityAfterStep;
     public bool WasActive, Teleported;
+    public int ReleasedAtStep = -1;
     public Action<Jitter2.Dynamics.Arbiter>? Begin, End;
 
     public BodyRec(JBody j, RigidBody? component, ColliderRec? staticCollider)

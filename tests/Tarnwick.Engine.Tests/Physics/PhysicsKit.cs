@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tarnwick.Engine.Tests.Physics;
+namespace Tarnwick.Engine.Tests;
 
 /// <summary>Small scenes for physics tests: a host stepping one physics step per frame, and builders.</summary>
 static class PhysicsKit
