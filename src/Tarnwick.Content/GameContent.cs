@@ -30,6 +30,7 @@ public static class GameContent
         City.CityContent.Register(rt);
         Buses.BusContent.Register(rt);
         Levels.LevelContent.Register(rt);
+        Screens.ScreenContent.Register(rt);
         Menus.MenuWiring.Register(rt);
     }
 }

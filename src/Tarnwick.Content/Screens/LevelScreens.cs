@@ -1,0 +1,116 @@
+using Tarnwick.Content.UI;
+using Tarnwick.Engine;
+
+namespace Tarnwick.Content.Screens;
+
+// The screens that end or interrupt a level. Child paths, relative to each root:
+//
+// "Menues/Pause"          root "Pause": Panel/Buttons/Resume, Panel/Buttons/Restart, Panel/Buttons/Settings, Panel/Buttons/Home
+// "Menues/LevelComplete"  root "LevelComplete": Panel/Stars/Star1..Star3/Fill (star, hidden), Panel/Reward/Amount (rewardTxt),
+//                         Panel/2x Reward (doubleRewardButton), Panel/Buttons/Next (nextButton), Panel/Buttons/Restart, Panel/Buttons/Home
+// "Menues/LevelFail"      root "LevelFail": Panel/Message, Panel/Buttons/Restart, Panel/Buttons/Home
+// "Menues/TryAgain"       root "TryAgain": Panel/Message, Panel/Buttons/Try Again, Panel/Buttons/Home
+
+/// <summary>The game stands still behind this until the player resumes, restarts or goes home.</summary>
+public static class PauseScreen
+{
+    public const string Resource = "Menues/Pause";
+    public const string Root = "Pause";
+    public const string Resume = "Panel/Buttons/Resume";
+    public const string Restart = "Panel/Buttons/Restart";
+    public const string Settings = "Panel/Buttons/Settings";
+    public const string Home = "Panel/Buttons/Home";
+
+    public static SceneObject Build()
+    {
+        var (root, panel) = Kit.Modal(Root, Layers.Result, 520, 500, "Paused", Icons.Pause, ribbonWidth: 320);
+        var buttons = Kit.Node(panel, "Buttons", At.Inset(70, 64, 70, 36));
+        (string Label, ButtonStyle Style, Sprite Icon)[] list =
+        [
+            ("Resume", ButtonStyle.Primary, Icons.Play),
+            ("Restart", ButtonStyle.Secondary, Icons.Restart),
+            ("Settings", ButtonStyle.Secondary, Icons.Gear),
+            ("Home", ButtonStyle.Cancel, Icons.Home),
+        ];
+        for (int i = 0; i < list.Length; i++)
+            Kit.Button(buttons, list[i].Label, list[i].Style, At.Point(0.5f, (i + 0.5f) / list.Length, 360, i == 0 ? 84 : 74), icon: list[i].Icon);
+        return root;
+    }
+}
+
+/// <summary>Stars, the coins paid, a doubled reward for a video, and the way on.</summary>
+public static class LevelCompleteScreen
+{
+    public const string Resource = "Menues/LevelComplete";
+    public const string Root = "LevelComplete";
+    public const string RewardTxt = "Panel/Reward/Amount";
+    public const string DoubleReward = "Panel/2x Reward";
+    public const string Next = "Panel/Buttons/Next";
+    public const string Restart = "Panel/Buttons/Restart";
+    public const string Home = "Panel/Buttons/Home";
+    /// <summary>The gold stars, in order; hidden until earned.</summary>
+    public static readonly string[] Stars = ["Panel/Stars/Star1/Fill", "Panel/Stars/Star2/Fill", "Panel/Stars/Star3/Fill"];
+
+    public static SceneObject Build()
+    {
+        var root = Kit.Canvas(Root, Layers.Result);
+        Kit.Dim(root);
+        Kit.Icon(root, "Rays", Icons.Rays, At.Center(620, 620, 0, -50), Palette.Gold.WithAlpha(0.22f));
+        var panel = Kit.Panel(root, "Panel", At.Center(780, 540, 0, 26)).SceneObject;
+        Kit.Ribbon(panel, "Level Complete!", Icons.Trophy, 520, FontSizes.Title);
+
+        Kit.StarRow(panel, "Stars", 3, At.Band(0, 120, 130), 112);
+
+        var reward = Kit.Panel(panel, "Reward", At.Point(0.5f, 0, 380, 76, 0, 256), PanelStyle.Well).SceneObject;
+        Kit.Label(reward, "Label", "Reward", At.Pin(0, 0.5f, 120, 60, 22, 0), FontSizes.Body, TextAlign.Left, Palette.TextMuted, bold: true);
+        Kit.Icon(reward, "Coin", Icons.Coin, At.Pin(0, 0.5f, 56, 56, 150, 0));
+        Kit.Label(reward, "Amount", "0", At.Pin(0, 0.5f, 170, 60, 214, 0), FontSizes.Title, TextAlign.Left, Palette.Accent, bold: true);
+
+        Kit.Button(panel, "2x Reward", ButtonStyle.Secondary, At.Point(0.5f, 0, 300, 68, 0, 350), icon: Icons.Video);
+
+        var buttons = Kit.Node(panel, "Buttons", At.Band(1, 90, -68));
+        Kit.Button(buttons, "Home", ButtonStyle.Cancel, At.Center(200, 74, -236), icon: Icons.Home);
+        Kit.Button(buttons, "Restart", ButtonStyle.Secondary, At.Center(210, 74, -16), icon: Icons.Restart);
+        Kit.Button(buttons, "Next", ButtonStyle.Primary, At.Center(230, 84, 222), icon: Icons.Next);
+        return root;
+    }
+}
+
+/// <summary>The route went wrong: try again or go home.</summary>
+public static class LevelFailScreen
+{
+    public const string Resource = "Menues/LevelFail";
+    public const string Root = "LevelFail";
+    public const string Message = "Panel/Message";
+    public const string Restart = "Panel/Buttons/Restart";
+    public const string Home = "Panel/Buttons/Home";
+
+    public static SceneObject Build() => Retry(Root, "Level Failed", Icons.Bus, true,
+        "Don't give up! Every driver has a bad day.\nTake the route again from the start.", "Restart");
+
+    /// <summary>The shared layout of the fail and try-again screens: bad news in coral, a picture, two ways out.</summary>
+    internal static SceneObject Retry(string name, string title, Sprite picture, bool keepColours, string message, string again)
+    {
+        var (root, panel) = Kit.Modal(name, Layers.Result, 660, 460, title, ribbon: ButtonStyle.Cancel, ribbonWidth: 420, titleSize: FontSizes.Title);
+        var pic = Kit.Icon(panel, "Picture", Icons.AtSize(picture, 192), At.Point(0.5f, 0, 150, 150, 0, 134), keepColours ? Color.White : Palette.TextMuted);
+        pic.Color = pic.Color with { A = 0.9f };
+        Kit.Label(panel, "Message", message, At.Inset(48, 214, 48, 126), FontSizes.Body + 2, wrap: true);
+        var buttons = Kit.Node(panel, "Buttons", At.Band(1, 88, -70));
+        Kit.Button(buttons, "Home", ButtonStyle.Cancel, At.Center(230, 74, -140), icon: Icons.Home);
+        Kit.Button(buttons, again, ButtonStyle.Primary, At.Center(250, 84, 140), icon: Icons.Restart);
+        return root;
+    }
+}
+
+/// <summary>Another go at the route.</summary>
+public static class TryAgainScreen
+{
+    public const string Resource = "Menues/TryAgain";
+    public const string Root = "TryAgain";
+    public const string Message = "Panel/Message";
+    public const string TryAgain = "Panel/Buttons/Try Again";
+    public const string Home = "Panel/Buttons/Home";
+
+    public static SceneObject Build() => LevelFailScreen.Retry(Root, "Out of Time", Icons.Clock, false,
+        "So close! The passengers are still waiting.\nHave another go at this route?", "Try Again");
+}
