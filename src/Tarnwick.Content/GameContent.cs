@@ -13,6 +13,8 @@ public static class GameContent
     {
         Register(rt);
         Demo.DemoContent.Register(rt);
+        // Drivable bus in the city until the level loader spawns the chosen one.
+        Driving.TemporaryDriving.Register(rt);
         if (!rt.Scenes.Exists(firstScene))
         {
             Log.Warn($"no build scene {firstScene}; starting at the start-up scene");

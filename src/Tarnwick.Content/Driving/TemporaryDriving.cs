@@ -1,0 +1,39 @@
+using Tarnwick.Content.Buses;
+using Tarnwick.Content.City;
+using Tarnwick.Engine;
+using Tarnwick.Services;
+
+namespace Tarnwick.Content.Driving;
+
+/// <summary>
+/// Until the level logic spawns the chosen bus, the city scene gets bus 0 at its first spawn point, a follow camera
+/// and keyboard and gamepad driving. Hooked in through <see cref="CityContent.AfterCityBuilt"/>.
+/// </summary>
+public static class TemporaryDriving
+{
+    /// <summary>Bus to drive; the saved record's choice replaces this once the level loader exists.</summary>
+    public static int BusIndex = 0;
+
+    public static void Register(Runtime rt) => CityContent.AfterCityBuilt(rt, Spawn);
+
+    static void Spawn(CityLayout layout)
+    {
+        var template = Resources.Load<Template>(BusContent.ObjectPath + BusIndex);
+        if (template == null) return;
+        if (layout.Spawns.Count == 0)
+        {
+            Log.Warn("driving: the city has no spawn point; no bus");
+            return;
+        }
+        var spawn = layout.Spawns[0];
+        var bus = template.Instantiate(spawn.Position, spawn.Rotation);
+        var rig = bus.GetComponent<BusRig>();
+
+        var camObj = new SceneObject("Main Camera");
+        camObj.AddComponent(new Camera { FieldOfView = 60f, Near = 0.3f, Far = 900f });
+        var follow = camObj.AddComponent(new FollowCamera());
+        follow.SetTarget(bus.Transform, rig?.Size, rig?.Cockpit);
+
+        bus.AddComponent(new DriveKeys { Camera = follow, Rig = rig });
+    }
+}
