@@ -27,6 +27,7 @@ public sealed class MenuFixture : IDisposable
     {
         Now = Noon;
         LocalClock.Now = () => Now;
+        Log.ClearTail();
         var dir = GameFixture.NewDataDir();
         var p = BuiltInRecord.Create();
         p.FirstRun = false;
@@ -58,6 +59,9 @@ public sealed class MenuFixture : IDisposable
 
     /// <summary>The text of the message pop-up on screen, or null.</summary>
     public string? PopupText => Find<PopupMsgListner>()?.msgTxt?.Value;
+
+    /// <summary>Error lines logged so far in this test (failures caught by the engine land here).</summary>
+    public static string[] Errors => Log.Tail().Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToArray();
 
     public void Dispose()
     {

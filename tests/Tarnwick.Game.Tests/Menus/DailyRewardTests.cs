@@ -1,0 +1,126 @@
+using Tarnwick.Content.Screens;
+using Tarnwick.Engine;
+using Tarnwick.Services;
+
+namespace Tarnwick.Game.Tests.Menus;
+
+public class DailyRewardTests
+{
+    static readonly int[] Amounts = DailyRewardScreen.Amounts;
+
+    static Button Collect(MenuFixture m) => m.Host.Require<Button>("Daily Reward/Panel/Collect");
+    static SceneObject Box(MenuFixture m, int day) => m.Host.Require("Daily Reward/Panel/Days/Day" + (day + 1));
+    static bool Ticked(MenuFixture m, int day) => Box(m, day).Transform.GetChild(DailyReward.TickChild).Owner.ActiveSelf;
+
+    static void Reopen(MenuFixture m)
+    {
+        if (m.Find<DailyReward>() is { } open) { open.OnPress_Close(); m.Host.Frame(); }
+        m.Host.Click("Daily Reward");
+    }
+
+    [Fact]
+    public void FirstEverOfferIsDayZeroAtOnceAndCollectingAdvancesToDayOne()
+    {
+        using var m = new MenuFixture(rewardDue: true, firstClaimDone: false);
+        var reward = m.Require<DailyReward>();
+        Assert.True(Collect(m).Interactable);
+        Assert.Equal(1, m.Rt.Platform.Store.GetInt(DailyReward.FirstTimeClaimKey));
+        Assert.Equal(MenuFixture.Noon, m.Prefs.LastClaimedRewardTime);   // the clock starts at the offer
+        Assert.True(Box(m, 0).GetComponent<Shine>()!.IsPlaying);
+        Assert.Equal(Amounts[3] + " Coins", Box(m, 3).Transform.GetChild(DailyReward.AmountChild).Owner.GetComponent<Text>()!.Value);
+
+        int before = m.Prefs.GoldCoins;
+        m.Now = MenuFixture.Noon.AddMinutes(5);
+        m.Host.Click("Collect");
+        Assert.Equal(before + Amounts[0], m.Prefs.GoldCoins);
+        Assert.Equal(1, m.Prefs.RewardDay);
+        Assert.Equal(m.Now, m.Prefs.LastClaimedRewardTime);
+        Assert.False(Collect(m).Interactable);
+        Assert.True(Ticked(m, 0));
+        Assert.False(reward.glowObj!.ActiveSelf);
+        Assert.False(Box(m, 0).GetComponent<Shine>()!.IsPlaying);
+        Assert.NotNull(m.Rt.FindByPath("Coins Effect"));
+        // The main menu under the pop-up shows the new balance.
+        Assert.Equal((before + Amounts[0]).ToString(), m.Menu.MainMenu!.goldTxt!.Value);
+
+        m.Host.Click("Collect");   // spent: a second click pays nothing
+        Assert.Equal(before + Amounts[0], m.Prefs.GoldCoins);
+    }
+
+    [Fact]
+    public void FirstOfferClosedUncollectedComesBackADayLaterAsDayZero()
+    {
+        using var m = new MenuFixture(rewardDue: true, firstClaimDone: false);
+        m.Host.Click("Daily Reward/Panel/Close");
+        Assert.Null(m.Find<DailyReward>());
+        m.Now = MenuFixture.Noon.AddHours(23);
+        Reopen(m);
+        Assert.False(Collect(m).Interactable);
+        m.Now = MenuFixture.Noon.AddHours(24);
+        Reopen(m);
+        Assert.True(Collect(m).Interactable);
+        Assert.Equal(0, m.Require<DailyReward>().currentDay);
+    }
+
+    public static TheoryData<int, double, bool> Due => new()
+    {
+        { 1, 24 * 60 - 1, false },      // claimed at 10:00, back at 09:59 the next day
+        { 1, 24 * 60, true },           // and at 10:00
+        { 3, 10 * 24 * 60, true },      // ten days away: the next day in the ring, not a reset
+        { 2, -3 * 60, false },          // the clock was set back before the claim
+        { 2, 21 * 60, false },          // set back, still short of a day after the claim
+    };
+
+    [Theory]
+    [MemberData(nameof(Due))]
+    public void ADayIsDueAFullDayAfterTheLastClaim(int day, double minutesSinceClaim, bool collectable)
+    {
+        var claim = MenuFixture.Noon.AddHours(-2);   // 10:00
+        using var m = new MenuFixture(p => { p.RewardDay = day; p.LastClaimedRewardTime = claim; }, rewardDue: true);
+        m.Now = claim.AddMinutes(minutesSinceClaim);
+        Reopen(m);
+        var r = m.Require<DailyReward>();
+        Assert.Equal(day, r.currentDay);
+        Assert.Equal(collectable, Collect(m).Interactable);
+        // The due day carries the glow and the shine; the days before it their ticks.
+        Assert.Same(Box(m, day).Transform, r.glowObj!.Transform.Parent);
+        Assert.True(Box(m, day).GetComponent<Shine>()!.IsPlaying);
+        for (int i = 0; i < 7; i++) Assert.Equal(i < day, Ticked(m, i));
+        if (!collectable) return;
+
+        int before = m.Prefs.GoldCoins;
+        m.Host.Click("Collect");
+        Assert.Equal(before + Amounts[day], m.Prefs.GoldCoins);
+        Assert.Equal(day + 1, m.Prefs.RewardDay);
+        Reopen(m);
+        Assert.False(Collect(m).Interactable);   // once per day
+    }
+
+    [Fact]
+    public void AfterDaySixTheCycleStartsAgainWithNoTicks()
+    {
+        using var m = new MenuFixture(p => { p.RewardDay = 6; p.LastClaimedRewardTime = MenuFixture.Noon.AddDays(-2); }, rewardDue: true);
+        Assert.True(Collect(m).Interactable);
+        m.Host.Click("Collect");
+        Assert.Equal(0, m.Prefs.RewardDay);
+        m.Now = MenuFixture.Noon.AddDays(1);
+        Reopen(m);
+        Assert.True(Collect(m).Interactable);
+        Assert.Equal(0, m.Require<DailyReward>().currentDay);
+        for (int i = 0; i < 7; i++) Assert.False(Ticked(m, i));
+    }
+
+    [Theory]
+    [InlineData(9)]
+    [InlineData(-4)]
+    public void ADayOutsideTheCycleStartsItAgain(int damaged)
+    {
+        using var m = new MenuFixture(p => { p.RewardDay = damaged; p.LastClaimedRewardTime = MenuFixture.Noon.AddDays(-1); }, rewardDue: true);
+        var r = m.Require<DailyReward>();
+        Assert.Equal(0, r.currentDay);
+        Assert.True(Collect(m).Interactable);
+        m.Host.Click("Collect");
+        Assert.Equal(1, m.Prefs.RewardDay);
+        Assert.Empty(MenuFixture.Errors);
+    }
+}

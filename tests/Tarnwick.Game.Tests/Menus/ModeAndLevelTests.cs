@@ -1,0 +1,110 @@
+using Tarnwick.Content.Menus;
+using Tarnwick.Engine;
+using Tarnwick.Services;
+
+namespace Tarnwick.Game.Tests.Menus;
+
+public class ModeAndLevelTests
+{
+    static LevelSelectionMenuListner Levels(MenuFixture m) => m.Page(3)!.GetComponent<LevelSelectionMenuListner>()!;
+    static bool Locked(MenuFixture m, int level) => Levels(m).buttons[level]!.lockObj!.ActiveSelf;
+
+    [Fact]
+    public void TheSecondModeIsLockedUntilTheFirstIsDone()
+    {
+        using var m = new MenuFixture(p => p.LastSelectedMode = 0);
+        m.GoTo(2);
+        var lockObj = m.Page(2)!.GetComponent<ModeSelectionListner>()!.mode2Lock!;
+        Assert.True(lockObj.ActiveInHierarchy);
+        m.Host.Click("Rush Hour");
+        Assert.Equal(ModeSelectionListner.LockedMessage, m.PopupText);
+        Assert.Equal(0, m.Prefs.LastSelectedMode);
+        Assert.Equal(2, m.Menu.currentMenuNum);
+    }
+
+    [Fact]
+    public void AnUnlockedSecondModeHasNoLockAndIsChosenByItsButton()
+    {
+        using var m = new MenuFixture(p => p.Mode2Unlocked = true);
+        m.GoTo(2);
+        Assert.False(m.Page(2)!.GetComponent<ModeSelectionListner>()!.mode2Lock!.ActiveSelf);
+        m.Host.Click("Rush Hour");
+        Assert.Equal(1, m.Prefs.LastSelectedMode);
+        Assert.Equal(3, m.Menu.currentMenuNum);
+        // Back and the other mode overwrites the choice.
+        m.Host.PressKey(Key.Escape);
+        Assert.Equal(2, m.Menu.currentMenuNum);
+        m.Host.Click("City Routes");
+        Assert.Equal(0, m.Prefs.LastSelectedMode);
+    }
+
+    [Fact]
+    public void OnlyUnlockedLevelsOpenAndALockedOneSaysSo()
+    {
+        using var m = new MenuFixture();
+        m.GoTo(3);
+        Assert.False(Locked(m, 0));
+        for (int i = 1; i < LevelSelectionPage.Levels; i++) Assert.True(Locked(m, i));
+        Assert.Equal("1", Levels(m).buttons[0]!.buttonTxt!.Value);
+        Assert.Equal("21", Levels(m).buttons[20]!.buttonTxt!.Value);
+
+        m.Host.Click("LevelSelection/Grid/Level5");
+        Assert.Equal(LevelSelectionLevelBtnHandler.LockedMessage, m.PopupText);
+        Assert.Equal(0, m.Prefs.LastSelectedLevel);
+        Assert.Equal(1, m.Game.ActiveScene);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(6)]   // shown on the last level even where it is locked in this mode
+    public void TheShineSitsOnTheLastChosenLevel(int last)
+    {
+        using var m = new MenuFixture(p => p.LastSelectedLevel = last);
+        m.GoTo(3);
+        var shining = Levels(m).buttons.Where(b => b!.GetComponent<Shine>() is { IsPlaying: true }).ToArray();
+        Assert.Equal(last, Assert.Single(shining)!.lvlNumber);
+        Assert.Equal(LevelSelectionMenuListner.ShineDuration, shining[0]!.GetComponent<Shine>()!.Duration);
+    }
+
+    [Fact]
+    public void EscapeOnLevelSelectionIsTheBackButtonButNotUnderAPopup()
+    {
+        using var m = new MenuFixture();
+        m.GoTo(3);
+        m.Host.Click("LevelSelection/Grid/Level2");
+        m.Host.PressKey(Key.Escape);
+        Assert.Equal(3, m.Menu.currentMenuNum);   // the note is on top
+        m.Host.Click("OK");
+        m.Host.PressKey(Key.Escape);
+        Assert.Equal(2, m.Menu.currentMenuNum);
+        Assert.True(m.Page(2)!.ActiveSelf && !m.Page(3)!.ActiveSelf);
+    }
+
+    [Fact]
+    public void ChoosingLevelNStoresNAndDrivesIntoTheCity()
+    {
+        using var m = new MenuFixture(p => { foreach (var mode in p.GameMode) Array.Fill(mode.LevelUnlocked, true); });
+        m.GoTo(3);
+        m.Host.Click("8");
+        Assert.Equal(7, m.Prefs.LastSelectedLevel);
+        Assert.True(m.Host.RunUntil(() => m.Game.ActiveScene == 2, 3));
+        Assert.Equal(7, Startup.GameFixture.ReadFile(m.Game.DataDir).LastSelectedLevel);
+    }
+
+    [Fact]
+    public void LocksFollowAModeChosenAfterTheFirstVisit()
+    {
+        using var m = new MenuFixture(p =>
+        {
+            p.Mode2Unlocked = true;
+            Array.Fill(p.GameMode[0].LevelUnlocked, true);
+        });
+        m.GoTo(3);
+        Assert.False(Locked(m, 10));
+        m.Host.PressKey(Key.Escape);
+        m.Host.Click("Rush Hour");
+        Assert.Equal(3, m.Menu.currentMenuNum);
+        Assert.True(Locked(m, 10));   // mode 2 has only its first level open
+        Assert.False(Locked(m, 0));
+    }
+}
