@@ -46,36 +46,45 @@ public sealed class RecordingAudioBackend : IAudioBackend
     int next = 1;
     bool listenerPaused;
 
+    /// <summary>Events kept; older ones are dropped so a long silent run cannot grow without bound.</summary>
+    public int MaxEvents { get; set; } = 20_000;
+
     public bool Available => true;
     public IReadOnlyList<AudioEvent> Events => events;
+
+    void Record(AudioEvent e)
+    {
+        if (events.Count >= MaxEvents) events.RemoveRange(0, MaxEvents / 4);
+        events.Add(e);
+    }
     public void ClearEvents() => events.Clear();
 
     public int StartVoice(AudioClip clip, bool loop, float volume, string sourceName)
     {
         int id = next++;
         voices[id] = new Voice { Clip = clip, Loop = loop, Volume = volume, Source = sourceName };
-        events.Add(new AudioEvent("start", sourceName, clip.Name, loop, volume));
+        Record(new AudioEvent("start", sourceName, clip.Name, loop, volume));
         return id;
     }
 
     public void StopVoice(int voice)
     {
         if (voices.Remove(voice, out var v) && !v.Stopped)
-            events.Add(new AudioEvent("stop", v.Source, v.Clip.Name, v.Loop, v.Volume));
+            Record(new AudioEvent("stop", v.Source, v.Clip.Name, v.Loop, v.Volume));
     }
 
     public void SetPaused(int voice, bool paused)
     {
         if (!voices.TryGetValue(voice, out var v) || v.Paused == paused) return;
         v.Paused = paused;
-        events.Add(new AudioEvent(paused ? "pause" : "resume", v.Source, v.Clip.Name, v.Loop, v.Volume));
+        Record(new AudioEvent(paused ? "pause" : "resume", v.Source, v.Clip.Name, v.Loop, v.Volume));
     }
 
     public void SetVolume(int voice, float volume)
     {
         if (!voices.TryGetValue(voice, out var v) || v.Volume == volume) return;
         v.Volume = volume;
-        events.Add(new AudioEvent("volume", v.Source, v.Clip.Name, v.Loop, volume));
+        Record(new AudioEvent("volume", v.Source, v.Clip.Name, v.Loop, volume));
     }
 
     public bool IsPlaying(int voice) => voices.TryGetValue(voice, out var v) && !v.Paused && !v.Stopped && !listenerPaused;
