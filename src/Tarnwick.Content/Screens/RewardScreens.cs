@@ -115,7 +115,7 @@ public static class ShopScreen
         Kit.Icon(free, "Icon", Icons.Video, At.Center(96, 96, -18, -40), Palette.TealTop);
         Kit.Icon(free, "Coin", Icons.Coin, At.Center(60, 60, 38, -14));
         Kit.Label(free, "Amount", "+100", At.Center(200, 44, 0, 44), FontSizes.Heading, color: Palette.Accent, bold: true);
-        Kit.Button(free, "Free Coins", ButtonStyle.Secondary, At.Point(0.5f, 1, 196, 64, 0, -46), icon: Icons.Video);
+        Kit.Button(free, "Free Coins", ButtonStyle.Secondary, At.Point(0.5f, 1, 208, 64, 0, -46), icon: Icons.Video);
 
         for (int i = 0; i < PackList.Length; i++)
         {
@@ -123,7 +123,7 @@ public static class ShopScreen
             var card = Card(packs, $"Pack{i + 1}", i + 1, w, gap, title);
             CoinPile(card, i);
             Kit.Label(card, "Amount", coins.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), At.Center(200, 44, 0, 44), FontSizes.Heading, color: Palette.Accent, bold: true);
-            Kit.Button(card, price, ButtonStyle.Primary, At.Point(0.5f, 1, 196, 64, 0, -46), name: "Buy");
+            Kit.Button(card, price, ButtonStyle.Primary, At.Point(0.5f, 1, 208, 64, 0, -46), name: "Buy");
             if (badge != null)
             {
                 var tag = Kit.Node(card, "Badge", At.Point(1, 0, 132, 34, -46, 2));

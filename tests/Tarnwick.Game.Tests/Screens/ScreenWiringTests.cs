@@ -66,6 +66,30 @@ public class ScreenWiringTests
         Assert.True(f.Played(ScreenFixture.No));
     }
 
+    public static TheoryData<string, bool> Overlays => new()
+    {
+        { PopupMsgScreen.Resource, true },
+        { LoadingScreen.Resource, true },
+        { PauseScreen.Resource, true },
+        { BlackoutScreen.Resource, false },
+        { CoinsEffectScreen.Resource, false },
+        { RewardEffectScreen.Resource, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Overlays))]
+    public void PopupsTakeTheClicksMeantForWhatIsBehindButEffectsDoNot(string overlay, bool blocks)
+    {
+        using var f = new ScreenFixture();
+        f.Open(MainMenuScreen.Resource);
+        int plays = 0;
+        f.Host.Require<Button>("MainMenu/" + MainMenuScreen.Play).OnClick.AddListener(() => plays++);
+        f.Open(overlay);
+        f.Host.RunFrames(1);
+        f.Host.Click("MainMenu/" + MainMenuScreen.Play);
+        Assert.Equal(blocks ? 0 : 1, plays);
+    }
+
     [Fact]
     public void LoadingBarFollowsTheSceneLoad()
     {
