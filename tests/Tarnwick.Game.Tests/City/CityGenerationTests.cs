@@ -1,0 +1,254 @@
+using System.Numerics;
+using Tarnwick.Content.City;
+using Tarnwick.Engine;
+
+namespace Tarnwick.Game.Tests.City;
+
+public class CityGenerationTests : IClassFixture<CityFixture>
+{
+    readonly CityFixture city;
+    public CityGenerationTests(CityFixture f) => city = f;
+
+    CityMap Map => city.Map;
+
+    /// <summary>Signed distance of a point from the centre line of the road cell it is in, towards the right of
+    /// <paramref name="travel"/>.</summary>
+    static float RightOfCentre(Vector3 p, Dir travel)
+    {
+        var (c, r) = CityMap.CellAt(p);
+        return Vector3.Dot(p - CityMap.CellCenter(c, r), travel.Right().Vector());
+    }
+
+    [Fact]
+    public void TheCityBuildsWithoutWarnings()
+    {
+        Assert.Empty(city.Warnings);
+        Assert.Equal(Map.Stops.Count, city.Layout.Stops.Count);
+        Assert.Equal(Map.Spawns.Count, city.Layout.Spawns.Count);
+    }
+
+    [Fact]
+    public void EveryStopTriggerLiesInItsLaneClearOfTheKerb()
+    {
+        foreach (var stop in city.Layout.Stops)
+        {
+            var h = stop.TriggerSize / 2;
+            for (int i = 0; i < 8; i++)
+            {
+                var local = new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
+                var corner = stop.TriggerCenter + Vector3.Transform(local, stop.Rotation);
+                var (c, r) = CityMap.CellAt(corner);
+                Assert.True(Map.IsRoad(c, r), $"stop {stop.Id}: corner {corner} is off the road");
+                Assert.Equal((stop.Site.RoadCol, stop.Site.RoadRow), (c, r));
+                float side = RightOfCentre(corner, stop.Site.Travel);
+                Assert.InRange(side, 0.5f, RoadSpec.HalfWidth - 0.4f);
+            }
+            Assert.Equal(stop.TriggerCenter, stop.Anchor.Transform.Position);
+        }
+    }
+
+    [Fact]
+    public void AlignmentIsTheLastChildAndFacesAlongTheLane()
+    {
+        foreach (var stop in city.Layout.Stops)
+        {
+            var t = stop.Anchor.Transform;
+            var last = t.GetChild(t.ChildCount - 1);
+            Assert.Same(stop.Alignment, last);
+            Assert.Equal("Alignment", last.Owner.Name);
+            Assert.True(Vector3.Dot(last.Forward, stop.Site.Travel.Vector()) > 0.999f, $"stop {stop.Id} faces {last.Forward}");
+            Assert.InRange(RightOfCentre(last.Position, stop.Site.Travel), RoadSpec.Lane, RoadSpec.HalfWidth - 1.5f);
+            Assert.Equal(0f, last.Position.Y, 3);
+            // The bus, snapped there, stands inside the trigger.
+            var local = Vector3.Transform(last.Position - stop.TriggerCenter, Quaternion.Inverse(stop.Rotation));
+            Assert.True(MathF.Abs(local.X) < stop.TriggerSize.X / 2 && MathF.Abs(local.Z) < stop.TriggerSize.Z / 2);
+        }
+    }
+
+    /// <summary>Which third of a road cell (pavement, carriageway, pavement) a distance from its edge falls in.</summary>
+    static int Part(float d) => d < RoadSpec.Pavement ? 0 : d > CityMap.CellSize - RoadSpec.Pavement ? 2 : 1;
+
+    [Fact]
+    public void PassengersWaitAndBoardFromThePavement()
+    {
+        foreach (var stop in city.Layout.Stops)
+        {
+            Assert.Equal(5, stop.WaitPoints.Length);
+            Assert.Equal(2, stop.DoorPoints.Length);
+            foreach (var p in stop.WaitPoints.Concat(stop.DoorPoints))
+            {
+                var w = p.Position;
+                var (c, r) = CityMap.CellAt(w);
+                Assert.True(RoadSpec.IsPavement(Map, c, r, Part(w.X - c * CityMap.CellSize), Part(w.Z - r * CityMap.CellSize)),
+                    $"stop {stop.Id}: {p.Owner.Name} at {w} is not on the pavement");
+                // Facing the road.
+                Assert.True(Vector3.Dot(p.Forward, -stop.Site.Side.Vector()) > 0.99f);
+            }
+            // The front door point is ahead of the rear one, the way the bus drives.
+            Assert.True(Vector3.Dot(stop.DoorPoints[0].Position - stop.DoorPoints[1].Position, stop.Forward) > 3);
+        }
+    }
+
+    [Fact]
+    public void StaticChunksStayUnderTheIndexLimit()
+    {
+        var renderers = city.Host.Runtime.FindAll<MeshRenderer>(includeInactive: true);
+        var chunks = renderers.Where(r => r.Static).ToList();
+        Assert.True(chunks.Count >= 40, $"only {chunks.Count} static meshes");
+        foreach (var r in chunks)
+        {
+            Assert.InRange(r.Mesh!.VertexCount, 1, 65534);
+            Assert.All(r.Mesh.Indices, i => Assert.InRange(i, 0, r.Mesh.VertexCount - 1));
+            Assert.Equal(r.Mesh.VertexCount, r.Mesh.UVs.Length);
+        }
+        // Merged: few draws for a whole city, each chunk no wider than about 100 m.
+        Assert.InRange(chunks.Count, 40, 400);
+        foreach (var r in chunks.Where(r => r.SceneObject.Name.StartsWith("Chunk")))
+        {
+            var size = r.Mesh!.Bounds.Size;
+            Assert.True(size.X < 130 && size.Z < 130, $"{r.SceneObject.Name} spans {size}");
+        }
+    }
+
+    [Fact]
+    public void TaggedSitesExistWithTheirParts()
+    {
+        var rt = city.Host.Runtime;
+        var gate = Assert.Single(rt.FindAllWithTag("Gate"));
+        Assert.Equal("Arm Pivot", gate.Transform.GetChild(0).Owner.Name);
+        Assert.NotNull(gate.Transform.GetChild(0).Owner.GetComponentInChildren<MeshRenderer>());
+
+        var wash = Assert.Single(rt.FindAllWithTag("CarWash"));
+        var effect = wash.Transform.GetChild(0).Owner;
+        Assert.False(effect.ActiveSelf);
+        Assert.NotNull(effect.GetComponent<MeshRenderer>());
+
+        Assert.True(rt.FindAllWithTag("Obstacle").Count >= 5);
+        var hydrants = rt.FindAllWithTag("FireHydrant");
+        Assert.True(hydrants.Count >= 5, $"{hydrants.Count} hydrants");
+        foreach (var h in hydrants)
+        {
+            var jet = h.Transform.Parent!.GetChild(1).Owner;
+            Assert.Equal("Water Jet", jet.Name);
+            Assert.False(jet.ActiveSelf);
+        }
+        Assert.NotEmpty(rt.FindAllWithTag("Roads"));
+        // Every special site stands on its own kind of cell.
+        foreach (var o in rt.FindAllWithTag("Gate").Concat(rt.FindAllWithTag("CarWash")))
+        {
+            var (c, r) = CityMap.CellAt(o.Transform.Position);
+            Assert.Equal(o.CompareTag("Gate") ? RoadFeature.Gate : RoadFeature.CarWash, Map[c, r].Feature);
+        }
+    }
+
+    [Fact]
+    public void SpawnPointsStandInTheRightHandLane()
+    {
+        foreach (var sp in city.Layout.Spawns)
+        {
+            var fwd = Vector3.Transform(Vector3.UnitZ, sp.Rotation);
+            var ms = Map.Spawns[sp.Index];
+            Assert.True(Vector3.Dot(fwd, ms.Heading.Vector()) > 0.999f);
+            Assert.Equal(RoadSpec.Lane, RightOfCentre(sp.Position, ms.Heading), 3);
+            Assert.Equal(sp.Position, sp.Transform.Position);
+        }
+    }
+
+    [Fact]
+    public void EveryStopCanBeReachedFromEverySpawn()
+    {
+        foreach (var sp in city.Layout.Spawns)
+            foreach (var stop in city.Layout.Stops)
+            {
+                var route = city.Layout.Roads.FindRoute(sp.Position, Vector3.Transform(Vector3.UnitZ, sp.Rotation), stop.TriggerCenter);
+                Assert.True(route != null, $"spawn {sp.Index} to stop {stop.Id}");
+                var end = route!.Points[^1];
+                // The route ends in the stop's own lane.
+                Assert.Equal(RoadSpec.Lane, RightOfCentre(end, stop.Site.Travel), 1);
+                // It never cuts through a block.
+                foreach (var p in route.Points)
+                {
+                    var (c, r) = CityMap.CellAt(p);
+                    Assert.True(Map.IsRoad(c, r), $"spawn {sp.Index} to stop {stop.Id} passes {p}");
+                }
+            }
+    }
+
+    [Fact]
+    public void RoutesAvoidTheClosedLane()
+    {
+        var (c, r) = Enumerable.Range(0, Map.Height).SelectMany(rr => Enumerable.Range(0, Map.Width).Select(cc => (cc, rr)))
+            .First(p => Map[p.cc, p.rr].Feature == RoadFeature.RoadWorks);
+        var axis = Map.StraightAxis(c, r)!.Value;
+        var ctr = CityMap.CellCenter(c, r);
+        // From the middle of a cell before the junction behind the works to one past the junction ahead.
+        var start = ctr - axis.Vector() * 48 + axis.Right().Vector() * RoadSpec.Lane;
+        var goal = ctr + axis.Vector() * 80 + axis.Right().Vector() * RoadSpec.Lane;
+        var route = city.Layout.Roads.FindRoute(start, axis.Vector(), goal)!;
+        Assert.DoesNotContain(route.Points, p => CityMap.CellAt(p) == (c, r));
+    }
+
+    [Fact]
+    public void PedestriansHavePavementsCrossingsAndRoutes()
+    {
+        var walks = city.Layout.Walks;
+        Assert.Contains(walks.Edges, e => e.Crossing);
+        // One stretch of pavement leads to every other: blocks are joined by crossings.
+        var first = walks.Nearest(city.Layout.Stops[0].WaitPoints[0].Position);
+        var last = walks.Nearest(city.Layout.Stops[^1].WaitPoints[0].Position);
+        var path = walks.FindPath(first, last);
+        Assert.NotNull(path);
+        Assert.Contains(path!.Zip(path.Skip(1)), p => walks.Links(p.First).Any(e => walks.Edges[e].Crossing && walks.Other(e, p.First) == p.Second));
+
+        Assert.True(city.Layout.WaypointChains.Count >= 10);
+        foreach (var chain in city.Layout.WaypointChains)
+        {
+            var pts = chain.Transform.Children.Select(t => t.Position).ToList();
+            Assert.True(pts.Count >= 8);
+            for (int i = 0; i < pts.Count; i++)
+            {
+                var a = pts[i]; var b = pts[(i + 1) % pts.Count];
+                Assert.InRange(Vector3.Distance(a, b), 0.5f, 7f);
+                Assert.True(Vector3.Distance(walks.Nodes[walks.Nearest(a)], a) < 0.01f, $"{chain.Name}: {a} is not on the pavement");
+            }
+            Assert.All(chain.Transform.Children, t => Assert.Equal("Waypoint", t.Owner.Tag));
+            Assert.Equal("1", chain.Transform.GetChild(0).Owner.Name);
+        }
+    }
+
+    [Fact]
+    public void MinimapShowsRoadsAndBuildingsApart()
+    {
+        var pic = city.Layout.MinimapPicture!;
+        Assert.Equal(CityMinimap.Scale(Map) * Map.WorldSize.X, pic.Width, 1f);
+        var road = Map.Spawns[0];
+        var (rx, ry) = CityMinimap.PixelOf(Map, CityMap.CellCenter(road.Col, road.Row));
+        var b = Enumerable.Range(0, Map.Height).SelectMany(rr => Enumerable.Range(0, Map.Width).Select(cc => (cc, rr)))
+            .First(p => Map[p.cc, p.rr].Kind == CellKind.Building);
+        var (bx, by) = CityMinimap.PixelOf(Map, CityMap.CellCenter(b.cc, b.rr));
+        var roadPx = Unpack(pic.Pixels[ry * pic.Width + rx]);
+        var buildingPx = Unpack(pic.Pixels[by * pic.Width + bx]);
+        Assert.True(Vector3.Distance(roadPx, buildingPx) > 0.25f, $"road {roadPx} building {buildingPx}");
+        // Roads are the darkest thing on the map; the picture is opaque.
+        Assert.True(roadPx.X + roadPx.Y + roadPx.Z < buildingPx.X + buildingPx.Y + buildingPx.Z);
+        Assert.All(pic.Pixels, p => Assert.Equal(255u, p >> 24));
+    }
+
+    static Vector3 Unpack(uint p) => new((p & 0xff) / 255f, (p >> 8 & 0xff) / 255f, (p >> 16 & 0xff) / 255f);
+
+    [Fact]
+    public void OnItsOwnTheSceneTourstheStopsWithTheNavigator()
+    {
+        var nav = city.Layout.Navigator!;
+        Assert.Same(city.Layout.Roads, nav.Graph);
+        Assert.Same(city.Layout.MinimapPicture, nav.Map!.MapImage!.Texture);
+        var cam = city.Layout.PreviewCamera!;
+        Assert.NotNull(cam.GetComponent<Camera>());
+        Assert.Same(cam.Transform, nav.Vehicle);
+        Assert.True(nav.IsShownAsNavigator);
+        Assert.NotNull(nav.Route);
+        var before = cam.Transform.Position;
+        city.Host.RunSeconds(1);
+        Assert.InRange(Vector3.Distance(before, cam.Transform.Position), 4f, 12f);
+    }
+}
