@@ -1,5 +1,6 @@
 using Tarnwick.Engine;
 using Tarnwick.Game;
+using Tarnwick.Services;
 
 namespace Tarnwick.Content.Buses;
 
@@ -22,10 +23,22 @@ public static class BusContent
         BusShowroom.Register(rt);
     }
 
+    /// <summary>Speed, acceleration, handling and braking bars from the bus's real driving figures.</summary>
+    static float[] Bars(VehicleSettings v)
+    {
+        var b = v.Bars();
+        // A bar never shows empty: even the slowest bus has some of everything.
+        static float Show(float x) => 0.1f + 0.9f * Math.Clamp(x, 0f, 1f);
+        return [Show(b.Speed), Show(b.Acceleration), Show(b.Handling), Show(b.Braking)];
+    }
+
+    /// <summary>Driving figures of bus <paramref name="index"/>.</summary>
+    public static VehicleSettings Settings(int index) => BusDesigns.All[Math.Clamp(index, 0, BusDesigns.All.Length - 1)].Driving;
+
     static PlayerObjData Data(BusDesign d) => new()
     {
         name = d.Name,
         price = d.Price,
-        specs = d.Specs,
+        specs = Bars(d.Driving),
     };
 }

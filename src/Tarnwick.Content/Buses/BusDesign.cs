@@ -1,4 +1,5 @@
 using Tarnwick.Engine;
+using Tarnwick.Services;
 
 namespace Tarnwick.Content.Buses;
 
@@ -70,8 +71,8 @@ sealed record BusDesign
     /// <summary>Route and destination on the sign, as the sign font draws them.</summary>
     public required string SignText { get; init; }
     public Color SignColor { get; init; } = Color.Hex("#ffb21e");
-    /// <summary>Bars of the selection screen: speed, acceleration, handling, braking.</summary>
-    public float[] Specs { get; init; } = [0.5f, 0.5f, 0.5f, 0.5f];
+    /// <summary>How it drives.</summary>
+    public required VehicleSettings Driving { get; init; }
 
     public float HalfWidth => Width / 2;
     public float HalfLength => Length / 2;
@@ -107,6 +108,7 @@ static class BusDesigns
             Paint = Color.Hex("#d2382e"), SkirtColor = Color.Hex("#c23128"), StripeColor = Color.Hex("#f4b41a"), RoofColor = Color.Hex("#f1f0ea"),
             Roof = RoofKit.AirCon | RoofKit.Hatches,
             SignText = "7 MARKET SQ",
+            Driving = VehicleSettings.CityHopper,
         },
         new()
         {
@@ -127,6 +129,8 @@ static class BusDesigns
             ],
             Roof = RoofKit.Hatches,
             SignText = "X1 EXPRESS",
+            // Fastest on the open road.
+            Driving = VehicleSettings.Coach,
         },
         new()
         {
@@ -141,6 +145,8 @@ static class BusDesigns
             Paint = Color.Hex("#1f6b45"), SkirtColor = Color.Hex("#1a5c3b"), StripeColor = Color.Hex("#d9b44a"),
             UpperColor = Color.Hex("#efe3c2"), RoofColor = Color.Hex("#1f6b45"),
             SignText = "22 HARBOUR",
+            // Heavy and top-heavy: leans into corners.
+            Driving = VehicleSettings.DoubleDecker with { Mass = 16_000f, CenterOfMass = new(0f, 1.75f, -0.4f), AntiRoll = 110_000f, TopSpeed = 78f },
         },
         new()
         {
@@ -160,6 +166,8 @@ static class BusDesigns
             ],
             Roof = RoofKit.WarningLamps | RoofKit.Hatches,
             SignText = "SCHOOL",
+            // Slow but turns on a sixpence.
+            Driving = VehicleSettings.SchoolRunner with { TopSpeed = 72f, MaxSteerAngle = 40f, SteerRate = 95f, Grip = 1.0f },
         },
         new()
         {
@@ -179,6 +187,8 @@ static class BusDesigns
             ],
             Roof = RoofKit.Batteries,
             SignText = "E4 GREEN LINE",
+            // Pulls hard from a standstill.
+            Driving = VehicleSettings.EBus,
         },
     ];
 }

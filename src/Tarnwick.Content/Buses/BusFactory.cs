@@ -184,8 +184,8 @@ static class BusFactory
         rig.AnimCam = anim;
 
         var cockpit = new SceneObject("Cockpit", root.Transform);
-        float eyeY = d.Bonnet.Length > 0 ? d.Windscreen.Bottom + 0.55f : d.Windscreen.Bottom + 0.75f;
-        cockpit.Transform.LocalPosition = new Vector3(-hw + 0.75f, MathF.Min(eyeY, d.Windscreen.Top - 0.2f), m.FrontZ(eyeY) - 0.9f);
+        float eyeY = MathF.Min(d.Windscreen.Bottom + (d.Bonnet.Length > 0 ? 0.6f : 0.95f), d.Windscreen.Top - 0.3f);
+        cockpit.Transform.LocalPosition = new Vector3(hw - 0.75f, eyeY, m.FrontZ(eyeY) - 0.9f);
         rig.Cockpit = cockpit.Transform;
     }
 

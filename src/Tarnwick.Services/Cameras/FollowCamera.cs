@@ -120,7 +120,7 @@ public sealed class FollowCamera : Component
     Quaternion DesiredRotation(Transform t)
     {
         var r = CockpitPoint != null ? CockpitPoint.Rotation : t.Rotation;
-        return r * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 6f * MathUtil.Deg2Rad);   // eyes on the road, a little down
+        return r * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 3f * MathUtil.Deg2Rad);   // eyes on the road, a little down
     }
 
     /// <summary>Moves the camera to just in front of the first solid thing between the vehicle and the camera.</summary>

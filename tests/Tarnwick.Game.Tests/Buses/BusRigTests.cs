@@ -165,6 +165,20 @@ public class BusRigTests
         Assert.All(data.specs, s => Assert.InRange(s, 0.05f, 1f));
         Assert.NotNull(rt.Resources.Load<Template>(BusContent.ObjectPath + index));
     }
+
+    [Fact]
+    public void The_bars_tell_the_buses_apart()
+    {
+        var rt = new Runtime();
+        BusContent.Register(rt);
+        var specs = Enumerable.Range(0, 5).Select(i => rt.Resources.Load<PlayerObjData>(BusContent.DataPath + i)!.specs).ToArray();
+        int Best(int bar) => Enumerable.Range(0, 5).MaxBy(i => specs[i][bar]);
+        Assert.Equal(1, Best(0));   // the coach is fastest
+        Assert.Equal(4, Best(1));   // the electric bus pulls away quickest
+        Assert.Equal(3, Best(2));   // the school bus handles best
+        Assert.True(specs[3][0] < specs[0][0], "the school bus is slower than the city bus");
+        Assert.True(BusContent.Settings(2).Mass > BusContent.Settings(0).Mass && BusContent.Settings(2).CenterOfMass.Y > BusContent.Settings(0).CenterOfMass.Y);
+    }
 }
 
 static class TransformTestExtensions
