@@ -225,7 +225,7 @@ public abstract class Selectable : Component
     public Color DisabledTint { get; set; } = new(0.55f, 0.55f, 0.55f, 0.7f);
     internal bool hovered, pressed;
 
-    protected internal override void OnCreate() => TargetGraphic ??= GetComponent<Graphic>();
+    protected internal override void OnCreate() { TargetGraphic ??= GetComponent<Graphic>(); UpdateTint(); }
     protected internal override void OnDisable() { hovered = pressed = false; UpdateTint(); }
 
     internal void UpdateTint()

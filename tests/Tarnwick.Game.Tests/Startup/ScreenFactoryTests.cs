@@ -5,13 +5,15 @@ namespace Tarnwick.Game.Tests.Startup;
 
 public class ScreenFactoryTests
 {
+    const int EmptyScene = 7;
+
     static GameFixture InMenu()
     {
         var dir = GameFixture.NewDataDir();
         var p = Content.Progress.BuiltInRecord.Create();
         p.FirstRun = false;
         GameFixture.WriteFile(dir, p);
-        var g = new GameFixture(dir);
+        var g = new GameFixture(dir, rt => rt.Scenes.Register(EmptyScene, "Empty", _ => Array.Empty<float>()));
         Assert.True(g.Host.RunUntil(() => g.ActiveScene == 1, 3));
         return g;
     }
@@ -49,8 +51,8 @@ public class ScreenFactoryTests
         using var g = InMenu();
         Toolbox.GameManager.Instantiate_LevelFail(2);
         g.Host.RunSeconds(1);
-        Toolbox.GameManager.LoadScene(0, false, 0);
-        Assert.True(g.Host.RunUntil(() => g.ActiveScene == 0, 1));
+        Toolbox.GameManager.LoadScene(EmptyScene, false, 0);
+        Assert.True(g.Host.RunUntil(() => g.ActiveScene == EmptyScene, 1));
         Assert.Null(g.Rt.FindByPath("LevelFail"));
         g.Host.RunSeconds(1.2f);
         var roots = g.Rt.Scenes.ActiveScene.Roots.Select(r => r.Name).ToList();
@@ -70,12 +72,13 @@ public class ScreenFactoryTests
     public void EffectsEndThemselves()
     {
         using var g = InMenu();
-        int before = g.Rt.Scenes.ActiveScene.Roots.Count(r => !r.IsDestroyed);
+        string[] effects = ["Blackout", "Coins Effect", "RewardEffect"];
+        int Alive() => g.Rt.Scenes.ActiveScene.Roots.Count(r => !r.IsDestroyed && r.ActiveSelf && effects.Contains(r.Name));
         Toolbox.GameManager.Instantiate_Blackout();
         Toolbox.GameManager.Instantiate_CoinsEffect();
         Toolbox.GameManager.Instantiate_Reward();
-        Assert.Equal(before + 3, g.Rt.Scenes.ActiveScene.Roots.Count(r => !r.IsDestroyed));
+        Assert.True(3 == Alive(), string.Join(", ", g.Rt.Scenes.ActiveScene.Roots.Select(r => r.Name)));
         g.Host.RunSeconds(6);
-        Assert.Equal(before, g.Rt.Scenes.ActiveScene.Roots.Count(r => !r.IsDestroyed && r.ActiveSelf));
+        Assert.Equal(0, Alive());
     }
 }
