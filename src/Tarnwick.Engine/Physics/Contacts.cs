@@ -72,7 +72,8 @@ public sealed class Collision
     public Vector3 Point { get; }
     /// <summary>Points from the other object towards the receiver.</summary>
     public Vector3 Normal { get; }
-    /// <summary>Velocity of the receiver minus that of the other object at the contact point, at first touch.</summary>
+    /// <summary>Velocity of the receiver minus that of the other object at the contact point, as they met
+    /// (taken before the step in which they touched, so the impact speed is not already absorbed).</summary>
     public Vector3 RelativeVelocity { get; }
 }
 

@@ -463,6 +463,8 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
     {
         SyncIn(b);
         b.WasActive = b.J.IsActive;
+        b.StepVelocity = b.J.Velocity;
+        b.StepAngularVelocity = b.J.AngularVelocity;
         if (!b.HasMove) return;
         b.HasMove = false;
         var j = b.J;
@@ -609,8 +611,10 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         return null;
     }
 
-    static Vector3 PointVelocity(JBody b, JVector p) =>
-        (Vector3)b.Velocity + Vector3.Cross(b.AngularVelocity, (Vector3)(p - b.Position));
+    // Velocity before the step: by the time Jitter reports a new contact its solver may have stopped the bodies.
+    static Vector3 PointVelocity(JBody b, JVector p) => b.Tag is BodyRec { IsStatic: false } r
+        ? r.StepVelocity + Vector3.Cross(r.StepAngularVelocity, (Vector3)(p - b.Position))
+        : Vector3.Zero;
 
     /// <summary>Forgets contact counts of a body whose shapes went away (Jitter raises no end for them).</summary>
     void DropContacts(BodyRec b)

@@ -105,6 +105,7 @@ internal sealed class BodyRec
     public bool ClearVelocityAfterStep;
     public bool WasActive, Teleported;
     public int ReleasedAtStep = -1;
+    public Vector3 StepVelocity, StepAngularVelocity;   // at the start of the step, for impact speeds
     public Action<Jitter2.Dynamics.Arbiter>? Begin, End;
 
     public BodyRec(JBody j, RigidBody? component, ColliderRec? staticCollider)

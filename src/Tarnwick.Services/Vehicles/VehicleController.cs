@@ -1,0 +1,495 @@
+using System.Numerics;
+using Tarnwick.Engine;
+
+namespace Tarnwick.Services;
+
+/// <summary>The four drive values the vehicle reads every frame: throttle, brake and handbrake 0..1, steering -1..1.</summary>
+public interface IDriveInput
+{
+    float Accel { get; }
+    float Brake { get; }
+    float HandBrake { get; }
+    /// <summary>-1 full left, 1 full right.</summary>
+    float Steer { get; }
+}
+
+/// <summary>Drive values set directly, for wiring, AI and tests.</summary>
+public sealed class DriveInput : IDriveInput
+{
+    public float Accel { get; set; }
+    public float Brake { get; set; }
+    public float HandBrake { get; set; }
+    public float Steer { get; set; }
+}
+
+/// <summary>What one wheel is doing, for animating its mesh.</summary>
+public sealed class WheelState
+{
+    internal WheelState(Vector3 mount, Vector3 rest, bool steered, bool driven, int axle)
+    {
+        Mount = mount;
+        RestCenter = rest;
+        LocalCenter = rest;
+        Steered = steered;
+        Driven = driven;
+        Axle = axle;
+    }
+
+    /// <summary>Top of the suspension in the bus's frame; the wheel's ray starts here.</summary>
+    public Vector3 Mount { get; }
+    /// <summary>Hub position in the bus's frame when the bus stands at rest.</summary>
+    public Vector3 RestCenter { get; }
+    public bool Steered { get; }
+    public bool Driven { get; }
+    /// <summary>Index into <see cref="VehicleSettings.Axles"/>.</summary>
+    public int Axle { get; }
+    /// <summary>Hub position in the bus's frame now.</summary>
+    public Vector3 LocalCenter { get; internal set; }
+    public bool IsGrounded { get; internal set; }
+    /// <summary>Metres the spring is pressed in from full extension.</summary>
+    public float Compression { get; internal set; }
+    /// <summary>Turn of the wheel about the bus's up axis, radians; right-handed, so steering right is negative.</summary>
+    public float SteerAngle { get; internal set; }
+    /// <summary>Roll of the wheel about its axle (local +X), radians, growing while rolling forward; wraps at 2π.</summary>
+    public float SpinAngle { get; internal set; }
+    /// <summary>Newtons the wheel carries.</summary>
+    public float Load { get; internal set; }
+    /// <summary>What the wheel stands on, if anything.</summary>
+    public Collider? Ground { get; internal set; }
+
+    // Per-step solver state.
+    internal float K, C, SpringLoad;
+    internal Vector3 Point, Normal, Forward, Side;
+    internal float InvMassSide, InvMassLong, AccSide, AccLong, DriveImpulse, LongBound;
+    internal RigidBody? GroundBody;
+}
+
+/// <summary>
+/// Drives a bus on a dynamic <see cref="RigidBody"/> on the same object: ray-cast suspension with anti-roll bars,
+/// engine and brakes limited by tyre grip, and side grip solved at each wheel. Reads <see cref="Input"/> every
+/// frame; the throttle and brake swap roles while reversing, so holding the brake at a standstill backs up. Does
+/// nothing while the body is kinematic (locked at a stop).
+/// </summary>
+public sealed class VehicleController : Component
+{
+    const float Dt = Clock.FixedStep;
+    const float ReverseSwitchSpeed = 0.3f;   // m/s: below this the brake pedal selects reverse
+    const float HoldSpeed = 0.5f;            // m/s: with no pedal below this, the bus holds still
+    const float SpeedBand = 0.55f;           // m/s under the cap over which drive fades out
+    const int SolverPasses = 4;
+    const float RestTime = 1f;              // s standing still before the bus is put to sleep
+
+    VehicleSettings settings = VehicleSettings.CityHopper;
+    WheelState[] wheels = [];
+    RigidBody? body;
+    float? maxSpeed;
+    float accelIn, brakeIn, handIn, steerIn;
+    float steerAngle, restTimer;
+    bool reversing, firstStep = true, warnedNoBody;
+
+    /// <summary>The drive input read every frame; null reads as all pedals up.</summary>
+    public IDriveInput? Input;
+
+    /// <summary>Layers the wheels stand on.</summary>
+    public int GroundMask = Tarnwick.Engine.Physics.AllLayers;
+
+    /// <summary>The bus's figures; changing them re-sets the body's mass and wheels.</summary>
+    public VehicleSettings Settings
+    {
+        get => settings;
+        set
+        {
+            settings = value ?? VehicleSettings.CityHopper;
+            BuildWheels();
+            if (body != null) ConfigureBody(body);
+        }
+    }
+
+    /// <summary>Ground speed, km/h, never negative.</summary>
+    public float CurrentSpeed
+    {
+        get
+        {
+            if (body == null) return 0f;
+            var v = body.Velocity;
+            return MathF.Sqrt(v.X * v.X + v.Z * v.Z) * 3.6f;
+        }
+    }
+
+    /// <summary>Speed along the bus's heading, km/h; negative while rolling backwards.</summary>
+    public float ForwardSpeed => body == null ? 0f : Vector3.Dot(body.Velocity, Transform.Forward) * 3.6f;
+
+    /// <summary>
+    /// A cap on speed in km/h (cruise control sets it to the speed it holds). The bus never goes faster than this
+    /// nor than its top speed. By default the turbo top speed, so it does not bind.
+    /// </summary>
+    public float MaxSpeed
+    {
+        get => maxSpeed ?? settings.TopSpeed * settings.TurboTopSpeed;
+        set => maxSpeed = float.IsFinite(value) ? MathF.Max(0f, value) : null;
+    }
+
+    /// <summary>More power and a higher top speed while on.</summary>
+    public bool Turbo { get; set; }
+
+    /// <summary>Driving backwards: the brake pedal drives and the accelerator brakes.</summary>
+    public bool IsReversing => reversing;
+
+    /// <summary>Throttle and brake after the reverse swap, 0..1, as last applied.</summary>
+    public float Throttle { get; private set; }
+    public float BrakeLevel { get; private set; }
+
+    /// <summary>Front axle first, right wheel (-X) before left on each axle.</summary>
+    public IReadOnlyList<WheelState> Wheels => wheels;
+
+    public RigidBody? Body => body;
+
+    /// <summary>
+    /// Adds a rigid body, a body box collider (unless the object has a solid box already) and a controller to a bus
+    /// object, all set from <paramref name="settings"/>.
+    /// </summary>
+    public static VehicleController AddTo(SceneObject bus, VehicleSettings settings, IDriveInput? input = null)
+    {
+        var rb = bus.GetComponent<RigidBody>() ?? bus.AddComponent(new RigidBody());
+        bool hasBox = false;
+        foreach (var c in bus.Components) if (c is BoxCollider { IsTrigger: false }) hasBox = true;
+        if (!hasBox) bus.AddComponent(new BoxCollider { Size = settings.BodySize, Center = settings.BodyCenter });
+        var vc = bus.AddComponent(new VehicleController { Settings = settings, Input = input });
+        vc.ConfigureBody(rb);
+        return vc;
+    }
+
+    /// <summary>Stands the bus upright on its current heading, 3 units higher, at rest.</summary>
+    public void ResetVehicle()
+    {
+        var t = Transform;
+        var f = t.Forward;
+        var flat = new Vector3(f.X, 0f, f.Z);
+        if (flat.LengthSquared() < 1e-6f)
+        {
+            // Nose straight up or down: take the heading from the roof instead.
+            var u = t.Up * MathF.Sign(-f.Y);
+            flat = new Vector3(u.X, 0f, u.Z);
+        }
+        float yaw = flat.LengthSquared() < 1e-6f ? 0f : MathF.Atan2(flat.X, flat.Z);
+        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+        var pos = t.Position + new Vector3(0f, 3f, 0f);
+        if (body != null) body.Teleport(pos, rot);
+        else t.SetPositionAndRotation(pos, rot);
+        steerAngle = 0f;
+        reversing = false;
+        firstStep = true;
+        foreach (var w in wheels) { w.SteerAngle = 0f; w.AccLong = w.AccSide = 0f; }
+    }
+
+    protected override void OnCreate() => BuildWheels();
+
+    protected override void OnEnable()
+    {
+        body = GetComponent<RigidBody>();
+        if (body != null) ConfigureBody(body);
+        else if (!warnedNoBody)
+        {
+            warnedNoBody = true;
+            Log.Warn($"VehicleController on '{Name}' has no RigidBody; the bus will not drive");
+        }
+        firstStep = true;
+    }
+
+    protected override void OnUpdate() => ReadInput();
+
+    void ReadInput()
+    {
+        var i = Input;
+        accelIn = Clamp01(i?.Accel ?? 0f);
+        brakeIn = Clamp01(i?.Brake ?? 0f);
+        handIn = Clamp01(i?.HandBrake ?? 0f);
+        steerIn = float.IsFinite(i?.Steer ?? 0f) ? Math.Clamp(i!.Steer, -1f, 1f) : 0f;
+    }
+
+    static float Clamp01(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
+
+    void ConfigureBody(RigidBody rb)
+    {
+        rb.Mass = settings.Mass;
+        rb.CenterOfMass = settings.CenterOfMass;
+        rb.Drag = 0f;            // air drag and rolling resistance are modelled here
+        rb.AngularDrag = 0.05f;
+        rb.ContinuousCollision = true;
+        rb.Friction = 0.3f;      // scraping a wall should not grab the bus
+        body = rb;
+    }
+
+    void BuildWheels()
+    {
+        var s = settings;
+        var list = new List<WheelState>();
+        float half = s.Track * 0.5f;
+        for (int a = 0; a < s.Axles.Length; a++)
+        {
+            var axle = s.Axles[a];
+            var (k, c) = Spring(a);
+            for (int side = 0; side < 2; side++)
+            {
+                float x = side == 0 ? -half : half;   // right (-X) first
+                var rest = new Vector3(x, s.WheelRadius, axle.Z);
+                float sag = 9.81f / Sq(2f * MathF.PI * s.SuspensionFrequency);
+                var mount = rest + Vector3.UnitY * (s.SuspensionTravel - sag);
+                list.Add(new WheelState(mount, rest, axle.Steered, axle.Driven, a) { K = k, C = c });
+            }
+        }
+        wheels = list.ToArray();
+    }
+
+    /// <summary>Spring rate and damper of one wheel of an axle, so the bus rests level at its design height.</summary>
+    (float K, float C) Spring(int axle)
+    {
+        var s = settings;
+        float cz = s.CenterOfMass.Z;
+        float zf = 0f, zr = 0f;
+        int nf = 0, nr = 0;
+        foreach (var a in s.Axles)
+        {
+            if (a.Z > cz) { zf += a.Z; nf++; }
+            else { zr += a.Z; nr++; }
+        }
+        float weight = s.Mass * 9.81f;
+        float load;   // newtons on one wheel
+        if (nf == 0 || nr == 0) load = weight / (2 * s.Axles.Length);
+        else
+        {
+            zf /= nf;
+            zr /= nr;
+            float front = weight * (cz - zr) / (zf - zr);
+            load = s.Axles[axle].Z > cz ? front / (2 * nf) : (weight - front) / (2 * nr);
+        }
+        float omega = 2f * MathF.PI * s.SuspensionFrequency;
+        float sprung = load / 9.81f;
+        float k = sprung * omega * omega;
+        float c = 2f * s.SuspensionDamping * MathF.Sqrt(k * sprung);
+        return (k, c);
+    }
+
+    static float Sq(float v) => v * v;
+
+    protected override void OnPhysicsStep()
+    {
+        ReadInput();   // also per step, so a change acts in the next step rather than the next frame
+        var rb = body;
+        if (rb == null || rb.World is not { } world) return;
+        if (rb.IsKinematic)
+        {
+            foreach (var w in wheels) w.AccLong = w.AccSide = 0f;
+            return;
+        }
+        if (rb.JustReleased || firstStep)
+        {
+            // Gravity reaches a body one step late; the springs would otherwise throw the bus up.
+            rb.ApplyImpulse(world.Gravity * (rb.Mass * Dt), false);
+            firstStep = false;
+        }
+        var q = rb.Rotation;
+        var fwd = Vector3.Transform(Vector3.UnitZ, q);
+        var v = rb.Velocity;
+        float vF = Vector3.Dot(v, fwd);
+        Pedals(vF);
+        Steering(MathF.Abs(vF));
+        if (rb.IsSleeping)
+        {
+            if (Throttle <= 0f) return;   // parked: stays asleep and perfectly still
+            rb.WakeUp();
+        }
+        Simulate(rb, world, q, fwd, v, vF);
+        // Our impulses keep Jitter from ever putting the bus to sleep, so we do it once it stands still.
+        bool still = Throttle <= 0f && v.LengthSquared() < 0.05f * 0.05f && rb.AngularVelocity.LengthSquared() < 0.02f * 0.02f;
+        restTimer = still ? restTimer + Dt : 0f;
+        if (restTimer >= RestTime && AllGrounded()) { rb.Sleep(); restTimer = 0f; }
+    }
+
+    bool AllGrounded()
+    {
+        foreach (var w in wheels) if (!w.IsGrounded) return false;
+        return wheels.Length > 0;
+    }
+
+    void Pedals(float vF)
+    {
+        if (!reversing && brakeIn > 0f && accelIn <= 0f && vF < ReverseSwitchSpeed) reversing = true;
+        else if (reversing && accelIn > 0f && vF > -ReverseSwitchSpeed) reversing = false;
+        Throttle = reversing ? brakeIn : accelIn;
+        BrakeLevel = reversing ? accelIn : brakeIn;
+    }
+
+    void Steering(float speed)
+    {
+        var s = settings;
+        float lockRad = s.MaxSteerAngle * MathF.PI / 180f / (1f + speed * 3.6f / MathF.Max(1f, s.SteerFalloffSpeed));
+        float target = -steerIn * lockRad;
+        float step = s.SteerRate * MathF.PI / 180f * Dt;
+        steerAngle += Math.Clamp(target - steerAngle, -step, step);
+        foreach (var w in wheels) w.SteerAngle = w.Steered ? steerAngle : 0f;
+    }
+
+    void Simulate(RigidBody rb, PhysicsWorld world, Quaternion q, Vector3 fwd, Vector3 v, float vF)
+    {
+        var s = settings;
+        var up = Vector3.Transform(Vector3.UnitY, q);
+        var origin = rb.Position;
+        float rayLength = s.SuspensionTravel + s.WheelRadius;
+        float mu = s.Grip;
+
+        // Springs, dampers and anti-roll bars.
+        float totalLoad = 0f;
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            var w = wheels[i];
+            var mountW = origin + Vector3.Transform(w.Mount, q);
+            w.AccSide = w.AccLong = w.DriveImpulse = 0f;
+            if (!world.Raycast(mountW, -up, rayLength, GroundMask, out var hit, QueryTriggers.Ignore, rb))
+            {
+                w.IsGrounded = false;
+                w.Compression = 0f;
+                w.SpringLoad = w.Load = 0f;
+                w.Ground = null;
+                w.GroundBody = null;
+                w.LocalCenter = w.Mount - Vector3.UnitY * s.SuspensionTravel;
+                continue;
+            }
+            float x = rayLength - hit.Distance;
+            w.IsGrounded = true;
+            w.Compression = MathF.Min(x, s.SuspensionTravel);
+            w.Point = hit.Point;
+            w.Normal = hit.Normal.LengthSquared() > 0.5f ? hit.Normal : up;
+            w.Ground = hit.Collider;
+            w.GroundBody = hit.RigidBody;
+            w.LocalCenter = w.Mount - Vector3.UnitY * MathF.Max(0f, hit.Distance - s.WheelRadius);
+            float closing = Vector3.Dot(RelativeVelocity(rb, w), up);
+            float f = w.K * x - w.C * closing;
+            if (x > s.SuspensionTravel) f += w.K * 10f * (x - s.SuspensionTravel);   // bump stop
+            w.SpringLoad = f;
+        }
+        for (int i = 0; i + 1 < wheels.Length; i += 2)
+        {
+            var r = wheels[i];
+            var l = wheels[i + 1];
+            if (!r.IsGrounded || !l.IsGrounded) continue;
+            float bar = s.AntiRoll * (r.Compression - l.Compression);
+            r.SpringLoad += bar;
+            l.SpringLoad -= bar;
+        }
+        int drivenGrounded = 0;
+        foreach (var w in wheels)
+        {
+            if (!w.IsGrounded) continue;
+            float f = MathF.Max(0f, w.SpringLoad) * MathF.Max(0f, Vector3.Dot(w.Normal, up));
+            w.Load = f;
+            totalLoad += f;
+            if (f > 0f)
+            {
+                var j = up * (f * Dt);
+                rb.ApplyImpulse(j, w.Point, false);
+                if (w.GroundBody is { IsKinematic: false } g) g.ApplyImpulse(-j, w.Point, false);
+            }
+            if (w.Driven) drivenGrounded++;
+        }
+        if (totalLoad <= 0f) return;   // airborne
+
+        // Wheel directions on the ground plane, and their effective masses.
+        foreach (var w in wheels)
+        {
+            if (!w.IsGrounded) continue;
+            var local = new Vector3(MathF.Sin(w.SteerAngle), 0f, MathF.Cos(w.SteerAngle));
+            var wf = Vector3.Transform(local, q);
+            wf -= w.Normal * Vector3.Dot(wf, w.Normal);
+            w.Forward = wf.LengthSquared() > 1e-8f ? Vector3.Normalize(wf) : fwd;
+            w.Side = Vector3.Normalize(Vector3.Cross(w.Normal, w.Forward));
+            w.InvMassSide = rb.EffectiveInverseMass(w.Point, w.Side);
+            w.InvMassLong = rb.EffectiveInverseMass(w.Point, w.Forward);
+        }
+
+        // Engine: throttle × force, limited by power, the speed cap and each wheel's grip.
+        float speed = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
+        float dir = reversing ? -1f : 1f;
+        float along = dir * vF;
+        float boost = Turbo ? s.TurboPower : 1f;
+        float top = reversing ? s.ReverseSpeed : s.TopSpeed * (Turbo ? s.TurboTopSpeed : 1f);
+        float cap = MathF.Min(top, MaxSpeed) / 3.6f;
+        if (Throttle > 0f && drivenGrounded > 0 && along < cap)
+        {
+            float force = Throttle * MathF.Min(s.MaxDriveForce * boost, s.Power * boost / MathF.Max(MathF.Abs(vF), 1f));
+            force *= Math.Clamp((cap - MathF.Max(speed, along)) / SpeedBand, 0f, 1f);
+            float share = force / drivenGrounded;
+            foreach (var w in wheels)
+            {
+                if (!w.Driven || !w.IsGrounded) continue;
+                float f = MathF.Min(share, mu * w.Load);
+                w.DriveImpulse = f * Dt;
+                rb.ApplyImpulse(w.Forward * (dir * w.DriveImpulse), w.Point, true);
+            }
+        }
+        if (speed > 0.01f) rb.ApplyImpulse(-v * (s.Drag * speed * Dt), false);
+
+        // Brakes, handbrake, rolling resistance and the standstill hold: each a cap on the impulse that may
+        // stop the wheel's contact point sliding along the road.
+        bool hold = Throttle <= 0f && speed < HoldSpeed;
+        bool over = speed > cap + 0.01f;
+        int drivenCount = 0;
+        foreach (var w in wheels) if (w.Driven && w.IsGrounded) drivenCount++;
+        foreach (var w in wheels)
+        {
+            if (!w.IsGrounded) continue;
+            float share = w.Load / totalLoad;
+            float bound = s.RollingResistance * w.Load;
+            if (BrakeLevel > 0f) bound += BrakeLevel * s.BrakeForce * share;
+            if (hold || over) bound += s.BrakeForce * share;
+            if (handIn > 0f && w.Driven && drivenCount > 0) bound += handIn * s.HandBrakeForce / drivenCount;
+            w.LongBound = w.DriveImpulse > 0f && !over ? 0f : bound * Dt;
+        }
+
+        // Side grip and braking, a few Gauss–Seidel passes so each wheel sees the others' pushes.
+        for (int pass = 0; pass < SolverPasses; pass++)
+        {
+            foreach (var w in wheels)
+            {
+                if (!w.IsGrounded || w.Load <= 0f) continue;
+                float limit = mu * w.Load * Dt;
+                float sideLimit = MathF.Sqrt(MathF.Max(0f, limit * limit - w.DriveImpulse * w.DriveImpulse - w.AccLong * w.AccLong));
+                var vp = RelativeVelocity(rb, w);
+                if (w.InvMassSide > 0f)
+                {
+                    float lambda = -Vector3.Dot(vp, w.Side) / w.InvMassSide;
+                    float acc = Math.Clamp(w.AccSide + lambda, -sideLimit, sideLimit);
+                    float d = acc - w.AccSide;
+                    w.AccSide = acc;
+                    if (d != 0f) rb.ApplyImpulse(w.Side * d, w.Point, false);
+                }
+                if (w.LongBound > 0f && w.InvMassLong > 0f)
+                {
+                    vp = RelativeVelocity(rb, w);
+                    float target = over ? dir * cap * Vector3.Dot(w.Forward, fwd) : 0f;
+                    float lambda = (target - Vector3.Dot(vp, w.Forward)) / w.InvMassLong;
+                    float longLimit = MathF.Min(w.LongBound, MathF.Sqrt(MathF.Max(0f, limit * limit - w.AccSide * w.AccSide)));
+                    float acc = Math.Clamp(w.AccLong + lambda, -longLimit, longLimit);
+                    float d = acc - w.AccLong;
+                    w.AccLong = acc;
+                    if (d != 0f) rb.ApplyImpulse(w.Forward * d, w.Point, false);
+                }
+            }
+        }
+
+        // Wheels roll with the road under them.
+        foreach (var w in wheels)
+        {
+            if (!w.IsGrounded) continue;
+            float roll = Vector3.Dot(RelativeVelocity(rb, w), w.Forward) / s.WheelRadius * Dt;
+            w.SpinAngle = (w.SpinAngle + roll) % (2f * MathF.PI);
+        }
+    }
+
+    static Vector3 RelativeVelocity(RigidBody rb, WheelState w)
+    {
+        var vp = rb.GetPointVelocity(w.Point);
+        if (w.GroundBody != null) vp -= w.GroundBody.GetPointVelocity(w.Point);
+        return vp;
+    }
+}
