@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarnwick.Engine;
+using Tarnwick.Services;
 
 namespace Tarnwick.Content.Buses;
 
@@ -89,6 +90,12 @@ static class BusFactory
 
         BuildPaths(root, rig, d, m);
         BuildCameras(root, rig, d, m);
+
+        // Body and drive; the trigger volume, a little larger than the body, is what stops and gates notice.
+        // Pedals up until a driver (the HUD, or the temporary keys) takes over.
+        var vehicle = VehicleController.AddTo(root, d.Driving, new DriveInput());
+        root.AddComponent(new BoxCollider { IsTrigger = true, Size = d.Driving.BodySize + new Vector3(0.3f, 0.2f, 0.3f), Center = d.Driving.BodyCenter });
+        root.AddComponent(new BusWheels { Vehicle = vehicle, Wheels = rig.Wheels });
         return root;
     }
 

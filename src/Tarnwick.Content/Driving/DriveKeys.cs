@@ -9,14 +9,14 @@ namespace Tarnwick.Content.Driving;
 /// brake-reverse, A/D or the arrows (or the left stick) to steer, Space (or A) hand brake, C (or Y) next camera,
 /// R (or Back) reset, H (or X) horn. L, J and K work the headlights, dipper and wipers; Q and E the doors.
 /// </summary>
-public sealed class DriveKeys : Component
+public sealed class DriveKeys : Component, IDriveInput
 {
     public FollowCamera? Camera;
     public BusRig? Rig;
     /// <summary>Throttle and steering ease in at these rates per second, so a key press is not a jolt.</summary>
     public float ThrottleRate = 5f, SteerRate = 3f, SteerReturnRate = 5f;
 
-    public float Throttle { get; private set; }
+    public float Accel { get; private set; }
     public float Brake { get; private set; }
     public float HandBrake { get; private set; }
     public float Steer { get; private set; }
@@ -44,7 +44,7 @@ public sealed class DriveKeys : Component
             float stick = pad.GetAxis(GamepadAxis.LeftX);
             if (MathF.Abs(stick) > 0.12f && steerTarget == 0f) steerTarget = stick;
         }
-        Throttle = MathUtil.MoveTowards(Throttle, throttleTarget, ThrottleRate * dt);
+        Accel = MathUtil.MoveTowards(Accel, throttleTarget, ThrottleRate * dt);
         float rate = MathF.Abs(steerTarget) < MathF.Abs(Steer) || MathF.Sign(steerTarget) != MathF.Sign(Steer) ? SteerReturnRate : SteerRate;
         Steer = MathUtil.MoveTowards(Steer, steerTarget, rate * dt);
         Brake = brake;
@@ -81,15 +81,7 @@ public sealed class DriveKeys : Component
     /// <summary>Puts the bus back on its wheels where it is, facing the way it was heading.</summary>
     void ResetBus()
     {
-        var f = Transform.Forward;
-        float yaw = MathF.Atan2(f.X, f.Z) * MathUtil.Rad2Deg;
-        Transform.Position = Transform.Position with { Y = Transform.Position.Y + 0.3f };
-        Transform.Rotation = MathUtil.FromEulerDegrees(0, yaw, 0);
-        if (GetComponent<RigidBody>() is { } body)
-        {
-            body.Velocity = default;
-            body.AngularVelocity = default;
-        }
+        GetComponent<VehicleController>()?.ResetVehicle();
         Camera?.Snap();
     }
 }

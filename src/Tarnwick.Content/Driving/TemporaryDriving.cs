@@ -25,6 +25,15 @@ public static class TemporaryDriving
             Log.Warn("driving: the city has no spawn point; no bus");
             return;
         }
+        // A city without colliders yet still gets a road surface to drive on.
+        if (layout.Root.GetComponentsInChildren<Collider>(true).Count == 0)
+        {
+            var ground = new SceneObject("Temporary Ground", layout.Root.Transform);
+            var size = layout.WorldSize;
+            ground.Transform.Position = new System.Numerics.Vector3(size.X / 2, -0.5f, size.Y / 2);
+            ground.AddComponent(new BoxCollider { Size = new System.Numerics.Vector3(size.X + 200f, 1f, size.Y + 200f) });
+            ground.Tag = "Roads";
+        }
         var spawn = layout.Spawns[0];
         var bus = template.Instantiate(spawn.Position, spawn.Rotation);
         var rig = bus.GetComponent<BusRig>();
@@ -34,6 +43,7 @@ public static class TemporaryDriving
         var follow = camObj.AddComponent(new FollowCamera());
         follow.SetTarget(bus.Transform, rig?.Size, rig?.Cockpit);
 
-        bus.AddComponent(new DriveKeys { Camera = follow, Rig = rig });
+        var keys = bus.AddComponent(new DriveKeys { Camera = follow, Rig = rig });
+        if (bus.GetComponent<VehicleController>() is { } vehicle) vehicle.Input = keys;
     }
 }

@@ -20,6 +20,9 @@ public class BusRigTests
             Log.ToConsole = false;
             IEnumerable<float> Build(Scene s)
             {
+                var ground = new SceneObject("Ground");
+                ground.Transform.Position = new Vector3(0, -0.5f, 0);
+                ground.AddComponent(new BoxCollider { Size = new Vector3(200, 1, 200) });
                 var t = Resources.Load<Template>(BusContent.ObjectPath + index)!;
                 Bus = t.Instantiate(new Vector3(5, 0, -3), MathUtil.FromEulerDegrees(0, 40, 0));
                 yield break;
@@ -86,6 +89,21 @@ public class BusRigTests
             Assert.InRange(MathF.Abs(Local(bus, w).X) + design.WheelWidth / 2, 0.5f, rig.Size.X / 2);
             Assert.NotNull(w.GetChild(0).Owner.GetComponent<MeshRenderer>());
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(Buses))]
+    public void A_parked_bus_settles_level_on_its_wheels(int index)
+    {
+        Log.ClearTail();
+        using var yard = new Yard(index);
+        yard.Host.RunSeconds(3f);
+        var t = yard.Bus.Transform;
+        Assert.InRange(t.Position.Y, -0.12f, 0.12f);
+        Assert.True(Vector3.Dot(t.Up, Vector3.UnitY) > 0.995f, $"not level: up {t.Up}");
+        Assert.DoesNotContain(Log.Tail(), l => l.Level == LogLevel.Error);
+        foreach (var w in yard.Rig.Wheels)
+            Assert.InRange(w.Position.Y - BusDesigns.All[index].WheelRadius, -0.12f, 0.12f);
     }
 
     [Theory]
