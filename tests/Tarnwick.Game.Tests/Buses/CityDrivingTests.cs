@@ -1,0 +1,45 @@
+using System.Numerics;
+using Tarnwick.Content;
+using Tarnwick.Content.Buses;
+using Tarnwick.Content.Driving;
+using Tarnwick.Engine;
+using Tarnwick.Services;
+
+namespace Tarnwick.Game.Tests.Buses;
+
+public class CityDrivingTests
+{
+    [Fact]
+    public void The_keys_drive_the_bus_in_the_city_and_work_the_camera()
+    {
+        Log.ToConsole = false;
+        using var host = new HeadlessHost(rt =>
+        {
+            GameContent.Register(rt);
+            TemporaryDriving.Register(rt);
+            rt.Scenes.Load(2);
+        });
+        Assert.True(host.RunUntil(() => host.Runtime.FindFirst<BusRig>() != null, 30));
+        var bus = host.Runtime.FindFirst<BusRig>()!;
+        var follow = host.Runtime.FindFirst<FollowCamera>()!;
+        Assert.Same(bus.Transform, follow.Target);
+        host.RunSeconds(1.5f);   // settle on the springs
+
+        var start = bus.Transform.Position;
+        var heading = bus.Transform.Forward;
+        host.HoldKey(Key.W, 3f);
+        var moved = bus.Transform.Position - start;
+        Assert.True(Vector3.Dot(moved, heading) > 5f, $"bus went {moved} for heading {heading}");
+        float speed = bus.GetComponent<VehicleController>()!.CurrentSpeed;
+        Assert.True(speed > 12f, $"only {speed} km/h after 3 s of throttle");
+
+        // Held on, the brake key stops the bus and then backs it up.
+        host.HoldKey(Key.S, 6f);
+        Assert.True(bus.GetComponent<VehicleController>()!.ForwardSpeed < -1f, "the brake key did not stop and reverse the bus");
+
+        host.PressKey(Key.C);
+        Assert.Equal(FollowCamera.CameraMode.CloseChase, follow.Mode);
+        host.PressKey(Key.L);
+        Assert.True(bus.Headlight!.ActiveSelf);
+    }
+}
