@@ -16,7 +16,7 @@ public static class BusPreviewStage
     public const float DegreesPerSecond = 14f;
     /// <summary>Where the camera looks: the middle of a bus's flank.</summary>
     public static readonly Vector3 Target = new(0, 1.5f, 0);
-    public static readonly Vector3 CameraAt = new(11.5f, 4.6f, 14.5f);
+    public static readonly Vector3 CameraAt = new(9.6f, 4.2f, 12.1f);
 
     public sealed record Parts(SceneObject Root, Transform SpawnPoint, Transform Turntable, Camera Camera, RenderTexture Texture);
 
@@ -29,15 +29,20 @@ public static class BusPreviewStage
         sun.Transform.Rotation = MathUtil.LookRotation(new Vector3(-0.45f, -1f, -0.35f), Vector3.UnitY);
 
         Solid(root, "Floor", Primitives.Plane, new Vector3(0, 0, 0), new Vector3(90, 1, 90), Color.Hex("#2a3550"));
-        // Painted bay lines on the floor, in front of the turntable.
-        for (int i = -1; i <= 1; i += 2)
-            Solid(root, "Line" + (i < 0 ? "L" : "R"), Primitives.Cube, new Vector3(i * 9.5f, 0.01f, 4), new Vector3(0.35f, 0.02f, 22), Color.Hex("#ffd23f"));
 
         var table = new SceneObject(Turntable, root.Transform);
         table.AddComponent(new TurnSlowly { degreesPerSecond = DegreesPerSecond });
-        Solid(table, "Rim", Primitives.Cylinder, new Vector3(0, 0.11f, 0), new Vector3(17.2f, 0.22f, 17.2f), Color.Hex("#f5a318"));
-        Solid(table, "Disc", Primitives.Cylinder, new Vector3(0, 0.15f, 0), new Vector3(16.4f, 0.3f, 16.4f), Color.Hex("#46526e"));
-        Solid(table, "Centre", Primitives.Cylinder, new Vector3(0, 0.16f, 0), new Vector3(5f, 0.3f, 5f), Color.Hex("#52607f"));
+        Solid(table, "Rim", Disc, new Vector3(0, 0.11f, 0), new Vector3(17.2f, 0.22f, 17.2f), Color.Hex("#f5a318"));
+        Solid(table, "Disc", Disc, new Vector3(0, 0.15f, 0), new Vector3(16.4f, 0.3f, 16.4f), Color.Hex("#46526e"));
+        // A painted ring shows the table turning even under a long bus.
+        Solid(table, "Ring", Disc, new Vector3(0, 0.155f, 0), new Vector3(14.6f, 0.3f, 14.6f), Color.Hex("#ffd23f"));
+        Solid(table, "Inner", Disc, new Vector3(0, 0.16f, 0), new Vector3(14.0f, 0.3f, 14.0f), Color.Hex("#46526e"));
+        for (int i = 0; i < 4; i++)
+        {
+            var mark = new SceneObject("Mark" + (i + 1), table.Transform);
+            mark.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * MathF.PI / 2 + MathF.PI / 4);
+            Solid(mark, "Stripe", Primitives.Cube, new Vector3(0, 0.3f, 7.65f), new Vector3(1.6f, 0.02f, 0.5f), Color.Hex("#ffd23f"));
+        }
         var spawn = new SceneObject("SpawnPoint", table.Transform);
         spawn.Transform.LocalPosition = new Vector3(0, 0.3f, 0);
 
@@ -77,6 +82,20 @@ public static class BusPreviewStage
             Solid(panel, "Stripe", Primitives.Cube, new Vector3(0, 1.4f, -0.35f), new Vector3(width, 0.5f, 0.1f), Color.Hex("#ffd23f"));
             Solid(panel, "Window", Primitives.Cube, new Vector3(0, 7.5f, -0.35f), new Vector3(width * 0.62f, 3.2f, 0.1f), Color.Hex("#9cc0ff"), glow: true);
             Solid(panel, "Pillar", Primitives.Cube, new Vector3(width / 2, height / 2, -0.2f), new Vector3(0.7f, height, 1f), Color.Hex("#33528a"));
+        }
+    }
+
+    static Mesh? disc;
+
+    /// <summary>A unit cylinder with enough sides to read as round at the size the turntable is shown.</summary>
+    static Mesh Disc
+    {
+        get
+        {
+            if (disc != null) return disc;
+            var b = new MeshBuilder();
+            b.AddCylinder(Vector3.Zero, 0.5f, 1f, 64, Color.White);
+            return disc = b.ToMesh("turntable disc");
         }
     }
 

@@ -39,6 +39,8 @@ public static class LevelSelectionPage
             handler.star = Kit.StarRow(card, "Stars", 3, At.Band(1, 36, -28), 30).Fills;
             var lockImg = Kit.LockOverlay(card, 18);
             lockImg.SceneObject.AddComponent(new Button()).OnClick.AddListener(handler.Press_LevelLockButton);
+            // The padlock takes the stars' place so the number still reads through the shade.
+            if (lockImg.SceneObject.Child("Icon")?.GetComponent<RectTransform>() is { } padlock) At.Point(0.5f, 1, 46, 46, 0, -32).Apply(padlock);
             handler.lockObj = lockImg.SceneObject;
             card.AddComponent(handler);
             buttons[i] = handler;

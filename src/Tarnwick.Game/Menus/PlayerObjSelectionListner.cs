@@ -164,7 +164,11 @@ public sealed class PlayerObjSelectionListner : Component
         var bus = Resources.Load<Template>(path);
         if (bus == null) Log.Warn($"no bus to preview at {path}");
         else if (objSpawnPoint != null)
+        {
             spawnedObj = bus.Instantiate(objSpawnPoint.Position, objSpawnPoint.Rotation, objSpawnPoint);
+            // On show, not on the road: it must turn with the turntable, not fall or roll off it.
+            foreach (var body in spawnedObj.GetComponentsInChildren<RigidBody>(true)) body.IsKinematic = true;
+        }
         spawnedPlayerData = Resources.Load<PlayerObjData>(DataPath(i));
         UpdateUI();
     }

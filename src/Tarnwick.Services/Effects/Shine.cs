@@ -94,7 +94,9 @@ public sealed class Shine : Component
     {
         if (layer.IsAlive()) return;
         layer = new SceneObject(ChildName, Transform);
-        layer.AddComponent(new RectTransform().Stretch());
+        // Kept off a rounded widget's corners, which the square mask would otherwise show.
+        float inset = (GetComponent<Image>()?.CornerRadius ?? 0) * 0.3f;
+        layer.AddComponent(new RectTransform().Stretch(inset));
         layer.AddComponent(new RectMask());
         var b = new SceneObject("Band", layer.Transform);
         band = b.AddComponent(new RectTransform());

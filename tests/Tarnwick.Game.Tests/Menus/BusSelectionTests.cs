@@ -131,7 +131,10 @@ public class BusSelectionTests
 
         var turn = s.rotateObj!;
         var before = turn.Rotation;
+        var standing = bus.Transform.LocalPosition;
         m.Host.RunSeconds(1);
+        // It turns with the table and stays on it.
+        Assert.True(Vector3.Distance(standing, bus.Transform.LocalPosition) < 0.01f);
         float degrees = 2 * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(before, turn.Rotation)), 0, 1)) / MathUtil.Deg2Rad;
         Assert.InRange(degrees, 8, 20);
         Assert.Same(turn, bus.Transform.Parent!.Parent);

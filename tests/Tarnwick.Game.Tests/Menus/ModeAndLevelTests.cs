@@ -16,7 +16,7 @@ public class ModeAndLevelTests
         m.GoTo(2);
         var lockObj = m.Page(2)!.GetComponent<ModeSelectionListner>()!.mode2Lock!;
         Assert.True(lockObj.ActiveInHierarchy);
-        m.Host.Click("Rush Hour");
+        m.Host.Click("Expert Routes");
         Assert.Equal(ModeSelectionListner.LockedMessage, m.PopupText);
         Assert.Equal(0, m.Prefs.LastSelectedMode);
         Assert.Equal(2, m.Menu.currentMenuNum);
@@ -28,7 +28,7 @@ public class ModeAndLevelTests
         using var m = new MenuFixture(p => p.Mode2Unlocked = true);
         m.GoTo(2);
         Assert.False(m.Page(2)!.GetComponent<ModeSelectionListner>()!.mode2Lock!.ActiveSelf);
-        m.Host.Click("Rush Hour");
+        m.Host.Click("Expert Routes");
         Assert.Equal(1, m.Prefs.LastSelectedMode);
         Assert.Equal(3, m.Menu.currentMenuNum);
         // Back and the other mode overwrites the choice.
@@ -102,7 +102,7 @@ public class ModeAndLevelTests
         m.GoTo(3);
         Assert.False(Locked(m, 10));
         m.Host.PressKey(Key.Escape);
-        m.Host.Click("Rush Hour");
+        m.Host.Click("Expert Routes");
         Assert.Equal(3, m.Menu.currentMenuNum);
         Assert.True(Locked(m, 10));   // mode 2 has only its first level open
         Assert.False(Locked(m, 0));
