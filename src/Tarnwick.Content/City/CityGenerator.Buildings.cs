@@ -26,6 +26,11 @@ public sealed partial class CityGenerator
 
     static readonly int[] BaysPerTile = [4, 4, 3];
 
+    static readonly Color[] Roofs =
+    [
+        new(0.62f, 0.62f, 0.64f), new(0.47f, 0.48f, 0.52f), new(0.66f, 0.53f, 0.44f), new(0.76f, 0.75f, 0.72f), new(0.52f, 0.57f, 0.53f), new(0.58f, 0.5f, 0.48f),
+    ];
+
     int PickStyle(int c, int r, int cls)
     {
         float x = Rand(c, r, 200);
@@ -106,7 +111,7 @@ public sealed partial class CityGenerator
         }
 
         // Roof: gravel with a parapet and some plant.
-        Geo.Top(plain, bx0, bz0, bx1, bz1, yTop, new Color(0.62f, 0.62f, 0.64f), 1 / 4f);
+        Geo.Top(plain, bx0, bz0, bx1, bz1, yTop, Roofs[RandInt(c, r, 207, Roofs.Length)], 1 / 4f);
         var rim = color.Scale(0.8f);
         const float t = 0.3f, ph = 0.7f;
         Geo.Box(props, new(bx0, yTop, bz0), new(bx1, yTop + ph, bz0 + t), rim);

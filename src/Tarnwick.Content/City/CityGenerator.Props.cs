@@ -16,8 +16,9 @@ public sealed partial class CityGenerator
     /// <summary>Street lamp heads, for their pools of light at night.</summary>
     readonly List<Vector3> lampHeads = new();
 
-    void Tree(Vector3 at, int k, float scale = 1f)
+    void Tree(Vector3 at, int k, float scale = 1f, bool solid = true)
     {
+        if (solid) AddStaticBox("Tree", at + new Vector3(0, 1.5f, 0), new Vector3(0.45f, 3f, 0.45f) * new Vector3(scale, 1, scale));
         var b = chunks.For(at, mats.Props, 200);
         float h = (2.2f + (k % 5) * 0.15f) * scale;
         b.AddCylinder(at + new Vector3(0, h / 2, 0), 0.15f * scale, h, 6, Bark, null, false);
@@ -76,6 +77,7 @@ public sealed partial class CityGenerator
         b.AddCylinder(at + new Vector3(0, 0.58f, 0), 2.9f, 0.06f, 16, new Color(0.35f, 0.58f, 0.72f));
         b.AddCylinder(at + new Vector3(0, 1.2f, 0), 0.35f, 1.6f, 8, stone);
         b.AddCylinder(at + new Vector3(0, 2.0f, 0), 1.2f, 0.25f, 12, stone);
+        AddStaticBox("Fountain", at + new Vector3(0, 0.6f, 0), new Vector3(6.2f, 1.2f, 6.2f));
         var spray = chunks.For(at, mats.Glass, 100);
         spray.AddCylinder(at + new Vector3(0, 2.6f, 0), 0.25f, 1.2f, 8, new Color(0.85f, 0.95f, 1f));
         spray.AddCylinder(at + new Vector3(0, 1.5f, 0), 1.15f, 1.0f, 12, new Color(0.85f, 0.95f, 1f), null, false);
@@ -96,6 +98,7 @@ public sealed partial class CityGenerator
         var hs = new Vector3(MathF.Abs(toRoad.X) * 0.5f + 0.28f, 0.14f, MathF.Abs(toRoad.Z) * 0.5f + 0.28f);
         Geo.Box(chunks.For(at, mats.LampHeads, 24), head - hs / 2, head + hs / 2, Color.White, true);
         lampHeads.Add(head);
+        AddStaticBox("Lamp Post", at + new Vector3(0, h / 2, 0), new Vector3(0.3f, h, 0.3f));
     }
 
     /// <summary>A signal pole at a junction corner, its lights facing traffic that comes towards it.</summary>
@@ -103,6 +106,7 @@ public sealed partial class CityGenerator
     {
         var b = chunks.For(at, mats.Props, 160);
         b.AddCylinder(at + new Vector3(0, 1.6f, 0), 0.07f, 3.2f, 6, Metal, null, false);
+        AddStaticBox("Signal", at + new Vector3(0, 1.6f, 0), new Vector3(0.25f, 3.2f, 0.25f));
         var head = at + new Vector3(0, 2.9f, 0) + facing * 0.12f;
         var side = new Vector3(MathF.Abs(facing.Z), 0, MathF.Abs(facing.X));
         var hs = side * 0.34f + new Vector3(0, 0.95f, 0) + new Vector3(MathF.Abs(facing.X), 0, MathF.Abs(facing.Z)) * 0.24f;

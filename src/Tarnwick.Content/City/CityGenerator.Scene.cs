@@ -20,8 +20,9 @@ public sealed partial class CityGenerator
         foreach (var head in lampHeads)
         {
             var b = chunks.For(head, mats.LampGlow, 8);
-            const float r = 4.5f;
-            Geo.Top(b, head.X - r, head.Z - r, head.X + r, head.Z + r, Kerb + 0.03f, Color.White);
+            const float r = 5.5f, y = Kerb + 0.03f;
+            // The whole glow picture on each pool.
+            b.AddQuad(new(head.X - r, y, head.Z + r), new(head.X + r, y, head.Z + r), new(head.X + r, y, head.Z - r), new(head.X - r, y, head.Z - r), Color.White, Vector2.Zero, Vector2.One);
         }
         layout.Chunks.AddRange(chunks.Flush(scenery.Transform, nightSet.Transform, mats));
         nightSet.AddComponent(new NightLighting());

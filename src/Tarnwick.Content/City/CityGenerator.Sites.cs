@@ -108,6 +108,7 @@ public sealed partial class CityGenerator
         // The stop sign: a pole by the kerb at the front of the stop with a round plate.
         var pole = f.P(5.3f, y, RoadSpec.HalfWidth + 0.45f);
         b.AddCylinder(pole + new Vector3(0, 1.5f, 0), 0.05f, 3f, 6, Metal, null, false);
+        AddStaticBox("Stop Sign", pole + new Vector3(0, 1.5f, 0), new Vector3(0.2f, 3f, 0.2f));
         var plate = pole + new Vector3(0, 2.75f, 0);
         // A disc facing the traffic: the cylinder's axis turned from up to along the road.
         var turn = Matrix4x4.CreateFromAxisAngle(Vector3.Normalize(Vector3.Cross(Vector3.UnitY, f.Along)), MathF.PI / 2);

@@ -79,6 +79,7 @@ public sealed partial class CityGenerator
 
         layout.Chunks.AddRange(chunks.Flush(scenery.Transform, nightSet.Transform, mats));
         BuildRoadSurfaces();
+        BuildSolids();
         yield return 0.8f;
 
         BuildNightSet();
@@ -107,14 +108,44 @@ public sealed partial class CityGenerator
 
     void BuildOuterGround()
     {
-        // Fields beyond the map, just under the pavement level so the map's edge shows a kerb.
+        // Fields round the map (not under it: the water basins sit lower), a belt of woods and far hills that the fog
+        // turns into a skyline.
         var b = new MeshBuilder();
         var size = map.WorldSize;
-        const float reach = 700f;
-        Geo.Top(b, -reach, -reach, size.X + reach, size.Y + reach, -0.05f, new Color(0.86f, 0.9f, 0.8f), 1 / 8f);
+        const float reach = 900f, y = -0.05f;
+        var field = new Color(0.86f, 0.9f, 0.8f);
+        Geo.Top(b, -reach, -reach, size.X + reach, 0, y, field, 1 / 8f);
+        Geo.Top(b, -reach, size.Y, size.X + reach, size.Y + reach, y, field, 1 / 8f);
+        Geo.Top(b, -reach, 0, 0, size.Y, y, field, 1 / 8f);
+        Geo.Top(b, size.X, 0, size.X + reach, size.Y, y, field, 1 / 8f);
         var o = new SceneObject("Outer Ground", scenery.Transform);
         o.AddComponent(new MeshRenderer { Mesh = b.ToMesh("outer ground"), Material = mats.Grass, Static = true });
         layout.Chunks.Add(o);
+
+        var hills = new MeshBuilder();
+        var centre = new Vector3(size.X / 2, 0, size.Y / 2);
+        const int count = 22;
+        for (int i = 0; i < count; i++)
+        {
+            float a = i * MathF.Tau / count + Rand(i, 0, 500) * 0.2f;
+            float dist = 520f + Rand(i, 1, 501) * 160f;
+            var p = centre + new Vector3(MathF.Cos(a) * dist, -8f, MathF.Sin(a) * dist);
+            float w = 110f + Rand(i, 2, 502) * 90f, h = 35f + Rand(i, 3, 503) * 45f;
+            var m = Matrix4x4.CreateScale(w, h, w * 0.8f) * Matrix4x4.CreateRotationY(a) * Matrix4x4.CreateTranslation(p);
+            hills.AddSphere(Vector3.Zero, 1f, 6, 10, Leaves[i % Leaves.Length].Scale(0.8f), m);
+        }
+        var ho = new SceneObject("Hills", scenery.Transform);
+        ho.AddComponent(new MeshRenderer { Mesh = hills.ToMesh("hills"), Material = mats.Props, Static = true });
+        layout.Chunks.Add(ho);
+
+        // Woods along the map's edges, outside it.
+        int k = 0;
+        for (float x = -30; x < size.X + 30; x += 9f)
+            foreach (float z in new[] { -14f - Rand((int)x, 7, 504) * 12, size.Y + 14 + Rand((int)x, 8, 505) * 12 })
+                Tree(new Vector3(x + Rand((int)x, (int)z, 506) * 5, y, z), k++, 1.1f + Rand(k, 1, 507) * 0.6f);
+        for (float z = -20; z < size.Y + 20; z += 9f)
+            foreach (float x in new[] { -14f - Rand((int)z, 9, 508) * 12, size.X + 14 + Rand((int)z, 10, 509) * 12 })
+                Tree(new Vector3(x, y, z + Rand((int)x, (int)z, 510) * 5), k++, 1.1f + Rand(k, 2, 511) * 0.6f);
     }
 
     void BuildCell(int c, int r)
@@ -265,6 +296,7 @@ public sealed partial class CityGenerator
         var ctr = Cell(c, r);
         const float level = -0.45f, bed = -1.2f;
         Geo.Top(chunks.For(ctr, mats.Water), x0, z0, x0 + S, z0 + S, level, Color.White, 1 / 8f);
+        AddStaticBox("Water", ctr + new Vector3(0, 0.5f, 0), new Vector3(S, 1.4f, S));
         var stone = chunks.For(ctr, mats.Paving, 64);
         var wallTint = new Color(0.7f, 0.68f, 0.64f);
         // Embankment walls facing the water, and a coping stone along the top.
@@ -301,7 +333,8 @@ public sealed partial class CityGenerator
             var p = ctr + corner;
             Geo.Box(props, p + new Vector3(-0.9f, 0, -0.9f), p + new Vector3(0.9f, 0.5f, 0.9f), new Color(0.72f, 0.68f, 0.62f));
             Geo.Box(props, p + new Vector3(-0.75f, 0.5f, -0.75f), p + new Vector3(0.75f, 0.55f, 0.75f), new Color(0.35f, 0.27f, 0.2f));
-            Tree(p + new Vector3(0, 0.5f, 0), c * 13 + r * 7 + k, 0.7f);
+            Tree(p + new Vector3(0, 0.5f, 0), c * 13 + r * 7 + k, 0.7f, solid: false);
+            AddStaticBox("Planter", p + new Vector3(0, 0.25f, 0), new Vector3(1.8f, 0.5f, 1.8f));
         }
         if (Rand(c, r, 20) < 0.7f) Bench(props, ctr + new Vector3(0, 0, Rand(c, r, 21) < 0.5f ? -2.5f : 2.5f), Rand(c, r, 22) < 0.5f ? 0 : MathF.PI / 2);
         if (!stopSite && IsPlazaCentre(c, r)) Fountain(ctr);
@@ -389,7 +422,9 @@ public sealed partial class CityGenerator
                 float a0 = gap ? 1.8f : 0f, a1 = S / 2 - 0.2f;
                 var p0 = edge + along * (side * a0) - d.Vector() * 0.35f;
                 var p1 = edge + along * (side * a1) + d.Vector() * 0.35f;
-                Geo.Box(props, Vector3.Min(p0, p1), Vector3.Max(p0, p1) + new Vector3(0, 0.8f, 0), hedge);
+                var hmin = Vector3.Min(p0, p1); var hmax = Vector3.Max(p0, p1) + new Vector3(0, 0.8f, 0);
+                Geo.Box(props, hmin, hmax, hedge);
+                AddStaticBox("Hedge", (hmin + hmax) / 2, hmax - hmin);
             }
         }
         if (pathDirs.Count > 0 && Rand(c, r, 95) < 0.5f)

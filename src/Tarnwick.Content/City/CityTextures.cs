@@ -118,7 +118,7 @@ public sealed class CityTextures
                 float f = Fbm(x, y, n, 3, 21);
                 float blade = Hash(x, y / 2, 8);
                 float g = 0.52f + (f - 0.5f) * 0.22f + (blade - 0.5f) * 0.1f;
-                t.Set(x, y, new Color(g * 0.55f, g, g * 0.4f));
+                t.Set(x, y, new Color(g * 0.62f, g, g * 0.45f));
             }
         return t;
     }
@@ -162,7 +162,7 @@ public sealed class CityTextures
                 float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
                 float d = MathF.Sqrt(dx * dx + dy * dy);
                 float a = MathF.Max(0, 1 - d);
-                t.Set(x, y, new Color(1f, 0.82f, 0.5f, a * a * 0.55f));
+                t.Set(x, y, new Color(1f, 0.82f, 0.5f, a * a * 0.75f));
             }
         return t;
     }

@@ -44,6 +44,9 @@ public class CityGenerationTests : IClassFixture<CityFixture>
                 Assert.InRange(side, 0.5f, RoadSpec.HalfWidth - 0.4f);
             }
             Assert.Equal(stop.TriggerCenter, stop.Anchor.Transform.Position);
+            var box = stop.Anchor.GetComponent<BoxCollider>()!;
+            Assert.True(box.IsTrigger);
+            Assert.Equal(stop.TriggerSize, box.Size);
         }
     }
 
@@ -115,21 +118,25 @@ public class CityGenerationTests : IClassFixture<CityFixture>
     {
         var rt = city.Host.Runtime;
         var gate = Assert.Single(rt.FindAllWithTag("Gate"));
+        Assert.True(gate.GetComponent<BoxCollider>()!.IsTrigger);
         Assert.Equal("Arm Pivot", gate.Transform.GetChild(0).Owner.Name);
         Assert.NotNull(gate.Transform.GetChild(0).Owner.GetComponentInChildren<MeshRenderer>());
 
         var wash = Assert.Single(rt.FindAllWithTag("CarWash"));
+        Assert.True(wash.GetComponent<BoxCollider>()!.IsTrigger);
         var effect = wash.Transform.GetChild(0).Owner;
         Assert.False(effect.ActiveSelf);
         Assert.NotNull(effect.GetComponent<MeshRenderer>());
 
         Assert.True(rt.FindAllWithTag("Obstacle").Count >= 5);
+        Assert.Contains(rt.FindAllWithTag("Obstacle"), o => o.GetComponent<BoxCollider>() is { IsTrigger: false });
         var hydrants = rt.FindAllWithTag("FireHydrant");
         Assert.True(hydrants.Count >= 5, $"{hydrants.Count} hydrants");
         foreach (var h in hydrants)
         {
             var jet = h.Transform.Parent!.GetChild(1).Owner;
             Assert.Equal("Water Jet", jet.Name);
+            Assert.False(h.GetComponent<BoxCollider>()!.IsTrigger);
             Assert.False(jet.ActiveSelf);
         }
         Assert.NotEmpty(rt.FindAllWithTag("Roads"));
@@ -139,6 +146,36 @@ public class CityGenerationTests : IClassFixture<CityFixture>
             var (c, r) = CityMap.CellAt(o.Transform.Position);
             Assert.Equal(o.CompareTag("Gate") ? RoadFeature.Gate : RoadFeature.CarWash, Map[c, r].Feature);
         }
+    }
+
+    [Fact]
+    public void RoadsCarryTheBusAndBuildingsStopIt()
+    {
+        var sp = city.Layout.Spawns[0];
+        // Straight down onto the lane: the road surface, ignored as a crash.
+        Assert.True(Physics.Raycast(sp.Position + new Vector3(0, 5, 0), -Vector3.UnitY, out var down, 10));
+        Assert.Equal("Roads", down.Tag);
+        Assert.Equal(0f, down.Point.Y, 2);
+        // Onto the pavement: the kerbed ground, 15 cm up.
+        var ms = Map.Spawns[sp.Index];
+        var pavement = CityMap.CellCenter(ms.Col, ms.Row) + ms.Heading.Right().Vector() * (RoadSpec.HalfWidth + 1.5f);
+        Assert.True(Physics.Raycast(pavement + new Vector3(0, 5, 0), -Vector3.UnitY, out var kerb, 10));
+        Assert.Equal("Roads", kerb.Tag);
+        Assert.Equal(RoadSpec.KerbHeight, kerb.Point.Y, 2);
+        // Sideways from the lane towards a building block: something solid and not a road.
+        var (bc, br) = FirstCell(CellKind.Building);
+        var from = CityMap.CellCenter(bc, br) + new Vector3(0, 2, 0);
+        Assert.True(Physics.Raycast(from + new Vector3(0, 60, 0), -Vector3.UnitY, out var roof, 100));
+        Assert.NotEqual("Roads", roof.Tag);
+        Assert.True(roof.Point.Y > 4);
+    }
+
+    (int, int) FirstCell(CellKind kind)
+    {
+        for (int r = 0; r < Map.Height; r++)
+            for (int c = 0; c < Map.Width; c++)
+                if (Map[c, r].Kind == kind) return (c, r);
+        throw new InvalidOperationException($"no {kind} cell");
     }
 
     [Fact]
