@@ -63,6 +63,8 @@ sealed record BusDesign
     public Color? UpperColor { get; init; }
     public required Color RoofColor { get; init; }
     public Color Frame { get; init; } = Color.Hex("#17191c");
+    /// <summary>Between side windows: the black frame on modern buses, paint on older designs.</summary>
+    public Color? PillarColor { get; init; }
     public Color Trim { get; init; } = Color.Hex("#2a2d31");
     public Color GlassTop { get; init; } = Color.Hex("#9bb8c9");
     public Color GlassBottom { get; init; } = Color.Hex("#26333d");
@@ -143,7 +145,7 @@ static class BusDesigns
             Windscreen = (1.02f, 2.12f), Sign = (2.2f, 2.5f), RearWindow = (2.7f, 3.75f),
             Pane = 1.45f, Pillar = 0.12f, WindowInset = (0.4f, 0.3f),
             Paint = Color.Hex("#1f6b45"), SkirtColor = Color.Hex("#1a5c3b"), StripeColor = Color.Hex("#d9b44a"),
-            UpperColor = Color.Hex("#efe3c2"), RoofColor = Color.Hex("#1f6b45"),
+            UpperColor = Color.Hex("#efe3c2"), RoofColor = Color.Hex("#1f6b45"), PillarColor = Color.Hex("#1f6b45"),
             SignText = "22 HARBOUR",
             // Heavy and top-heavy: leans into corners.
             Driving = VehicleSettings.DoubleDecker with { Mass = 16_000f, CenterOfMass = new(0f, 1.75f, -0.4f), AntiRoll = 110_000f, TopSpeed = 78f },
@@ -158,7 +160,7 @@ static class BusDesigns
             LeftDoors = [new(-4.4f, -3.5f, 2.5f)],
             Windscreen = (1.55f, 2.55f), Sign = (2.6f, 2.85f), RearWindow = (1.75f, 2.45f), BumperTop = 0.72f,
             Bonnet = (1.5f, 1.5f), Pane = 0.85f, Pillar = 0.14f, WindowInset = (0.45f, 0.2f), Corner = 0.14f,
-            Paint = Color.Hex("#f5b400"), StripeColor = Color.Hex("#1c1c1c"), RoofColor = Color.Hex("#f7c52a"),
+            Paint = Color.Hex("#f5b400"), StripeColor = Color.Hex("#1c1c1c"), RoofColor = Color.Hex("#f7c52a"), PillarColor = Color.Hex("#f5b400"),
             Decals =
             [
                 new(Color.Hex("#1c1c1c"), [(-5.3f, 0.78f), (3.9f, 0.78f), (3.9f, 0.84f), (-5.3f, 0.84f)]),

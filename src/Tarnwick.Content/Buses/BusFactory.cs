@@ -153,7 +153,8 @@ static class BusFactory
             var door = (right ? d.RightDoors : d.LeftDoors)[0];
             float zd = (door.Z0 + door.Z1) / 2, s = right ? -1 : 1;
             var target = new Vector3(s * hw, 1.2f, zd);
-            var spots = new[] { new Vector3(s * (hw + 3.6f), 2.3f, zd + 3.2f), new Vector3(s * (hw + 4.5f), 3.1f, zd - 3.8f) };
+            // Close in: a kerb-side camera further out would stand inside shop fronts.
+            var spots = new[] { new Vector3(s * (hw + 3.0f), 2.2f, zd + 3.4f), new Vector3(s * (hw + 3.2f), 2.7f, zd - 4.2f) };
             var list = new Transform[spots.Length];
             for (int i = 0; i < spots.Length; i++)
             {
@@ -177,8 +178,8 @@ static class BusFactory
         var front = d.RightDoors[0];
         float zf = (front.Z0 + front.Z1) / 2;
         var look = new Vector3(-hw - 0.8f, 1.1f, zf - 0.3f);
-        var from = new Vector3(-hw - 6.5f, 2.6f, zf + 5.5f);
-        var to = new Vector3(-hw - 4.2f, 1.9f, zf + 3.0f);
+        var from = new Vector3(-hw - 3.3f, 2.5f, zf + 5.2f);
+        var to = new Vector3(-hw - 2.6f, 1.8f, zf + 2.9f);
         var anim = new SceneObject("BoardingCamera", root.Transform);
         anim.AddComponent(new Camera { FieldOfView = 50f, Near = 0.2f, Depth = 2 });
         anim.AddComponent(new Animator

@@ -94,7 +94,13 @@ sealed class BusModel
                     foreach (var door in side == Side.Right ? d.RightDoors : d.LeftDoors)
                         if (s > door.Z0 && s < door.Z1 && ym < door.Top) return null;
                     if (band == Band.Glass)
-                        return glassPanes[(side == Side.Right, bi)].Any(p => s > p.A && s < p.B) ? Glass() : Solid(d.Frame);
+                    {
+                        var panes = glassPanes[(side == Side.Right, bi)];
+                        if (panes.Any(p => s > p.A && s < p.B)) return Glass();
+                        // Between two panes is a pillar; past the last pane, the frame runs on.
+                        bool between = panes.Any(p => p.B <= s) && panes.Any(p => p.A >= s);
+                        return Solid(between ? d.PillarColor ?? d.Frame : d.Frame);
+                    }
                     return Solid(d.ColorOf(band));
                 case Side.Front:
                     if (ym < d.BumperTop) return Solid(d.Trim);

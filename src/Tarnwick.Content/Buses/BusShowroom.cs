@@ -19,6 +19,9 @@ public static class BusShowroom
         var ground = new SceneObject("Yard");
         ground.AddComponent(new MeshRenderer { Mesh = Primitives.Plane, Material = new Material(Color.Hex("#8d9096")) });
         ground.Transform.LocalScale = new Vector3(120, 1, 120);
+        var floor = new SceneObject("Yard Floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent(new BoxCollider { Size = new Vector3(120, 1, 120) });
 
         int only = int.TryParse(Environment.GetEnvironmentVariable("TARNWICK_SHOWROOM_BUS"), out var n) ? n : -1;
         for (int i = 0; i < BusDesigns.All.Length; i++)

@@ -7,7 +7,8 @@ namespace Tarnwick.Content.Driving;
 /// <summary>
 /// Keyboard and gamepad driving for the temporary city set-up: W/S or the arrows (or the triggers) for throttle and
 /// brake-reverse, A/D or the arrows (or the left stick) to steer, Space (or A) hand brake, C (or Y) next camera,
-/// R (or Back) reset, H (or X) horn. L, J and K work the headlights, dipper and wipers; Q and E the doors.
+/// R (or Back) reset, H (or X) horn. L, J and K work the headlights, dipper and wipers; Q and E the doors;
+/// F5 and F6 show the door camera (cycling its places) and the boarding camera.
 /// </summary>
 public sealed class DriveKeys : Component, IDriveInput
 {
@@ -23,6 +24,7 @@ public sealed class DriveKeys : Component, IDriveInput
     public int HornPresses { get; private set; }
 
     bool wiping, rightOpen, leftOpen;
+    int doorCamPlace = -1;
     float dipperUntil = -1f;
 
     protected override void OnUpdate()
@@ -71,6 +73,14 @@ public sealed class DriveKeys : Component, IDriveInput
             wiping = !wiping;
             w.SetTrigger(wiping ? "Start" : "Stop");
         }
+        if (Input.GetKeyDown(Key.F5) && Rig.DoorViewCamera is { } doorCam)
+        {
+            var points = Rig.RightDoorCamPoints.Concat(Rig.LeftDoorCamPoints).ToArray();
+            doorCamPlace = (doorCamPlace + 1) % (points.Length + 1);
+            doorCam.SetActive(doorCamPlace < points.Length);
+            if (doorCamPlace < points.Length) doorCam.Transform.SetPositionAndRotation(points[doorCamPlace].Position, points[doorCamPlace].Rotation);
+        }
+        if (Input.GetKeyDown(Key.F6) && Rig.AnimCam is { } board) board.SetActive(!board.ActiveSelf);
         if (Rig.DoorAnimator is { } doors)
         {
             if (Input.GetKeyDown(Key.Q)) { rightOpen = !rightOpen; doors.SetTrigger(rightOpen ? "right_open" : "right_close"); }
