@@ -14,7 +14,7 @@ public sealed partial class PhysicsWorld
     bool Accept(ColliderRec r) =>
         ((queryMask >> (r.Layer & 31)) & 1) != 0 && (queryIgnore == null || r.Home != queryIgnore);
 
-    bool RayPre(IDynamicTreeProxy p) => p is ColliderShape { Rec: { Alive: true } r } && Accept(r);
+    bool RayPre(IDynamicTreeProxy p) => Conv.OwnerOf(p) is { Alive: true } r && Accept(r);
 
     /// <summary>
     /// The nearest collider along a ray within <paramref name="maxDistance"/>, on a layer in
@@ -34,7 +34,7 @@ public sealed partial class PhysicsWorld
         Collider? found = null;
         JVector normal = JVector.Zero;
         if (world.DynamicTree.RayCast(o, d, best, rayPre, null, out var proxy, out var n, out float lambda)
-            && proxy is ColliderShape { Rec: { } r })
+            && proxy != null && Conv.OwnerOf(proxy) is { } r)
         {
             found = r.C;
             best = lambda;
@@ -74,7 +74,7 @@ public sealed partial class PhysicsWorld
         world.DynamicTree.Query(ref sink, o, d);
         foreach (var p in queryScratch)
         {
-            if (p is not ColliderShape { Rec: { Alive: true } r } s || !Accept(r)) continue;
+            if (Conv.OwnerOf(p) is not { Alive: true, Shape: { } s } r || !Accept(r)) continue;
             if (s.RayCast(o, d, out var n, out float lambda) && lambda <= maxDistance)
                 results.Add(new RaycastHit(r.C, origin + (Vector3)d * lambda, n, lambda));
         }
@@ -112,7 +112,7 @@ public sealed partial class PhysicsWorld
         world.DynamicTree.Query(ref sink, box);
         foreach (var p in queryScratch)
         {
-            if (p is not ColliderShape { Rec: { Alive: true } r } s || !Accept(r)) continue;
+            if (Conv.OwnerOf(p) is not { Alive: true, Shape: { } s } r || !Accept(r)) continue;
             var j = r.Body!.J;
             if (NarrowPhase.Overlap(in sphere, in s, ident, j.Orientation, c, j.Position)) results.Add(r.C);
         }

@@ -77,7 +77,7 @@ public sealed partial class PhysicsWorld
                 triggerScratch.Clear();
                 world.DynamicTree.Query(ref sink, t.Box);
                 for (int k = 0; k < triggerScratch.Count; k++)
-                    if (triggerScratch[k] is ColliderShape { Rec: { Alive: true } s }) TestPair(t, s, step);
+                    if (Conv.OwnerOf(triggerScratch[k]) is { Alive: true, Shape: not null } s) TestPair(t, s, step);
                 for (int k = 0; k < triggers.Count; k++)
                 {
                     var u = triggers[k];

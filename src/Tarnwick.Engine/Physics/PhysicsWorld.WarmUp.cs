@@ -25,7 +25,7 @@ public sealed partial class PhysicsWorld
             var ground = w.CreateRigidBody();
             ground.MotionType = MotionType.Static;
             ground.Position = new JVector(0, -0.5f, 0);
-            ground.AddShape(new ColliderShape(new BoxShape(200, 1, 200), JVector.Zero, JMatrix.Identity, null), MassInertiaUpdateMode.Preserve);
+            ground.AddShape(new BoxShape(200, 1, 200), MassInertiaUpdateMode.Preserve);
             int began = 0;
             ground.BeginCollide += _ => began++;
             var kinds = new[] { ColliderSupport.Box(new JVector(0.5f)), ColliderSupport.Sphere(0.5f), ColliderSupport.Capsule(0.4f, 0.5f) };
@@ -34,7 +34,8 @@ public sealed partial class PhysicsWorld
             {
                 var b = w.CreateRigidBody();
                 b.Position = new JVector(i % 3 * 0.7f, 1f + i * 0.9f, i / 3 * 0.7f);
-                b.AddShape(new ColliderShape(kinds[i % 3].CreateShape(), new JVector(0, 0.1f, 0), JMatrix.Identity, null));
+                var shape = kinds[i % 3].CreateShape();
+                b.AddShape(i < 3 ? shape : new ColliderShape(shape, new JVector(0, 0.1f, 0), JMatrix.Identity, null));
                 b.SetMassInertia(10f);
                 b.EnableCcd = i == 0;
                 b.Damping = (0f, 0.001f);
@@ -43,7 +44,7 @@ public sealed partial class PhysicsWorld
             }
             var walker = w.CreateRigidBody();
             walker.Position = new JVector(-3, 1, 0);
-            walker.AddShape(new ColliderShape(new CapsuleShape(0.3f, 1.2f), JVector.Zero, JMatrix.Identity, null));
+            walker.AddShape(new CapsuleShape(0.3f, 1.2f));   // lone shapes go on untransformed
             walker.MotionType = MotionType.Kinematic;
             walker.Velocity = new JVector(3, 0, 0);
             bodies[1].AllowedMotion = MotionAxes.Linear | MotionAxes.AngularY;
@@ -63,7 +64,7 @@ public sealed partial class PhysicsWorld
             w.DynamicTree.Query(ref sink, new JBoundingBox(new JVector(-5), new JVector(5)));
             foreach (var p in scratch)
             {
-                if (p is not ColliderShape s) continue;
+                if (p is not RigidBodyShape s) continue;
                 var b = s.RigidBody;
                 NarrowPhase.Overlap(in sup, in s, id, b.Orientation, JVector.Zero, b.Position);
                 NarrowPhase.Overlap(in box, in s, id, b.Orientation, JVector.Zero, b.Position);
@@ -74,7 +75,7 @@ public sealed partial class PhysicsWorld
             NarrowPhase.RayCast(in box, id, JVector.Zero, new JVector(0, 5, 0), -JVector.UnitY, out _, out _);
             scratch.Clear();
             w.DynamicTree.Query(ref sink, new JVector(0, 10, 0), -JVector.UnitY);
-            DynamicTree.RayCastFilterPre pre = p => p is ColliderShape;
+            DynamicTree.RayCastFilterPre pre = p => Conv.OwnerOf(p) == null;
             w.DynamicTree.RayCast(new JVector(0, 10, 0), -JVector.UnitY, 20f, pre, null, out _, out _, out _);
             walker.MotionType = MotionType.Dynamic;
             bodies[2].MotionType = MotionType.Kinematic;

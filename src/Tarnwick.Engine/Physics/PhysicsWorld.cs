@@ -65,6 +65,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
     readonly World world;
     readonly PhysicsOptions options;
     readonly uint[] layerMatrix = new uint[32];
+    readonly LayerFilter layerFilter;
     readonly List<BodyRec> bodies = new();          // rigid bodies, in the order they were enabled
     readonly List<ColliderRec> statics = new();     // static solid colliders
     readonly List<ColliderRec> triggers = new();
@@ -102,7 +103,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
             SolveMode = options.Deterministic ? SolveMode.Deterministic : SolveMode.Regular,
             AllowDeactivation = options.AllowSleep,
         };
-        world.BroadPhaseFilter = new LayerFilter(this);
+        layerFilter = new LayerFilter(this);
         Array.Fill(layerMatrix, uint.MaxValue);
         Flat = new Physics2D(this);
         rayPre = RayPre;
@@ -160,6 +161,8 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
             layerMatrix[layerA] |= 1u << layerB;
             layerMatrix[layerB] |= 1u << layerA;
         }
+        // The filter runs for every overlapping pair each step; leave it out while every layer meets every other.
+        world.BroadPhaseFilter = Array.TrueForAll(layerMatrix, m => m == uint.MaxValue) ? null : layerFilter;
     }
 
     public bool GetIgnoreLayerCollision(int layerA, int layerB) =>
@@ -173,7 +176,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         public LayerFilter(PhysicsWorld w) => this.w = w;
 
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
-            a is not ColliderShape { Rec: { } ra } || b is not ColliderShape { Rec: { } rb } || w.LayersCollide(ra.Layer, rb.Layer);
+            Conv.OwnerOf(a) is not { } ra || Conv.OwnerOf(b) is not { } rb || w.LayersCollide(ra.Layer, rb.Layer);
     }
 
     // ----- registration -----
@@ -336,7 +339,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         var b = new BodyRec(j, null, cr);
         j.Tag = b;
         cr.Body = b;
-        cr.Shape = new ColliderShape(cr.Support.CreateShape(), JVector.Zero, JMatrix.Identity, cr);
+        cr.Shape = cr.Support.CreateShape();
         j.AddShape(cr.Shape, MassInertiaUpdateMode.Preserve);
         cr.Version = t.Version;
         statics.Add(cr);
@@ -370,12 +373,18 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         j.Position = comWorld;
         j.Orientation = q;
         shapeScratch.Clear();
+        b.Solo = null;
         foreach (var cr in b.Colliders)
         {
             var ct = cr.C.Transform;
-            JVector local = Vector3.Transform(ct.TransformPoint(cr.C.Center) - comWorld, inv);
-            var rel = Conv.Rotation(inv * ct.Rotation);
-            cr.Shape = new ColliderShape(cr.Support.CreateShape(), local, rel, cr);
+            var local = Vector3.Transform(ct.TransformPoint(cr.C.Center) - comWorld, inv);
+            var relQ = inv * ct.Rotation;
+            if (b.Colliders.Count == 1 && local.LengthSquared() < 1e-12f && MathF.Abs(relQ.W) > 0.9999999f)
+            {
+                cr.Shape = cr.Support.CreateShape();
+                b.Solo = cr;
+            }
+            else cr.Shape = new ColliderShape(cr.Support.CreateShape(), local, Conv.Rotation(relQ), cr);
             cr.Body = b;
             shapeScratch.Add(cr.Shape);
         }
@@ -523,9 +532,10 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         var t = b.Component!.Transform;
         if (p != b.WrittenPosition || q != b.WrittenRotation)
         {
+            // What we wrote stands for what the transform holds; a later move by game code bumps its version.
             t.SetPositionAndRotation(p, q);
-            b.WrittenPosition = t.Position;
-            b.WrittenRotation = t.Rotation;
+            b.WrittenPosition = p;
+            b.WrittenRotation = q;
         }
         b.WrittenVersion = t.Version;
     }
@@ -606,7 +616,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         for (int i = 0; i < shapes.Count; i++)
         {
             var s = shapes[i];
-            if ((s.ShapeId == k1 || s.ShapeId == k2) && s is ColliderShape { Rec: { } r }) return r.C;
+            if ((s.ShapeId == k1 || s.ShapeId == k2) && Conv.OwnerOf(s) is { } r) return r.C;
         }
         return null;
     }

@@ -156,7 +156,7 @@ public sealed class RigidBody : Component
         {
             if (rec == null) return;
             rec.J.Velocity = value;
-            if (value != Vector3.Zero) rec.J.SetActivationState(true);
+            if (value != Vector3.Zero && !rec.J.IsActive) rec.J.SetActivationState(true);
         }
     }
 
@@ -168,7 +168,7 @@ public sealed class RigidBody : Component
         {
             if (rec == null) return;
             rec.J.AngularVelocity = value;
-            if (value != Vector3.Zero) rec.J.SetActivationState(true);
+            if (value != Vector3.Zero && !rec.J.IsActive) rec.J.SetActivationState(true);
         }
     }
 

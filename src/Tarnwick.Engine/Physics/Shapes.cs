@@ -93,6 +93,7 @@ internal sealed class BodyRec
     public readonly RigidBody? Component;        // null for a static collider's body
     public readonly ColliderRec? StaticCollider;
     public readonly List<ColliderRec> Colliders = new();   // solid colliders whose shapes live on this body
+    public ColliderRec? Solo;          // the one collider whose shape went on untransformed
     public bool NeedsRebuild;
     public bool Moved;                 // moved in the current step (active, teleported or rebuilt)
     public int WrittenVersion = -1;    // transform version after we last wrote or read it
@@ -125,7 +126,7 @@ internal sealed class ColliderRec
     public readonly bool IsTrigger;
     public RigidBody? Home;            // the rigid body it moves with
     public BodyRec? Body;              // the Jitter body carrying its shape (solid) or its home's (trigger)
-    public ColliderShape? Shape;
+    public RigidBodyShape? Shape;
     public bool Alive = true;
     public bool Moved;                 // pose changed in the current step
     public int Version = -1;           // transform version the pose was read at
@@ -156,6 +157,15 @@ internal sealed class ColliderRec
 
 internal static class Conv
 {
+    /// <summary>The collider behind a tree proxy. Lone shapes sit on their body as they are (cheaper to test),
+    /// and are found through the body.</summary>
+    public static ColliderRec? OwnerOf(IDynamicTreeProxy p)
+    {
+        if (p is ColliderShape cs) return cs.Rec;
+        if (p is RigidBodyShape { RigidBody.Tag: BodyRec b }) return b.StaticCollider ?? b.Solo;
+        return null;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static JMatrix Rotation(Quaternion q) => JMatrix.CreateFromQuaternion(q);
 

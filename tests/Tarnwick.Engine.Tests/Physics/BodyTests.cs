@@ -33,6 +33,22 @@ public class BodyTests
     }
 
     [Fact]
+    public void Bodies_on_ignored_layers_pass_through_each_other()
+    {
+        using var host = PhysicsKit.Host();
+        host.World().IgnoreLayerCollision(2, 0);
+        PhysicsKit.Ground();
+        var ghost = PhysicsKit.Box("Ghost", new Vector3(0, 2, 0), Vector3.One, 10);
+        ghost.Layer = 2;
+        var crate = PhysicsKit.Box("Crate", new Vector3(3, 2, 0), Vector3.One, 10);
+        host.RunFrames(100);
+        Assert.True(ghost.Transform.Position.Y < -5f, $"ghost at {ghost.Transform.Position}");
+        Assert.Equal(0.5f, crate.Transform.Position.Y, 1);
+        host.World().IgnoreLayerCollision(2, 0, false);
+        Assert.False(host.World().GetIgnoreLayerCollision(0, 2));
+    }
+
+    [Fact]
     public void Locked_body_does_not_move_while_struck_and_does_not_hop_when_released()
     {
         using var host = PhysicsKit.Host();
