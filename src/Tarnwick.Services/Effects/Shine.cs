@@ -78,8 +78,8 @@ public sealed class Shine : Component
         float w = Math.Clamp(BandWidth, 0.05f, 2f);
         float k = elapsed / sweep;
         if (k > 1f) { BandCentre = 2f; layer.SetActive(false); return; }
-        // From fully off the left edge to fully off the right edge.
-        BandCentre = -w / 2 + (1 + w) * Ease(k);
+        // From fully off the left edge to fully off the right edge, at an even pace so it does not linger at either.
+        BandCentre = -w / 2 + (1 + w) * k;
         band.AnchorMin = new Vector2(BandCentre - w / 2, 0);
         band.AnchorMax = new Vector2(BandCentre + w / 2, 1);
         band.SizeDelta = Vector2.Zero;
@@ -87,8 +87,6 @@ public sealed class Shine : Component
         if (bandImage != null) bandImage.Color = Color;
         layer.SetActive(true);
     }
-
-    static float Ease(float x) => x * x * (3 - 2 * x);
 
     void EnsureBand()
     {
