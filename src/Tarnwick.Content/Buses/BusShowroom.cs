@@ -12,8 +12,12 @@ public static class BusShowroom
 
     public static IEnumerable<float> Build(Scene scene)
     {
+        // Dusk shows the lamps: a weak sun and dim sky.
+        bool dusk = Environment.GetEnvironmentVariable("TARNWICK_SHOWROOM_DUSK") == "1";
         var sun = new SceneObject("Sun");
-        sun.AddComponent(new Light { Kind = LightKind.Directional, Intensity = 0.85f });
+        sun.AddComponent(new Light { Kind = LightKind.Directional, Intensity = dusk ? 0.15f : 0.85f });
+        if (dusk)
+            Runtime.Current.Render.Environment = new Environment3D { SkyAmbient = Color.Hex("#2a3550"), GroundAmbient = Color.Hex("#15161c"), FogColor = Color.Hex("#1b2236") };
         sun.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(0.45f, -1f, 0.35f)), Vector3.UnitY);
 
         var ground = new SceneObject("Yard");
@@ -28,6 +32,7 @@ public static class BusShowroom
         {
             if (only >= 0 && i != only) continue;
             var bus = BusFactory.Build(i, BusDesigns.All[i]);
+            if (dusk) bus.GetComponent<BusRig>()!.Headlight!.SetActive(true);
             bus.Transform.Position = only >= 0 ? Vector3.Zero : new Vector3(-14f + i * 7f, 0, i % 2 * 2f);
         }
         var view = Environment.GetEnvironmentVariable("TARNWICK_SHOWROOM_VIEW") ?? "";
@@ -35,7 +40,7 @@ public static class BusShowroom
         var eye = parts.Length >= 3 ? new Vector3(parts[0], parts[1], parts[2]) : new Vector3(-26f, 7f, 26f);
         var at = parts.Length >= 6 ? new Vector3(parts[3], parts[4], parts[5]) : new Vector3(0f, 1.5f, 0f);
         var cam = new SceneObject("Camera");
-        cam.AddComponent(new Camera { FieldOfView = parts.Length >= 7 ? parts[6] : 40f });
+        cam.AddComponent(new Camera { FieldOfView = parts.Length >= 7 ? parts[6] : 40f, Background = dusk ? Color.Hex("#1b2236") : new Color(0.53f, 0.71f, 0.88f) });
         cam.Transform.Position = eye;
         cam.Transform.LookAt(at);
         yield break;
