@@ -41,7 +41,12 @@ public sealed class MenuFixture : IDisposable
             if (stubCity) rt.Scenes.Register(2, "City", _ => new[] { 1f });
             extra?.Invoke(rt);
         });
-        Assert.True(Host.RunUntil(() => Game.ActiveScene == 1 && Toolbox.MenuHandler.IsAlive(), 4), "menu scene did not load");
+        if (!Host.RunUntil(() => Game.ActiveScene == 1 && Toolbox.MenuHandler.IsAlive(), 4))
+        {
+            // Nothing set up here may leak into the next test.
+            Dispose();
+            Assert.Fail("menu scene did not load");
+        }
         Host.Frame();
     }
 
