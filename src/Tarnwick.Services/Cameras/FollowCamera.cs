@@ -32,6 +32,7 @@ public sealed class FollowCamera : Component
     /// <summary>Checks the line of sight with a physics ray each frame.</summary>
     public bool AvoidObstacles = true;
 
+    readonly List<RaycastHit> hits = new();
     CameraMode mode = CameraMode.Chase;
     Vector3 velocity;
     float heading;
@@ -49,6 +50,17 @@ public sealed class FollowCamera : Component
         if (size is { } s) TargetSize = s;
         CockpitPoint = cockpit;
         snap = true;
+    }
+
+    /// <summary>
+    /// Follows a vehicle controller's bus, framed by its body size; a child named "Cockpit" on the bus, if there is
+    /// one, is the driver's eye.
+    /// </summary>
+    public void SetCar(VehicleController? car)
+    {
+        if (car == null) { Target = null; return; }
+        var s = car.Settings;
+        SetTarget(car.Transform, new Vector3(s.BodySize.X, s.BodyCenter.Y + s.BodySize.Y / 2, s.BodySize.Z), car.Transform.Find("Cockpit"));
     }
 
     /// <summary>The camera button: the next view in <see cref="Cycle"/>, wrapping round.</summary>
@@ -134,10 +146,18 @@ public sealed class FollowCamera : Component
         float dist = to.Length();
         if (dist < 1e-3f) return;
         var dir = to / dist;
-        var own = t.Owner.GetComponent<RigidBody>();
-        if (!world.Raycast(pivot, dir, dist + OcclusionMargin, OcclusionMask, out var hit, QueryTriggers.Ignore, own)) return;
-        if (hit.Collider.SceneObject.Transform.IsChildOf(t)) return;
-        float keep = MathF.Max(0.5f, hit.Distance - OcclusionMargin);
+        // Only fixed things (buildings, walls) pull the camera in; passing cars and people would make it twitch.
+        world.RaycastAll(pivot, dir, dist + OcclusionMargin, OcclusionMask, hits, QueryTriggers.Ignore);
+        float nearest = float.PositiveInfinity;
+        foreach (var h in hits)
+        {
+            if (h.RigidBody != null || h.Collider.SceneObject.Transform.IsChildOf(t)) continue;
+            nearest = h.Distance;
+            break;
+        }
+        hits.Clear();
+        if (float.IsPositiveInfinity(nearest)) return;
+        float keep = MathF.Max(0.5f, nearest - OcclusionMargin);
         if (keep >= dist) return;
         cam.Position = pivot + dir * keep;
         velocity = Vector3.Zero;

@@ -79,25 +79,42 @@ public class FollowCameraTests
         Assert.True(look.X > 0.9f, $"not looking along the bus: {look}");
     }
 
-    public static TheoryData<bool, bool> Walls => new() { { false, false }, { true, true } };
+    public static TheoryData<string, bool> Obstacles => new() { { "none", false }, { "building", true }, { "passing car", false } };
 
     [Theory]
-    [MemberData(nameof(Walls))]
-    public void A_wall_between_bus_and_camera_pulls_the_camera_in_front_of_it(bool wall, bool pulledIn)
+    [MemberData(nameof(Obstacles))]
+    public void Only_fixed_walls_between_bus_and_camera_pull_the_camera_in(string obstacle, bool pulledIn)
     {
         using var rig = new Rig(() =>
         {
-            if (!wall) return;
-            // A building face 6 m behind the bus, across the whole view.
-            var w = new SceneObject("Wall");
+            if (obstacle == "none") return;
+            // Something 6 m behind the bus, across the whole view.
+            var w = new SceneObject(obstacle);
             w.Transform.Position = new Vector3(0, 5, -6.5f);
             w.AddComponent(new BoxCollider { Size = new Vector3(30, 10, 1) });
+            if (obstacle == "passing car") w.AddComponent(new RigidBody { IsKinematic = true });
         });
         rig.Host.RunFrames(30);
 
         Assert.Equal(pulledIn, rig.Follow.Occluded);
         if (pulledIn) Assert.True(rig.Cam.Z > -6f, $"camera inside or behind the wall: {rig.Cam}");
-        else Assert.True(rig.Cam.Z < -12f, $"camera pulled in with nothing in the way: {rig.Cam}");
+        else Assert.True(rig.Cam.Z < -12f, $"camera pulled in by a {obstacle}: {rig.Cam}");
+    }
+
+    [Fact]
+    public void Following_a_vehicle_frames_its_body_and_uses_its_cockpit()
+    {
+        using var rig = new Rig();
+        var bus = new SceneObject("Coach");
+        var car = VehicleController.AddTo(bus, VehicleSettings.Coach, new DriveInput());
+        var eye = new SceneObject("Cockpit", bus.Transform).Transform;
+        eye.LocalPosition = new Vector3(0.6f, 2.4f, 6f);
+        rig.Follow.SetCar(car);
+
+        Assert.Same(bus.Transform, rig.Follow.Target);
+        Assert.Same(eye, rig.Follow.CockpitPoint);
+        Assert.Equal(VehicleSettings.Coach.BodySize.Z, rig.Follow.TargetSize.Z);
+        Assert.Equal(VehicleSettings.Coach.BodyCenter.Y + VehicleSettings.Coach.BodySize.Y / 2, rig.Follow.TargetSize.Y, 3);
     }
 
     [Fact]
