@@ -4,7 +4,7 @@ using Tarnwick.Engine;
 namespace Tarnwick.Game;
 
 /// <summary>
-/// Bus selection: a live preview of one bus at a time with its name, price and specification bars;
+/// Bus selection: a live preview of one bus at a time with its name, price and performance bars;
 /// browse with previous and next, buy with coins, confirm an owned bus with play.
 /// </summary>
 /// <remarks>
