@@ -104,6 +104,8 @@ public sealed class ScriptRunner
             if (!RunStep(s, input)) return;   // step still in progress
             index++;
             started = false; elapsed = 0; frames = 0;
+            // The picture is taken when this frame is drawn, so what follows waits for the next frame.
+            if (s.Verb == "screenshot" && index < steps.Count) return;
         }
         Finished = true;
     }
