@@ -62,7 +62,7 @@ static class BusFactory
             var o = Renderer(doors.Transform, leaf.Name, leaf.Mesh, mat.Body);
             o.Transform.LocalPosition = leaf.Hinge;
         }
-        rig.DoorAnimator = doors.AddComponent(new Animator { Controller = BusAnimations.Doors(m, d.Name) });
+        rig.DoorAnimator = doors.AddComponent(new Animator { Controller = Controller(d, "doors", () => BusAnimations.Doors(m, d.Name)) });
 
         var wipers = new SceneObject("Wipers", root.Transform);
         for (int i = 0; i < m.WiperPivots.Length; i++)
@@ -71,7 +71,7 @@ static class BusFactory
             o.Transform.LocalPosition = m.WiperPivots[i];
             o.Transform.LocalEulerAngles = new Vector3(-m.WindscreenTilt, 0, -84f);
         }
-        wipers.AddComponent(new Animator { Controller = BusAnimations.Wipers(m, d.Name) });
+        wipers.AddComponent(new Animator { Controller = Controller(d, "wipers", () => BusAnimations.Wipers(m, d.Name)) });
         rig.Wipers = wipers;
 
         var head = new SceneObject("Headlight", root.Transform);
@@ -97,6 +97,18 @@ static class BusFactory
         root.AddComponent(new BoxCollider { IsTrigger = true, Size = d.Driving.BodySize + new Vector3(0.3f, 0.2f, 0.3f), Center = d.Driving.BodyCenter });
         root.AddComponent(new BusWheels { Vehicle = vehicle, Wheels = rig.Wheels });
         return root;
+    }
+
+    static readonly Dictionary<(BusDesign, string), AnimatorController> controllers = new();
+
+    /// <summary>One controller per bus design and part, shared by every copy of that bus.</summary>
+    static AnimatorController Controller(BusDesign d, string part, Func<AnimatorController> make)
+    {
+        lock (controllers)
+        {
+            if (!controllers.TryGetValue((d, part), out var c)) controllers[(d, part)] = c = make();
+            return c;
+        }
     }
 
     static SceneObject Renderer(Transform parent, string name, Mesh mesh, Material material)
@@ -185,7 +197,7 @@ static class BusFactory
         anim.AddComponent(new Animator
         {
             RestartOnEnable = true,
-            Controller = BusAnimations.BoardingMove(from, to, Euler(look - from), Euler(look - to), d.Name),
+            Controller = Controller(d, "boarding", () => BusAnimations.BoardingMove(from, to, Euler(look - from), Euler(look - to), d.Name)),
         });
         anim.Transform.LocalPosition = from;
         anim.SetActive(false);

@@ -25,7 +25,7 @@ public sealed class Animator : Component
     AnimatorState? current;
     Binding[] active = NoBindings;
     float stateTime, blendElapsed, blendDuration;
-    bool initialised, warnedNoController;
+    bool initialised, warnedNoController, settled;
 
     /// <summary>The state machine; setting it starts again from its entry state with default parameters.</summary>
     public AnimatorController? Controller
@@ -184,6 +184,7 @@ public sealed class Animator : Component
     {
         current = state;
         stateTime = 0f;
+        settled = false;
         active = state.Clip == null ? NoBindings : Bind(state.Clip);
         blendDuration = blend;
         blendElapsed = 0f;
@@ -266,8 +267,10 @@ public sealed class Animator : Component
     void ApplyPose()
     {
         var clip = current?.Clip;
-        if (clip == null || active.Length == 0) return;
+        if (clip == null || active.Length == 0 || settled) return;
         float local = clip.LocalTime(stateTime);
+        // A one-shot that has reached its end holds still: write its last pose once, then leave the parts alone.
+        if (!clip.Loop && stateTime >= clip.Length && blendElapsed >= blendDuration) settled = true;
         float w = blendDuration > 0f ? blendElapsed / blendDuration : 1f;
         w = w * w * (3f - 2f * w);
         foreach (var b in active)

@@ -177,6 +177,23 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_finished_one_shot_stops_writing_its_pose()
+    {
+        var (host, anim, leaf) = Rig(DoorController());
+        using var _h = host;
+        anim.SetTrigger("open");
+        host.RunSeconds(1.3f);
+        Assert.Equal(90f, Yaw(leaf), 2);
+        int version = leaf.Version;
+        host.RunFrames(5);
+        Assert.Equal(version, leaf.Version);   // nothing rewrites a pose that no longer changes
+
+        anim.SetTrigger("close");
+        host.Frame();
+        Assert.NotEqual(version, leaf.Version);
+    }
+
+    [Fact]
     public void Exit_time_returns_a_one_shot_to_its_idle_state()
     {
         var wave = new AnimationClip("wave").Move("Leaf", (0f, Vector3.Zero), (0.5f, Vector3.UnitY));
