@@ -31,7 +31,7 @@ public sealed class PhysicsBench : IBenchmark
         // Alternate the two so neither gains from running second.
         var ours = new List<Stats>();
         var raw = new List<Stats>();
-        for (int round = 0; round < 3; round++)
+        for (int round = 0; round < 5; round++)
         {
             ours.Add(RunOurs());
             raw.Add(RunRaw());

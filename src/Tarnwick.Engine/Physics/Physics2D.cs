@@ -114,7 +114,7 @@ internal sealed class Physics2D
         delivery.Clear();
         delivery.AddRange(enters);
         enters.Clear();
-        delivery.Sort(static (x, y) => x.Key.CompareTo(y.Key));
+        delivery.Sort(KeyOrder.Instance);
         foreach (var (_, a, b) in delivery)
         {
             if (!a.IsActiveAndEnabled || !b.IsActiveAndEnabled) continue;
@@ -123,6 +123,12 @@ internal sealed class Physics2D
             Send(b, a);
         }
         delivery.Clear();
+    }
+
+    sealed class KeyOrder : IComparer<(long Key, Collider2D A, Collider2D B)>
+    {
+        public static readonly KeyOrder Instance = new();
+        public int Compare((long Key, Collider2D A, Collider2D B) x, (long Key, Collider2D A, Collider2D B) y) => x.Key.CompareTo(y.Key);
     }
 
     static void Send(Collider2D self, Collider2D other)

@@ -53,7 +53,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < triggers.Count; i++)
         {
             var t = triggers[i];
-            if (t.Moved || t.C.Transform.Version != t.Version) { t.Moved = true; t.ReadPose(); }
+            if (t.Moved || t.T.Version != t.Version) { t.Moved = true; t.ReadPose(); }
         }
         movingSolids.Clear();
         for (int i = 0; i < bodies.Count; i++)

@@ -282,7 +282,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         if (c.IsDestroyed || !c.IsActiveAndEnabled) return;
         if (c.physicsId == 0) c.physicsId = ++nextColliderId;
         var home = FindHome(c);
-        var cr = new ColliderRec(c, c.IsTrigger) { Home = home, Scale = c.Transform.LossyScale };
+        var cr = new ColliderRec(c, c.IsTrigger) { Home = home, Scale = c.Transform.LossyScale, Root = ColliderRec.RootOf(c.Transform) };
         cr.Support = c.Support(cr.Scale);
         c.rec = cr;
         c.homeObject = home?.SceneObject ?? c.SceneObject;
@@ -452,9 +452,10 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         inStep = true;
         try
         {
+            FindReparented();
+            for (int i = 0; i < statics.Count; i++) MoveStatic(statics[i]);
             Flush();
             for (int i = 0; i < bodies.Count; i++) PreStep(bodies[i], dt);
-            for (int i = 0; i < statics.Count; i++) MoveStatic(statics[i]);
             world.Step(dt, options.MultiThreaded);
             for (int i = 0; i < bodies.Count; i++) PostStep(bodies[i]);
             StepCount++;
@@ -540,10 +541,31 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         b.WrittenVersion = t.Version;
     }
 
+    /// <summary>
+    /// A collider moved under another body (a passenger seated in the bus) or out from under one belongs to a
+    /// new body: like colliders under a rigid body, it moves with it. Moved statics and triggers are checked,
+    /// and body colliders every step, by the top of their hierarchy.
+    /// </summary>
+    void FindReparented()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var list = bodies[i].Colliders;
+            for (int k = 0; k < list.Count; k++)
+                if (ColliderRec.RootOf(list[k].T) != list[k].Root) MarkDirty(list[k].C);
+        }
+        for (int i = 0; i < triggers.Count; i++)
+        {
+            var cr = triggers[i];
+            if (cr.T.Version != cr.Version && ColliderRec.RootOf(cr.T) != cr.Root) MarkDirty(cr.C);
+        }
+    }
+
     void MoveStatic(ColliderRec cr)
     {
-        var t = cr.C.Transform;
+        var t = cr.T;
         if (t.Version == cr.Version) return;
+        if (ColliderRec.RootOf(t) != cr.Root) { MarkDirty(cr.C); return; }
         cr.Version = t.Version;
         var j = cr.Body!.J;
         JVector p = t.TransformPoint(cr.C.Center);

@@ -135,8 +135,17 @@ internal sealed class ColliderRec
     public JQuaternion Ori = JQuaternion.Identity;
     public JBoundingBox Box;
     public Vector3 Scale;
+    public Transform? Root;            // top of its hierarchy when homed; a change means it was re-parented
 
-    public ColliderRec(Collider c, bool trigger) { C = c; IsTrigger = trigger; }
+    public readonly Transform T;
+
+    public ColliderRec(Collider c, bool trigger) { C = c; T = c.Transform; IsTrigger = trigger; }
+
+    public static Transform RootOf(Transform t)
+    {
+        while (t.Parent != null) t = t.Parent;
+        return t;
+    }
 
     public int Layer => C.owner?.Layer ?? 0;
     public int Id => C.physicsId;
@@ -144,7 +153,7 @@ internal sealed class ColliderRec
     /// <summary>Reads the trigger's pose from its transform.</summary>
     public void ReadPose()
     {
-        var t = C.Transform;
+        var t = T;
         Version = t.Version;
         Pos = t.TransformPoint(C.Center);
         Ori = t.Rotation;

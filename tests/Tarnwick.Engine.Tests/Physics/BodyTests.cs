@@ -49,6 +49,36 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_collider_parented_under_a_body_rides_with_it_and_is_left_behind_when_unparented()
+    {
+        using var host = PhysicsKit.Host();
+        PhysicsKit.Ground();
+        var bus = PhysicsKit.Box("Bus", new Vector3(0, 1.5f, 0), new Vector3(2.5f, 3, 11), 10_000);
+        var rider = new SceneObject("Rider") { Tag = "Male" };
+        rider.Transform.Position = new Vector3(5, 0.9f, 0);
+        var capsule = rider.AddComponent(new CapsuleCollider { Radius = 0.3f, Height = 1.8f });
+        host.RunFrames(20);
+        Assert.Null(capsule.AttachedRigidBody);
+
+        rider.Transform.SetParent(bus.Transform);
+        rider.Transform.Position = bus.Transform.Position + new Vector3(0, 0.2f, 2);   // seated inside the body
+        host.Frame();
+        Assert.Same(bus.GetComponent<RigidBody>(), capsule.AttachedRigidBody);
+        var rb = bus.GetComponent<RigidBody>()!;
+        rb.Velocity = new Vector3(0, 0, 3);
+        host.RunFrames(50);
+        Assert.InRange(bus.Transform.Position.Z, 0.85f, 1.0f);   // slides as far as friction lets it (v²/2μg), not stuck on its passenger
+        Assert.InRange(rider.Transform.Position.Z - bus.Transform.Position.Z, 1.99f, 2.01f);
+
+        rider.Transform.SetParent(null);
+        rider.Transform.Position = new Vector3(10, 0.9f, 10);
+        host.Frame();
+        Assert.Null(capsule.AttachedRigidBody);
+        Assert.True(host.World().Raycast(new Vector3(10, 5, 10), -Vector3.UnitY, 10, Physics.AllLayers, out var hit));
+        Assert.Equal("Rider", hit.Collider.Name);
+    }
+
+    [Fact]
     public void Locked_body_does_not_move_while_struck_and_does_not_hop_when_released()
     {
         using var host = PhysicsKit.Host();
