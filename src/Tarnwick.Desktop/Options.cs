@@ -31,7 +31,7 @@ public sealed class Options
           --script FILE      play a list of player actions (wait, click, hold, press, holdkey, type,
                              waitfor, screenshot, quit); a failed line ends the run with an error
           --benchmark        measure frame times of the renderer against plain raylib drawing
-                             (the widget demo, or the scene given with --scene)
+                             (the widget demo, or the scene given with --scene, played by --script)
           --scene N          start at build scene N instead of the start-up scene (2: the city)
           --demo             start at the widget and rendering demo
           --help             this text

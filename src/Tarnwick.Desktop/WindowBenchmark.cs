@@ -21,7 +21,7 @@ static unsafe class WindowBenchmark
         Log.ToConsole = false;
         using var window = new Window(fullscreen: false, benchmark: true);
         SetWindowSize(1280, 720);
-        var s = new Session(new Options { Seed = o.Seed ?? 1, Scene = o.Scene ?? Tarnwick.Content.GameContent.DemoScene }, dataDir, new RecordingAudioBackend(), Window.Platform(), GetScreenWidth(), GetScreenHeight());
+        var s = new Session(new Options { Seed = o.Seed ?? 1, Scene = o.Scene ?? Tarnwick.Content.GameContent.DemoScene, Script = o.Script }, dataDir, new RecordingAudioBackend(), Window.Platform(), GetScreenWidth(), GetScreenHeight());
         var rt = s.Runtime;
         Console.WriteLine($"window benchmark: {GetScreenWidth()}x{GetScreenHeight()}, {Measured} frames after {WarmUp} warm-up, " +
                           $"{Environment.ProcessorCount} cores, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"}");
