@@ -133,12 +133,14 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         return Install(runtime);
     }
 
+    /// <summary>Metres per second squared; -9.81 along Y by default.</summary>
     public Vector3 Gravity
     {
         get => world.Gravity;
         set => world.Gravity = value;
     }
 
+    /// <summary>True when the solver runs in its reproducible mode.</summary>
     public bool Deterministic => options.Deterministic;
 
     // ----- layers -----
@@ -707,5 +709,6 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         }
     }
 
+    /// <summary>Frees the Jitter world; the runtime's physics should not be used afterwards.</summary>
     public void Dispose() => world.Dispose();
 }

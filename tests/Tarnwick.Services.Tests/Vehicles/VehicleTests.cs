@@ -32,6 +32,27 @@ public class VehicleTests
         Assert.InRange(top2, 65f, t.Vehicle.Settings.TopSpeed);
     }
 
+    [Fact]
+    public void Turbo_pulls_harder_and_runs_past_the_normal_top_speed_but_not_past_the_cap()
+    {
+        var s = VehicleSettings.CityHopper;
+        float Drive(bool turbo, float seconds, float? cap = null)
+        {
+            using var t = new Track(s);
+            t.Run(1);
+            t.Vehicle.Turbo = turbo;
+            if (cap is { } c) t.Vehicle.MaxSpeed = c;
+            t.Input.Accel = 1;
+            float top = 0;
+            for (int i = 0; i < seconds / Clock.FixedStep; i++) { t.Frame(); top = MathF.Max(top, t.Speed); }
+            return top;
+        }
+        Assert.True(Drive(true, 8) > Drive(false, 8) + 5f);
+        float turboTop = Drive(true, 90);
+        Assert.InRange(turboTop, s.TopSpeed + 1f, s.TopSpeed * s.TurboTopSpeed);
+        Assert.True(Drive(true, 30, cap: 50) <= 50f);
+    }
+
     [Theory]
     [MemberData(nameof(Presets.Names), MemberType = typeof(Presets))]
     public void Braking_from_60_stops_in_a_long_bus_distance_and_holds(string bus)
