@@ -66,13 +66,14 @@ sealed class BusModel
             SideBottom = z => ArchBottom(d, z),
         };
         foreach (var (top, _) in d.Bands) shell.Heights.Add(top);
-        shell.Heights.AddRange([d.Windscreen.Bottom, d.Windscreen.Top, d.Sign.Bottom, d.Sign.Top, d.RearWindow.Bottom, d.RearWindow.Top, d.BumperTop]);
+        shell.Heights.AddRange([d.Windscreen.Bottom, d.Windscreen.Top, d.Sign.Bottom, d.Sign.Top, d.RearWindow.Bottom, d.RearWindow.Top, d.BumperTop,
+            d.RearWindow.Bottom - RearFrame, d.RearWindow.Top + RearFrame]);
         foreach (var door in d.RightDoors.Concat(d.LeftDoors)) { shell.SideBreaks.Add(door.Z0); shell.SideBreaks.Add(door.Z1); shell.Heights.Add(door.Top); }
         foreach (var panes in glassPanes.Values) foreach (var (a, b) in panes) { shell.SideBreaks.Add(a); shell.SideBreaks.Add(b); }
         foreach (float za in d.Axles)
             for (int i = 0; i <= 10; i++) shell.SideBreaks.Add(za - d.ArchRadius * MathF.Cos(i * MathF.PI / 10));
         float aPillar = 0.1f, signHalf = hw - 0.3f;
-        shell.EndBreaks.AddRange([-hw + aPillar, hw - aPillar, -signHalf, signHalf, -hw + 0.22f, hw - 0.22f]);
+        shell.EndBreaks.AddRange([-hw + aPillar, hw - aPillar, -signHalf, signHalf, -hw + 0.22f, hw - 0.22f, -hw + 0.22f - RearFrame, hw - 0.22f + RearFrame]);
         (Color, Color) Solid(Color c) => (c, c);
         // Glass darkens downwards like a reflected sky; the shade depends on height within the whole pane.
         (Color, Color) GlassIn(float y0, float y1, float lo, float hi)
@@ -111,6 +112,7 @@ sealed class BusModel
                 case Side.Back:
                     if (ym < d.BumperTop) return Solid(d.Trim);
                     if (ym > d.RearWindow.Bottom && ym < d.RearWindow.Top && MathF.Abs(s) < hw - 0.22f) return GlassIn(y0, y1, d.RearWindow.Bottom, d.RearWindow.Top);
+                    if (ym > d.RearWindow.Bottom - RearFrame && ym < d.RearWindow.Top + RearFrame && MathF.Abs(s) < hw - 0.22f + RearFrame) return Solid(d.Frame);
                     return Solid(band == Band.Glass ? d.UpperColor ?? d.Paint : d.ColorOf(band));
                 default:
                     if (ym < d.BumperTop) return Solid(d.Trim);
@@ -154,6 +156,16 @@ sealed class BusModel
                 if (ys1 - ys0 > 0.12f)
                     QuadUV(sign, new(-hw - 0.012f, ys0, zA), new(-hw - 0.012f, ys0, zB), new(-hw - 0.012f, ys1, zB), new(-hw - 0.012f, ys1, zA), -Vector3.UnitX,
                         new(0.98f, 1), new(0.02f, 1), new(0.02f, 0), new(0.98f, 0));
+            }
+            // Route number above the rear window: the first word of the sign, cut from the same texture.
+            float room = d.WallTop - 0.03f - (d.RearWindow.Top + RearFrame + 0.03f);
+            if (d.Bonnet.Length == 0 && room > 0.16f)
+            {
+                var (u0, u1, cols) = SignFont.FirstWord(d.SignText, signTex);
+                float h = MathF.Min(room, 0.3f), rb = d.RearWindow.Top + RearFrame + 0.03f + (room - h) / 2;
+                float w = h * cols / 9f, zr = -hl - 0.012f;
+                QuadUV(sign, new(w / 2, rb, zr), new(-w / 2, rb, zr), new(-w / 2, rb + h, zr), new(w / 2, rb + h, zr), -Vector3.UnitZ,
+                    new(u0, 1), new(u1, 1), new(u1, 0), new(u0, 0));
             }
         }
 
@@ -217,6 +229,9 @@ sealed class BusModel
             FrontZ = FrontZ,
         };
     }
+
+    /// <summary>Black rubber round the rear window.</summary>
+    const float RearFrame = 0.07f;
 
     static int BandIndex(BusDesign d, float y)
     {

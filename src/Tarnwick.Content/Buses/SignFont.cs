@@ -40,11 +40,24 @@ static class SignFont
         return i < g.Length && g[i] == '#';
     }
 
+    const int Cell = 3, Margin = 2, MinColumns = 34;
+
+    /// <summary>Texture columns (u from, u to) and LED columns of the first word of a sign made by <see cref="Render"/>.</summary>
+    public static (float U0, float U1, int Columns) FirstWord(string text, Texture2D tex)
+    {
+        int textCols = text.Length * (W + 1) - 1;
+        int columns = Math.Max(MinColumns, textCols + 2);
+        int start = (columns - textCols) / 2;
+        int len = text.IndexOf(' ') is var sp && sp > 0 ? sp : text.Length;
+        int c0 = start - 1, c1 = start + len * (W + 1);
+        return ((Margin + c0 * Cell) / (float)tex.Width, (Margin + c1 * Cell) / (float)tex.Width, c1 - c0);
+    }
+
     /// <summary>An LED sign: lit dots on a dark board, one texel per dot with a dark gap between dots.</summary>
     public static Texture2D Render(string text, Color lit, int columns)
     {
         // Each dot is 2×2 texels plus one texel of gap, so the sign reads as a grid of LEDs up close.
-        const int cell = 3, margin = 2;
+        const int cell = Cell, margin = Margin;
         int textCols = text.Length * (W + 1) - 1;
         columns = Math.Max(columns, textCols + 2);
         var tex = new Texture2D(columns * cell + margin * 2, (H + 2) * cell + margin * 2, "sign:" + text) { Smooth = false, Repeat = false };

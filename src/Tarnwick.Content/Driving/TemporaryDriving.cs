@@ -11,8 +11,9 @@ namespace Tarnwick.Content.Driving;
 /// </summary>
 public static class TemporaryDriving
 {
-    /// <summary>Bus to drive; the saved record's choice replaces this once the level loader exists.</summary>
-    public static int BusIndex = 0;
+    /// <summary>Bus to drive; the saved record's choice replaces this once the level loader exists.
+    /// TARNWICK_DRIVE_BUS picks another one for a look round.</summary>
+    public static int BusIndex = int.TryParse(Environment.GetEnvironmentVariable("TARNWICK_DRIVE_BUS"), out var i) ? i : 0;
 
     public static void Register(Runtime rt) => CityContent.AfterCityBuilt(rt, Spawn);
 
