@@ -112,12 +112,7 @@ public sealed partial class CityGenerator
 
         // Roof: gravel with a parapet and some plant.
         Geo.Top(plain, bx0, bz0, bx1, bz1, yTop, Roofs[RandInt(c, r, 207, Roofs.Length)], 1 / 4f);
-        var rim = color.Scale(0.8f);
-        const float t = 0.3f, ph = 0.7f;
-        Geo.Box(props, new(bx0, yTop, bz0), new(bx1, yTop + ph, bz0 + t), rim);
-        Geo.Box(props, new(bx0, yTop, bz1 - t), new(bx1, yTop + ph, bz1), rim);
-        Geo.Box(props, new(bx0, yTop, bz0 + t), new(bx0 + t, yTop + ph, bz1 - t), rim);
-        Geo.Box(props, new(bx1 - t, yTop, bz0 + t), new(bx1, yTop + ph, bz1 - t), rim);
+        Parapet(props, bx0, bz0, bx1, bz1, yTop, color.Scale(0.8f));
         RoofPlant(props, c, r, bx0, bz0, bx1, bz1, yTop, floors, color);
         Footprints.Add((bx0, bz0, bx1, bz1, color));
     }
@@ -133,6 +128,18 @@ public sealed partial class CityGenerator
         Geo.Wall(day, a, b, y0, y1, color, uPer, f.TileHeight, 0, floorLine);
         Geo.Wall(night, a + off, b + off, y0, y1, Color.White, uPer * f.NightTilesX, f.TileHeight * f.NightTilesY, nx / (float)f.NightTilesX,
             floorLine, ny / (float)f.NightTilesY);
+    }
+
+    /// <summary>A low wall round the roof edge: outer and inner faces and a capping.</summary>
+    static void Parapet(MeshBuilder b, float x0, float z0, float x1, float z1, float y, Color c)
+    {
+        const float t = 0.3f, h = 0.7f;
+        foreach (var (a, bb, _) in Geo.Sides(x0, z0, x1, z1)) Geo.Wall(b, a, bb, y - 0.05f, y + h, c);
+        foreach (var (a, bb, _) in Geo.Sides(x0 + t, z0 + t, x1 - t, z1 - t)) Geo.Wall(b, bb, a, y, y + h, c.Scale(0.9f));
+        Geo.Top(b, x0, z0, x1, z0 + t, y + h, c);
+        Geo.Top(b, x0, z1 - t, x1, z1, y + h, c);
+        Geo.Top(b, x0, z0 + t, x0 + t, z1 - t, y + h, c);
+        Geo.Top(b, x1 - t, z0 + t, x1, z1 - t, y + h, c);
     }
 
     static void Awning(MeshBuilder props, Vector2 a, Vector2 b, Vector2 n, float y, Color col)
@@ -154,7 +161,6 @@ public sealed partial class CityGenerator
         {
             float px = x0 + 2 + Rand(c, r, 241 + k) * (x1 - x0 - 5), pz = z0 + 2 + Rand(c, r, 251 + k) * (z1 - z0 - 5);
             Geo.Box(props, new(px, y, pz), new(px + 1.6f, y + 1.1f, pz + 1.1f), grey);
-            Geo.Box(props, new(px + 0.2f, y + 1.1f, pz + 0.2f), new(px + 1.4f, y + 1.15f, pz + 0.9f), grey.Scale(0.7f));
         }
         if (floors >= 4)
         {

@@ -16,7 +16,9 @@ public sealed partial class CityGenerator
     /// <summary>Street lamp heads, for their pools of light at night.</summary>
     readonly List<Vector3> lampHeads = new();
 
-    void Tree(Vector3 at, int k, float scale = 1f, bool solid = true)
+    /// <summary>A low-poly tree: round (three clumps) or a conifer; <paramref name="simple"/> trees, for far
+    /// woods, are one clump.</summary>
+    void Tree(Vector3 at, int k, float scale = 1f, bool solid = true, bool simple = false)
     {
         if (solid) AddStaticBox("Tree", at + new Vector3(0, 1.5f, 0), new Vector3(0.45f, 3f, 0.45f) * new Vector3(scale, 1, scale));
         var b = chunks.For(at, mats.Props, 200);
@@ -27,19 +29,23 @@ public sealed partial class CityGenerator
         if (kind == 1)
         {
             // A conifer: stacked cones.
-            for (int i = 0; i < 3; i++)
+            for (int i = 0; i < (simple ? 2 : 3); i++)
                 Cone(b, at + new Vector3(0, h * 0.6f + i * 1.3f * scale, 0), (2.0f - i * 0.5f) * scale, 2.4f * scale, 7, leaf.Scale(0.85f + i * 0.07f));
         }
         else
         {
             float rr = (1.7f + (k % 3) * 0.25f) * scale;
             b.AddSphere(at + new Vector3(0, h + rr * 0.7f, 0), rr, 4, 7, leaf);
-            b.AddSphere(at + new Vector3(rr * 0.45f, h + rr * 1.25f, rr * 0.2f), rr * 0.7f, 4, 6, leaf.Scale(1.1f));
-            b.AddSphere(at + new Vector3(-rr * 0.4f, h + rr * 1.0f, -rr * 0.3f), rr * 0.75f, 4, 6, leaf.Scale(0.9f));
+            if (!simple)
+            {
+                b.AddSphere(at + new Vector3(rr * 0.45f, h + rr * 1.25f, rr * 0.2f), rr * 0.7f, 3, 6, leaf.Scale(1.1f));
+                b.AddSphere(at + new Vector3(-rr * 0.4f, h + rr * 1.0f, -rr * 0.3f), rr * 0.75f, 3, 6, leaf.Scale(0.9f));
+            }
         }
         Trees.Add(new Vector2(at.X, at.Z));
     }
 
+    /// <summary>An open cone (no base: it is never seen from below).</summary>
     static void Cone(MeshBuilder b, Vector3 baseCentre, float radius, float height, int segs, Color c)
     {
         var tip = baseCentre + new Vector3(0, height, 0);
@@ -54,8 +60,6 @@ public sealed partial class CityGenerator
             var nt = Vector3.Normalize(n0 + n1);
             int i0 = b.AddVertex(p0, n0, Vector2.Zero, c), i1 = b.AddVertex(p1, n1, Vector2.Zero, c), it = b.AddVertex(tip, nt, Vector2.Zero, c);
             b.AddTriangle(i1, i0, it);
-            int j0 = b.AddVertex(p0, -Vector3.UnitY, Vector2.Zero, c.Scale(0.6f)), j1 = b.AddVertex(p1, -Vector3.UnitY, Vector2.Zero, c.Scale(0.6f)), jc = b.AddVertex(baseCentre, -Vector3.UnitY, Vector2.Zero, c.Scale(0.6f));
-            b.AddTriangle(j0, j1, jc);
         }
     }
 
@@ -111,12 +115,13 @@ public sealed partial class CityGenerator
         var side = new Vector3(MathF.Abs(facing.Z), 0, MathF.Abs(facing.X));
         var hs = side * 0.34f + new Vector3(0, 0.95f, 0) + new Vector3(MathF.Abs(facing.X), 0, MathF.Abs(facing.Z)) * 0.24f;
         Geo.Box(b, head - hs / 2, head + hs / 2, new Color(0.12f, 0.13f, 0.14f));
-        Color[] lights = [new(0.85f, 0.15f, 0.1f), new(0.95f, 0.65f, 0.1f), new(0.2f, 0.85f, 0.3f)];
+        // Lamps as squares on the face towards the traffic; green lit.
+        Color[] lights = [new(0.45f, 0.08f, 0.05f), new(0.45f, 0.3f, 0.05f), new(0.2f, 0.9f, 0.3f)];
+        var across = Vector3.Cross(Vector3.UnitY, facing) * 0.1f;
         for (int i = 0; i < 3; i++)
         {
-            var lp = head + facing * 0.13f + new Vector3(0, 0.3f - i * 0.3f, 0);
-            var ls = side * 0.2f + new Vector3(0, 0.2f, 0) + new Vector3(MathF.Abs(facing.X), 0, MathF.Abs(facing.Z)) * 0.04f;
-            Geo.Box(b, lp - ls / 2, lp + ls / 2, i == 2 ? lights[i] : lights[i].Scale(0.45f));
+            var lp = head + facing * (hs.X * MathF.Abs(facing.X) + hs.Z * MathF.Abs(facing.Z)) * 0.5f + facing * 0.01f + new Vector3(0, 0.3f - i * 0.3f, 0);
+            b.AddQuad(lp - across - new Vector3(0, 0.1f, 0), lp + across - new Vector3(0, 0.1f, 0), lp + across + new Vector3(0, 0.1f, 0), lp - across + new Vector3(0, 0.1f, 0), lights[i], Vector2.Zero, Vector2.One);
         }
     }
 

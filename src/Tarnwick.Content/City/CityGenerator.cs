@@ -140,12 +140,12 @@ public sealed partial class CityGenerator
 
         // Woods along the map's edges, outside it.
         int k = 0;
-        for (float x = -30; x < size.X + 30; x += 9f)
+        for (float x = -30; x < size.X + 30; x += 11f)
             foreach (float z in new[] { -14f - Rand((int)x, 7, 504) * 12, size.Y + 14 + Rand((int)x, 8, 505) * 12 })
-                Tree(new Vector3(x + Rand((int)x, (int)z, 506) * 5, y, z), k++, 1.1f + Rand(k, 1, 507) * 0.6f);
-        for (float z = -20; z < size.Y + 20; z += 9f)
+                Tree(new Vector3(x + Rand((int)x, (int)z, 506) * 5, y, z), k++, 1.2f + Rand(k, 1, 507) * 0.6f, simple: true);
+        for (float z = -20; z < size.Y + 20; z += 11f)
             foreach (float x in new[] { -14f - Rand((int)z, 9, 508) * 12, size.X + 14 + Rand((int)z, 10, 509) * 12 })
-                Tree(new Vector3(x, y, z + Rand((int)x, (int)z, 510) * 5), k++, 1.1f + Rand(k, 2, 511) * 0.6f);
+                Tree(new Vector3(x, y, z + Rand((int)x, (int)z, 510) * 5), k++, 1.2f + Rand(k, 2, 511) * 0.6f, simple: true);
     }
 
     void BuildCell(int c, int r)
