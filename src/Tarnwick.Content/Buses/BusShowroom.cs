@@ -3,7 +3,11 @@ using Tarnwick.Engine;
 
 namespace Tarnwick.Content.Buses;
 
-/// <summary>All five buses side by side on a plain yard, for looking at the models.</summary>
+/// <summary>
+/// All five buses side by side on a plain yard, for looking at the models (build scene 95, "--scene 95").
+/// TARNWICK_SHOWROOM_BUS=i shows one bus alone, TARNWICK_SHOWROOM_VIEW="eye x,y,z,target x,y,z[,fov]" places the
+/// camera, TARNWICK_SHOWROOM_DUSK=1 dims the sun and lights the lamps.
+/// </summary>
 public static class BusShowroom
 {
     public const int SceneIndex = 95;

@@ -56,27 +56,27 @@ static class Geometry
     }
 
     /// <summary>Corner points of a rectangle with rounded (two-segment) corners, walked around the outline.</summary>
-    public static List<(Vector2 P, Side Side)> Outline(float halfW, float zBack, float zFront, float corner)
+    public static List<Vector2> Outline(float halfW, float zBack, float zFront, float corner)
     {
-        var pts = new List<(Vector2, Side)>();
-        void Arc(Vector2 centre, float a0, Side s)
+        var pts = new List<Vector2>();
+        void Arc(Vector2 centre, float a0)
         {
             for (int i = 0; i <= 2; i++)
             {
                 float a = (a0 + i * 45f) * MathUtil.Deg2Rad;
-                pts.Add((centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * corner, s));
+                pts.Add(centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * corner);
             }
         }
         float c = MathF.Min(corner, MathF.Min(halfW, (zFront - zBack) / 2) - 0.01f);
         corner = MathF.Max(0.01f, c);
         // x across (right side at -x), y of the Vector2 is z along the bus.
-        Arc(new Vector2(-halfW + corner, zFront - corner), 90f, Side.Right);   // right-front: from the right side round to the front
+        Arc(new Vector2(-halfW + corner, zFront - corner), 90f);   // right-front: from the right side round to the front
         pts.Reverse(pts.Count - 3, 3);
-        Arc(new Vector2(halfW - corner, zFront - corner), 0f, Side.Front);
+        Arc(new Vector2(halfW - corner, zFront - corner), 0f);
         pts.Reverse(pts.Count - 3, 3);
-        Arc(new Vector2(halfW - corner, zBack + corner), 270f, Side.Left);
+        Arc(new Vector2(halfW - corner, zBack + corner), 270f);
         pts.Reverse(pts.Count - 3, 3);
-        Arc(new Vector2(-halfW + corner, zBack + corner), 180f, Side.Back);
+        Arc(new Vector2(-halfW + corner, zBack + corner), 180f);
         pts.Reverse(pts.Count - 3, 3);
         return pts;
     }
@@ -114,8 +114,8 @@ sealed class Shell
         float cz = (ZBack + ZFront) / 2;
         for (int i = 0; i < loop.Count; i++)
         {
-            var (a, sa) = loop[i];
-            var (c, _) = loop[(i + 1) % loop.Count];
+            var a = loop[i];
+            var c = loop[(i + 1) % loop.Count];
             Side side = Classify(a, c);
             if (side == Side.FrontCorner && (a.Y + c.Y) / 2 < cz) side = Side.BackCorner;
             var cuts = new List<float> { 0f, 1f };
@@ -159,13 +159,13 @@ sealed class Shell
         }
         // Bevelled roof edge in two steps, then the flat top.
         float yMid = WallTop + (RoofTop - WallTop) * 0.62f;
-        var ring0 = loop.Select(l => At(l.P, WallTop)).ToList();
-        var ring1 = loop.Select(l => At(Inset(l.P, RoofRound * 0.38f), yMid)).ToList();
-        var ring2 = loop.Select(l => At(Inset(l.P, RoofRound), RoofTop)).ToList();
+        var ring0 = loop.Select(l => At(l, WallTop)).ToList();
+        var ring1 = loop.Select(l => At(Inset(l, RoofRound * 0.38f), yMid)).ToList();
+        var ring2 = loop.Select(l => At(Inset(l, RoofRound), RoofTop)).ToList();
         RingQuads(b, ring0, ring1, cz);
         RingQuads(b, ring1, ring2, cz);
         Geometry.Polygon(b, ring2, Vector3.UnitY, RoofColor);
-        if (Floor) Geometry.Polygon(b, loop.Select(l => At(l.P, Bottom)).ToList(), -Vector3.UnitY, Underside);
+        if (Floor) Geometry.Polygon(b, loop.Select(l => At(l, Bottom)).ToList(), -Vector3.UnitY, Underside);
     }
 
     void RingQuads(MeshBuilder b, List<Vector3> lo, List<Vector3> hi, float cz)
