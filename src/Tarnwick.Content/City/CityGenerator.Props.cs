@@ -66,11 +66,11 @@ public sealed partial class CityGenerator
     static void Bench(MeshBuilder b, Vector3 at, float yaw)
     {
         var m = Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(at);
-        void Part(Vector3 c, Vector3 s, Color col) => b.AddBox(c, s, col, m, 1f, null, false);
-        Part(new(0, 0.45f, 0), new(1.7f, 0.07f, 0.45f), Wood);
-        Part(new(0, 0.75f, 0.2f), new(1.7f, 0.32f, 0.06f), Wood);
-        Part(new(-0.7f, 0.22f, 0), new(0.07f, 0.45f, 0.42f), Metal);
-        Part(new(0.7f, 0.22f, 0), new(0.07f, 0.45f, 0.42f), Metal);
+        void Piece(Vector3 c, Vector3 s, Color col) => b.AddBox(c, s, col, m, 1f, null, false);
+        Piece(new(0, 0.45f, 0), new(1.7f, 0.07f, 0.45f), Wood);
+        Piece(new(0, 0.75f, 0.2f), new(1.7f, 0.32f, 0.06f), Wood);
+        Piece(new(-0.7f, 0.22f, 0), new(0.07f, 0.45f, 0.42f), Metal);
+        Piece(new(0.7f, 0.22f, 0), new(0.07f, 0.45f, 0.42f), Metal);
     }
 
     void Fountain(Vector3 at)
@@ -140,11 +140,11 @@ public sealed partial class CityGenerator
                     foreach (var st in map.Stops)
                         if (st.RoadCol == c && st.RoadRow == r && st.Side == side) side = side.Opposite();
                     var sv = side.Vector();
-                    Lamp(ctr + sv * (RoadSpec.HalfWidth + 0.45f), -sv);
+                    Lamp(ctr + sv * (Street.HalfWidth + 0.45f), -sv);
                     // A litter bin by some lamps.
                     if (Rand(c, r, 300) < 0.3f)
                     {
-                        var p = ctr + sv * (RoadSpec.HalfWidth + 0.5f) + axis.Vector() * 1.2f;
+                        var p = ctr + sv * (Street.HalfWidth + 0.5f) + axis.Vector() * 1.2f;
                         var bb = chunks.For(p, mats.Props, 40);
                         bb.AddCylinder(p + new Vector3(0, 0.45f, 0), 0.28f, 0.9f, 8, new Color(0.2f, 0.35f, 0.25f));
                     }
@@ -159,7 +159,7 @@ public sealed partial class CityGenerator
                     var travel = s.Opposite();
                     var corner = ctr + s.Vector() * (S / 2 - 1.4f) + travel.Right().Vector() * (S / 2 - 1.4f);
                     var (i, j) = (corner.X - c * S < S / 2 ? 0 : 2, corner.Z - r * S < S / 2 ? 0 : 2);
-                    if (!RoadSpec.IsPavement(map, c, r, i, j)) continue;
+                    if (!Street.IsPavement(map, c, r, i, j)) continue;
                     Signal(corner, s.Vector());
                 }
             }

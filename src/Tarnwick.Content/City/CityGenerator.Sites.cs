@@ -57,18 +57,18 @@ public sealed partial class CityGenerator
             var toRoad = Facing(-side);
             var waitList = new Transform[5];
             for (int k = 0; k < 5; k++)
-                waitList[k] = Point("Wait " + k, waits.Transform, f.P((k - 2) * 1.6f - 0.6f, Kerb, RoadSpec.HalfWidth + 1.0f), toRoad).Transform;
+                waitList[k] = Point("Wait " + k, waits.Transform, f.P((k - 2) * 1.6f - 0.6f, Kerb, Street.HalfWidth + 1.0f), toRoad).Transform;
             var doors = new SceneObject("Door Points", anchor.Transform);
             var doorList = new[]
             {
-                Point("Front Door", doors.Transform, f.P(FrontDoorAlong, Kerb, RoadSpec.HalfWidth + 0.5f), toRoad).Transform,
-                Point("Rear Door", doors.Transform, f.P(RearDoorAlong, Kerb, RoadSpec.HalfWidth + 0.5f), toRoad).Transform,
+                Point("Front Door", doors.Transform, f.P(FrontDoorAlong, Kerb, Street.HalfWidth + 0.5f), toRoad).Transform,
+                Point("Rear Door", doors.Transform, f.P(RearDoorAlong, Kerb, Street.HalfWidth + 0.5f), toRoad).Transform,
             };
             // Last child, as the stop logic expects: where the bus is snapped to.
             var align = Point("Alignment", anchor.Transform, f.P(0, 0, StopAlignOffset), rot);
             AddBox(anchor, Vector3.Zero, new Vector3(StopTriggerWidth, StopTriggerHeight, StopTriggerLength), trigger: true);
 
-            var shelter = f.P(0, Kerb, RoadSpec.HalfWidth + 2.1f);
+            var shelter = f.P(0, Kerb, Street.HalfWidth + 2.1f);
             Shelter(f, st);
             layout.Stops.Add(new StopSite
             {
@@ -92,7 +92,7 @@ public sealed partial class CityGenerator
     {
         var b = chunks.For(f.Origin, mats.Props, 800);
         var glass = chunks.For(f.Origin, mats.Glass, 120);
-        float k0 = RoadSpec.HalfWidth + 1.4f, k1 = RoadSpec.HalfWidth + 2.85f, y = Kerb;
+        float k0 = Street.HalfWidth + 1.4f, k1 = Street.HalfWidth + 2.85f, y = Kerb;
         var frame = new Color(0.22f, 0.3f, 0.36f);
         foreach (float a in new[] { -2.3f, 2.3f })
             foreach (float s in new[] { k0, k1 })
@@ -106,16 +106,16 @@ public sealed partial class CityGenerator
         FrameBox(b, f, -1.9f, 1.6f, y + 0.42f, y + 0.5f, k1 - 0.5f, k1 - 0.08f, Wood);
         FrameBox(b, f, -1.9f, 1.6f, y, y + 0.42f, k1 - 0.35f, k1 - 0.25f, Metal);
         // The stop sign: a pole by the kerb at the front of the stop with a round plate.
-        var pole = f.P(5.3f, y, RoadSpec.HalfWidth + 0.45f);
+        var pole = f.P(5.3f, y, Street.HalfWidth + 0.45f);
         b.AddCylinder(pole + new Vector3(0, 1.5f, 0), 0.05f, 3f, 6, Metal, null, false);
         AddStaticBox("Stop Sign", pole + new Vector3(0, 1.5f, 0), new Vector3(0.2f, 3f, 0.2f));
         var plate = pole + new Vector3(0, 2.75f, 0);
         // A disc facing the traffic: the cylinder's axis turned from up to along the road.
         var turn = Matrix4x4.CreateFromAxisAngle(Vector3.Normalize(Vector3.Cross(Vector3.UnitY, f.Along)), MathF.PI / 2);
         b.AddCylinder(Vector3.Zero, 0.33f, 0.05f, 12, new Color(0.85f, 0.12f, 0.1f), turn * Matrix4x4.CreateTranslation(plate));
-        FrameBox(b, f, 5.27f, 5.33f, y + 2.58f, y + 2.92f, RoadSpec.HalfWidth + 0.12f, RoadSpec.HalfWidth + 0.78f, Color.White);
-        FrameBox(b, f, 5.25f, 5.35f, y + 2.68f, y + 2.82f, RoadSpec.HalfWidth + 0.25f, RoadSpec.HalfWidth + 0.65f, new Color(0.1f, 0.25f, 0.55f));
-        FrameBox(b, f, 5.22f, 5.38f, y + 1.5f, y + 2.1f, RoadSpec.HalfWidth + 0.3f, RoadSpec.HalfWidth + 0.6f, new Color(0.95f, 0.95f, 0.9f));
+        FrameBox(b, f, 5.27f, 5.33f, y + 2.58f, y + 2.92f, Street.HalfWidth + 0.12f, Street.HalfWidth + 0.78f, Color.White);
+        FrameBox(b, f, 5.25f, 5.35f, y + 2.68f, y + 2.82f, Street.HalfWidth + 0.25f, Street.HalfWidth + 0.65f, new Color(0.1f, 0.25f, 0.55f));
+        FrameBox(b, f, 5.22f, 5.38f, y + 1.5f, y + 2.1f, Street.HalfWidth + 0.3f, Street.HalfWidth + 0.6f, new Color(0.95f, 0.95f, 0.9f));
         AddStaticBox("Shelter " + st.Id, f.P(0, y + 1.3f, (k0 + k1) / 2), AxisSize(f, 4.8f, 2.6f, k1 - k0 + 0.2f));
     }
 
@@ -132,7 +132,7 @@ public sealed partial class CityGenerator
         var root = new SceneObject("Spawn Points", anchors.Transform);
         foreach (var sp in map.Spawns)
         {
-            var pos = Cell(sp.Col, sp.Row) + sp.Heading.Right().Vector() * RoadSpec.Lane;
+            var pos = Cell(sp.Col, sp.Row) + sp.Heading.Right().Vector() * Street.Lane;
             var rot = Facing(sp.Heading.Vector());
             var o = Point("Spawn " + sp.Index, root.Transform, pos, rot);
             layout.Spawns.Add(new SpawnPoint(sp.Index, pos, rot, o.Transform));
@@ -141,7 +141,7 @@ public sealed partial class CityGenerator
 
     // ----- gate, car wash, road works -----
 
-    void BuildSpecialSites()
+    void BuildRoadSites()
     {
         for (int r = 0; r < map.Height; r++)
             for (int c = 0; c < map.Width; c++)
@@ -165,7 +165,7 @@ public sealed partial class CityGenerator
         gate.Tag = "Gate";
         AddBox(gate, Vector3.Zero, new Vector3(10f, 4f, 14f), trigger: true);
         // Child 0: the pivot the arm swings up about (its local Z, along the road).
-        var pivot = Point("Arm Pivot", gate.Transform, f.P(0, 1.05f, RoadSpec.HalfWidth + 0.35f), Facing(axis.Vector()));
+        var pivot = Point("Arm Pivot", gate.Transform, f.P(0, 1.05f, Street.HalfWidth + 0.35f), Facing(axis.Vector()));
         var arm = new SceneObject("Arm", pivot.Transform);
         arm.Transform.LocalPosition = Vector3.Zero;
         arm.Transform.LocalRotation = Quaternion.Identity;
@@ -179,13 +179,13 @@ public sealed partial class CityGenerator
 
         var b = chunks.For(ctr, mats.Props, 400);
         var y = Kerb;
-        FrameBox(b, f, -0.2f, 0.2f, y, y + 0.9f, RoadSpec.HalfWidth + 0.15f, RoadSpec.HalfWidth + 0.55f, new Color(0.9f, 0.75f, 0.1f));
-        FrameBox(b, f, -0.1f, 0.1f, 0, 1.0f, -RoadSpec.HalfWidth + 0.2f, -RoadSpec.HalfWidth + 0.4f, new Color(0.9f, 0.75f, 0.1f));
+        FrameBox(b, f, -0.2f, 0.2f, y, y + 0.9f, Street.HalfWidth + 0.15f, Street.HalfWidth + 0.55f, new Color(0.9f, 0.75f, 0.1f));
+        FrameBox(b, f, -0.1f, 0.1f, 0, 1.0f, -Street.HalfWidth + 0.2f, -Street.HalfWidth + 0.4f, new Color(0.9f, 0.75f, 0.1f));
         // The gatehouse on the pavement behind the post.
-        FrameBox(b, f, 1.2f, 3.6f, y, y + 2.6f, RoadSpec.HalfWidth + 0.7f, RoadSpec.HalfWidth + 2.8f, new Color(0.9f, 0.9f, 0.86f));
-        FrameBox(b, f, 1.0f, 3.8f, y + 2.6f, y + 2.8f, RoadSpec.HalfWidth + 0.5f, RoadSpec.HalfWidth + 3.0f, new Color(0.2f, 0.35f, 0.5f));
-        FrameBox(chunks.For(ctr, mats.Glass, 40), f, 1.3f, 3.5f, y + 1.1f, y + 2.2f, RoadSpec.HalfWidth + 0.66f, RoadSpec.HalfWidth + 0.72f, Color.White);
-        AddStaticBox("Gatehouse", f.P(2.4f, y + 1.3f, RoadSpec.HalfWidth + 1.75f), AxisSize(f, 2.4f, 2.6f, 2.1f));
+        FrameBox(b, f, 1.2f, 3.6f, y, y + 2.6f, Street.HalfWidth + 0.7f, Street.HalfWidth + 2.8f, new Color(0.9f, 0.9f, 0.86f));
+        FrameBox(b, f, 1.0f, 3.8f, y + 2.6f, y + 2.8f, Street.HalfWidth + 0.5f, Street.HalfWidth + 3.0f, new Color(0.2f, 0.35f, 0.5f));
+        FrameBox(chunks.For(ctr, mats.Glass, 40), f, 1.3f, 3.5f, y + 1.1f, y + 2.2f, Street.HalfWidth + 0.66f, Street.HalfWidth + 0.72f, Color.White);
+        AddStaticBox("Gatehouse", f.P(2.4f, y + 1.3f, Street.HalfWidth + 1.75f), AxisSize(f, 2.4f, 2.6f, 2.1f));
         layout.Gates.Add(gate);
     }
 
@@ -223,18 +223,18 @@ public sealed partial class CityGenerator
         var blue = new Color(0.12f, 0.42f, 0.78f);
         foreach (float s in new[] { -1f, 1f })
         {
-            FrameBox(b, f, -5.5f, 5.5f, y, y + 5.2f, s * (RoadSpec.HalfWidth + 0.05f), s * (RoadSpec.HalfWidth + 0.6f), walls);
-            FrameBox(b, f, -5.6f, 5.6f, y + 0.8f, y + 1.4f, s * (RoadSpec.HalfWidth + 0.0f), s * (RoadSpec.HalfWidth + 0.65f), blue);
+            FrameBox(b, f, -5.5f, 5.5f, y, y + 5.2f, s * (Street.HalfWidth + 0.05f), s * (Street.HalfWidth + 0.6f), walls);
+            FrameBox(b, f, -5.6f, 5.6f, y + 0.8f, y + 1.4f, s * (Street.HalfWidth + 0.0f), s * (Street.HalfWidth + 0.65f), blue);
             foreach (float a in new[] { -2.5f, 2.5f })
             {
                 var p = f.P(a, 1.9f, s * 3.9f);
                 b.AddCylinder(p, 0.45f, 3.6f, 8, new Color(0.2f, 0.55f, 0.9f));
             }
-            AddStaticBox("Car Wash Wall", f.P(0, y + 2.6f, s * (RoadSpec.HalfWidth + 0.33f)), AxisSize(f, 11f, 5.2f, 0.55f));
+            AddStaticBox("Car Wash Wall", f.P(0, y + 2.6f, s * (Street.HalfWidth + 0.33f)), AxisSize(f, 11f, 5.2f, 0.55f));
         }
-        FrameBox(b, f, -5.8f, 5.8f, y + 5.2f, y + 5.8f, -RoadSpec.HalfWidth - 0.8f, RoadSpec.HalfWidth + 0.8f, walls);
-        FrameBox(b, f, -5.9f, -5.6f, y + 4.4f, y + 5.7f, -RoadSpec.HalfWidth - 0.7f, RoadSpec.HalfWidth + 0.7f, blue);
-        FrameBox(b, f, 5.6f, 5.9f, y + 4.4f, y + 5.7f, -RoadSpec.HalfWidth - 0.7f, RoadSpec.HalfWidth + 0.7f, blue);
+        FrameBox(b, f, -5.8f, 5.8f, y + 5.2f, y + 5.8f, -Street.HalfWidth - 0.8f, Street.HalfWidth + 0.8f, walls);
+        FrameBox(b, f, -5.9f, -5.6f, y + 4.4f, y + 5.7f, -Street.HalfWidth - 0.7f, Street.HalfWidth + 0.7f, blue);
+        FrameBox(b, f, 5.6f, 5.9f, y + 4.4f, y + 5.7f, -Street.HalfWidth - 0.7f, Street.HalfWidth + 0.7f, blue);
         for (int i = 0; i < 5; i++)
             FrameBox(b, f, -5.95f, -5.9f, y + 4.6f, y + 5.5f, -3.6f + i * 1.8f, -3.0f + i * 1.8f, Color.White);
         var roller = f.P(0, 3.9f, 0);
@@ -319,7 +319,7 @@ public sealed partial class CityGenerator
                 bool stopHere = false;
                 foreach (var st in map.Stops) if (st.RoadCol == c && st.RoadRow == r && st.Side == side) stopHere = true;
                 if (stopHere) continue;
-                var pos = Cell(c, r) + side.Vector() * (RoadSpec.HalfWidth + 0.6f) + axis.Vector() * (Rand(c, r, 401) < 0.5f ? -4.5f : 4.5f) + new Vector3(0, Kerb, 0);
+                var pos = Cell(c, r) + side.Vector() * (Street.HalfWidth + 0.6f) + axis.Vector() * (Rand(c, r, 401) < 0.5f ? -4.5f : 4.5f) + new Vector3(0, Kerb, 0);
                 var b = chunks.For(pos, mats.Props, 120);
                 var red = new Color(0.8f, 0.12f, 0.1f);
                 b.AddCylinder(pos + new Vector3(0, 0.32f, 0), 0.15f, 0.64f, 8, red);
@@ -400,17 +400,17 @@ public sealed partial class CityGenerator
             }
     }
 
-    /// <summary>Pavement part centres round a block, clockwise seen from above; null if any is missing.</summary>
+    /// <summary>Pavement patch centres round a block, clockwise seen from above; null if any is missing.</summary>
     List<Vector3>? BlockRing(int c0, int r0, int c1, int r1)
     {
         var pts = new List<Vector3>();
-        // Global part indices of the ring: one part outside the block on each side.
+        // Global patch indices of the ring: one patch outside the block on each side.
         int gx0 = c0 * 3 - 1, gx1 = c1 * 3 + 3, gz0 = r0 * 3 - 1, gz1 = r1 * 3 + 3;
         bool Add(int gx, int gz)
         {
             int c = FloorDiv(gx, 3), r = FloorDiv(gz, 3);
-            if (!RoadSpec.IsPavement(map, c, r, gx - c * 3, gz - r * 3)) return false;
-            pts.Add(RoadSpec.PartCenter(c, r, gx - c * 3, gz - r * 3));
+            if (!Street.IsPavement(map, c, r, gx - c * 3, gz - r * 3)) return false;
+            pts.Add(Street.PatchCenter(c, r, gx - c * 3, gz - r * 3));
             return true;
         }
         for (int gx = gx0; gx < gx1; gx++) if (!Add(gx, gz0)) return null;
@@ -435,8 +435,8 @@ public sealed partial class CityGenerator
             for (int c = 0; c < map.Width; c++)
             {
                 if (map.IsRoad(c, r)) continue;
-                float x0 = c * S - (map.IsRoad(c, r, Dir.West) ? RoadSpec.Pavement : 0), x1 = c * S + S + (map.IsRoad(c, r, Dir.East) ? RoadSpec.Pavement : 0);
-                float z0 = r * S - (map.IsRoad(c, r, Dir.North) ? RoadSpec.Pavement : 0), z1 = r * S + S + (map.IsRoad(c, r, Dir.South) ? RoadSpec.Pavement : 0);
+                float x0 = c * S - (map.IsRoad(c, r, Dir.West) ? Street.Pavement : 0), x1 = c * S + S + (map.IsRoad(c, r, Dir.East) ? Street.Pavement : 0);
+                float z0 = r * S - (map.IsRoad(c, r, Dir.North) ? Street.Pavement : 0), z1 = r * S + S + (map.IsRoad(c, r, Dir.South) ? Street.Pavement : 0);
                 var o = Point("Kerbed Ground", surfaces.Transform, new Vector3((x0 + x1) / 2, Kerb / 2, (z0 + z1) / 2), Quaternion.Identity);
                 o.Tag = "Roads";
                 AddBox(o, Vector3.Zero, new Vector3(x1 - x0, Kerb, z1 - z0), trigger: false);

@@ -13,7 +13,7 @@ namespace Tarnwick.Content.City;
 public sealed partial class CityGenerator
 {
     const float S = CityMap.CellSize;
-    const float Kerb = RoadSpec.KerbHeight;
+    const float Kerb = Street.KerbHeight;
     const float MarkY = 0.012f;
 
     readonly CityMap map;
@@ -72,7 +72,7 @@ public sealed partial class CityGenerator
 
         BuildStops();
         BuildSpawns();
-        BuildSpecialSites();
+        BuildRoadSites();
         BuildHydrants();
         BuildWaypointChains();
         yield return 0.72f;
@@ -164,18 +164,18 @@ public sealed partial class CityGenerator
     }
 
     /// <summary>Raised, non-carriageway ground: block cells, pavements, water edges and everything outside.</summary>
-    bool IsRaisedPart(int gx, int gz)
+    bool IsRaisedPatch(int gx, int gz)
     {
         int c = FloorDiv(gx, 3), r = FloorDiv(gz, 3);
         if (!map.InBounds(c, r)) return false;
         if (!map.IsRoad(c, r)) return true;
-        return RoadSpec.IsPavement(map, c, r, gx - c * 3, gz - r * 3);
+        return Street.IsPavement(map, c, r, gx - c * 3, gz - r * 3);
     }
 
-    bool IsCarriagewayPart(int gx, int gz)
+    bool IsCarriagewayPatch(int gx, int gz)
     {
         int c = FloorDiv(gx, 3), r = FloorDiv(gz, 3);
-        return map.IsRoad(c, r) && !RoadSpec.IsPavement(map, c, r, gx - c * 3, gz - r * 3);
+        return map.IsRoad(c, r) && !Street.IsPavement(map, c, r, gx - c * 3, gz - r * 3);
     }
 
     static int FloorDiv(int a, int b) => a >= 0 ? a / b : (a - b + 1) / b;
@@ -191,20 +191,20 @@ public sealed partial class CityGenerator
         Geo.Top(asphalt, x0, z0, x0 + S, z0 + S, 0f, Color.White, 1 / 8f);
 
         var pave = chunks.For(ctr, mats.Paving, 200);
-        var e = RoadSpec.PartEdges;
+        var e = Street.PatchEdges;
         for (int j = 0; j < 3; j++)
             for (int i = 0; i < 3; i++)
             {
-                if (!RoadSpec.IsPavement(map, c, r, i, j)) continue;
+                if (!Street.IsPavement(map, c, r, i, j)) continue;
                 float px0 = x0 + e[i], px1 = x0 + e[i + 1], pz0 = z0 + e[j], pz1 = z0 + e[j + 1];
                 Geo.Top(pave, px0, pz0, px1, pz1, Kerb, PaveTint, 1 / 2f);
-                // Kerbs where this part meets carriageway: a face down to the asphalt and a lighter kerb stone on top.
+                // Kerbs where this patch meets carriageway: a face down to the asphalt and a lighter kerb stone on top.
                 int gx = c * 3 + i, gz = r * 3 + j;
                 const float band = 0.3f;
-                if (IsCarriagewayPart(gx, gz + 1)) { Geo.Wall(pave, new(px0, pz1), new(px1, pz1), 0, Kerb, KerbTint); Geo.Top(pave, px0, pz1 - band, px1, pz1, Kerb + 0.002f, KerbTint, 1 / 2f); }
-                if (IsCarriagewayPart(gx, gz - 1)) { Geo.Wall(pave, new(px1, pz0), new(px0, pz0), 0, Kerb, KerbTint); Geo.Top(pave, px0, pz0, px1, pz0 + band, Kerb + 0.002f, KerbTint, 1 / 2f); }
-                if (IsCarriagewayPart(gx + 1, gz)) { Geo.Wall(pave, new(px1, pz1), new(px1, pz0), 0, Kerb, KerbTint); Geo.Top(pave, px1 - band, pz0, px1, pz1, Kerb + 0.002f, KerbTint, 1 / 2f); }
-                if (IsCarriagewayPart(gx - 1, gz)) { Geo.Wall(pave, new(px0, pz0), new(px0, pz1), 0, Kerb, KerbTint); Geo.Top(pave, px0, pz0, px0 + band, pz1, Kerb + 0.002f, KerbTint, 1 / 2f); }
+                if (IsCarriagewayPatch(gx, gz + 1)) { Geo.Wall(pave, new(px0, pz1), new(px1, pz1), 0, Kerb, KerbTint); Geo.Top(pave, px0, pz1 - band, px1, pz1, Kerb + 0.002f, KerbTint, 1 / 2f); }
+                if (IsCarriagewayPatch(gx, gz - 1)) { Geo.Wall(pave, new(px1, pz0), new(px0, pz0), 0, Kerb, KerbTint); Geo.Top(pave, px0, pz0, px1, pz0 + band, Kerb + 0.002f, KerbTint, 1 / 2f); }
+                if (IsCarriagewayPatch(gx + 1, gz)) { Geo.Wall(pave, new(px1, pz1), new(px1, pz0), 0, Kerb, KerbTint); Geo.Top(pave, px1 - band, pz0, px1, pz1, Kerb + 0.002f, KerbTint, 1 / 2f); }
+                if (IsCarriagewayPatch(gx - 1, gz)) { Geo.Wall(pave, new(px0, pz0), new(px0, pz1), 0, Kerb, KerbTint); Geo.Top(pave, px0, pz0, px0 + band, pz1, Kerb + 0.002f, KerbTint, 1 / 2f); }
             }
 
         if (map.StraightAxis(c, r) is { } axis) BuildMarkings(c, r, axis);

@@ -4,7 +4,7 @@ using Tarnwick.Services;
 namespace Tarnwick.Content.City;
 
 /// <summary>Measures of a road cell, in metres from its west or north edge.</summary>
-public static class RoadSpec
+public static class Street
 {
     /// <summary>Half the carriageway of a straight road.</summary>
     public const float HalfWidth = 5f;
@@ -12,13 +12,13 @@ public static class RoadSpec
     /// <summary>Lane centre from the road's centre line.</summary>
     public const float Lane = 2.5f;
     public const float KerbHeight = 0.15f;
-    /// <summary>Edges of the 3×3 parts of a road cell: pavement, carriageway, pavement.</summary>
-    public static readonly float[] PartEdges = [0f, Pavement, CityMap.CellSize - Pavement, CityMap.CellSize];
-    /// <summary>Centres of those parts: where pavement paths run.</summary>
-    public static readonly float[] PartCenters = [Pavement / 2, CityMap.CellSize / 2, CityMap.CellSize - Pavement / 2];
+    /// <summary>Edges of the 3×3 patches of a road cell: pavement, carriageway, pavement.</summary>
+    public static readonly float[] PatchEdges = [0f, Pavement, CityMap.CellSize - Pavement, CityMap.CellSize];
+    /// <summary>Centres of those patches: where pavement paths run.</summary>
+    public static readonly float[] PatchCenters = [Pavement / 2, CityMap.CellSize / 2, CityMap.CellSize - Pavement / 2];
     public const float TurnPenaltyRight = 1f, TurnPenaltyLeft = 4f, UTurnPenalty = 40f, RoadWorksPenalty = 400f;
 
-    /// <summary>Whether part (i, j) of road cell (c, r) is pavement; the middle part is always carriageway.</summary>
+    /// <summary>Whether patch (i, j) of road cell (c, r) is pavement; the middle patch is always carriageway.</summary>
     public static bool IsPavement(CityMap m, int c, int r, int i, int j)
     {
         if (!m.IsRoad(c, r)) return false;
@@ -30,9 +30,9 @@ public static class RoadSpec
         return !Road(dx, 0) || !Road(0, dz) || !Road(dx, dz);
     }
 
-    /// <summary>World position of the centre of part (i, j) of cell (c, r), at pavement height.</summary>
-    public static Vector3 PartCenter(int c, int r, int i, int j) =>
-        new(c * CityMap.CellSize + PartCenters[i], KerbHeight, r * CityMap.CellSize + PartCenters[j]);
+    /// <summary>World position of the centre of patch (i, j) of cell (c, r), at pavement height.</summary>
+    public static Vector3 PatchCenter(int c, int r, int i, int j) =>
+        new(c * CityMap.CellSize + PatchCenters[i], KerbHeight, r * CityMap.CellSize + PatchCenters[j]);
 
     /// <summary>Road works block the lane that travels along the cell's axis (east or south).</summary>
     public static Dir RoadWorksLane(Dir axis) => axis;
@@ -48,10 +48,10 @@ public static class CityGraphs
     }
 
     /// <summary>Lane point where traffic leaves cell (c, r) through <paramref name="side"/>.</summary>
-    public static Vector3 ExitPoint(int c, int r, Dir side) => Edge(c, r, side) + side.Right().Vector() * RoadSpec.Lane;
+    public static Vector3 ExitPoint(int c, int r, Dir side) => Edge(c, r, side) + side.Right().Vector() * Street.Lane;
 
     /// <summary>Lane point where traffic coming through <paramref name="side"/> enters cell (c, r).</summary>
-    public static Vector3 EntryPoint(int c, int r, Dir side) => Edge(c, r, side) + side.Opposite().Right().Vector() * RoadSpec.Lane;
+    public static Vector3 EntryPoint(int c, int r, Dir side) => Edge(c, r, side) + side.Opposite().Right().Vector() * Street.Lane;
 
     public static RoadGraph BuildRoads(CityMap map)
     {
@@ -78,7 +78,7 @@ public static class CityGraphs
                     foreach (var travel in new[] { ax, ax.Opposite() })
                     {
                         int from = Entry(c, r, travel.Opposite()), to = Exit(c, r, travel);
-                        g.AddEdge(from, to, default, works && travel == RoadSpec.RoadWorksLane(ax) ? RoadSpec.RoadWorksPenalty : 0f);
+                        g.AddEdge(from, to, default, works && travel == Street.RoadWorksLane(ax) ? Street.RoadWorksPenalty : 0f);
                     }
                     continue;
                 }
@@ -94,7 +94,7 @@ public static class CityGraphs
                         // A dead end: turn round inside the cell.
                         int back = Exit(c, r, s);
                         int n = UTurn(p, g.Nodes[back].Position, din, via);
-                        g.AddEdge(from, back, via[..n], RoadSpec.UTurnPenalty);
+                        g.AddEdge(from, back, via[..n], Street.UTurnPenalty);
                         continue;
                     }
                     foreach (var t in arms)
@@ -104,7 +104,7 @@ public static class CityGraphs
                         var q = g.Nodes[to].Position;
                         if (t == din) { g.AddEdge(from, to); continue; }
                         int n = Turn(p, din, q, via);
-                        g.AddEdge(from, to, via[..n], t == din.Right() ? RoadSpec.TurnPenaltyRight : RoadSpec.TurnPenaltyLeft);
+                        g.AddEdge(from, to, via[..n], t == din.Right() ? Street.TurnPenaltyRight : Street.TurnPenaltyLeft);
                     }
                 }
             }
@@ -130,7 +130,7 @@ public static class CityGraphs
     static int UTurn(Vector3 p, Vector3 q, Dir din, Span<Vector3> via)
     {
         var fwd = din.Vector();
-        float reach = CityMap.CellSize / 2 - RoadSpec.Lane - 1f;
+        float reach = CityMap.CellSize / 2 - Street.Lane - 1f;
         var a = p + fwd * reach;
         var b = q + fwd * reach;
         var centre = (a + b) / 2;
@@ -148,7 +148,7 @@ public static class CityGraphs
         return k;
     }
 
-    /// <summary>The pavement graph: the centre of every pavement part of every road cell, joined to its pavement
+    /// <summary>The pavement graph: the centre of every pavement patch of every road cell, joined to its pavement
     /// neighbours, plus zebra crossings over each road just before a junction.</summary>
     public static WalkGraph BuildWalks(CityMap map)
     {
@@ -159,7 +159,7 @@ public static class CityGraphs
             for (int gx = 0; gx < W; gx++)
             {
                 int c = gx / 3, r = gz / 3, i = gx % 3, j = gz % 3;
-                node[gx, gz] = RoadSpec.IsPavement(map, c, r, i, j) ? g.AddNode(RoadSpec.PartCenter(c, r, i, j)) : -1;
+                node[gx, gz] = Street.IsPavement(map, c, r, i, j) ? g.AddNode(Street.PatchCenter(c, r, i, j)) : -1;
             }
         for (int gz = 0; gz < H; gz++)
             for (int gx = 0; gx < W; gx++)

@@ -35,7 +35,7 @@ public sealed class StopSite
 /// <summary>A place to start the bus: on a lane, facing along it.</summary>
 public sealed record SpawnPoint(int Index, Vector3 Position, Quaternion Rotation, Transform Transform);
 
-/// <summary>What the generated city offers level content and the bus: the map, stops, spawn points, special sites,
+/// <summary>What the generated city offers level content and the bus: the map, stops, spawn points, gate, car wash and road works,
 /// the road and pavement graphs, the minimap picture and the navigator.</summary>
 public sealed class CityLayout
 {

@@ -162,11 +162,11 @@ public sealed class CityMap
 
         foreach (var (line, txt) in names)
         {
-            var parts = txt.Split(' ', 3, StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length < 3 || parts[1].Length != 1) { errs.Add(new MapError(line, 1, "expected: name <stop letter> <stop name>")); continue; }
-            int idx = stops.FindIndex(s => s.Id == parts[1][0]);
-            if (idx < 0) { errs.Add(new MapError(line, 6, $"there is no stop '{parts[1]}' on the map")); continue; }
-            stops[idx] = stops[idx] with { Name = parts[2].Trim() };
+            var words = txt.Split(' ', 3, StringSplitOptions.RemoveEmptyEntries);
+            if (words.Length < 3 || words[1].Length != 1) { errs.Add(new MapError(line, 1, "expected: name <stop letter> <stop name>")); continue; }
+            int idx = stops.FindIndex(s => s.Id == words[1][0]);
+            if (idx < 0) { errs.Add(new MapError(line, 6, $"there is no stop '{words[1]}' on the map")); continue; }
+            stops[idx] = stops[idx] with { Name = words[2].Trim() };
         }
         if (errs.Count > 0) return false;
         stops.Sort((a, b) => a.Id.CompareTo(b.Id));

@@ -55,7 +55,7 @@ public sealed class ChunkMeshes
     public const float ChunkSize = 96f;
     public const int MaxVertices = 60000;
 
-    readonly Dictionary<(int X, int Z, Material M), List<MeshBuilder>> parts = new();
+    readonly Dictionary<(int X, int Z, Material M), List<MeshBuilder>> pieces = new();
     readonly List<(int X, int Z, Material M)> order = new();
 
     public static (int X, int Z) ChunkOf(Vector3 p) => ((int)MathF.Floor(p.X / ChunkSize), (int)MathF.Floor(p.Z / ChunkSize));
@@ -66,10 +66,10 @@ public sealed class ChunkMeshes
     {
         var (cx, cz) = ChunkOf(at);
         var key = (cx, cz, m);
-        if (!parts.TryGetValue(key, out var list))
+        if (!pieces.TryGetValue(key, out var list))
         {
             list = new List<MeshBuilder> { new() };
-            parts[key] = list;
+            pieces[key] = list;
             order.Add(key);
         }
         var b = list[^1];
@@ -79,14 +79,14 @@ public sealed class ChunkMeshes
 
     public int ChunkCount => order.Select(k => (k.X, k.Z)).Distinct().Count();
 
-    /// <summary>Makes one static renderer object per chunk, material and part; night materials go under
+    /// <summary>Makes one static renderer object per chunk, material and piece; night materials go under
     /// <paramref name="nightParent"/>.</summary>
     public List<SceneObject> Flush(Transform parent, Transform nightParent, CityMaterials mats)
     {
         var made = new List<SceneObject>();
         foreach (var key in order)
         {
-            var list = parts[key];
+            var list = pieces[key];
             for (int i = 0; i < list.Count; i++)
             {
                 if (list[i].VertexCount == 0) continue;
@@ -96,7 +96,7 @@ public sealed class ChunkMeshes
                 made.Add(o);
             }
         }
-        parts.Clear();
+        pieces.Clear();
         order.Clear();
         return made;
     }

@@ -37,7 +37,7 @@ public static class CityMinimap
         r.Clear(Lawn);
         void Box(float x0, float z0, float x1, float z1, Color c) => r.FillRect(x0 * k, z0 * k, x1 * k, z1 * k, c);
         const float S = CityMap.CellSize;
-        var e = RoadSpec.PartEdges;
+        var e = Street.PatchEdges;
 
         for (int row = 0; row < map.Height; row++)
             for (int col = 0; col < map.Width; col++)
@@ -57,7 +57,7 @@ public static class CityMinimap
                 if (cell.Kind != CellKind.Road) continue;
                 for (int j = 0; j < 3; j++)
                     for (int i = 0; i < 3; i++)
-                        if (!RoadSpec.IsPavement(map, col, row, i, j)) Box(x0 + e[i], z0 + e[j], x0 + e[i + 1], z0 + e[j + 1], Road);
+                        if (!Street.IsPavement(map, col, row, i, j)) Box(x0 + e[i], z0 + e[j], x0 + e[i + 1], z0 + e[j + 1], Road);
                 if (map.StraightAxis(col, row) is { } axis)
                 {
                     var ctr = CityMap.CellCenter(col, row);
@@ -103,7 +103,7 @@ public static class CityMinimap
 
         foreach (var st in map.Stops)
         {
-            var ctr = CityMap.CellCenter(st.RoadCol, st.RoadRow) + st.Side.Vector() * (RoadSpec.HalfWidth + 1.8f);
+            var ctr = CityMap.CellCenter(st.RoadCol, st.RoadRow) + st.Side.Vector() * (Street.HalfWidth + 1.8f);
             float h = 3.4f * k;
             r.FillRoundedRect(ctr.X * k - h - 1, ctr.Z * k - h - 1, ctr.X * k + h + 1, ctr.Z * k + h + 1, h * 0.5f, Color.White);
             r.FillRoundedRect(ctr.X * k - h, ctr.Z * k - h, ctr.X * k + h, ctr.Z * k + h, h * 0.45f, StopColor);

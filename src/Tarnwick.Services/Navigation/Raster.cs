@@ -122,7 +122,7 @@ public sealed class Raster
         return odd;
     }
 
-    /// <summary>A line of the given width through the points, with round joins and caps; overlapping parts are
+    /// <summary>A line of the given width through the points, with round joins and caps; overlapping stretches are
     /// covered once, so a translucent colour stays even.</summary>
     public void StrokePolyline(ReadOnlySpan<Vector2> pts, float width, Color c)
     {

@@ -41,7 +41,7 @@ public class CityGenerationTests : IClassFixture<CityFixture>
                 Assert.True(Map.IsRoad(c, r), $"stop {stop.Id}: corner {corner} is off the road");
                 Assert.Equal((stop.Site.RoadCol, stop.Site.RoadRow), (c, r));
                 float side = RightOfCentre(corner, stop.Site.Travel);
-                Assert.InRange(side, 0.5f, RoadSpec.HalfWidth - 0.4f);
+                Assert.InRange(side, 0.5f, Street.HalfWidth - 0.4f);
             }
             Assert.Equal(stop.TriggerCenter, stop.Anchor.Transform.Position);
             var box = stop.Anchor.GetComponent<BoxCollider>()!;
@@ -60,7 +60,7 @@ public class CityGenerationTests : IClassFixture<CityFixture>
             Assert.Same(stop.Alignment, last);
             Assert.Equal("Alignment", last.Owner.Name);
             Assert.True(Vector3.Dot(last.Forward, stop.Site.Travel.Vector()) > 0.999f, $"stop {stop.Id} faces {last.Forward}");
-            Assert.InRange(RightOfCentre(last.Position, stop.Site.Travel), RoadSpec.Lane, RoadSpec.HalfWidth - 1.5f);
+            Assert.InRange(RightOfCentre(last.Position, stop.Site.Travel), Street.Lane, Street.HalfWidth - 1.5f);
             Assert.Equal(0f, last.Position.Y, 3);
             // The bus, snapped there, stands inside the trigger.
             var local = Vector3.Transform(last.Position - stop.TriggerCenter, Quaternion.Inverse(stop.Rotation));
@@ -69,7 +69,7 @@ public class CityGenerationTests : IClassFixture<CityFixture>
     }
 
     /// <summary>Which third of a road cell (pavement, carriageway, pavement) a distance from its edge falls in.</summary>
-    static int Part(float d) => d < RoadSpec.Pavement ? 0 : d > CityMap.CellSize - RoadSpec.Pavement ? 2 : 1;
+    static int Patch(float d) => d < Street.Pavement ? 0 : d > CityMap.CellSize - Street.Pavement ? 2 : 1;
 
     [Fact]
     public void PassengersWaitAndBoardFromThePavement()
@@ -82,7 +82,7 @@ public class CityGenerationTests : IClassFixture<CityFixture>
             {
                 var w = p.Position;
                 var (c, r) = CityMap.CellAt(w);
-                Assert.True(RoadSpec.IsPavement(Map, c, r, Part(w.X - c * CityMap.CellSize), Part(w.Z - r * CityMap.CellSize)),
+                Assert.True(Street.IsPavement(Map, c, r, Patch(w.X - c * CityMap.CellSize), Patch(w.Z - r * CityMap.CellSize)),
                     $"stop {stop.Id}: {p.Owner.Name} at {w} is not on the pavement");
                 // Facing the road.
                 Assert.True(Vector3.Dot(p.Forward, -stop.Site.Side.Vector()) > 0.99f);
@@ -114,7 +114,7 @@ public class CityGenerationTests : IClassFixture<CityFixture>
     }
 
     [Fact]
-    public void TaggedSitesExistWithTheirParts()
+    public void TaggedSitesExistWithTheirPieces()
     {
         var rt = city.Host.Runtime;
         var gate = Assert.Single(rt.FindAllWithTag("Gate"));
@@ -140,7 +140,7 @@ public class CityGenerationTests : IClassFixture<CityFixture>
             Assert.False(jet.ActiveSelf);
         }
         Assert.NotEmpty(rt.FindAllWithTag("Roads"));
-        // Every special site stands on its own kind of cell.
+        // The gate and the car wash stand on their own kind of cell.
         foreach (var o in rt.FindAllWithTag("Gate").Concat(rt.FindAllWithTag("CarWash")))
         {
             var (c, r) = CityMap.CellAt(o.Transform.Position);
@@ -158,10 +158,10 @@ public class CityGenerationTests : IClassFixture<CityFixture>
         Assert.Equal(0f, down.Point.Y, 2);
         // Onto the pavement: the kerbed ground, 15 cm up.
         var ms = Map.Spawns[sp.Index];
-        var pavement = CityMap.CellCenter(ms.Col, ms.Row) + ms.Heading.Right().Vector() * (RoadSpec.HalfWidth + 1.5f);
+        var pavement = CityMap.CellCenter(ms.Col, ms.Row) + ms.Heading.Right().Vector() * (Street.HalfWidth + 1.5f);
         Assert.True(Physics.Raycast(pavement + new Vector3(0, 5, 0), -Vector3.UnitY, out var kerb, 10));
         Assert.Equal("Roads", kerb.Tag);
-        Assert.Equal(RoadSpec.KerbHeight, kerb.Point.Y, 2);
+        Assert.Equal(Street.KerbHeight, kerb.Point.Y, 2);
         // Sideways from the lane towards a building block: something solid and not a road.
         var (bc, br) = FirstCell(CellKind.Building);
         var from = CityMap.CellCenter(bc, br) + new Vector3(0, 2, 0);
@@ -186,7 +186,7 @@ public class CityGenerationTests : IClassFixture<CityFixture>
             var fwd = Vector3.Transform(Vector3.UnitZ, sp.Rotation);
             var ms = Map.Spawns[sp.Index];
             Assert.True(Vector3.Dot(fwd, ms.Heading.Vector()) > 0.999f);
-            Assert.Equal(RoadSpec.Lane, RightOfCentre(sp.Position, ms.Heading), 3);
+            Assert.Equal(Street.Lane, RightOfCentre(sp.Position, ms.Heading), 3);
             Assert.Equal(sp.Position, sp.Transform.Position);
         }
     }
@@ -201,7 +201,7 @@ public class CityGenerationTests : IClassFixture<CityFixture>
                 Assert.True(route != null, $"spawn {sp.Index} to stop {stop.Id}");
                 var end = route!.Points[^1];
                 // The route ends in the stop's own lane.
-                Assert.Equal(RoadSpec.Lane, RightOfCentre(end, stop.Site.Travel), 1);
+                Assert.Equal(Street.Lane, RightOfCentre(end, stop.Site.Travel), 1);
                 // It never cuts through a block.
                 foreach (var p in route.Points)
                 {
@@ -219,8 +219,8 @@ public class CityGenerationTests : IClassFixture<CityFixture>
         var axis = Map.StraightAxis(c, r)!.Value;
         var ctr = CityMap.CellCenter(c, r);
         // From the middle of a cell before the junction behind the works to one past the junction ahead.
-        var start = ctr - axis.Vector() * 48 + axis.Right().Vector() * RoadSpec.Lane;
-        var goal = ctr + axis.Vector() * 80 + axis.Right().Vector() * RoadSpec.Lane;
+        var start = ctr - axis.Vector() * 48 + axis.Right().Vector() * Street.Lane;
+        var goal = ctr + axis.Vector() * 80 + axis.Right().Vector() * Street.Lane;
         var route = city.Layout.Roads.FindRoute(start, axis.Vector(), goal)!;
         Assert.DoesNotContain(route.Points, p => CityMap.CellAt(p) == (c, r));
     }

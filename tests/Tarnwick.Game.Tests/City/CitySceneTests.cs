@@ -105,8 +105,8 @@ public class CitySceneTests
         // A road with two dead ends: from the spawn heading east, a target behind in the other lane.
         var map = CityMap.Parse("1a111\n+-->+\n11111");
         var g = CityGraphs.BuildRoads(map);
-        var start = CityMap.CellCenter(3, 1) + new Vector3(0, 0, RoadSpec.Lane);
-        var target = CityMap.CellCenter(1, 1) - new Vector3(0, 0, RoadSpec.Lane);
+        var start = CityMap.CellCenter(3, 1) + new Vector3(0, 0, Street.Lane);
+        var target = CityMap.CellCenter(1, 1) - new Vector3(0, 0, Street.Lane);
         var route = g.FindRoute(start, Vector3.UnitX, target)!;
         Assert.NotNull(route);
         // It drives on to the east end, turns round there and comes back on the north side.
