@@ -68,6 +68,7 @@ public sealed partial class CityGenerator
             var align = Point("Alignment", anchor.Transform, f.P(0, 0, StopAlignOffset), rot);
             AddBox(anchor, Vector3.Zero, new Vector3(StopTriggerWidth, StopTriggerHeight, StopTriggerLength), trigger: true);
 
+            JoinWalks(waitList, doorList);
             var shelter = f.P(0, Kerb, Street.HalfWidth + 2.1f);
             Shelter(f, st);
             layout.Stops.Add(new StopSite
@@ -85,6 +86,28 @@ public sealed partial class CityGenerator
                 DoorPoints = doorList,
                 Shelter = shelter,
             });
+        }
+    }
+
+    /// <summary>Puts a stop's wait and door points on the pavement graph: each joined to the nearest pavement point
+    /// and the wait points to the doors, so a walker can route from where it waits to the bus.</summary>
+    void JoinWalks(Transform[] waits, Transform[] doors)
+    {
+        var g = layout.Walks;
+        var doorNodes = new List<int>();
+        foreach (var d in doors)
+        {
+            int near = g.Nearest(d.Position);
+            int n = g.AddNode(d.Position);
+            if (near >= 0) g.Connect(n, near);
+            doorNodes.Add(n);
+        }
+        foreach (var w in waits)
+        {
+            int near = g.Nearest(w.Position);
+            int n = g.AddNode(w.Position);
+            if (near >= 0) g.Connect(n, near);
+            foreach (int d in doorNodes) g.Connect(n, d);
         }
     }
 

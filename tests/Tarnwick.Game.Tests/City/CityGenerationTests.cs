@@ -87,6 +87,11 @@ public class CityGenerationTests : IClassFixture<CityFixture>
                 // Facing the road.
                 Assert.True(Vector3.Dot(p.Forward, -stop.Site.Side.Vector()) > 0.99f);
             }
+            // On the pavement graph: a walk from the first wait point to the front door, and on to the next stop.
+            var walks = city.Layout.Walks;
+            int from = walks.Nearest(stop.WaitPoints[0].Position), door = walks.Nearest(stop.DoorPoints[0].Position);
+            Assert.True(Vector3.Distance(walks.Nodes[from], stop.WaitPoints[0].Position) < 0.01f);
+            Assert.Equal(2, walks.FindPath(from, door)!.Count);
             // The front door point is ahead of the rear one, the way the bus drives.
             Assert.True(Vector3.Dot(stop.DoorPoints[0].Position - stop.DoorPoints[1].Position, stop.Forward) > 3);
         }
