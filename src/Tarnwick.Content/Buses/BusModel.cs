@@ -125,6 +125,7 @@ sealed class BusModel
         Arches(body, d);
         DoorWells(body, d, floor);
         Decals(body, d);
+        Glints(body, d, glassPanes);
         FrontFittings(body, d, FrontZ);
         RearFittings(body, d);
         Mirrors(body, d, FrontZ);
@@ -341,6 +342,29 @@ sealed class BusModel
                 }
                 foreach (float z in new[] { door.Z0 + 0.12f, door.Z1 - 0.12f })
                     Box(b, new(xo - s * 0.28f - 0.02f, floor, z - 0.02f), new(xo - s * 0.28f + 0.02f, y1, z + 0.02f), pole);
+            }
+        }
+    }
+
+    /// <summary>A faint diagonal sheen across each side window, so the glass reads as glass and not as paint.</summary>
+    static void Glints(MeshBuilder b, BusDesign d, Dictionary<(bool Right, int Band), List<(float A, float B)>> panes)
+    {
+        foreach (var ((right, bi), list) in panes)
+        {
+            float lo = bi == 0 ? d.Bottom : d.Bands[bi - 1].Top, hi = d.Bands[bi].Top;
+            float s = right ? -1 : 1, x = s * (d.HalfWidth + 0.004f);
+            var n = new Vector3(s, 0, 0);
+            float h = hi - lo;
+            foreach (var (a, bb) in list)
+            {
+                float w = bb - a;
+                if (w < 0.5f) continue;
+                // Leaning forward on both sides, as if lit from the same sky.
+                float z0 = a + w * 0.25f, lean = h * 0.45f, width = MathF.Min(0.22f, w * 0.12f);
+                var top = Color.Lerp(d.GlassTop, Color.White, 0.22f);
+                var bottom = Color.Lerp(d.GlassBottom, d.GlassTop, 0.55f);
+                Quad(b, new(x, lo + 0.05f, z0), new(x, lo + 0.05f, z0 + width), new(x, hi - 0.05f, MathF.Min(bb - 0.02f, z0 + width + lean)), new(x, hi - 0.05f, MathF.Min(bb - 0.02f, z0 + lean)), n,
+                    bottom, bottom, top, top);
             }
         }
     }
