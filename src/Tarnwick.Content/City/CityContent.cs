@@ -25,15 +25,15 @@ public static class CityContent
     public static CityLayout BuildCity(Scene scene)
     {
         CityLayout? layout = null;
-        foreach (var _ in Steps(scene, l => layout = l)) { }
+        foreach (var _ in Steps(l => layout = l)) { }
         return layout!;
     }
 
-    static IEnumerable<float> BuildScene(Scene scene) => Steps(scene, null);
+    static IEnumerable<float> BuildScene(Scene scene) => Steps(null);
 
-    static IEnumerable<float> Steps(Scene scene, Action<CityLayout>? done)
+    /// <summary>New objects land in the scene being built, so the steps need no scene of their own.</summary>
+    static IEnumerable<float> Steps(Action<CityLayout>? done)
     {
-        _ = scene;
         var gen = new CityGenerator(LoadMap());
         foreach (var p in gen.Build()) yield return p * 0.97f;
         var layout = gen.Layout;
