@@ -486,15 +486,40 @@ sealed class BusModel
             float ix = xIn + s * 0.09f;
             Box(b, new(ix - 0.06f, ly + 0.06f, z), new(ix + 0.06f, ly + 0.18f, z + 0.028f), Hex("#f39a1e"));
         }
+        // Two streaks of sky across the windscreen.
+        {
+            float y0 = d.Windscreen.Bottom + 0.12f, y1 = d.Windscreen.Top - 0.08f;
+            var lo = Color.Lerp(d.GlassBottom, d.GlassTop, 0.5f);
+            var hi = Color.Lerp(d.GlassTop, Color.White, 0.2f);
+            foreach (var (x, w) in new[] { (-hw + 0.55f, 0.18f), (-hw + 0.85f, 0.07f) })
+            {
+                float slant = (y1 - y0) * 0.35f;
+                Quad(b, new(x, y0, frontZ(y0) + 0.006f), new(x + w, y0, frontZ(y0) + 0.006f), new(x + w + slant, y1, frontZ(y1) + 0.006f), new(x + slant, y1, frontZ(y1) + 0.006f),
+                    Vector3.Normalize(new Vector3(0, d.FrontLean, 1)), lo, lo, hi, hi);
+            }
+        }
         if (d.Roof.HasFlag(RoofKit.WarningLamps))
         {
+            // Folded stop sign on the driver's side, under the first window.
+            var c = new Vector3(hw + 0.03f, d.Bands[0].Top - 0.3f, d.CabFront - 0.75f);
+            Box(b, new(hw, c.Y - 0.04f, c.Z + 0.2f), new(hw + 0.03f, c.Y + 0.04f, c.Z + 0.32f), Hex("#1c1c1c"));
+            foreach (var (r, col, dx) in new[] { (0.25f, Hex("#f4f4f2"), 0f), (0.215f, Hex("#c8102e"), 0.004f) })
+            {
+                var oct = new List<Vector3>();
+                for (int i = 0; i < 8; i++)
+                {
+                    float a = (i + 0.5f) * MathF.Tau / 8;
+                    oct.Add(new Vector3(c.X + dx, c.Y + MathF.Sin(a) * r, c.Z + MathF.Cos(a) * r));
+                }
+                Polygon(b, oct, Vector3.UnitX, col);
+            }
             float y = d.Sign.Top + 0.03f;
             for (int k = 0; k < 4; k++)
             {
                 float x = (k - 1.5f) * 0.55f;
                 float z = frontZ(y) + 0.01f;
-                var c = k is 0 or 3 ? Hex("#d81e1e") : Hex("#f39a1e");
-                Box(b, new(x - 0.09f, y, z - 0.02f), new(x + 0.09f, y + 0.1f, z + 0.04f), c);
+                var lamp = k is 0 or 3 ? Hex("#d81e1e") : Hex("#f39a1e");
+                Box(b, new(x - 0.09f, y, z - 0.02f), new(x + 0.09f, y + 0.1f, z + 0.04f), lamp);
             }
         }
     }
