@@ -125,7 +125,9 @@ public sealed class FollowCamera : Component
                 side = Vector3.Normalize(new Vector3(side.X, 0, side.Z));
                 return (p + side * (w * 0.5f + 5.5f) + fwd * (l * 0.45f) + Vector3.UnitY * 2.6f, p + fwd * (l * 0.05f) + Vector3.UnitY * 1.3f, 58f, false);
             default:
-                return (p - fwd * (l * 0.5f + 8f) + Vector3.UnitY * (h + 2.6f), p + fwd * (l * 0.25f) + Vector3.UnitY * (h * 0.6f), 60f, false);
+                // Drops back and widens a little with speed, for a sense of pace.
+                float pace = Math.Clamp(Speed(t) / 80f, 0f, 1f);
+                return (p - fwd * (l * 0.5f + 8f + 2.5f * pace) + Vector3.UnitY * (h + 2.6f), p + fwd * (l * 0.25f) + Vector3.UnitY * (h * 0.6f), 60f + 6f * pace, false);
         }
     }
 
@@ -166,6 +168,13 @@ public sealed class FollowCamera : Component
 
     /// <summary>Cuts to the current view at once (after a teleport or reset).</summary>
     public void Snap() => snap = true;
+
+    /// <summary>Ground speed of the target in km/h, from its rigid body if it has one.</summary>
+    static float Speed(Transform t)
+    {
+        var v = t.Owner.GetComponent<RigidBody>()?.Velocity ?? Vector3.Zero;
+        return new Vector2(v.X, v.Z).Length() * 3.6f;
+    }
 
     static float Heading(Transform t)
     {
