@@ -21,6 +21,8 @@ static unsafe class WindowBenchmark
         Log.ToConsole = false;
         using var window = new Window(fullscreen: false, benchmark: true);
         SetWindowSize(1280, 720);
+        // Drawn at 60 fps over 50 Hz physics: show bodies between steps.
+        Tarnwick.Engine.PhysicsWorld.DefaultOptions = new Tarnwick.Engine.PhysicsOptions { Interpolate = true };
         var s = new Session(new Options { Seed = o.Seed ?? 1, Scene = o.Scene ?? Tarnwick.Content.GameContent.DemoScene, Script = o.Script }, dataDir, new RecordingAudioBackend(), Window.Platform(), GetScreenWidth(), GetScreenHeight());
         var rt = s.Runtime;
         Console.WriteLine($"window benchmark: {GetScreenWidth()}x{GetScreenHeight()}, {Measured} frames after {WarmUp} warm-up, " +

@@ -82,6 +82,8 @@ static class WindowLoop
     {
         using var window = new Window(o.Fullscreen, benchmark: false);
         var audio = RaylibAudio.Create();
+        // Drawn at 60 fps over 50 Hz physics: show bodies between steps.
+        Tarnwick.Engine.PhysicsWorld.DefaultOptions = new Tarnwick.Engine.PhysicsOptions { Interpolate = true };
         var s = new Session(o, dataDir, audio, Window.Platform(), GetScreenWidth(), GetScreenHeight());
         var rt = s.Runtime;
         Log.Info($"window {GetScreenWidth()}x{GetScreenHeight()}, {(window.Fonts.HasTrueType ? "TrueType text" : "built-in font")}");

@@ -120,6 +120,7 @@ public sealed class Runtime
             Physics?.DeliverEvents();
             c.PhysicsStepCount++;
         }
+        Physics?.Interpolate((float)(c.physicsAccumulator / Clock.FixedStep));
     }
 
     // ----- destroy -----
@@ -298,4 +299,6 @@ public interface IPhysicsWorld
     void Step(float dt);
     /// <summary>Trigger enter, stay and exit and collision enter of the step just run.</summary>
     void DeliverEvents();
+    /// <summary>After the frame's steps: how far (0..1) game time has run into the next step.</summary>
+    void Interpolate(float alpha) { }
 }

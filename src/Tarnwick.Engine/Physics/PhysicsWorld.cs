@@ -27,6 +27,8 @@ public sealed class PhysicsOptions
     public float DefaultFriction { get; init; } = 0.5f;
     /// <summary>Runs every collision path once at install so the first crash in play does not stall a frame.</summary>
     public bool WarmUp { get; init; } = true;
+    /// <summary>Moving bodies are shown between their last two steps, so motion looks smooth at any frame rate.</summary>
+    public bool Interpolate { get; init; }
 }
 
 /// <summary>Whether a query reports trigger colliders.</summary>
@@ -109,6 +111,9 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         rayPre = RayPre;
     }
 
+    /// <summary>Options of a world installed on first use (the window host turns interpolation on).</summary>
+    public static PhysicsOptions? DefaultOptions { get; set; }
+
     /// <summary>Creates the runtime's physics world and sets <see cref="Runtime.Physics"/> to it.</summary>
     public static PhysicsWorld Install(Runtime runtime, PhysicsOptions? options = null)
     {
@@ -130,7 +135,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
     {
         if (runtime.Physics is PhysicsWorld w) return w;
         if (runtime.Physics != null) return null;
-        return Install(runtime);
+        return Install(runtime, DefaultOptions);
     }
 
     /// <summary>Metres per second squared; -9.81 along Y by default.</summary>
@@ -498,6 +503,28 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         b.ClearVelocityAfterStep = true;
     }
 
+    /// <summary>
+    /// Shows each moving body between its last two steps. What is written counts as ours, so the next step does not
+    /// take it for a move by game code; a transform game code moved since is left alone.
+    /// </summary>
+    public void Interpolate(float alpha)
+    {
+        if (!options.Interpolate) return;
+        alpha = Math.Clamp(alpha, 0f, 1f);
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (!b.HasPose || b.Component == null || b.J.MotionType == MotionType.Static) continue;
+            var t = b.Component.Transform;
+            if (t.Version != b.WrittenVersion) continue;
+            var p = Vector3.Lerp(b.PrevPos, b.CurPos, alpha);
+            var q = Quaternion.Slerp(b.PrevRot, b.CurRot, alpha);
+            if (p == b.WrittenPosition && q == b.WrittenRotation) continue;
+            t.SetPositionAndRotation(p, q);
+            RecordWritten(b, t);
+        }
+    }
+
     /// <summary>Teleports a body whose transform game code moved since we last wrote it.</summary>
     internal void SyncIn(BodyRec b)
     {
@@ -527,11 +554,19 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
             j.AngularVelocity = JVector.Zero;
         }
         bool active = j.IsActive;
+        bool teleported = b.Teleported;
         b.Moved = active || b.WasActive || b.Teleported;
         b.Teleported = false;
-        if (!b.Moved) return;
+        if (!b.Moved)
+        {
+            b.PrevPos = b.CurPos; b.PrevRot = b.CurRot;
+            return;
+        }
         Quaternion q = j.Orientation;
         var p = (Vector3)j.Position - Vector3.Transform(b.LocalCom, q);
+        if (b.HasPose && !teleported) { b.PrevPos = b.CurPos; b.PrevRot = b.CurRot; }
+        else { b.PrevPos = p; b.PrevRot = q; }
+        b.CurPos = p; b.CurRot = q; b.HasPose = true;
         var t = b.Component!.Transform;
         if (p != b.WrittenPosition || q != b.WrittenRotation)
         {

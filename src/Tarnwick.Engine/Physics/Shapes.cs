@@ -107,6 +107,10 @@ internal sealed class BodyRec
     public bool WasActive, Teleported;
     public int ReleasedAtStep = -1;
     public Vector3 StepVelocity, StepAngularVelocity;   // at the start of the step, for impact speeds
+    // Poses after the last two steps, for drawing between steps.
+    public Vector3 PrevPos, CurPos;
+    public Quaternion PrevRot = Quaternion.Identity, CurRot = Quaternion.Identity;
+    public bool HasPose;
     public Action<Jitter2.Dynamics.Arbiter>? Begin, End;
 
     public BodyRec(JBody j, RigidBody? component, ColliderRec? staticCollider)

@@ -204,7 +204,8 @@ public sealed class VehicleController : Component
         accelIn = Clamp01(i?.Accel ?? 0f);
         brakeIn = Clamp01(i?.Brake ?? 0f);
         handIn = Clamp01(i?.HandBrake ?? 0f);
-        steerIn = float.IsFinite(i?.Steer ?? 0f) ? Math.Clamp(i!.Steer, -1f, 1f) : 0f;
+        float steer = i?.Steer ?? 0f;
+        steerIn = float.IsFinite(steer) ? Math.Clamp(steer, -1f, 1f) : 0f;
     }
 
     static float Clamp01(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
