@@ -11,9 +11,22 @@ namespace Tarnwick.Content.Driving;
 /// </summary>
 public static class TemporaryDriving
 {
-    /// <summary>Bus to drive; the saved record's choice replaces this once the level loader exists.
-    /// TARNWICK_DRIVE_BUS picks another one for a look round.</summary>
-    public static int BusIndex = int.TryParse(Environment.GetEnvironmentVariable("TARNWICK_DRIVE_BUS"), out var i) ? i : 0;
+    /// <summary>TARNWICK_DRIVE_BUS picks a bus for a look round; otherwise the player's chosen bus is driven.</summary>
+    public static int? BusOverride = int.TryParse(Environment.GetEnvironmentVariable("TARNWICK_DRIVE_BUS"), out var i) ? i : null;
+
+    /// <summary>The saved choice when the game's services are running (the city reached from the menus), else bus 0.</summary>
+    public static int BusIndex
+    {
+        get
+        {
+            if (BusOverride is { } o) return o;
+            if (!Game.Toolbox.IsReady) return 0;
+            int chosen = Game.Toolbox.DB.prefs.LastSelectedPlayerObj;
+            if (Resources.Load<Template>(BusContent.ObjectPath + chosen) != null) return chosen;
+            Log.Warn($"driving: no bus {chosen}; driving bus 0");
+            return 0;
+        }
+    }
 
     public static void Register(Runtime rt) => CityContent.AfterCityBuilt(rt, Spawn);
 
@@ -46,5 +59,37 @@ public static class TemporaryDriving
 
         var keys = bus.AddComponent(new DriveKeys { Camera = follow, Rig = rig });
         if (bus.GetComponent<VehicleController>() is { } vehicle) vehicle.Input = keys;
+
+        // The navigator follows the bus and routes to a stop; N picks the next stop.
+        if (layout.Navigator is { } nav && layout.Stops.Count > 0)
+        {
+            nav.Vehicle = bus.Transform;
+            nav.ShowAsNavigator(true);
+            bus.AddComponent(new StopTargets { Navigator = nav, Stops = layout.Stops });
+        }
+    }
+}
+
+/// <summary>Points the navigator at one stop after another (N), so a route can be followed on the minimap.</summary>
+public sealed class StopTargets : Component
+{
+    public RoadNavigator? Navigator;
+    public IReadOnlyList<StopSite> Stops = [];
+    public int Current { get; private set; } = -1;
+
+    protected override void OnStart() => Next();
+
+    protected override void OnUpdate()
+    {
+        if (Input.GetKeyDown(Key.N) || Runtime.Input.GetButtonDown(GamepadButton.RightBumper)) Next();
+    }
+
+    public void Next()
+    {
+        if (Navigator == null || Stops.Count == 0) return;
+        Current = (Current + 1) % Stops.Count;
+        var stop = Stops[Current];
+        Navigator.SetTargetPoint(stop.Alignment);
+        Log.Info($"driving: next stop {stop.Name}");
     }
 }
