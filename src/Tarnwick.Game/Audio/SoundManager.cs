@@ -84,6 +84,7 @@ public sealed class SoundManager : Component
     public void UpdateMusicStatus()
     {
         if (bgMusicSource != null) bgMusicSource.Mute = !Toolbox.DB.prefs.GameMusic;
+        updatevoiceoverstatus();
     }
 
     public void updatevoiceoverstatus()
