@@ -13,6 +13,7 @@ public static class StartupScene
 
     public static IEnumerable<float> Build(Scene scene)
     {
+        WarmUp.Start();
         var registry = new SceneObject("GameManager");
         var db = new DB { prefs = BuiltInRecord.Create(), getServerData = true };
         var sound = BuildSoundManager(registry);
