@@ -50,6 +50,16 @@ public class SoundManagerTests
         Assert.True(Assert.Single(live, v => v.Source == "Voice").Volume > 0);
     }
 
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void VoiceOversFollowTheMusicSwitch(bool musicOn, bool heard)
+    {
+        using var g = Started(p => p.GameMusic = musicOn);
+        Toolbox.Soundmanager.playvoiceover(Toolbox.Soundmanager.Menucalls[0]);
+        Assert.Equal(heard, Assert.Single(Live(g), v => v.Source == "Voice").Volume > 0);
+    }
+
     [Fact]
     public void UnsetClipsAndLoopRestart()
     {
