@@ -58,6 +58,7 @@ public sealed class DriveKeys : Component, IDriveInput
         {
             HornPresses++;
             Log.Info("driving: horn");
+            if (Game.Toolbox.IsReady) Game.Toolbox.Soundmanager.PlaySound(Game.Toolbox.Soundmanager.horn);
         }
         Lights();
     }
