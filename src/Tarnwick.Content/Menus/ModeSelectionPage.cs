@@ -48,9 +48,9 @@ public static class ModeSelectionPage
                 lockImg.SceneObject.AddComponent(new Button()).OnClick.AddListener(() => listener.OnPress_ModeLock(mode));
                 // The padlock sits on the badge, clear of the title and the text.
                 if (lockImg.SceneObject.Child("Icon")?.GetComponent<RectTransform>() is { } padlock) At.Point(0.5f, 0, 96, 96, 0, 104).Apply(padlock);
-                var tag = Kit.Node(lockImg.SceneObject, "Soon", At.Point(0.5f, 1, 230, 48, 0, -38));
+                var tag = Kit.Node(lockImg.SceneObject, "Soon", At.Point(0.5f, 1, 250, 48, 0, -38));
                 tag.AddComponent(new Image { Color = Palette.Well, CornerRadius = 24, OutlineColor = Palette.Accent, OutlineWidth = 2, RaycastTarget = false });
-                Kit.Label(tag, "Label", "Coming Soon", At.Fill(4), FontSizes.Body, color: Palette.Accent, bold: true);
+                Kit.Label(tag, "Label", "Finish City Routes", At.Fill(4), FontSizes.Small, color: Palette.Accent, bold: true);
                 lockObj = lockImg.SceneObject;
             }
         }
