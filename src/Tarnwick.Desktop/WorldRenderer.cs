@@ -11,6 +11,8 @@ namespace Tarnwick.Desktop;
 /// </summary>
 sealed unsafe class WorldRenderer : IDisposable
 {
+    // Lighting is per vertex: the sun is directional and there is no specular, so on the city's flat faces it is the
+    // same as per pixel, and llvmpipe shades pixels far more often than vertices. Back faces are culled, so no flip.
     const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
@@ -20,56 +22,50 @@ sealed unsafe class WorldRenderer : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPos;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragNormal;
-        void main()
-        {
-            fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            fragNormal = normalize(mat3(matNormal) * vertexNormal);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    const string FragmentShader = """
-        #version 330
-        in vec3 fragPos;
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragNormal;
-        uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 skyAmbient;
         uniform vec3 groundAmbient;
         uniform vec3 viewPos;
+        uniform vec2 surface;   // x: unlit, y: transparent
+        out vec2 fragTexCoord;
+        out vec4 fragTint;
+        out vec3 fragToEye;
+        void main()
+        {
+            vec3 pos = vec3(matModel * vec4(vertexPosition, 1.0));
+            // No branch: llvmpipe runs a vertex shader with control flow much more slowly.
+            vec3 n = normalize(mat3(matNormal) * vertexNormal);
+            float ndl = max(dot(n, -lightDir), 0.0);
+            vec3 light = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) + lightColor * ndl;
+            vec4 tint = colDiffuse * vertexColor;
+            tint.rgb *= mix(light, vec3(1.0), surface.x);
+            fragTexCoord = vertexTexCoord;
+            fragTint = tint;
+            fragToEye = viewPos - pos;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string FragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragTint;
+        in vec3 fragToEye;
+        uniform sampler2D texture0;
         uniform vec3 fogColor;
         uniform float fogDensity;
         uniform vec3 emission;
-        uniform vec2 surface;   // x: unlit, y: transparent
+        uniform vec2 surface;
         out vec4 finalColor;
         void main()
         {
-            vec4 tex = texture(texture0, fragTexCoord);
-            vec4 base = tex * colDiffuse * fragColor;
+            vec4 base = texture(texture0, fragTexCoord) * fragTint;
             if (surface.y > 0.5 && base.a < 0.01) discard;
-            vec3 c = base.rgb;
-            if (surface.x < 0.5)
-            {
-                vec3 n = normalize(fragNormal);
-                if (!gl_FrontFacing) n = -n;
-                float ndl = max(dot(n, -lightDir), 0.0);
-                vec3 amb = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
-                c = c * (amb + lightColor * ndl);
-            }
-            c += emission;
-            float d = length(viewPos - fragPos) * fogDensity;
-            float f = clamp(exp(-d * d), 0.0, 1.0);
-            finalColor = vec4(mix(fogColor, c, f), surface.y > 0.5 ? base.a : 1.0);
+            // exp2 fog: exp(-(d * density)^2) without the square root.
+            float f = exp2(-dot(fragToEye, fragToEye) * (fogDensity * fogDensity * 1.442695));
+            finalColor = vec4(mix(fogColor, base.rgb + emission, f), surface.y > 0.5 ? base.a : 1.0);
         }
         """;
 
@@ -83,11 +79,6 @@ sealed unsafe class WorldRenderer : IDisposable
         public int Seen;
     }
 
-    sealed class FarFirst : IComparer<Entry>
-    {
-        public int Compare(Entry? a, Entry? b) => b!.SortKey.CompareTo(a!.SortKey);
-    }
-
     readonly Gpu gpu;
     readonly R.Shader shader;
     R.Material material;
@@ -95,7 +86,7 @@ sealed unsafe class WorldRenderer : IDisposable
     readonly List<Entry> entries = new();
     readonly Dictionary<MeshRenderer, Entry> byRenderer = new();
     readonly List<Entry> transparent = new();
-    readonly FarFirst farFirst = new();
+    readonly List<Entry> opaque = new();
     readonly Vector4[] planes = new Vector4[6];
     int rendererVersion = -1, sweep;
     Vector3 lastEmission = new(-1);
@@ -258,6 +249,7 @@ sealed unsafe class WorldRenderer : IDisposable
         ExtractPlanes(c.ViewProjection, planes);
         int mask = c.CullingMask;
         transparent.Clear();
+        opaque.Clear();
         for (int i = 0; i < entries.Count; i++)
         {
             var e = entries[i];
@@ -267,17 +259,15 @@ sealed unsafe class WorldRenderer : IDisposable
             if ((mask & (1 << (r.SceneObject.Layer & 31))) == 0) continue;
             UpdateBounds(e, r, mesh);
             if (!Intersects(planes, e.WorldBounds)) { Culled++; continue; }
-            if (r.Material.Transparent)
-            {
-                e.SortKey = Vector3.DistanceSquared(e.WorldBounds.Center, eye);
-                transparent.Add(e);
-                continue;
-            }
-            Draw(r, mesh);
+            e.SortKey = Vector3.DistanceSquared(e.WorldBounds.Center, eye);
+            (r.Material.Transparent ? transparent : opaque).Add(e);
         }
+        // Opaque near first, so the depth test rejects hidden pixels before they are shaded.
+        SortByKey(opaque, 1f);
+        for (int i = 0; i < opaque.Count; i++) Draw(opaque[i].Renderer, opaque[i].Renderer.Mesh!);
         if (transparent.Count > 0)
         {
-            transparent.Sort(farFirst);
+            SortByKey(transparent, -1f);
             R.Rlgl.DrawRenderBatchActive();
             R.Rlgl.DisableDepthMask();
             for (int i = 0; i < transparent.Count; i++) Draw(transparent[i].Renderer, transparent[i].Renderer.Mesh!);
@@ -287,6 +277,20 @@ sealed unsafe class WorldRenderer : IDisposable
         EndMode3D();
         if (target != null) EndTextureMode();
         else R.Rlgl.Viewport(0, 0, rt.Screen.Width, rt.Screen.Height);
+    }
+
+    /// <summary>Insertion sort by sort key times <paramref name="sign"/>: quick for a hundred entries, stable, and
+    /// unlike List.Sort with a comparer it allocates nothing.</summary>
+    static void SortByKey(List<Entry> list, float sign)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var e = list[i];
+            float k = e.SortKey * sign;
+            int j = i - 1;
+            while (j >= 0 && list[j].SortKey * sign > k) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = e;
+        }
     }
 
     static void UpdateBounds(Entry e, MeshRenderer r, Mesh mesh)
