@@ -246,7 +246,7 @@ sealed unsafe class WorldRenderer : IDisposable
         float fog = c.NoFog || !env.Fog ? 0f : env.FogDensity;
         SetShaderValue(shader, locFogDensity, &fog, R.ShaderUniformDataType.Float);
 
-        ExtractPlanes(c.ViewProjection, planes);
+        Frustum.Extract(c.ViewProjection, planes);
         int mask = c.CullingMask;
         transparent.Clear();
         opaque.Clear();
@@ -258,7 +258,7 @@ sealed unsafe class WorldRenderer : IDisposable
             if (mesh == null || !r.IsActiveAndEnabled) continue;
             if ((mask & (1 << (r.SceneObject.Layer & 31))) == 0) continue;
             UpdateBounds(e, r, mesh);
-            if (!Intersects(planes, e.WorldBounds)) { Culled++; continue; }
+            if (!Frustum.Intersects(planes, e.WorldBounds)) { Culled++; continue; }
             e.SortKey = Vector3.DistanceSquared(e.WorldBounds.Center, eye);
             (r.Material.Transparent ? transparent : opaque).Add(e);
         }
@@ -317,27 +317,6 @@ sealed unsafe class WorldRenderer : IDisposable
         var world = Matrix4x4.Transpose(r.Transform.WorldMatrix);
         var parts = g.Parts;
         for (int i = 0; i < parts.Length; i++) { DrawMesh(parts[i], material, world); DrawCalls++; }
-    }
-
-    /// <summary>The six planes of a row-vector view-projection with depth 0..1 (System.Numerics convention).</summary>
-    public static void ExtractPlanes(Matrix4x4 m, Vector4[] p)
-    {
-        var c0 = new Vector4(m.M11, m.M21, m.M31, m.M41);
-        var c1 = new Vector4(m.M12, m.M22, m.M32, m.M42);
-        var c2 = new Vector4(m.M13, m.M23, m.M33, m.M43);
-        var c3 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        p[0] = c3 + c0; p[1] = c3 - c0; p[2] = c3 + c1; p[3] = c3 - c1; p[4] = c2; p[5] = c3 - c2;
-    }
-
-    public static bool Intersects(Vector4[] planes, Bounds b)
-    {
-        for (int i = 0; i < planes.Length; i++)
-        {
-            var pl = planes[i];
-            var pv = new Vector3(pl.X >= 0 ? b.Max.X : b.Min.X, pl.Y >= 0 ? b.Max.Y : b.Min.Y, pl.Z >= 0 ? b.Max.Z : b.Min.Z);
-            if (pl.X * pv.X + pl.Y * pv.Y + pl.Z * pv.Z + pl.W < 0) return false;
-        }
-        return true;
     }
 
     /// <summary>Everything the last screen pass would draw, for the plain-raylib comparison in the benchmark.</summary>

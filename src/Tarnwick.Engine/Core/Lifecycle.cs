@@ -13,8 +13,6 @@ public sealed class Lifecycle
 
     internal Lifecycle(Runtime rt) => this.rt = rt;
 
-    public int PendingStartCount => pendingStarts.Count;
-    public int UpdateCount => updates.Count;
 
     static HookFlags HooksOf(Type t) => hookCache.GetOrAdd(t, static type =>
     {

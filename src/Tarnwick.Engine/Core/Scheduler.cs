@@ -54,8 +54,6 @@ public sealed class Scheduler
 
     internal Scheduler(Runtime rt) => this.rt = rt;
 
-    public int InvokeCount => invokes.Count;
-    public int RoutineCount => routines.Count;
 
     internal void Invoke(Component c, string name, float delay, float interval)
     {

@@ -100,7 +100,8 @@ public sealed class Camera : Component
     }
 }
 
-internal static class Frustum
+/// <summary>View-volume planes of a camera and the box test against them; shared by visibility and the renderer.</summary>
+public static class Frustum
 {
     // Planes from a row-vector view-projection matrix (System.Numerics convention).
     public static void Extract(Matrix4x4 m, Span<Vector4> p)

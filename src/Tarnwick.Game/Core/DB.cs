@@ -23,8 +23,7 @@ public sealed partial class DB : Component
     }
 
     /// <summary>Remote configuration hooks in here.</summary>
-    partial void RequestServerDataImpl();
-    void RequestServerData() => RequestServerDataImpl();
+    partial void RequestServerData();
 
     public string Get_FilePath() => Store.FilePath;
 

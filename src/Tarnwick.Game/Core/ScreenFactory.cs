@@ -82,9 +82,6 @@ public sealed partial class GameManager
 
     void Instantiate_TryAgainMenu() => Create(Menu("TryAgain"));
 
-    /// <summary>Offered to scene events; nothing in the game calls it.</summary>
-    public void ShowTryAgain() => Instantiate_TryAgainMenu();
-
     public void InstantiateRide_Msg(string _name, string _destination, string _description, float _timeLimit, float _speedLimit)
     {
         var o = Create(Menu("Ride-Msg"));
