@@ -119,7 +119,7 @@ static unsafe class WindowBenchmark
 
     static void Print(string what, Figures f, long bytes, WorldRenderer? world)
     {
-        var extra = world != null ? $", {world.DrawCalls} draw calls, {world.Culled} culled" : "";
+        var extra = world != null ? $", {world.DrawCalls} draw calls, {world.Vertices} vertices, {world.Culled} culled" : "";
         Console.WriteLine($"{what,-42} mean {f.Mean,6:0.00} ms  p99 {f.P99,6:0.00} ms  managed {bytes} B/frame{extra}");
     }
 }

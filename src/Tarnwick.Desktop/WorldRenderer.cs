@@ -28,7 +28,7 @@ sealed unsafe class WorldRenderer : IDisposable
         uniform vec3 skyAmbient;
         uniform vec3 groundAmbient;
         uniform vec3 viewPos;
-        uniform vec2 surface;   // x: unlit, y: transparent
+        uniform float surface;  // 1: unlit
         out vec2 fragTexCoord;
         out vec4 fragTint;
         out vec3 fragToEye;
@@ -40,7 +40,7 @@ sealed unsafe class WorldRenderer : IDisposable
             float ndl = max(dot(n, -lightDir), 0.0);
             vec3 light = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) + lightColor * ndl;
             vec4 tint = colDiffuse * vertexColor;
-            tint.rgb *= mix(light, vec3(1.0), surface.x);
+            tint.rgb *= mix(light, vec3(1.0), surface);
             fragTexCoord = vertexTexCoord;
             fragTint = tint;
             fragToEye = viewPos - pos;
@@ -48,6 +48,8 @@ sealed unsafe class WorldRenderer : IDisposable
         }
         """;
 
+    // Two programs from one source: opaque surfaces never discard, so llvmpipe can test depth before shading;
+    // only the transparent pass pays for the alpha test.
     const string FragmentShader = """
         #version 330
         in vec2 fragTexCoord;
@@ -57,17 +59,49 @@ sealed unsafe class WorldRenderer : IDisposable
         uniform vec3 fogColor;
         uniform float fogDensity;
         uniform vec3 emission;
-        uniform vec2 surface;
         out vec4 finalColor;
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * fragTint;
-            if (surface.y > 0.5 && base.a < 0.01) discard;
+        #ifdef TRANSPARENT
+            if (base.a < 0.01) discard;
+        #endif
             // exp2 fog: exp(-(d * density)^2) without the square root.
             float f = exp2(-dot(fragToEye, fragToEye) * (fogDensity * fogDensity * 1.442695));
-            finalColor = vec4(mix(fogColor, base.rgb + emission, f), surface.y > 0.5 ? base.a : 1.0);
+        #ifdef TRANSPARENT
+            finalColor = vec4(mix(fogColor, base.rgb + emission, f), base.a);
+        #else
+            finalColor = vec4(mix(fogColor, base.rgb + emission, f), 1.0);
+        #endif
         }
         """;
+
+    /// <summary>One shader program and its uniform locations.</summary>
+    sealed class Program
+    {
+        public readonly R.Shader Shader;
+        public readonly int LightDir, LightColor, Sky, Ground, ViewPos, FogColor, FogDensity, Emission, Surface;
+        public Vector3 LastEmission = new(-1);
+        public float LastUnlit = -1;
+
+        public Program(bool transparent)
+        {
+            var frag = FragmentShader.Replace("#version 330\n", transparent ? "#version 330\n#define TRANSPARENT\n" : "#version 330\n");
+            Shader = LoadShaderFromMemory(VertexShader, frag);
+            LightDir = GetShaderLocation(Shader, "lightDir");
+            LightColor = GetShaderLocation(Shader, "lightColor");
+            Sky = GetShaderLocation(Shader, "skyAmbient");
+            Ground = GetShaderLocation(Shader, "groundAmbient");
+            ViewPos = GetShaderLocation(Shader, "viewPos");
+            FogColor = GetShaderLocation(Shader, "fogColor");
+            FogDensity = GetShaderLocation(Shader, "fogDensity");
+            Emission = GetShaderLocation(Shader, "emission");
+            Surface = GetShaderLocation(Shader, "surface");
+        }
+
+        public void Set(int loc, Vector3 v) { if (loc >= 0) SetShaderValue(Shader, loc, &v, R.ShaderUniformDataType.Vec3); }
+        public void Set(int loc, float v) { if (loc >= 0) SetShaderValue(Shader, loc, &v, R.ShaderUniformDataType.Float); }
+    }
 
     sealed class Entry
     {
@@ -80,40 +114,35 @@ sealed unsafe class WorldRenderer : IDisposable
     }
 
     readonly Gpu gpu;
-    readonly R.Shader shader;
+    readonly Program opaqueProgram, transparentProgram;
     R.Material material;
-    readonly int locLightDir, locLightColor, locSky, locGround, locViewPos, locFogColor, locFogDensity, locEmission, locSurface;
     readonly List<Entry> entries = new();
     readonly Dictionary<MeshRenderer, Entry> byRenderer = new();
     readonly List<Entry> transparent = new();
     readonly List<Entry> opaque = new();
     readonly Vector4[] planes = new Vector4[6];
     int rendererVersion = -1, sweep;
-    Vector3 lastEmission = new(-1);
-    Vector2 lastSurface = new(-1);
 
     /// <summary>Draw calls and renderers culled in the last frame, for the benchmark and debugging.</summary>
     public int DrawCalls { get; private set; }
     public int Culled { get; private set; }
+    public int Vertices { get; private set; }
+
+    // Opaque draws are flushed in small batches (see GlFlush): after this many draws or vertices, whichever first.
+    // Measured on the city, 8 cores: 8 draws or 6,000 vertices took the frame from 16 to 10 ms.
+    const int FlushDraws = 8, FlushVertices = 6000;
+    int sinceFlush, flushedVertices;
 
     public WorldRenderer(Gpu gpu)
     {
         this.gpu = gpu;
-        shader = LoadShaderFromMemory(VertexShader, FragmentShader);
-        locLightDir = GetShaderLocation(shader, "lightDir");
-        locLightColor = GetShaderLocation(shader, "lightColor");
-        locSky = GetShaderLocation(shader, "skyAmbient");
-        locGround = GetShaderLocation(shader, "groundAmbient");
-        locViewPos = GetShaderLocation(shader, "viewPos");
-        locFogColor = GetShaderLocation(shader, "fogColor");
-        locFogDensity = GetShaderLocation(shader, "fogDensity");
-        locEmission = GetShaderLocation(shader, "emission");
-        locSurface = GetShaderLocation(shader, "surface");
+        opaqueProgram = new Program(transparent: false);
+        transparentProgram = new Program(transparent: true);
         material = LoadMaterialDefault();
-        material.Shader = shader;
+        material.Shader = opaqueProgram.Shader;
     }
 
-    public R.Shader Shader => shader;
+    public R.Shader Shader => opaqueProgram.Shader;
     public R.Material Material => material;
 
     /// <summary>True when some enabled camera clears the whole screen, so the frame needs no clear of its own.</summary>
@@ -131,7 +160,7 @@ sealed unsafe class WorldRenderer : IDisposable
     public void Render(Runtime rt)
     {
         Refresh(rt.Render);
-        DrawCalls = 0; Culled = 0;
+        DrawCalls = 0; Culled = 0; Vertices = 0;
         SetLighting(rt.Render);
         var cams = rt.Render.Cameras;
         for (int i = 0; i < cams.Count; i++)
@@ -174,17 +203,18 @@ sealed unsafe class WorldRenderer : IDisposable
         var sun = world.Sun;
         Vector3 dir = sun != null ? SafeNormal(sun.Direction) : new Vector3(0, -1, 0);
         Vector3 col = sun != null && sun.IsActiveAndEnabled ? Rgb(sun.Color) * sun.Intensity : Vector3.Zero;
-        SetVec3(locLightDir, dir);
-        SetVec3(locLightColor, col);
-        SetVec3(locSky, Rgb(env.SkyAmbient));
-        SetVec3(locGround, Rgb(env.GroundAmbient));
-        SetVec3(locFogColor, Rgb(env.FogColor));
+        foreach (var p in (ReadOnlySpan<Program>)[opaqueProgram, transparentProgram])
+        {
+            p.Set(p.LightDir, dir);
+            p.Set(p.LightColor, col);
+            p.Set(p.Sky, Rgb(env.SkyAmbient));
+            p.Set(p.Ground, Rgb(env.GroundAmbient));
+            p.Set(p.FogColor, Rgb(env.FogColor));
+        }
     }
 
     static Vector3 SafeNormal(Vector3 v) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : new Vector3(0, -1, 0);
     static Vector3 Rgb(Tarnwick.Engine.Color c) => new(c.R, c.G, c.B);
-
-    void SetVec3(int loc, Vector3 v) { if (loc >= 0) SetShaderValue(shader, loc, &v, R.ShaderUniformDataType.Vec3); }
 
     public static R.Color ToRl(Tarnwick.Engine.Color c) => new(
         (byte)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.G, 0f, 1f) * 255f + 0.5f),
@@ -227,6 +257,14 @@ sealed unsafe class WorldRenderer : IDisposable
         R.Rlgl.EnableDepthTest();
     }
 
+    void Flush()
+    {
+        R.Rlgl.DrawRenderBatchActive();
+        GlFlush.Now();
+        sinceFlush = 0;
+        flushedVertices = Vertices;
+    }
+
     void RenderCamera(Runtime rt, Camera c)
     {
         var target = c.TargetTexture;
@@ -242,9 +280,8 @@ sealed unsafe class WorldRenderer : IDisposable
         var view = c.ViewMatrix;
         BeginPass(tw, th, c, Projection(c), view);
         var eye = c.Transform.Position;
-        SetVec3(locViewPos, eye);
         float fog = c.NoFog || !env.Fog ? 0f : env.FogDensity;
-        SetShaderValue(shader, locFogDensity, &fog, R.ShaderUniformDataType.Float);
+        foreach (var p in (ReadOnlySpan<Program>)[opaqueProgram, transparentProgram]) { p.Set(p.ViewPos, eye); p.Set(p.FogDensity, fog); }
 
         Frustum.Extract(c.ViewProjection, planes);
         int mask = c.CullingMask;
@@ -264,17 +301,25 @@ sealed unsafe class WorldRenderer : IDisposable
         }
         // Opaque near first, so the depth test rejects hidden pixels before they are shaded.
         SortByKey(opaque, 1f);
-        for (int i = 0; i < opaque.Count; i++) Draw(opaque[i].Renderer, opaque[i].Renderer.Mesh!);
+        material.Shader = opaqueProgram.Shader;
+        for (int i = 0; i < opaque.Count; i++)
+        {
+            Draw(opaqueProgram, opaque[i].Renderer, opaque[i].Renderer.Mesh!);
+            if (++sinceFlush >= FlushDraws || Vertices - flushedVertices >= FlushVertices) Flush();
+        }
         if (transparent.Count > 0)
         {
             SortByKey(transparent, -1f);
             R.Rlgl.DrawRenderBatchActive();
             R.Rlgl.DisableDepthMask();
-            for (int i = 0; i < transparent.Count; i++) Draw(transparent[i].Renderer, transparent[i].Renderer.Mesh!);
+            material.Shader = transparentProgram.Shader;
+            for (int i = 0; i < transparent.Count; i++) Draw(transparentProgram, transparent[i].Renderer, transparent[i].Renderer.Mesh!);
             R.Rlgl.DrawRenderBatchActive();
             R.Rlgl.EnableDepthMask();
+            material.Shader = opaqueProgram.Shader;
         }
         EndMode3D();
+        Flush();
         if (target != null) EndTextureMode();
         else R.Rlgl.Viewport(0, 0, rt.Screen.Width, rt.Screen.Height);
     }
@@ -303,7 +348,7 @@ sealed unsafe class WorldRenderer : IDisposable
         e.WorldBounds = mesh.Bounds.Transformed(r.Transform.WorldMatrix);
     }
 
-    void Draw(MeshRenderer r, Mesh mesh)
+    void Draw(Program p, MeshRenderer r, Mesh mesh)
     {
         var g = gpu.Mesh(mesh);
         var m = r.Material;
@@ -311,9 +356,10 @@ sealed unsafe class WorldRenderer : IDisposable
         maps[0].Color = ToRl(m.Color);
         maps[0].Texture = gpu.Texture(m.Texture);
         var em = Rgb(m.Emission);
-        if (em != lastEmission) { lastEmission = em; SetVec3(locEmission, em); }
-        var surface = new Vector2(m.Unlit ? 1 : 0, m.Transparent ? 1 : 0);
-        if (surface != lastSurface) { lastSurface = surface; SetShaderValue(shader, locSurface, &surface, R.ShaderUniformDataType.Vec2); }
+        if (em != p.LastEmission) { p.LastEmission = em; p.Set(p.Emission, em); }
+        float unlit = m.Unlit ? 1 : 0;
+        if (unlit != p.LastUnlit) { p.LastUnlit = unlit; p.Set(p.Surface, unlit); }
+        Vertices += mesh.VertexCount;
         var world = Matrix4x4.Transpose(r.Transform.WorldMatrix);
         var parts = g.Parts;
         for (int i = 0; i < parts.Length; i++) { DrawMesh(parts[i], material, world); DrawCalls++; }
@@ -336,7 +382,8 @@ sealed unsafe class WorldRenderer : IDisposable
     public void Dispose()
     {
         // The material shares our shader; unload the shader once and free only the maps (gotcha 10).
-        UnloadShader(shader);
+        UnloadShader(opaqueProgram.Shader);
+        UnloadShader(transparentProgram.Shader);
         MemFree(material.Maps);
     }
 }
