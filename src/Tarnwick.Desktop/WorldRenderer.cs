@@ -295,7 +295,7 @@ sealed unsafe class WorldRenderer : IDisposable
             if (mesh == null || !r.IsActiveAndEnabled) continue;
             if ((mask & (1 << (r.SceneObject.Layer & 31))) == 0) continue;
             UpdateBounds(e, r, mesh);
-            if (!Frustum.Intersects(planes, e.WorldBounds)) { Culled++; continue; }
+            if (!Frustum.Intersects(planes, e.WorldBounds) || !InRange(e.WorldBounds, r, eye)) { Culled++; continue; }
             e.SortKey = Vector3.DistanceSquared(e.WorldBounds.Center, eye);
             (r.Material.Transparent ? transparent : opaque).Add(e);
         }
@@ -322,6 +322,13 @@ sealed unsafe class WorldRenderer : IDisposable
         Flush();
         if (target != null) EndTextureMode();
         else R.Rlgl.Viewport(0, 0, rt.Screen.Width, rt.Screen.Height);
+    }
+
+    static bool InRange(Bounds b, MeshRenderer r, Vector3 eye)
+    {
+        if (r.MaxDistance <= 0 && r.MinDistance <= 0) return true;
+        float d2 = b.DistanceSquaredTo(eye);
+        return (r.MaxDistance <= 0 || d2 <= r.MaxDistance * r.MaxDistance) && d2 >= r.MinDistance * r.MinDistance;
     }
 
     /// <summary>Insertion sort by sort key times <paramref name="sign"/>: quick for a hundred entries, stable, and

@@ -88,4 +88,29 @@ public class CameraTests
         back.Enabled = true;
         Assert.True(r.IsVisible);
     }
+
+    [Fact]
+    public void A_draw_distance_hides_a_renderer_only_beyond_it_measured_to_the_nearest_face()
+    {
+        using var host = Kit.Host();
+        MakeCamera();
+        var post = new SceneObject("post");
+        var r = post.AddComponent(new MeshRenderer { Mesh = Primitives.Cube, MaxDistance = 40 });
+        // The unit cube's near face is half a metre in front of its centre.
+        foreach (var (z, visible) in new[] { (20f, true), (40.4f, true), (40.6f, false), (200f, false) })
+        {
+            post.Transform.Position = new Vector3(0, 0, z);
+            Assert.True(visible == r.IsVisible, $"centre at {z} m");
+        }
+        r.MaxDistance = 0;
+        Assert.True(r.IsVisible);
+
+        // The far form of a pair shows exactly where the near one stops.
+        r.MinDistance = 40;
+        foreach (var (z, visible) in new[] { (20f, false), (40.4f, false), (40.6f, true), (200f, true) })
+        {
+            post.Transform.Position = new Vector3(0, 0, z);
+            Assert.True(visible == r.IsVisible, $"far form, centre at {z} m");
+        }
+    }
 }

@@ -17,13 +17,15 @@ public sealed partial class CityGenerator
     readonly List<Vector3> lampHeads = new();
 
     /// <summary>A low-poly tree: round (three clumps) or a conifer; <paramref name="simple"/> trees, for far
-    /// woods, are one clump.</summary>
+    /// woods, are one clump. Each tree also gets a cheaper far form, drawn instead of it beyond a distance.</summary>
     void Tree(Vector3 at, int k, float scale = 1f, bool solid = true, bool simple = false)
     {
         if (solid) AddStaticBox("Tree", at + new Vector3(0, 1.5f, 0), new Vector3(0.45f, 3f, 0.45f) * new Vector3(scale, 1, scale));
-        var b = chunks.For(at, mats.Props, 200);
+        var b = chunks.For(at, mats.StreetProps, 200);
+        var far = chunks.For(at, mats.FarTrees, 60);
         float h = (2.2f + (k % 5) * 0.15f) * scale;
         b.AddCylinder(at + new Vector3(0, h / 2, 0), 0.15f * scale, h, 6, Bark, null, false);
+        far.AddCylinder(at + new Vector3(0, h / 2, 0), 0.18f * scale, h, 4, Bark, null, false);
         var leaf = Leaves[((k % Leaves.Length) + Leaves.Length) % Leaves.Length];
         int kind = ((k / 7) % 3 + 3) % 3;
         if (kind == 1)
@@ -31,6 +33,7 @@ public sealed partial class CityGenerator
             // A conifer: stacked cones.
             for (int i = 0; i < (simple ? 2 : 3); i++)
                 Cone(b, at + new Vector3(0, h * 0.6f + i * 1.3f * scale, 0), (2.0f - i * 0.5f) * scale, 2.4f * scale, 7, leaf.Scale(0.85f + i * 0.07f));
+            Cone(far, at + new Vector3(0, h * 0.6f, 0), 1.9f * scale, 2.4f * scale + (simple ? 1.3f : 2.6f) * scale, 5, leaf.Scale(0.9f));
         }
         else
         {
@@ -41,6 +44,7 @@ public sealed partial class CityGenerator
                 b.AddSphere(at + new Vector3(rr * 0.45f, h + rr * 1.25f, rr * 0.2f), rr * 0.7f, 3, 6, leaf.Scale(1.1f));
                 b.AddSphere(at + new Vector3(-rr * 0.4f, h + rr * 1.0f, -rr * 0.3f), rr * 0.75f, 3, 6, leaf.Scale(0.9f));
             }
+            far.AddSphere(at + new Vector3(0, h + rr * (simple ? 0.7f : 0.9f), 0), rr * (simple ? 1f : 1.15f), 3, 6, leaf);
         }
         Trees.Add(new Vector2(at.X, at.Z));
     }
@@ -90,7 +94,7 @@ public sealed partial class CityGenerator
     /// <summary>A street lamp on the pavement, its arm reaching over the road towards <paramref name="toRoad"/>.</summary>
     void Lamp(Vector3 at, Vector3 toRoad)
     {
-        var b = chunks.For(at, mats.Props, 120);
+        var b = chunks.For(at, mats.StreetProps, 120);
         const float h = 7f;
         b.AddCylinder(at + new Vector3(0, h / 2, 0), 0.09f, h, 6, Metal, null, false);
         b.AddCylinder(at + new Vector3(0, 0.4f, 0), 0.16f, 0.8f, 6, Metal.Scale(0.8f));
@@ -108,7 +112,7 @@ public sealed partial class CityGenerator
     /// <summary>A signal pole at a junction corner, its lights facing traffic that comes towards it.</summary>
     void Signal(Vector3 at, Vector3 facing)
     {
-        var b = chunks.For(at, mats.Props, 160);
+        var b = chunks.For(at, mats.StreetProps, 160);
         b.AddCylinder(at + new Vector3(0, 1.6f, 0), 0.07f, 3.2f, 6, Metal, null, false);
         AddStaticBox("Signal", at + new Vector3(0, 1.6f, 0), new Vector3(0.25f, 3.2f, 0.25f));
         var head = at + new Vector3(0, 2.9f, 0) + facing * 0.12f;
@@ -145,7 +149,7 @@ public sealed partial class CityGenerator
                     if (Rand(c, r, 300) < 0.3f)
                     {
                         var p = ctr + sv * (Street.HalfWidth + 0.5f) + axis.Vector() * 1.2f;
-                        var bb = chunks.For(p, mats.Props, 40);
+                        var bb = chunks.For(p, mats.StreetProps, 40);
                         bb.AddCylinder(p + new Vector3(0, 0.45f, 0), 0.28f, 0.9f, 8, new Color(0.2f, 0.35f, 0.25f));
                     }
                     continue;

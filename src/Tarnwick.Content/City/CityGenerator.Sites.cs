@@ -343,7 +343,7 @@ public sealed partial class CityGenerator
                 foreach (var st in map.Stops) if (st.RoadCol == c && st.RoadRow == r && st.Side == side) stopHere = true;
                 if (stopHere) continue;
                 var pos = Cell(c, r) + side.Vector() * (Street.HalfWidth + 0.6f) + axis.Vector() * (Rand(c, r, 401) < 0.5f ? -4.5f : 4.5f) + new Vector3(0, Kerb, 0);
-                var b = chunks.For(pos, mats.Props, 120);
+                var b = chunks.For(pos, mats.StreetProps, 120);
                 var red = new Color(0.8f, 0.12f, 0.1f);
                 b.AddCylinder(pos + new Vector3(0, 0.32f, 0), 0.15f, 0.64f, 8, red);
                 b.AddSphere(pos + new Vector3(0, 0.66f, 0), 0.15f, 3, 8, red);

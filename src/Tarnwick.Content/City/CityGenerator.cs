@@ -15,6 +15,7 @@ public sealed partial class CityGenerator
     const float S = CityMap.CellSize;
     const float Kerb = Street.KerbHeight;
     const float MarkY = 0.012f;
+    const float SmallCell = 48f, SmallDistance = 120f;
 
     readonly CityMap map;
     readonly int seed;
@@ -42,6 +43,11 @@ public sealed partial class CityGenerator
     {
         tex = new CityTextures();
         mats = new CityMaterials(tex);
+        // Street furniture is thin and lost in the fog well before the far plane; drawing it far away cost as much
+        // vertex work as the rest of the city.
+        chunks.Small(mats.StreetProps, SmallCell, SmallDistance);
+        chunks.Small(mats.LampHeads, SmallCell, SmallDistance);
+        chunks.Small(mats.FarTrees, SmallCell, 0, SmallDistance);
         yield return 0.08f;
 
         root = new SceneObject("City");
@@ -336,7 +342,7 @@ public sealed partial class CityGenerator
             Tree(p + new Vector3(0, 0.5f, 0), c * 13 + r * 7 + k, 0.7f, solid: false);
             AddStaticBox("Planter", p + new Vector3(0, 0.25f, 0), new Vector3(1.8f, 0.5f, 1.8f));
         }
-        if (Rand(c, r, 20) < 0.7f) Bench(props, ctr + new Vector3(0, 0, Rand(c, r, 21) < 0.5f ? -2.5f : 2.5f), Rand(c, r, 22) < 0.5f ? 0 : MathF.PI / 2);
+        if (Rand(c, r, 20) < 0.7f) Bench(chunks.For(ctr, mats.StreetProps, 100), ctr + new Vector3(0, 0, Rand(c, r, 21) < 0.5f ? -2.5f : 2.5f), Rand(c, r, 22) < 0.5f ? 0 : MathF.PI / 2);
         if (!stopSite && IsPlazaCentre(c, r)) Fountain(ctr);
     }
 
@@ -430,7 +436,7 @@ public sealed partial class CityGenerator
         if (pathDirs.Count > 0 && Rand(c, r, 95) < 0.5f)
         {
             var d = pathDirs[0];
-            Bench(props, ctr + d.Vector() * 4.5f + d.Right().Vector() * 2.1f, d.IsHorizontal() ? 0 : MathF.PI / 2);
+            Bench(chunks.For(ctr, mats.StreetProps, 100), ctr + d.Vector() * 4.5f + d.Right().Vector() * 2.1f, d.IsHorizontal() ? 0 : MathF.PI / 2);
         }
     }
 

@@ -11,11 +11,14 @@ public sealed class CityMaterials
         Textures = tex;
         Grass = new Material { Name = "grass", Texture = tex.Grass };
         Asphalt = new Material { Name = "asphalt", Texture = tex.Asphalt };
-        Markings = new Material { Name = "markings" };
         Paving = new Material { Name = "paving", Texture = tex.Paving };
         Roof = new Material { Name = "roof", Texture = tex.Roof };
         Water = new Material { Name = "water", Texture = tex.Water, Color = new Color(0.45f, 0.62f, 0.72f) };
         Props = new Material { Name = "props" };
+        // Markings look the same as props (plain, vertex-coloured), so they share its meshes and draws.
+        Markings = Props;
+        StreetProps = new Material { Name = "street props" };
+        FarTrees = new Material { Name = "far trees" };
         Glass = new Material { Name = "glass", Color = new Color(0.75f, 0.88f, 0.95f, 0.35f), Transparent = true };
         LampHeads = new Material { Name = "lamp heads", Color = new Color(0.95f, 0.93f, 0.85f) };
         Facades = tex.Facades.Select(f => new Material { Name = "facade " + f.Name, Texture = f.Day }).ToArray();
@@ -34,6 +37,11 @@ public sealed class CityMaterials
     public Material Water { get; }
     /// <summary>Plain vertex-coloured surfaces: trees, poles, shelters, benches, roof plant.</summary>
     public Material Props { get; }
+    /// <summary>The same look for trees and small street furniture (lamps, signals, bins, benches, hydrants),
+    /// which are kept in small cells with a draw distance.</summary>
+    public Material StreetProps { get; }
+    /// <summary>The cheaper forms of the trees, drawn in their place beyond that distance.</summary>
+    public Material FarTrees { get; }
     public Material Glass { get; }
     public Material LampHeads { get; }
     public Material[] Facades { get; }
@@ -48,23 +56,31 @@ public sealed class CityMaterials
 
 /// <summary>
 /// Collects static geometry per ~100 m chunk and per material, then turns each into one merged mesh. A chunk that
-/// outgrows the 16-bit index limit continues in another mesh.
+/// outgrows the 16-bit index limit continues in another mesh. Materials marked <see cref="Small"/> go into
+/// smaller cells that are not drawn beyond a distance.
 /// </summary>
 public sealed class ChunkMeshes
 {
     public const float ChunkSize = 96f;
     public const int MaxVertices = 60000;
+    const float CellMargin = 6f, CellHeight = 24f;
 
     readonly Dictionary<(int X, int Z, Material M), List<MeshBuilder>> pieces = new();
     readonly List<(int X, int Z, Material M)> order = new();
+    readonly Dictionary<Material, (float Cell, float MaxDistance, float MinDistance)> small = new();
 
-    public static (int X, int Z) ChunkOf(Vector3 p) => ((int)MathF.Floor(p.X / ChunkSize), (int)MathF.Floor(p.Z / ChunkSize));
+    public static (int X, int Z) ChunkOf(Vector3 p, float size = ChunkSize) => ((int)MathF.Floor(p.X / size), (int)MathF.Floor(p.Z / size));
+
+    /// <summary>Geometry in <paramref name="m"/> goes into cells of <paramref name="cell"/> metres drawn only
+    /// within <paramref name="maxDistance"/> of the camera (0: any distance) and no nearer than
+    /// <paramref name="minDistance"/>.</summary>
+    public void Small(Material m, float cell, float maxDistance, float minDistance = 0) => small[m] = (cell, maxDistance, minDistance);
 
     /// <summary>The builder for geometry near <paramref name="at"/> in a material, with room for
     /// <paramref name="vertices"/> more vertices.</summary>
     public MeshBuilder For(Vector3 at, Material m, int vertices = 64)
     {
-        var (cx, cz) = ChunkOf(at);
+        var (cx, cz) = ChunkOf(at, small.TryGetValue(m, out var s) ? s.Cell : ChunkSize);
         var key = (cx, cz, m);
         if (!pieces.TryGetValue(key, out var list))
         {
@@ -90,9 +106,16 @@ public sealed class ChunkMeshes
             for (int i = 0; i < list.Count; i++)
             {
                 if (list[i].VertexCount == 0) continue;
-                string name = $"Chunk {key.X},{key.Z} {key.M.Name}" + (list.Count > 1 ? $" {i}" : "");
+                bool isSmall = small.TryGetValue(key.M, out var s);
+                string name = $"{(isSmall ? "Cell" : "Chunk")} {key.X},{key.Z} {key.M.Name}" + (list.Count > 1 ? $" {i}" : "");
                 var o = new SceneObject(name, mats.IsNight(key.M) ? nightParent : parent);
-                o.AddComponent(new MeshRenderer { Mesh = list[i].ToMesh(name), Material = key.M, Static = true });
+                var mesh = list[i].ToMesh(name);
+                // A small cell's bounds are its square with room for what overhangs it, the same for every material,
+                // so the near and far forms of a cell switch at exactly the same distance.
+                if (isSmall)
+                    mesh.CoverAtLeast(new Bounds(new Vector3(key.X * s.Cell - CellMargin, -1f, key.Z * s.Cell - CellMargin),
+                        new Vector3((key.X + 1) * s.Cell + CellMargin, CellHeight, (key.Z + 1) * s.Cell + CellMargin)));
+                o.AddComponent(new MeshRenderer { Mesh = mesh, Material = key.M, Static = true, MaxDistance = isSmall ? s.MaxDistance : 0, MinDistance = isSmall ? s.MinDistance : 0 });
                 made.Add(o);
             }
         }

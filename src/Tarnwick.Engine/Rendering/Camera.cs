@@ -132,6 +132,12 @@ public sealed class MeshRenderer : Component
     public Material Material { get; set; } = new();
     /// <summary>Static geometry is drawn without per-frame transform checks (merged city chunks).</summary>
     public bool Static { get; set; }
+    /// <summary>Not drawn when its bounds are farther than this from the camera; 0 draws it at any distance.
+    /// For small things that are lost in the fog long before the far plane.</summary>
+    public float MaxDistance { get; set; }
+    /// <summary>Not drawn when its bounds come nearer than this: the far form of a near and far pair that share
+    /// bounds, one with this as <see cref="MaxDistance"/>. 0 draws it however near.</summary>
+    public float MinDistance { get; set; }
 
     protected internal override void OnEnable() => Runtime.Render.AddRenderer(this);
     protected internal override void OnDisable() => Runtime.Render.RemoveRenderer(this);
@@ -139,7 +145,7 @@ public sealed class MeshRenderer : Component
     public Bounds WorldBounds => Mesh == null ? default : Mesh.Bounds.Transformed(Transform.WorldMatrix);
 
     /// <summary>Visible to some enabled camera.</summary>
-    public bool IsVisible => Runtime.Render.IsVisibleToAnyCamera(WorldBounds, SceneObject.Layer);
+    public bool IsVisible => Runtime.Render.IsVisibleToAnyCamera(WorldBounds, SceneObject.Layer, MaxDistance, MinDistance);
 }
 
 public enum LightKind { Directional, Point }
@@ -210,12 +216,17 @@ public sealed class RenderWorld
         }
     }
 
-    public bool IsVisibleToAnyCamera(Bounds b, int layer = 0)
+    public bool IsVisibleToAnyCamera(Bounds b, int layer = 0, float maxDistance = 0, float minDistance = 0)
     {
         Span<Vector4> planes = stackalloc Vector4[6];
         foreach (var c in cameras)
         {
             if ((c.CullingMask & (1 << layer)) == 0) continue;
+            if (maxDistance > 0 || minDistance > 0)
+            {
+                float d2 = b.DistanceSquaredTo(c.Transform.Position);
+                if (maxDistance > 0 && d2 > maxDistance * maxDistance || d2 < minDistance * minDistance) continue;
+            }
             Frustum.Extract(c.ViewProjection, planes);
             if (Frustum.Intersects(planes, b)) return true;
         }

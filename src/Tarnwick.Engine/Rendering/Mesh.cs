@@ -47,6 +47,8 @@ public readonly record struct Bounds(Vector3 Min, Vector3 Max)
             c[i] = Vector3.Transform(new Vector3((i & 1) == 0 ? Min.X : Max.X, (i & 2) == 0 ? Min.Y : Max.Y, (i & 4) == 0 ? Min.Z : Max.Z), m);
         return FromPoints(c);
     }
+    /// <summary>Squared distance from <paramref name="p"/> to the nearest point of the box; 0 inside it.</summary>
+    public float DistanceSquaredTo(Vector3 p) => (Vector3.Max(Vector3.Max(Min - p, p - Max), Vector3.Zero)).LengthSquared();
     public bool Contains(Vector3 p) => p.X >= Min.X && p.Y >= Min.Y && p.Z >= Min.Z && p.X <= Max.X && p.Y <= Max.Y && p.Z <= Max.Z;
 }
 
@@ -68,12 +70,24 @@ public sealed class Mesh
     public int VertexCount => Positions.Length;
     public int TriangleCount => Indices.Length / 3;
 
+    Bounds? atLeast;
+
     /// <summary>Marks the data as changed and recomputes the bounds.</summary>
     public Mesh Touch()
     {
-        Bounds = Bounds.FromPoints(Positions);
+        var b = Bounds.FromPoints(Positions);
+        if (atLeast is { } a) b = Positions.Length == 0 ? a : new Bounds(Vector3.Min(a.Min, b.Min), Vector3.Max(a.Max, b.Max));
+        Bounds = b;
         Version++;
         return this;
+    }
+
+    /// <summary>Makes the bounds cover <paramref name="box"/> as well as the vertices, now and after every
+    /// <see cref="Touch"/>: meshes that must be culled alike (a near and a far form) can share their bounds.</summary>
+    public Mesh CoverAtLeast(Bounds box)
+    {
+        atLeast = box;
+        return Touch();
     }
 }
 

@@ -110,11 +110,30 @@ public class CityGenerationTests : IClassFixture<CityFixture>
             Assert.Equal(r.Mesh.VertexCount, r.Mesh.UVs.Length);
         }
         // Merged: few draws for a whole city, each chunk no wider than about 100 m.
-        Assert.InRange(chunks.Count, 40, 400);
+        Assert.InRange(chunks.Count, 40, 800);
         foreach (var r in chunks.Where(r => r.SceneObject.Name.StartsWith("Chunk")))
         {
             var size = r.Mesh!.Bounds.Size;
             Assert.True(size.X < 130 && size.Z < 130, $"{r.SceneObject.Name} spans {size}");
+            Assert.True(r.MaxDistance == 0 && r.MinDistance == 0, $"{r.SceneObject.Name} has a draw distance");
+        }
+        // Small things sit in small cells with a draw distance; every far tree cell pairs with a near one, so a
+        // tree is always drawn in exactly one form.
+        var cells = chunks.Where(r => r.SceneObject.Name.StartsWith("Cell")).ToList();
+        Assert.NotEmpty(cells);
+        foreach (var r in cells)
+        {
+            var size = r.Mesh!.Bounds.Size;
+            Assert.True(size.X < 64 && size.Z < 64, $"{r.SceneObject.Name} spans {size}");
+            Assert.True(r.MaxDistance > 0 || r.MinDistance > 0, $"{r.SceneObject.Name} has no draw distance");
+        }
+        var near = cells.Where(r => r.SceneObject.Name.EndsWith(" street props")).ToDictionary(r => r.SceneObject.Name.Replace(" street props", ""));
+        foreach (var far in cells.Where(r => r.SceneObject.Name.EndsWith(" far trees")))
+        {
+            Assert.True(near.TryGetValue(far.SceneObject.Name.Replace(" far trees", ""), out var n), far.SceneObject.Name);
+            Assert.Equal(n.MaxDistance, far.MinDistance);
+            Assert.Equal(n.Mesh!.Bounds, far.Mesh!.Bounds);
+            Assert.True(far.Mesh!.VertexCount < n.Mesh!.VertexCount, far.SceneObject.Name);
         }
     }
 
