@@ -29,6 +29,13 @@ public sealed class DriveKeys : Component, IDriveInput
 
     protected override void OnUpdate()
     {
+        // A full-screen ad covers the game, so the bus waits under it with the hand brake on instead of driving
+        // blind on keys the player meant for the card.
+        if (Game.AdsManager.instance is { } ads && ads.IsAlive() && ads.Presenter?.ShowingFullScreen == true)
+        {
+            Accel = 0f; Steer = 0f; Brake = 0f; HandBrake = 1f;
+            return;
+        }
         float dt = Time.DeltaTime;
         var pad = Runtime.Input;
         bool up = Input.GetKey(Key.W) || Input.GetKey(Key.Up);

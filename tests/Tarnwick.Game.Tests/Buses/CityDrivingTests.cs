@@ -42,4 +42,33 @@ public class CityDrivingTests
         host.PressKey(Key.L);
         Assert.True(bus.Headlight!.ActiveSelf);
     }
+
+    [Fact]
+    public void Under_a_full_screen_ad_the_keys_do_not_drive_the_bus()
+    {
+        Log.ToConsole = false;
+        using var host = new HeadlessHost(rt =>
+        {
+            GameContent.Register(rt);
+            TemporaryDriving.Register(rt);
+            rt.Scenes.Load(2);
+        });
+        Assert.True(host.RunUntil(() => host.Runtime.FindFirst<BusRig>() != null, 30));
+        var ads = new SceneObject("Ads").AddComponent(new AdsManager { InitializeOnStart = false });
+        var bus = host.Runtime.FindFirst<BusRig>()!;
+        var vehicle = bus.GetComponent<VehicleController>()!;
+        host.RunSeconds(1.5f);
+
+        bool closed = false;
+        ads.Presenter!.ShowFullScreen("A", rewarded: false, duration: 5, _ => closed = true);
+        var start = bus.Transform.Position;
+        host.HoldKey(Key.W, 2f);
+        Assert.True(Vector3.Distance(start, bus.Transform.Position) < 0.1f, $"the bus moved {Vector3.Distance(start, bus.Transform.Position)} m under the ad");
+
+        ads.Presenter.Card!.Close();
+        host.RunFrames(2);
+        Assert.True(closed);
+        host.HoldKey(Key.W, 2f);
+        Assert.True(vehicle.CurrentSpeed > 5f, $"only {vehicle.CurrentSpeed} km/h once the ad closed");
+    }
 }
