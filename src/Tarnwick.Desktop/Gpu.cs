@@ -34,6 +34,7 @@ sealed unsafe class Gpu : IDisposable
     readonly List<GpuTexture> textures = new();
     readonly List<GpuRenderTexture> targets = new();
     public R.Texture2D White { get; }
+    const int MinFilter = 0x2801, LinearMipmapNearest = 0x2701;   // GL_TEXTURE_MIN_FILTER, GL_LINEAR_MIPMAP_NEAREST
 
     public Gpu()
     {
@@ -164,7 +165,10 @@ sealed unsafe class Gpu : IDisposable
         if (t.Smooth)
         {
             GenTextureMipmaps(ref created);
-            SetTextureFilter(created, R.TextureFilter.Trilinear);
+            // Bilinear within the nearest mip level: on llvmpipe it shades the city 1–2 ms faster than trilinear,
+            // and the difference is not visible on these textures.
+            SetTextureFilter(created, R.TextureFilter.Bilinear);
+            R.Rlgl.TextureParameters(created.Id, MinFilter, LinearMipmapNearest);
         }
         else SetTextureFilter(created, R.TextureFilter.Point);
         SetTextureWrap(created, t.Repeat ? R.TextureWrap.Repeat : R.TextureWrap.Clamp);
