@@ -198,10 +198,16 @@ public sealed class Animator : Component
 
     AnimatorTransition? FindTransition()
     {
-        foreach (var t in controller!.AnyStateTransitions)
+        // Index loops: foreach over the read-only list interfaces would box an enumerator every frame.
+        var any = controller!.AnyStateTransitions;
+        for (int i = 0; i < any.Count; i++)
+        {
+            var t = any[i];
             if ((t.CanTransitionToSelf || t.To != current!.Name) && Holds(t)) return t;
-        foreach (var t in current!.transitions)
-            if (Holds(t)) return t;
+        }
+        var own = current!.transitions;
+        for (int i = 0; i < own.Count; i++)
+            if (Holds(own[i])) return own[i];
         return null;
     }
 
@@ -210,8 +216,9 @@ public sealed class Animator : Component
         // A transition with neither conditions nor exit time would fire every frame; treat it as "at the end".
         float? exit = t.ExitTime ?? (t.Conditions.Count == 0 ? 1f : null);
         if (exit is { } e && NormalizedTime < e) return false;
-        foreach (var c in t.Conditions)
-            if (!Holds(c)) return false;
+        var conditions = t.Conditions;
+        for (int i = 0; i < conditions.Count; i++)
+            if (!Holds(conditions[i])) return false;
         return true;
     }
 

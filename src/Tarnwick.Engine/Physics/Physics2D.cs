@@ -114,7 +114,7 @@ internal sealed class Physics2D
         delivery.Clear();
         delivery.AddRange(enters);
         enters.Clear();
-        delivery.Sort(KeyOrder.Instance);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(delivery).Sort(KeyOrder.Comparison);
         foreach (var (_, a, b) in delivery)
         {
             if (!a.IsActiveAndEnabled || !b.IsActiveAndEnabled) continue;
@@ -128,6 +128,8 @@ internal sealed class Physics2D
     sealed class KeyOrder : IComparer<(long Key, Collider2D A, Collider2D B)>
     {
         public static readonly KeyOrder Instance = new();
+        // Sorting a list with an IComparer makes a delegate on every call; a cached one allocates nothing.
+        public static readonly Comparison<(long Key, Collider2D A, Collider2D B)> Comparison = Instance.Compare;
         public int Compare((long Key, Collider2D A, Collider2D B) x, (long Key, Collider2D A, Collider2D B) y) => x.Key.CompareTo(y.Key);
     }
 

@@ -20,6 +20,8 @@ public sealed partial class PhysicsWorld
     sealed class TriggerOrder : IComparer<TriggerEvent>
     {
         public static readonly TriggerOrder Instance = new();
+        // Sorting a list with an IComparer makes a delegate on every call; a cached one allocates nothing.
+        public static readonly Comparison<TriggerEvent> Comparison = Instance.Compare;
         public int Compare(TriggerEvent x, TriggerEvent y)
         {
             int c = ((byte)x.Kind).CompareTo((byte)y.Kind);
@@ -155,7 +157,7 @@ public sealed partial class PhysicsWorld
         triggerDelivery.Clear();
         triggerDelivery.AddRange(triggerEvents);
         triggerEvents.Clear();
-        triggerDelivery.Sort(TriggerOrder.Instance);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(triggerDelivery).Sort(TriggerOrder.Comparison);
         foreach (var e in triggerDelivery)
         {
             if (e.Kind != TriggerKind.Exit && (!Live(e.A) || !Live(e.B))) continue;   // gone during delivery; exits next step

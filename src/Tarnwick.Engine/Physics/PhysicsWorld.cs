@@ -700,6 +700,8 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
     sealed class CollisionOrder : IComparer<CollisionEvent>
     {
         public static readonly CollisionOrder Instance = new();
+        // Sorting a list with an IComparer makes a delegate on every call; a cached one allocates nothing.
+        public static readonly Comparison<CollisionEvent> Comparison = Instance.Compare;
         public int Compare(CollisionEvent x, CollisionEvent y)
         {
             int c = x.Key.Item1.CompareTo(y.Key.Item1);
@@ -713,7 +715,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         collisionDelivery.Clear();
         collisionDelivery.AddRange(collisionEvents);
         collisionEvents.Clear();
-        collisionDelivery.Sort(CollisionOrder.Instance);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(collisionDelivery).Sort(CollisionOrder.Comparison);
         foreach (var e in collisionDelivery)
         {
             // The normal pushes B away from A.
