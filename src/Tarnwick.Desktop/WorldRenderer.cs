@@ -185,7 +185,10 @@ sealed unsafe class WorldRenderer : IDisposable
             if (!byRenderer.TryGetValue(r, out var e)) { e = new Entry { Renderer = r }; byRenderer[r] = e; }
             e.Seen = sweep;
             entries.Add(e);
-            if (r.Mesh?.GpuHandle is GpuMesh g) g.Sweep = sweep;
+            // Upload now rather than when first seen: a new scene's meshes go up during its loading, not as
+            // hitches while driving into parts of the city not seen before.
+            if (r.Mesh is { } mesh) gpu.Mesh(mesh).Sweep = sweep;
+            gpu.Texture(r.Material.Texture);
         }
         if (byRenderer.Count > entries.Count)
         {
