@@ -103,11 +103,7 @@ public sealed partial class CityGenerator
                 FacadeWall(wallMesh, nightWalls, a, b, off, yWin, yGround, yGround, color, style, facade, len, nx, ny);
             }
             FacadeWall(wallMesh, nightWalls, a, b, off, yGround, yTop, yGround, color, style, facade, len, nx, ny);
-            // A string course over the ground floor.
-            var p0 = a + n * 0.18f; var p1 = b + n * 0.18f;
-            var lo = Vector2.Min(Vector2.Min(a, b), Vector2.Min(p0, p1));
-            var hi = Vector2.Max(Vector2.Max(a, b), Vector2.Max(p0, p1));
-            Geo.Box(props, new Vector3(lo.X, yGround - 0.05f, lo.Y), new Vector3(hi.X, yGround + 0.22f, hi.Y), color.Scale(0.86f));
+            StringCourse(props, a, b, n, yGround - 0.05f, yGround + 0.22f, color.Scale(0.86f));
         }
 
         // Roof: gravel with a parapet and some plant.
@@ -128,6 +124,19 @@ public sealed partial class CityGenerator
         Geo.Wall(day, a, b, y0, y1, color, uPer, f.TileHeight, 0, floorLine);
         Geo.Wall(night, a + off, b + off, y0, y1, Color.White, uPer * f.NightTilesX, f.TileHeight * f.NightTilesY, nx / (float)f.NightTilesX,
             floorLine, ny / (float)f.NightTilesY);
+    }
+
+    /// <summary>A ledge over the ground floor. Seen from the street its top is a sliver a pixel high; in full sun
+    /// it flickered as a bright dashed line, so the top is shaded darker than the face.</summary>
+    static void StringCourse(MeshBuilder props, Vector2 a, Vector2 b, Vector2 n, float y0, float y1, Color c)
+    {
+        var along = Vector2.Normalize(b - a) * 0.18f;
+        Vector2 fa = a + n * 0.18f - along, fb = b + n * 0.18f + along;
+        Vector2 wa = a - along, wb = b + along;
+        Geo.Wall(props, fa, fb, y0, y1, c);
+        Geo.Wall(props, wa, fa, y0, y1, c.Scale(0.92f));
+        Geo.Wall(props, fb, wb, y0, y1, c.Scale(0.92f));
+        props.AddQuad(new(fa.X, y1, fa.Y), new(wa.X, y1, wa.Y), new(wb.X, y1, wb.Y), new(fb.X, y1, fb.Y), c.Scale(0.6f), Vector2.Zero, Vector2.One);
     }
 
     /// <summary>A low wall round the roof edge: outer and inner faces and a capping.</summary>
