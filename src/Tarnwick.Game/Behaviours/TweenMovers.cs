@@ -108,7 +108,13 @@ public sealed class TweenMovementInspectorButton : Component
     protected override void OnUpdate()
     {
         if (!enableMovement) return;
-        Transform.Position = MathUtil.Slerp(Transform.Position, targetPos, speed);
+        var p = Transform.Position;
+        var next = MathUtil.Slerp(p, targetPos, speed);
+        // The curved path would swing a cleared axis out and back; hold it where it is.
+        if (!setX) next.X = p.X;
+        if (!setY) next.Y = p.Y;
+        if (!setZ) next.Z = p.Z;
+        Transform.Position = next;
         var now = Transform.Position;
         if (state == State.REACHPOINT)
         {
