@@ -90,6 +90,42 @@ public static class MathUtil
         return MathF.Acos(Math.Clamp(Vector3.Dot(a, b) / d, -1f, 1f)) * Rad2Deg;
     }
 
+    /// <summary>Vector equality with a tolerance: the squared distance is below 1e-10.</summary>
+    public static bool Approximately(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;
+
+    /// <summary>
+    /// Spherical interpolation of two vectors as seen from the origin: the direction turns by the fraction
+    /// <paramref name="t"/> (clamped to 0..1) of the angle between them and the length moves linearly.
+    /// </summary>
+    public static Vector3 Slerp(Vector3 a, Vector3 b, float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        float la = a.Length(), lb = b.Length();
+        // No direction to turn from or to: fall back to a straight line.
+        if (la < 1e-9f || lb < 1e-9f) return a + (b - a) * t;
+        var ua = a / la;
+        var ub = b / lb;
+        var cross = Vector3.Cross(ua, ub);
+        float sin = cross.Length();
+        float cos = Vector3.Dot(ua, ub);
+        // atan2 keeps small angles accurate, where acos of a dot near 1 would not.
+        float angle = MathF.Atan2(sin, cos);
+        float length = la + (lb - la) * t;
+        if (angle < 1e-5f) return Vector3.Normalize(ua + (ub - ua) * t) * length;
+        Vector3 dir;
+        if (sin < 1e-5f)
+        {
+            // Opposite directions: any axis at right angles will do.
+            var axis = Vector3.Cross(ua, MathF.Abs(ua.X) < 0.9f ? Vector3.UnitX : Vector3.UnitY);
+            dir = Vector3.Transform(ua, Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), angle * t));
+        }
+        else
+        {
+            dir = (MathF.Sin((1f - t) * angle) * ua + MathF.Sin(t * angle) * ub) / sin;
+        }
+        return dir * length;
+    }
+
     public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)
     {
         smoothTime = MathF.Max(0.0001f, smoothTime);
