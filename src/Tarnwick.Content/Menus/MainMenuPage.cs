@@ -20,6 +20,8 @@ public static class MainMenuPage
         MenuWiring.On(root, MainMenuScreen.DailyReward, m.OnPress_DailReward);
         MenuWiring.On(root, MainMenuScreen.RateUs, m.OnPress_RateUs);
         MenuWiring.On(root, MainMenuScreen.MoreGames, m.OnPress_MoreGames);
+        var share = root.AddComponent(new NativeAndroidShareToParticularApp());
+        MenuWiring.On(root, MainMenuScreen.Share, () => { MenuCommon.Play(s => s.Select); share.ShareText(); });
         return root;
     }
 }

@@ -3,6 +3,7 @@ using Tarnwick.Content.Audio;
 using Tarnwick.Content.Progress;
 using Tarnwick.Engine;
 using Tarnwick.Game;
+using Tarnwick.Services;
 
 namespace Tarnwick.Content.Scenes;
 
@@ -22,12 +23,21 @@ public static class StartupScene
         registry.AddComponent(gm);
         registry.AddComponent(sound);
         registry.AddComponent(db);
+        registry.AddComponent(new PushMessaging { Settings = PushSettings(DeploymentSettings.Current) });
+        registry.AddComponent(new notification());
         BuildDebugOverlay(registry, gm);
         yield return 0.5f;
 
         new SceneObject("AdsManager").AddComponent(new AdsManager());
         BuildSplash();
     }
+
+    static PushMessagingSettings PushSettings(DeploymentSettings d) => new()
+    {
+        // A deployment file may leave entries or their texts out.
+        Scheduled = (d.PushMessages ?? []).Where(m => m != null)
+            .Select(m => new ScheduledPush(m.From ?? "", m.AfterSeconds, m.Title ?? "", m.Body ?? "")).ToArray(),
+    };
 
     static SoundManager BuildSoundManager(SceneObject registry)
     {

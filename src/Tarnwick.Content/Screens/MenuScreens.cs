@@ -22,6 +22,7 @@ public static class MainMenuScreen
     public const string Shop = "TopBar/Shop";
     public const string Settings = "TopBar/Settings";
     public const string Quit = "TopBar/Quit";
+    public const string Share = "TopBar/Share";
     public const string DailyReward = "Links/Daily Reward";
     public const string RateUs = "Links/Rate Us";
     public const string MoreGames = "Links/More Games";
@@ -35,6 +36,7 @@ public static class MainMenuScreen
 
         var bar = Kit.TopBar(root);
         Kit.IconButton(bar, "Quit", Icons.Power, At.Pin(0, 0.5f, 64, 64, 20, 0), style: ButtonStyle.Cancel);
+        Kit.IconButton(bar, "Share", Icons.Share, At.Pin(0, 0.5f, 64, 64, 100, 0));
         Kit.IconButton(bar, "Settings", Icons.Gear, At.Pin(1, 0.5f, 64, 64, -20, 0));
         Kit.IconButton(bar, "Shop", Icons.Cart, At.Pin(1, 0.5f, 64, 64, -100, 0), style: ButtonStyle.Secondary);
         Kit.CoinCounter(bar, At.Pin(1, 0.5f, 220, 56, -190, 0));

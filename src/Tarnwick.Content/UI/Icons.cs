@@ -237,6 +237,11 @@ public static class Icons
     public static Sprite Power => Get("power", p => p.Fill(Union(
         Arc(.5f, .54f, .3f, -MathF.PI / 2 + .65f, MathF.PI * 1.5f - .65f, .09f), Segment(.5f, .13f, .5f, .47f, .05f)), W));
 
+    /// <summary>Three linked dots: share.</summary>
+    public static Sprite Share => Get("share", p => p.Fill(Union(
+        Circle(.7f, .26f, .12f), Circle(.3f, .5f, .12f), Circle(.7f, .74f, .12f),
+        Segment(.3f, .5f, .7f, .26f, .045f), Segment(.3f, .5f, .7f, .74f, .045f)), W));
+
     public static Sprite Info => Get("info", p => p.Fill(Union(Circle(.5f, .24f, .085f), Box(.5f, .62f, .075f, .23f, .04f)), W));
 
     public static Sprite ArrowDown => Get("arrow-down", p => p.Fill(Union(

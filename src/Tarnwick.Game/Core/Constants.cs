@@ -39,6 +39,15 @@ public static class Constants
     public static string vantorId_RADkey => S.AdNetworkBRewardedPlacement;
 }
 
+/// <summary>One push message of the deployment file.</summary>
+public sealed class DeploymentPush
+{
+    public string From { get; set; } = "";
+    public float AfterSeconds { get; set; }
+    public string Title { get; set; } = "";
+    public string Body { get; set; } = "";
+}
+
 /// <summary>
 /// Deployment data (store links, policy page, configuration endpoint, ad identifiers). Defaults are this
 /// desktop build's; a "deployment.json" beside the executable or in the data directory overrides them.
@@ -66,6 +75,8 @@ public sealed class DeploymentSettings
     public string AdNetworkBGameId { get; set; } = "4218867";
     public string AdNetworkBInterstitialPlacement { get; set; } = "Interstitial_Android";
     public string AdNetworkBRewardedPlacement { get; set; } = "Rewarded_Android";
+    /// <summary>Messages the push service delivers some seconds after start-up; none by default.</summary>
+    public List<DeploymentPush> PushMessages { get; set; } = new();
 
     static DeploymentSettings? current;
     public static DeploymentSettings Current

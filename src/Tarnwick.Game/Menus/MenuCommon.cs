@@ -41,6 +41,7 @@ public static class MenuCommon
         rt.FindFirst<SetNameListner>() != null || rt.FindFirst<ShopListner>() != null ||
         rt.FindFirst<DailyReward>() != null || rt.FindFirst<SettingsListner>() != null ||
         rt.FindFirst<LevelLockedListner>() != null || rt.FindFirst<Loading>() != null ||
+        rt.FindFirst<Tarnwick.Services.ShareSheetCard>() != null ||
         (AdsManager.instance.IsAlive() && AdsManager.instance!.Presenter is { ShowingFullScreen: true });
 
     /// <summary>Adds coins without wrapping past the largest balance.</summary>

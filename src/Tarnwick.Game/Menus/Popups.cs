@@ -41,7 +41,7 @@ public sealed class ReviewListner : Component
 {
     public void onPressReview()
     {
-        Log.Info("Analytics design event: Review-Pressed");
+        if (Toolbox.GameManager.IsAlive()) Toolbox.GameManager.Analytics_Design("Review-Pressed");
         Runtime.Platform.OpenUrl(Constants.appLink);
         if (MenuCommon.Prefs is { } p) p.AppRated = true;
         Destroy(SceneObject);

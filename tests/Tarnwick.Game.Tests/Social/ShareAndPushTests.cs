@@ -1,0 +1,69 @@
+using Tarnwick.Engine;
+using Tarnwick.Game.Tests.Menus;
+using Tarnwick.Game.Tests.Startup;
+using Tarnwick.Services;
+
+namespace Tarnwick.Game.Tests.Social;
+
+public class ShareAndPushTests
+{
+    const string ShareButton = "MainMenu/TopBar/Share";
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PressingShareTwiceOpensOneSheetAndItIsIdleOnceTheSheetClosesAndFocusIsBack(bool focusLeaves)
+    {
+        using var m = new MenuFixture();
+        m.Host.Platform.Reachability = Reachability.ViaLocalNetwork;
+        var share = m.Require<NativeAndroidShareToParticularApp>();
+        Assert.Equal("Hey! Checkout this amazing Parking game. Get it from the link below. \nCheers\n\n" + Constants.appLink, share.msgText);
+
+        m.Host.Click(ShareButton);
+        share.ShareText();                      // again, before the sheet has gone
+        m.Host.Click(ShareButton);              // and on the screen: the sheet's backdrop takes it
+        m.Host.Frame();
+        Assert.True(share.isProcessing);
+        Assert.Single(m.Rt.FindAll<ShareSheetCard>());
+        Assert.Equal(1, share.Sheet.TimesShown);
+        Assert.Equal("Share your high score", m.Host.Require<Text>(ShareSheet.RootName + "/Dim/Sheet/Title").Value);
+        Assert.Equal(share.msgText, m.Host.Require<Text>(ShareSheet.RootName + "/Dim/Sheet/Message/Text").Value);
+        Assert.Equal(["design Pressed_Share", "design Pressed_Share"], AnalyticsFile.Read(m.Game.DataDir));
+
+        m.Host.PressKey(Key.Escape);            // the sheet is on top: the menu does not ask to quit
+        Assert.Null(m.Find<QuitGameListner>());
+
+        if (focusLeaves) m.Rt.Platform.SetFocus(false);
+        m.Host.Click(ShareSheet.ClosePath);
+        m.Host.RunFrames(3);
+        Assert.Equal(focusLeaves, share.isProcessing);
+        if (focusLeaves)
+        {
+            m.Rt.Platform.SetFocus(true);
+            m.Host.RunFrames(2);
+            Assert.False(share.isProcessing);
+        }
+
+        m.Host.Click(ShareButton);
+        Assert.Equal(2, share.Sheet.TimesShown);
+    }
+
+    [Fact]
+    public void PushListenerOnTheRegistryLogsTokenArrivalWithoutTheTokenAndEachSender()
+    {
+        using var g = new GameFixture();
+        Log.ClearTail();
+        g.Host.Frame();
+        var push = PushMessaging.Of(g.Rt);
+        Assert.NotNull(push);
+        Assert.Same(Toolbox.GameManager.SceneObject, push.SceneObject);
+        Assert.True(g.Host.RunUntil(() => push!.Token != null, 3));
+        g.Host.Frame();
+        Assert.True(Log.Contains("Received a push registration token"));
+        Assert.DoesNotContain(Log.Tail(), l => l.Text.Contains(push!.Token!, StringComparison.Ordinal));
+
+        push!.Deliver(new PushMessage { From = "news@tarnwick", Body = "Night buses are back" });
+        g.Host.RunFrames(2);
+        Assert.True(Log.Contains("Received a new message from: news@tarnwick"));
+    }
+}
