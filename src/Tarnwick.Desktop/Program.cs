@@ -58,7 +58,7 @@ sealed class Session
     public ScriptRunner? Script { get; }
     public int Frames { get; private set; }
 
-    public Session(Options o, string dataDir, IAudioBackend audio, IPlatformBackend platform, int width, int height)
+    public Session(Options o, string dataDir, IAudioBackend audio, IPlatformBackend platform, int width, int height, IWebBackend? web = null)
     {
         options = o;
         Runtime = new Runtime(new RuntimeOptions
@@ -67,6 +67,7 @@ sealed class Session
             Seed = o.Seed ?? Environment.TickCount,
             Audio = audio,
             Platform = platform,
+            Web = web,
             ScreenWidth = width,
             ScreenHeight = height,
         });

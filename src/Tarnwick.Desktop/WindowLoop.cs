@@ -29,7 +29,7 @@ sealed class Window : IDisposable
         Ui = new UiRenderer(Gpu, Fonts);
     }
 
-    public static SystemPlatformBackend Platform() => new() { Screenshot = SaveScreen };
+    public static SystemPlatformBackend Platform() => new() { Screenshot = SaveScreen, ImageDecoder = ImageDecoding.Decode };
 
     static bool SaveScreen(string path)
     {
@@ -84,7 +84,8 @@ static class WindowLoop
         var audio = RaylibAudio.Create();
         // Drawn at 60 fps over 50 Hz physics: show bodies between steps.
         Tarnwick.Engine.PhysicsWorld.DefaultOptions = new Tarnwick.Engine.PhysicsOptions { Interpolate = true };
-        var s = new Session(o, dataDir, audio, Window.Platform(), GetScreenWidth(), GetScreenHeight());
+        using var web = new HttpWebBackend();
+        var s = new Session(o, dataDir, audio, Window.Platform(), GetScreenWidth(), GetScreenHeight(), web);
         var rt = s.Runtime;
         Log.Info($"window {GetScreenWidth()}x{GetScreenHeight()}, {(window.Fonts.HasTrueType ? "TrueType text" : "built-in font")}");
         while (true)

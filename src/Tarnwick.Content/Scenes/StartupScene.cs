@@ -16,7 +16,7 @@ public static class StartupScene
     {
         WarmUp.Start();
         var registry = new SceneObject("GameManager");
-        var db = new DB { prefs = BuiltInRecord.Create(), getServerData = true };
+        var db = new DB { prefs = BuiltInRecord.Create(), serverPrefs = Screens.PromotionBanners.Fallback(), getServerData = true };
         var sound = BuildSoundManager(registry);
         var gm = new GameManager();
         registry.AddComponent(new Toolbox());

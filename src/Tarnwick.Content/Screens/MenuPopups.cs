@@ -138,11 +138,12 @@ public static class CrossPromotionScreen
         var frame = Kit.Panel(panel, "Frame", At.Point(0.5f, 0, 776, 396, 0, 256), PanelStyle.Well);
         frame.RaycastTarget = false;
         var banner = Kit.Node(panel, "Banner", At.Point(0.5f, 0, 760, 380, 0, 256));
-        // Until the real banner arrives, the town stands in.
-        banner.AddComponent(new RawImage { Texture = Scenery.Skyline.Texture, Color = Color.White });
-        banner.AddComponent(new Button());
+        // Until the listener puts the entry's banner in, the town stands in.
+        var picture = banner.AddComponent(new RawImage { Texture = Scenery.Skyline.Texture, Color = Color.White });
+        var listener = root.AddComponent(new CrossPromotionListner { promotionTexture = picture });
+        banner.AddComponent(new Button()).OnClick.AddListener(listener.OnClickLink);
         Kit.Label(panel, "Caption", "Click the banner to find it in the store.", At.Band(1, 36, -36), FontSizes.Small, color: Palette.TextMuted);
-        Kit.CloseButton(panel);
+        Kit.CloseButton(panel, listener.OnPress_Close);
         return root;
     }
 }

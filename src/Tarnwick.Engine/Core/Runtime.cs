@@ -9,6 +9,8 @@ public sealed class RuntimeOptions
     public int Seed { get; init; } = Environment.TickCount;
     public IAudioBackend? Audio { get; init; }
     public IPlatformBackend? Platform { get; init; }
+    /// <summary>Web requests; without one, a scripted backend that answers nothing (no network).</summary>
+    public IWebBackend? Web { get; init; }
     public int ScreenWidth { get; init; } = 1280;
     public int ScreenHeight { get; init; } = 720;
 }
@@ -34,6 +36,7 @@ public sealed class Runtime
     public AudioSystem Audio { get; }
     public RenderWorld Render { get; }
     public PlatformServices Platform { get; }
+    public WebRequests Web { get; }
     public Rng Random { get; }
     public Screen Screen { get; }
 
@@ -60,6 +63,7 @@ public sealed class Runtime
         Render = new RenderWorld(this);
         Random = new Rng(options.Seed);
         Platform = new PlatformServices(this, options.Platform ?? new HeadlessPlatformBackend(), options.DataDirectory);
+        Web = new WebRequests(options.Web ?? new ScriptedWebBackend());
     }
 
     /// <summary>Makes this runtime the one that static helpers (Time, Resources, ...) see on this thread.</summary>
@@ -77,6 +81,8 @@ public sealed class Runtime
         c.UnscaledTime += raw;
         c.Time += c.DeltaTime;
 
+        // Web requests finished since the last frame hand over before anything of this frame runs.
+        Web.Pump();
         // 1. input and pointer events
         BeforeInput?.Invoke();
         Input.EndSample();
@@ -165,6 +171,7 @@ public sealed class Runtime
     public void Shutdown()
     {
         current = this;
+        Web.Shutdown();
         Lifecycle.Broadcast(static c => c.OnQuit(), "quit");
         foreach (var s in Scenes.LiveScenes.ToArray())
             foreach (var r in s.Roots.ToArray()) Lifecycle.DestroyTree(r);

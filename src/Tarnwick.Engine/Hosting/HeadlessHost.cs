@@ -11,6 +11,7 @@ public sealed class HeadlessHost : IDisposable
     public Runtime Runtime { get; }
     public RecordingAudioBackend Audio { get; }
     public HeadlessPlatformBackend Platform { get; }
+    public ScriptedWebBackend Web { get; }
     public float FrameTime { get; set; } = 1f / 60f;
     ScriptRunner? script;
 
@@ -21,10 +22,12 @@ public sealed class HeadlessHost : IDisposable
         if (dataDirectory == null) dataDirectory = ownDataDirectory = Path.Combine(Path.GetTempPath(), "tarnwick-test-" + Guid.NewGuid().ToString("N"));
         Audio = new RecordingAudioBackend();
         Platform = new HeadlessPlatformBackend();
+        Web = new ScriptedWebBackend();
         Runtime = new Runtime(new RuntimeOptions
         {
             Audio = Audio,
             Platform = Platform,
+            Web = Web,
             DataDirectory = dataDirectory,
             Seed = seed,
             ScreenWidth = width,

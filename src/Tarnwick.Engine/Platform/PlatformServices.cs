@@ -13,6 +13,8 @@ public interface IPlatformBackend
     Reachability Reachability { get; }
     /// <summary>Saves a picture of the current frame; false where the host cannot.</summary>
     bool CaptureScreenshot(string path);
+    /// <summary>Turns an encoded picture (downloaded banners) into pixels; null when it is not one the host reads.</summary>
+    Texture2D? DecodeImage(byte[] data, string name);
 }
 
 /// <summary>Headless: records what was asked; no network is reported.</summary>
@@ -23,6 +25,9 @@ public sealed class HeadlessPlatformBackend : IPlatformBackend
     public Reachability Reachability { get; set; } = Reachability.NotReachable;
     public bool OpenAddress(Uri address) { Opened.Add(address); return true; }
     public bool CaptureScreenshot(string path) { Screenshots.Add(path); return false; }
+    /// <summary>Binary PPM by default, which tests can write by hand; tests may plug in another.</summary>
+    public Func<byte[], string, Texture2D?> ImageDecoder { get; set; } = Netpbm.Decode;
+    public Texture2D? DecodeImage(byte[] data, string name) => ImageDecoder(data, name);
 }
 
 /// <summary>The desktop's own services: xdg-open without a shell, and the network interfaces' state.</summary>
@@ -71,6 +76,10 @@ public sealed class SystemPlatformBackend : IPlatformBackend
     }
 
     public bool CaptureScreenshot(string path) => Screenshot?.Invoke(path) ?? false;
+
+    /// <summary>Set by the window host (its image library); without one only binary PPM is read.</summary>
+    public Func<byte[], string, Texture2D?>? ImageDecoder { get; set; }
+    public Texture2D? DecodeImage(byte[] data, string name) => (ImageDecoder ?? Netpbm.Decode)(data, name);
 }
 
 /// <summary>Data directory, quit and focus, web addresses, reachability, the key-value store and screenshots.</summary>
@@ -142,6 +151,24 @@ public sealed class PlatformServices
     }
 
     public Reachability InternetReachability => Backend.Reachability;
+
+    /// <summary>Largest picture accepted from outside, per side.</summary>
+    public const int MaxImageSide = 4096;
+
+    /// <summary>Decodes a downloaded picture; null (never an exception) for anything that is not a sane image.</summary>
+    public Texture2D? DecodeImage(byte[]? data, string name)
+    {
+        if (data == null || data.Length == 0) return null;
+        try
+        {
+            var t = Backend.DecodeImage(data, name);
+            return t != null && t.Width <= MaxImageSide && t.Height <= MaxImageSide ? t : null;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return null;   // the caller reports the failed download
+        }
+    }
 
     /// <summary>The key-value preference store in its own small file in the data directory.</summary>
     public KeyValueStore Store => store ??= new KeyValueStore(System.IO.Path.Combine(DataDirectory, "preferences.txt"));

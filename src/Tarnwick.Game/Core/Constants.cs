@@ -29,6 +29,8 @@ public static class Constants
     public static string CP2_iOS => S.CrossPromo2Alt;
     public static string CP3_iOS => S.CrossPromo3Alt;
     public static string serverPrefsLink => S.ServerPrefsLink;
+    /// <summary>This app's own bundle identifier, as the remote configuration knows it.</summary>
+    public static string appBundle => S.AppBundle;
     public static string admobId_Banner => S.AdNetworkABannerId;
     public static string admobId_Interstitial => S.AdNetworkAInterstitialId;
     public static string admobId_RewardedVid => S.AdNetworkARewardedId;
@@ -67,6 +69,7 @@ public sealed class DeploymentSettings
     public string CrossPromo3Alt { get; set; } = "https://tarnwick.example/store/mountain-coach";
     /// <summary>Empty: no remote configuration in this build unless a deployment file names one.</summary>
     public string ServerPrefsLink { get; set; } = "";
+    public string AppBundle { get; set; } = "com.tarnwick.citybus";
     public string AdNetworkABannerId { get; set; } = "pub-7300418825210466/1000000001";
     public string AdNetworkAInterstitialId { get; set; } = "pub-7300418825210466/1000000002";
     public string AdNetworkARewardedId { get; set; } = "pub-7300418825210466/1000000003";

@@ -8,6 +8,10 @@ public sealed partial class DB : Component
 {
     /// <summary>The live record. Before loading it is the built-in record set by the start-up scene.</summary>
     public Prefs prefs = new();
+    /// <summary>The live remote configuration; until a document arrives, the one authored in the start-up scene.</summary>
+    public ServerPrefs serverPrefs = new();
+    /// <summary>This app's entry of <see cref="serverPrefs"/>, found on first use.</summary>
+    public GameData? mygameData;
     public bool getServerData;
 
     ProgressFileStore? store;

@@ -63,7 +63,7 @@ public sealed class ScreenFixture : IDisposable
         });
         var prefs = Content.Progress.BuiltInRecord.Create();
         prefs.FirstRun = false;
-        registry.AddComponent(new DB { prefs = prefs });
+        registry.AddComponent(new DB { prefs = prefs, serverPrefs = PromotionBanners.Fallback() });
         yield return 1f;
     }
 

@@ -1,0 +1,44 @@
+using Tarnwick.Engine;
+using static Raylib_cs.Raylib;
+using R = Raylib_cs;
+
+namespace Tarnwick.Desktop;
+
+/// <summary>Decodes downloaded pictures with raylib's image loader into the engine's RGBA8 pixels.</summary>
+static unsafe class ImageDecoding
+{
+    /// <summary>The loader wants the file type; the first bytes tell it, whatever the address said.</summary>
+    internal static string? FileType(ReadOnlySpan<byte> d)
+    {
+        if (d.StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G'])) return ".png";
+        if (d.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF])) return ".jpg";
+        if (d.StartsWith("GIF8"u8)) return ".gif";
+        if (d.StartsWith("BM"u8)) return ".bmp";
+        if (d.StartsWith("qoif"u8)) return ".qoi";
+        return null;
+    }
+
+    public static Texture2D? Decode(byte[] data, string name)
+    {
+        if (data.Length > 1 && data[0] == 'P' && data[1] == '6') return Netpbm.Decode(data, name);
+        var type = FileType(data);
+        if (type == null) return null;
+        // Copies the bytes, so the array need not stay pinned (unlike the music loader).
+        var img = LoadImageFromMemory(type, data);
+        try
+        {
+            if (img.Data == null || img.Width <= 0 || img.Height <= 0) return null;
+            if (img.Width > PlatformServices.MaxImageSide || img.Height > PlatformServices.MaxImageSide) return null;
+            ImageFormat(ref img, R.PixelFormat.UncompressedR8G8B8A8);
+            if (img.Data == null || img.Format != R.PixelFormat.UncompressedR8G8B8A8) return null;
+            var t = new Texture2D(img.Width, img.Height, name) { Repeat = false, Smooth = true };
+            // Rows from the top, R in the low byte: the same layout as the engine's pixels.
+            new ReadOnlySpan<uint>(img.Data, t.Pixels.Length).CopyTo(t.Pixels);
+            return t;
+        }
+        finally
+        {
+            if (img.Data != null) UnloadImage(img);
+        }
+    }
+}

@@ -1,0 +1,113 @@
+using System.Net;
+
+namespace Tarnwick.Engine.Tests;
+
+public sealed class WebRequestTests
+{
+    /// <summary>Stands in for the network: answers every request through a function, counts them.</summary>
+    sealed class FakeNetwork(Func<HttpRequestMessage, CancellationToken, Task<HttpResponseMessage>> answer) : HttpMessageHandler
+    {
+        public int Calls;
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancel)
+        {
+            Interlocked.Increment(ref Calls);
+            return answer(request, cancel);
+        }
+    }
+
+    /// <summary>A body of unknown length that keeps coming.</summary>
+    sealed class EndlessStream : Stream
+    {
+        public override int Read(byte[] buffer, int offset, int count) { Array.Fill(buffer, (byte)'x', offset, count); return count; }
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => 0; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+
+    static Task<HttpResponseMessage> Answer(HttpStatusCode status, HttpContent content) =>
+        Task.FromResult(new HttpResponseMessage(status) { Content = content });
+
+    public static TheoryData<string, string, Func<HttpRequestMessage, CancellationToken, Task<HttpResponseMessage>>, string?, int> Cases => new()
+    {
+        { "file scheme", "file:///etc/passwd", (_, _) => Answer(HttpStatusCode.OK, new StringContent("root")), "scheme 'file' refused: only http and https", 0 },
+        { "ftp scheme", "ftp://files.test/a", (_, _) => Answer(HttpStatusCode.OK, new StringContent("a")), "scheme 'ftp' refused: only http and https", 0 },
+        { "declared too large", "https://a.test/big", (_, _) => Answer(HttpStatusCode.OK, new ByteArrayContent(new byte[2048])), "response larger than 1024 bytes", 1 },
+        { "streams past the cap", "https://a.test/endless", (_, _) => Answer(HttpStatusCode.OK, new StreamContent(new EndlessStream())), "response larger than 1024 bytes", 1 },
+        { "never answers", "https://a.test/slow", async (_, c) => { await Task.Delay(Timeout.Infinite, c); throw new InvalidOperationException(); }, "timed out after 0.05 s", 1 },
+        { "no route", "https://a.test/x", (_, _) => throw new HttpRequestException("Name or service not known (a.test:443)"), "Name or service not known (a.test:443)", 1 },
+        { "HTTP error is an answer", "http://a.test/missing", (_, _) => Answer(HttpStatusCode.NotFound, new StringContent("missing")), null, 1 },
+    };
+
+    [Theory, MemberData(nameof(Cases))]
+    public async Task Http_backend_turns_every_failure_into_an_error_response(string _, string url,
+        Func<HttpRequestMessage, CancellationToken, Task<HttpResponseMessage>> answer, string? error, int calls)
+    {
+        var network = new FakeNetwork(answer);
+        using var web = new HttpWebBackend(network, TimeSpan.FromMilliseconds(50), maxBytes: 1024);
+        var r = await web.GetAsync(new Uri(url), CancellationToken.None);
+        Assert.Equal(error, r.Error);
+        Assert.Equal(calls, network.Calls);
+        if (error != null) Assert.Empty(r.Bytes);
+        else Assert.Equal((404, "missing", "HTTP 404"), (r.StatusCode, r.Text, r.FailureText));
+    }
+
+    [Fact]
+    public void Completions_reach_their_callbacks_on_the_main_thread_in_a_later_frame()
+    {
+        using var host = Kit.Host();
+        host.Web.Respond("https://a.test/doc", "hello");
+        var got = new List<(string Text, string? Error, int Thread, int Frame)>();
+        void Record(WebResponse r) => got.Add((r.Text, r.Error, Environment.CurrentManagedThreadId, host.Runtime.Clock.FrameCount));
+
+        host.Web.Respond("https://a.test/throws", "x");
+        host.Runtime.Web.Get("https://a.test/throws", _ => throw new InvalidOperationException("boom"));
+        host.Runtime.Web.Get("https://a.test/doc", Record);
+        host.Runtime.Web.Get("javascript:alert(1)", Record);
+        host.Runtime.Web.Get("https://unknown.test/", Record);
+        Assert.Empty(got);
+        Assert.Equal(4, host.Runtime.Web.Pending);
+
+        host.Frame();
+        Assert.Equal(new (string, string?, int, int)[]
+        {
+            ("hello", null, Environment.CurrentManagedThreadId, 1),
+            ("", "only http and https addresses can be requested", Environment.CurrentManagedThreadId, 1),
+            ("", "Cannot resolve destination host (unknown.test)", Environment.CurrentManagedThreadId, 1),
+        }, got);
+        Assert.Equal(["https://a.test/throws", "https://a.test/doc", "https://unknown.test/"], host.Web.Requested);
+        Assert.True(Log.Contains("web request callback for https://a.test/throws failed: InvalidOperationException: boom"));
+        Assert.Equal(0, host.Runtime.Web.Pending);
+    }
+
+    [Fact]
+    public void Headless_host_reads_binary_ppm_from_the_top_row()
+    {
+        var bytes = Netpbm.Encode(3, 2, (x, y) => ((byte)(x * 100), (byte)(y * 200), 7));
+        var t = new HeadlessPlatformBackend().DecodeImage(bytes, "banner");
+        Assert.NotNull(t);
+        Assert.Equal((3, 2), (t!.Width, t.Height));
+        Assert.Equal(0xFF070000u, t.Pixels[0]);   // x 0, y 0: only blue
+        Assert.Equal(0xFF07C8C8u, t.Pixels[5]);   // x 2, y 1: R 200, G 200, B 7, opaque
+    }
+
+    [Theory]
+    [InlineData("P6\n3 2\n255\n")]                 // pixels missing
+    [InlineData("P3\n1 1\n255\n0 0 0")]            // text variant
+    [InlineData("P6\n0 1\n255\n")]
+    [InlineData("P6\n99999 99999\n255\n")]         // absurd size: refused before any allocation
+    [InlineData("P6\n1 1\n70000\nabcdef")]
+    [InlineData("\x89PNG\r\n")]
+    [InlineData("")]
+    public void Anything_else_is_not_a_picture(string data)
+    {
+        var bytes = data.Select(c => (byte)c).ToArray();
+        using var host = Kit.Host();
+        Assert.Null(host.Runtime.Platform.DecodeImage(bytes, "bad"));
+    }
+}

@@ -1,0 +1,190 @@
+using Tarnwick.Engine;
+using Tarnwick.Game;
+
+namespace Tarnwick.Game.Tests.Startup;
+
+/// <summary>The remote configuration download and the other-games banner, over a scripted web backend.</summary>
+public sealed class RemoteConfigTests : IDisposable
+{
+    const string Endpoint = "https://config.test/prefs.json";
+    static string Own => Constants.appBundle;
+
+    readonly DeploymentSettings saved = DeploymentSettings.Current;
+    GameFixture? game;
+
+    public RemoteConfigTests() => DeploymentSettings.Current = new DeploymentSettings { ServerPrefsLink = Endpoint };
+
+    public void Dispose()
+    {
+        game?.Dispose();
+        DeploymentSettings.Current = saved;
+    }
+
+    static readonly string[] SisterGames = ["com.tarnwick.harbourferry", "com.tarnwick.nighttram", "com.tarnwick.mountaincoach"];
+
+    static string Banner(char name) => $"https://cdn.test/{name}.ppm";
+
+    static byte[] Picture(byte shade) => Netpbm.Encode(4, 2, (_, _) => (shade, shade, shade));
+
+    /// <summary>Starts the game in the menu with the network up and the web answering from <paramref name="script"/>.</summary>
+    GameFixture Start(Action<ScriptedWebBackend> script, bool reachable = true)
+    {
+        var dir = GameFixture.NewDataDir();
+        var p = Content.Progress.BuiltInRecord.Create();
+        p.FirstRun = false;
+        GameFixture.WriteFile(dir, p);
+        Log.ClearTail();
+        game = new GameFixture(dir, rt =>
+        {
+            if (reachable) ((HeadlessPlatformBackend)rt.Platform.Backend).Reachability = Reachability.ViaLocalNetwork;
+            script((ScriptedWebBackend)rt.Web.Backend);
+        });
+        Assert.True(game.Host.RunUntil(() => game.ActiveScene == 1 && game.Rt.Web.Pending == 0, 3));
+        return game;
+    }
+
+    /// <summary>A document for entries named by letter; 'O' is this app itself. Every banner downloads.</summary>
+    static void Serve(ScriptedWebBackend web, string entries, params int[] cpIndexes)
+    {
+        var games = string.Join(",", cpIndexes.Select(i => $$"""{"appBundle":"{{Own}}","cpIndex":{{i}}}"""));
+        var cps = string.Join(",", entries.Select(c =>
+            $$"""{"appBundle":"{{(c == 'O' ? Own : "com.other." + c)}}","appLink":"https://store.test/{{c}}","texturePath":"{{Banner(c)}}"}"""));
+        web.Respond(Endpoint, $$"""{"gameData":[{{games}}],"cpData":[{{cps}}]}""");
+        foreach (var c in entries.Distinct()) web.Respond(Banner(c), Picture((byte)c));
+    }
+
+    /// <summary>Entry letters as <see cref="Serve"/> names them; '-' is "the screen closed itself".</summary>
+    static string?[] Bundles(string letters) =>
+        letters.Select(c => c == '-' ? null : c == 'O' ? Own : "com.other." + c).ToArray();
+
+    /// <summary>Opens the screen, checks it shows its entry's banner and closes it; the entry's app, or null when it closed itself.</summary>
+    string? OpenAndClose()
+    {
+        var g = game!;
+        Toolbox.GameManager.Instantiate_CrossPromotionListner();
+        g.Host.RunFrames(2);
+        var screen = g.Rt.FindFirst<CrossPromotionListner>();
+        if (screen == null) return null;
+        var cp = Toolbox.DB.serverPrefs.cpData[screen.cpIndex];
+        Assert.Same(cp.tex, screen.promotionTexture!.Texture);
+        g.Host.Click("CrossPromotion/Panel/Close");
+        g.Host.RunFrames(1);
+        Assert.Null(g.Rt.FindFirst<CrossPromotionListner>());
+        return cp.appBundle;
+    }
+
+    public static TheoryData<string, int[], string> Rotations => new()
+    {
+        { "ABC", [0], "ABCB" },          // wraps to entry 1, not 0
+        { "OBC", [0], "BCB" },           // this app's own entry is passed over
+        { "ABC", [0, 2], "CBC" },        // the last entry for this app wins
+        { "AOO", [0], "A-" },            // nothing else to show after A: the skip ends and the screen closes
+        { "O", [0], "-" },
+    };
+
+    [Theory, MemberData(nameof(Rotations))]
+    public void Each_opening_shows_the_next_entry(string entries, int[] cpIndexes, string shown)
+    {
+        Start(web => Serve(web, entries, cpIndexes));
+        Assert.All(Toolbox.DB.serverPrefs.cpData, c => Assert.NotNull(c.tex));
+        Assert.Equal(Bundles(shown), shown.Select(_ => OpenAndClose()).ToArray());
+    }
+
+    [Fact]
+    public void Tapping_the_banner_opens_its_store_link_and_moves_on()
+    {
+        var g = Start(web => Serve(web, "ABC", 0));
+        Toolbox.GameManager.Instantiate_CrossPromotionListner();
+        g.Host.RunFrames(2);
+        g.Host.Click("CrossPromotion/Panel/Banner");
+        g.Host.RunFrames(1);
+        Assert.Equal("https://store.test/A", Assert.Single(g.Host.Platform.Opened).AbsoluteUri);
+        Assert.Null(g.Rt.FindFirst<CrossPromotionListner>());
+        Assert.Equal("com.other.B", OpenAndClose());
+    }
+
+    [Fact]
+    public void A_failed_banner_stops_the_chain_and_the_screen_closes_on_entries_without_one()
+    {
+        var g = Start(web =>
+        {
+            Serve(web, "ABC", 0);
+            web.Respond(Banner('B'), "gone", status: 404);
+        });
+        var cp = Toolbox.DB.serverPrefs.cpData;
+        Assert.NotNull(cp[0].tex);
+        Assert.Null(cp[1].tex);
+        Assert.Null(cp[2].tex);
+        Assert.DoesNotContain(Banner('C'), ((ScriptedWebBackend)g.Rt.Web.Backend).Requested);
+        Assert.True(Log.Contains($"Error: HTTP 404 ({Banner('B')})"));
+        Assert.Equal(Bundles("A--"), new[] { OpenAndClose(), OpenAndClose(), OpenAndClose() });
+    }
+
+    [Fact]
+    public void A_banner_that_is_not_a_picture_counts_as_a_failed_download()
+    {
+        Start(web =>
+        {
+            Serve(web, "ABC", 0);
+            web.Respond(Banner('A'), "<html>not a picture</html>");
+        });
+        Assert.All(Toolbox.DB.serverPrefs.cpData, c => Assert.Null(c.tex));
+        Assert.True(Log.Contains($"Error: not a readable image ({Banner('A')})"));
+    }
+
+    public static TheoryData<string, Action<ScriptedWebBackend>, bool, string?> Downloads => new()
+    {
+        { "network failure", w => w.Fail(Endpoint, "Connection refused (config.test:443)"), false, "Error: Connection refused (config.test:443)" },
+        { "not JSON", w => w.Respond(Endpoint, "{\"gameData\": [ oops"), false, null },
+        { "wrong types", w => w.Respond(Endpoint, """{"gameData":[{"cpIndex":"first"}]}"""), false, null },
+        { "JSON null", w => w.Respond(Endpoint, "null"), false, null },
+        // The status is not looked at: a document is a document.
+        { "document with a 500", w => w.Respond(Endpoint, """{"cpData":[],"gameData":[]}""", status: 500), true, null },
+    };
+
+    [Theory, MemberData(nameof(Downloads))]
+    public void The_built_in_configuration_stays_unless_a_document_arrives(string _, Action<ScriptedWebBackend> script, bool replaced, string? logged)
+    {
+        Start(script);
+        var cp = Toolbox.DB.serverPrefs.cpData;
+        if (replaced) Assert.Empty(cp);
+        else Assert.Equal(SisterGames, cp.Select(c => c.appBundle).ToArray());
+        var errors = Log.Tail().Where(l => l.Text.StartsWith("Error: ", StringComparison.Ordinal)).Select(l => l.Text).ToArray();
+        Assert.Equal(logged == null ? Array.Empty<string>() : new[] { logged }, errors);
+    }
+
+    [Fact]
+    public void The_built_in_configuration_shows_its_painted_banners()
+    {
+        Start(web => web.Fail(Endpoint, "offline"));
+        Assert.True(Toolbox.DB.isServerPrefAvailable());
+        Assert.Equal(SisterGames, new[] { OpenAndClose(), OpenAndClose(), OpenAndClose() });
+    }
+
+    [Theory]
+    [InlineData("", true, "remote configuration: no endpoint set, using the built-in one")]
+    [InlineData(Endpoint, false, null)]
+    public void No_request_without_an_endpoint_or_a_network(string link, bool reachable, string? logged)
+    {
+        DeploymentSettings.Current = new DeploymentSettings { ServerPrefsLink = link };
+        var g = Start(web => Serve(web, "ABC", 0), reachable);
+        Assert.Empty(((ScriptedWebBackend)g.Rt.Web.Backend).Requested);
+        Assert.Equal(3, Toolbox.DB.serverPrefs.cpData.Length);
+        if (logged != null) Assert.Single(Log.Tail(), l => l.Text == logged);
+    }
+
+    [Fact]
+    public void Document_fields_are_its_keys_with_defaults_for_absent_ones()
+    {
+        Assert.True(ServerPrefs.TryDecode("""
+            {"gameData":[{"appBundle":"x","showCpAtPositions":[3,7],"futureKey":{"a":1},"ShowBAds":false}],
+             "cpData":[{"appLink":"https://s.test/x","tex":"ignored"}], "version": 4}
+            """, out var doc));
+        var g = Assert.Single(doc!.gameData);
+        Assert.Equal(("x", 60f, 0, true, true), (g.appBundle, g.showAdDelay, g.cpIndex, g.showBAds, g.showIAds));
+        Assert.Equal(new[] { false, true, false, true }, new[] { 2, 3, 4, 7 }.Select(g.IsCrossPromotionAdIndex).ToArray());
+        var c = Assert.Single(doc.cpData);
+        Assert.Equal(("", "https://s.test/x", ""), (c.appBundle, c.appLink, c.texturePath));
+        Assert.Null(c.tex);
+    }
+}
