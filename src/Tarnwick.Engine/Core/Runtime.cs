@@ -298,6 +298,20 @@ public sealed class Rng
     public float Range(float min, float max) => min + (float)r.NextDouble() * (max - min);
     public float Value => (float)r.NextDouble();
     public bool Chance(float p) => r.NextDouble() < p;
+
+    /// <summary>A point drawn evenly from the solid unit ball (on or inside radius 1).</summary>
+    public Vector3 InsideUnitSphere
+    {
+        get
+        {
+            // Rejection from the enclosing cube: about half the draws land inside, and the spread stays even.
+            while (true)
+            {
+                var p = new Vector3((float)(r.NextDouble() * 2 - 1), (float)(r.NextDouble() * 2 - 1), (float)(r.NextDouble() * 2 - 1));
+                if (p.LengthSquared() <= 1f) return p;
+            }
+        }
+    }
 }
 
 /// <summary>What a physics world offers the frame loop.</summary>

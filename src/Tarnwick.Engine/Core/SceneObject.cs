@@ -1,7 +1,7 @@
 namespace Tarnwick.Engine;
 
 /// <summary>A node of a scene: name, tag, active flag, transform and an ordered list of components.</summary>
-public sealed class SceneObject
+public sealed partial class SceneObject
 {
     readonly List<Component> components = new();
     bool activeSelf = true;
