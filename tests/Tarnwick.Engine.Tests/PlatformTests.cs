@@ -159,6 +159,21 @@ public sealed class PlatformTests : IDisposable
         Assert.Equal(seqA[..5], Enumerable.Range(0, 5).Select(_ => a.Range(0, 3)));
     }
 
+    [Fact]
+    public void Points_inside_the_unit_ball_repeat_with_the_seed_and_fill_the_ball_evenly()
+    {
+        var a = new Rng(11);
+        var pts = Enumerable.Range(0, 4000).Select(_ => a.InsideUnitSphere).ToArray();
+        var b = new Rng(11);
+        Assert.Equal(pts[..20], Enumerable.Range(0, 20).Select(_ => b.InsideUnitSphere));
+        Assert.All(pts, p => Assert.True(p.LengthSquared() <= 1f, $"{p} is outside"));
+        // Even in volume: an eighth of the points lie within radius 0.5, and every octant gets its share.
+        Assert.InRange(pts.Count(p => p.Length() <= 0.5f) / 4000f, 0.09f, 0.16f);
+        var octants = pts.GroupBy(p => (p.X > 0, p.Y > 0, p.Z > 0)).Select(g => g.Count()).ToArray();
+        Assert.Equal(8, octants.Length);
+        Assert.All(octants, n => Assert.InRange(n, 400, 600));
+    }
+
     sealed class Listener : Component
     {
         public readonly List<string> Heard = new();
