@@ -109,7 +109,7 @@ public sealed partial class CityGenerator
         // Roof: gravel with a parapet and some plant.
         Geo.Top(plain, bx0, bz0, bx1, bz1, yTop, Roofs[RandInt(c, r, 207, Roofs.Length)], 1 / 4f);
         Parapet(props, bx0, bz0, bx1, bz1, yTop, color.Scale(0.8f));
-        RoofPlant(props, c, r, bx0, bz0, bx1, bz1, yTop, floors, color);
+        RoofPlant(chunks.For(ctr, mats.RoofPlant, 400), c, r, bx0, bz0, bx1, bz1, yTop, floors, color);
         Footprints.Add((bx0, bz0, bx1, bz1, color));
     }
 

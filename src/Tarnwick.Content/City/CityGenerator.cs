@@ -48,6 +48,7 @@ public sealed partial class CityGenerator
         chunks.Small(mats.StreetProps, SmallCell, SmallDistance);
         chunks.Small(mats.LampHeads, SmallCell, SmallDistance);
         chunks.Small(mats.FarTrees, SmallCell, 0, SmallDistance);
+        chunks.Small(mats.RoofPlant, SmallCell, SmallDistance);
         yield return 0.08f;
 
         root = new SceneObject("City");

@@ -19,6 +19,7 @@ public sealed class CityMaterials
         Markings = Props;
         StreetProps = new Material { Name = "street props" };
         FarTrees = new Material { Name = "far trees" };
+        RoofPlant = new Material { Name = "roof plant" };
         Glass = new Material { Name = "glass", Color = new Color(0.75f, 0.88f, 0.95f, 0.35f), Transparent = true };
         LampHeads = new Material { Name = "lamp heads", Color = new Color(0.95f, 0.93f, 0.85f) };
         Facades = tex.Facades.Select(f => new Material { Name = "facade " + f.Name, Texture = f.Day }).ToArray();
@@ -42,6 +43,8 @@ public sealed class CityMaterials
     public Material StreetProps { get; }
     /// <summary>The cheaper forms of the trees, drawn in their place beyond that distance.</summary>
     public Material FarTrees { get; }
+    /// <summary>The same look again for the plant on roofs, which is lost behind the parapets from afar.</summary>
+    public Material RoofPlant { get; }
     public Material Glass { get; }
     public Material LampHeads { get; }
     public Material[] Facades { get; }
