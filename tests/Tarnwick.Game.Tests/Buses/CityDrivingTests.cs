@@ -9,18 +9,25 @@ namespace Tarnwick.Game.Tests.Buses;
 
 public class CityDrivingTests
 {
-    [Fact]
-    public void The_keys_drive_the_bus_in_the_city_and_work_the_camera()
+    /// <summary>The city with the temporary driving set-up, once the bus has spawned.</summary>
+    static (HeadlessHost Host, BusRig Bus) City()
     {
         Log.ToConsole = false;
-        using var host = new HeadlessHost(rt =>
+        var host = new HeadlessHost(rt =>
         {
             GameContent.Register(rt);
             TemporaryDriving.Register(rt);
             rt.Scenes.Load(2);
         });
         Assert.True(host.RunUntil(() => host.Runtime.FindFirst<BusRig>() != null, 30));
-        var bus = host.Runtime.FindFirst<BusRig>()!;
+        return (host, host.Runtime.FindFirst<BusRig>()!);
+    }
+
+    [Fact]
+    public void The_keys_drive_the_bus_in_the_city_and_work_the_camera()
+    {
+        var (host, bus) = City();
+        using var _ = host;
         var follow = host.Runtime.FindFirst<FollowCamera>()!;
         Assert.Same(bus.Transform, follow.Target);
         host.RunSeconds(1.5f);   // settle on the springs
@@ -46,16 +53,9 @@ public class CityDrivingTests
     [Fact]
     public void Under_a_full_screen_ad_the_keys_do_not_drive_the_bus()
     {
-        Log.ToConsole = false;
-        using var host = new HeadlessHost(rt =>
-        {
-            GameContent.Register(rt);
-            TemporaryDriving.Register(rt);
-            rt.Scenes.Load(2);
-        });
-        Assert.True(host.RunUntil(() => host.Runtime.FindFirst<BusRig>() != null, 30));
+        var (host, bus) = City();
+        using var _ = host;
         var ads = new SceneObject("Ads").AddComponent(new AdsManager { InitializeOnStart = false });
-        var bus = host.Runtime.FindFirst<BusRig>()!;
         var vehicle = bus.GetComponent<VehicleController>()!;
         host.RunSeconds(1.5f);
 
