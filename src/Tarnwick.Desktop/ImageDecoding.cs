@@ -66,7 +66,6 @@ static unsafe class ImageDecoding
         try
         {
             if (img.Data == null || img.Width <= 0 || img.Height <= 0) return null;
-            if (img.Width > PlatformServices.MaxImageSide || img.Height > PlatformServices.MaxImageSide) return null;
             ImageFormat(ref img, R.PixelFormat.UncompressedR8G8B8A8);
             if (img.Data == null || img.Format != R.PixelFormat.UncompressedR8G8B8A8) return null;
             var t = new Texture2D(img.Width, img.Height, name) { Repeat = false, Smooth = true };

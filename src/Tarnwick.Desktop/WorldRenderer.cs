@@ -28,7 +28,7 @@ sealed unsafe class WorldRenderer : IDisposable
         uniform vec3 skyAmbient;
         uniform vec3 groundAmbient;
         uniform vec3 viewPos;
-        uniform float surface;  // 1: unlit
+        uniform float unlit;
         out vec2 fragTexCoord;
         out vec4 fragTint;
         out vec3 fragToEye;
@@ -40,7 +40,7 @@ sealed unsafe class WorldRenderer : IDisposable
             float ndl = max(dot(n, -lightDir), 0.0);
             vec3 light = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) + lightColor * ndl;
             vec4 tint = colDiffuse * vertexColor;
-            tint.rgb *= mix(light, vec3(1.0), surface);
+            tint.rgb *= mix(light, vec3(1.0), unlit);
             fragTexCoord = vertexTexCoord;
             fragTint = tint;
             fragToEye = viewPos - pos;
@@ -80,7 +80,7 @@ sealed unsafe class WorldRenderer : IDisposable
     sealed class Program
     {
         public readonly R.Shader Shader;
-        public readonly int LightDir, LightColor, Sky, Ground, ViewPos, FogColor, FogDensity, Emission, Surface;
+        public readonly int LightDir, LightColor, Sky, Ground, ViewPos, FogColor, FogDensity, Emission, Unlit;
         public Vector3 LastEmission = new(-1);
         public float LastUnlit = -1;
 
@@ -96,7 +96,7 @@ sealed unsafe class WorldRenderer : IDisposable
             FogColor = GetShaderLocation(Shader, "fogColor");
             FogDensity = GetShaderLocation(Shader, "fogDensity");
             Emission = GetShaderLocation(Shader, "emission");
-            Surface = GetShaderLocation(Shader, "surface");
+            Unlit = GetShaderLocation(Shader, "unlit");
         }
 
         public void Set(int loc, Vector3 v) { if (loc >= 0) SetShaderValue(Shader, loc, &v, R.ShaderUniformDataType.Vec3); }
@@ -298,7 +298,7 @@ sealed unsafe class WorldRenderer : IDisposable
             if (mesh == null || !r.IsActiveAndEnabled) continue;
             if ((mask & (1 << (r.SceneObject.Layer & 31))) == 0) continue;
             UpdateBounds(e, r, mesh);
-            if (!Frustum.Intersects(planes, e.WorldBounds) || !InRange(e.WorldBounds, r, eye)) { Culled++; continue; }
+            if (!Frustum.Intersects(planes, e.WorldBounds) || !r.WithinDrawRange(e.WorldBounds, eye)) { Culled++; continue; }
             e.SortKey = Vector3.DistanceSquared(e.WorldBounds.Center, eye);
             (r.Material.Transparent ? transparent : opaque).Add(e);
         }
@@ -325,13 +325,6 @@ sealed unsafe class WorldRenderer : IDisposable
         Flush();
         if (target != null) EndTextureMode();
         else R.Rlgl.Viewport(0, 0, rt.Screen.Width, rt.Screen.Height);
-    }
-
-    static bool InRange(Bounds b, MeshRenderer r, Vector3 eye)
-    {
-        if (r.MaxDistance <= 0 && r.MinDistance <= 0) return true;
-        float d2 = b.DistanceSquaredTo(eye);
-        return (r.MaxDistance <= 0 || d2 <= r.MaxDistance * r.MaxDistance) && d2 >= r.MinDistance * r.MinDistance;
     }
 
     /// <summary>Insertion sort by sort key times <paramref name="sign"/>: quick for a hundred entries, stable, and
@@ -368,7 +361,7 @@ sealed unsafe class WorldRenderer : IDisposable
         var em = Rgb(m.Emission);
         if (em != p.LastEmission) { p.LastEmission = em; p.Set(p.Emission, em); }
         float unlit = m.Unlit ? 1 : 0;
-        if (unlit != p.LastUnlit) { p.LastUnlit = unlit; p.Set(p.Surface, unlit); }
+        if (unlit != p.LastUnlit) { p.LastUnlit = unlit; p.Set(p.Unlit, unlit); }
         Vertices += mesh.VertexCount;
         var world = Matrix4x4.Transpose(r.Transform.WorldMatrix);
         var parts = g.Parts;

@@ -125,12 +125,11 @@ internal sealed class Physics2D
         delivery.Clear();
     }
 
-    sealed class KeyOrder : IComparer<(long Key, Collider2D A, Collider2D B)>
+    static class KeyOrder
     {
-        public static readonly KeyOrder Instance = new();
-        // Sorting a list with an IComparer makes a delegate on every call; a cached one allocates nothing.
-        public static readonly Comparison<(long Key, Collider2D A, Collider2D B)> Comparison = Instance.Compare;
-        public int Compare((long Key, Collider2D A, Collider2D B) x, (long Key, Collider2D A, Collider2D B) y) => x.Key.CompareTo(y.Key);
+        // Cached once: sorting with an IComparer would make a delegate on every call.
+        public static readonly Comparison<(long Key, Collider2D A, Collider2D B)> Comparison = Compare;
+        static int Compare((long Key, Collider2D A, Collider2D B) x, (long Key, Collider2D A, Collider2D B) y) => x.Key.CompareTo(y.Key);
     }
 
     static void Send(Collider2D self, Collider2D other)

@@ -17,12 +17,11 @@ public sealed partial class PhysicsWorld
 
     readonly record struct TriggerEvent(TriggerKind Kind, long Key, Collider A, Collider B);
 
-    sealed class TriggerOrder : IComparer<TriggerEvent>
+    static class TriggerOrder
     {
-        public static readonly TriggerOrder Instance = new();
-        // Sorting a list with an IComparer makes a delegate on every call; a cached one allocates nothing.
-        public static readonly Comparison<TriggerEvent> Comparison = Instance.Compare;
-        public int Compare(TriggerEvent x, TriggerEvent y)
+        // Cached once: sorting with an IComparer would make a delegate on every call.
+        public static readonly Comparison<TriggerEvent> Comparison = Compare;
+        static int Compare(TriggerEvent x, TriggerEvent y)
         {
             int c = ((byte)x.Kind).CompareTo((byte)y.Kind);
             return c != 0 ? c : x.Key.CompareTo(y.Key);

@@ -697,12 +697,11 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
 
     readonly record struct CollisionEvent((ulong, ulong) Key, Collider A, Collider B, Vector3 Point, Vector3 Normal, Vector3 VelocityA, Vector3 VelocityB);
 
-    sealed class CollisionOrder : IComparer<CollisionEvent>
+    static class CollisionOrder
     {
-        public static readonly CollisionOrder Instance = new();
-        // Sorting a list with an IComparer makes a delegate on every call; a cached one allocates nothing.
-        public static readonly Comparison<CollisionEvent> Comparison = Instance.Compare;
-        public int Compare(CollisionEvent x, CollisionEvent y)
+        // Cached once: sorting with an IComparer would make a delegate on every call.
+        public static readonly Comparison<CollisionEvent> Comparison = Compare;
+        static int Compare(CollisionEvent x, CollisionEvent y)
         {
             int c = x.Key.Item1.CompareTo(y.Key.Item1);
             return c != 0 ? c : x.Key.Item2.CompareTo(y.Key.Item2);

@@ -144,6 +144,17 @@ public sealed class MeshRenderer : Component
 
     public Bounds WorldBounds => Mesh == null ? default : Mesh.Bounds.Transformed(Transform.WorldMatrix);
 
+    /// <summary>Whether bounds <paramref name="b"/> seen from <paramref name="eye"/> fall inside this renderer's
+    /// draw distances.</summary>
+    public bool WithinDrawRange(Bounds b, Vector3 eye) => WithinDrawRange(b, eye, MaxDistance, MinDistance);
+
+    public static bool WithinDrawRange(Bounds b, Vector3 eye, float maxDistance, float minDistance)
+    {
+        if (maxDistance <= 0 && minDistance <= 0) return true;
+        float d2 = b.DistanceSquaredTo(eye);
+        return (maxDistance <= 0 || d2 <= maxDistance * maxDistance) && d2 >= minDistance * minDistance;
+    }
+
     /// <summary>Visible to some enabled camera.</summary>
     public bool IsVisible => Runtime.Render.IsVisibleToAnyCamera(WorldBounds, SceneObject.Layer, MaxDistance, MinDistance);
 }
@@ -222,11 +233,7 @@ public sealed class RenderWorld
         foreach (var c in cameras)
         {
             if ((c.CullingMask & (1 << layer)) == 0) continue;
-            if (maxDistance > 0 || minDistance > 0)
-            {
-                float d2 = b.DistanceSquaredTo(c.Transform.Position);
-                if (maxDistance > 0 && d2 > maxDistance * maxDistance || d2 < minDistance * minDistance) continue;
-            }
+            if (!MeshRenderer.WithinDrawRange(b, c.Transform.Position, maxDistance, minDistance)) continue;
             Frustum.Extract(c.ViewProjection, planes);
             if (Frustum.Intersects(planes, b)) return true;
         }
