@@ -121,6 +121,10 @@ public sealed partial class GameManager
     public void Instantiate_Tutorial() => Create("Tutorial");
     public void Instantiate_Blackout() => Create(Menu("Blackout"));
 
-    /// <summary>Penalty messages are shown by the HUD itself; this creates nothing.</summary>
-    public void Instantiate_PaneltyMsg(string str) { }
+    /// <summary>The HUD shows the penalty and counts it; outside a level there is nothing to show.</summary>
+    public void Instantiate_PaneltyMsg(string str)
+    {
+        var hud = Toolbox.HUDListner;
+        if (hud.IsAlive()) hud.ShowPanelty(str);
+    }
 }

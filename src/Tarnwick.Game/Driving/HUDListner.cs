@@ -1,11 +1,358 @@
+using System.Collections;
 using Tarnwick.Engine;
+using Tarnwick.Services;
 
 namespace Tarnwick.Game;
 
-/// <summary>The driving HUD. Its four statics carry the player's drive input to the bus.</summary>
+/// <summary>
+/// The driving HUD. Its four statics carry the player's drive input to the bus; its buttons work the bus's comfort
+/// controls, and it shows the level, speed, timer, speed limit and penalties.
+/// </summary>
 public partial class HUDListner : Component
 {
+    public enum ControlType { STEERING = 0, ARROWS = 1 }
+
     public static float accelVal, brakeVal, handBrakeVal, turnVal;
+    public static float speed;
+
+    public ControlType type;
+    public Text? timeTxt;
+    public Text? speedTxt;
+    public Text? playerSpeed;
+    public Text? paneltiesTxt;
+    public Text? paneltiesLimitTxt;
+    public Text? levelTxt;
+    public SceneObject? uiParent;
+    public SceneObject? controls;
+    public SceneObject? steeringObj;
+    public SceneObject? arrowsObj;
+    public SceneObject? repairBtn;
+    public SceneObject? speedLimitIndicator;
+    public SceneObject? seatBelton;
+    public SceneObject? seatBeltoff;
+    public SceneObject? LightBeem;
+    public SceneObject? fastForwardButton;
+    public SceneObject? Parent;
+    public Button? BusDoorButton;
+    public Toggle? sportsBtn;
+    public Toggle? cruiseBtn;
+    public Button? accelBtn;
+    public Button? respawn;
+    public VehicleController? carController;
+    float tempAccelnVal;
+    public float tempTurnVal;
+    float accelDirection = 1f;
+    float oldSpeed;
+    float newSpeedLimit;
+    public float accelSwitchSpeed = 0.2f;
+    public float steerSwitchSpeed = 0.2f;
+    public bool steerLeft;
+    public bool steerRight;
+    bool startTime;
+    bool inCruiseMode;
+    float tempTime;
+    bool gotSpeedPanelty;
+    bool isAccPressed;
+    float speedLimit;
+    float speedPaneltyTime;
+    float speedPaneltyResetTime = 5f;
+    int paneltiesRecieved;
+    int RepairCount;
+    int RadioCount;
+    public int totalPassenger;
+    bool getCar;
+    int wipercount;
+    public int door_COunt;
+    public int Point;
+    int i;
+
+    /// <summary>The on-screen steering axis named "Horizontal" read in the steering-wheel layout; set by content.</summary>
+    public VirtualAxis? steeringAxis;
+
+    public bool StartTime { get => startTime; set => startTime = value; }
+    public float TempTime { get => tempTime; set => tempTime = value; }
+    public int PaneltiesRecieved { get => paneltiesRecieved; set => paneltiesRecieved = value; }
+    public bool InCruiseMode => inCruiseMode;
+    public float AccelDirection => accelDirection;
+    public float ThrottleTarget => tempAccelnVal;
+    public float SpeedLimit => speedLimit;
+    public bool SpeedingEpisode => gotSpeedPanelty;
+    public bool HeadlightOn => i != 0;
+    public bool WipersOn => wipercount != 0;
+    public bool RadioOn => RadioCount != 0;
 
     protected override void OnCreate() => Toolbox.Set_HudListner(this);
+
+    protected override void OnStart()
+    {
+        accelVal = brakeVal = handBrakeVal = turnVal = 0f;
+        tempTime = 300f;
+        speedLimit = 500f;
+        speedPaneltyTime = speedPaneltyResetTime;
+        UpdateControls();
+        int level = Toolbox.IsReady ? Toolbox.DB.prefs.LastSelectedLevel + 1 : 1;
+        if (levelTxt != null) levelTxt.Value = "Level " + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    protected override void OnDestroy() => ResetControls();
+
+    protected override void OnUpdate()
+    {
+        if (!getCar)
+        {
+            var gameplay = Toolbox.GameplayScript;
+            if (gameplay.IsAlive() && gameplay.PlayerObject.IsAlive())
+                carController = gameplay.PlayerObject!.GetComponent<VehicleController>();
+            getCar = true;
+        }
+        float dt = Time.DeltaTime;
+        if (steerLeft && tempTurnVal >= -1f) tempTurnVal -= 1.2f * dt;
+        if (steerRight && tempTurnVal <= 1f) tempTurnVal += 1.2f * dt;
+        if (!steerLeft && !steerRight) tempTurnVal = MathUtil.MoveTowards(tempTurnVal, 0f, 1.2f * dt);
+
+        accelVal = MathUtil.MoveTowards(accelVal, tempAccelnVal, accelSwitchSpeed);
+        if (type == ControlType.ARROWS) turnVal = MathUtil.MoveTowards(turnVal, tempTurnVal, steerSwitchSpeed);
+        else turnVal = steeringAxis?.Value ?? 0f;
+
+        HandleTime();
+        CheckSpeedLimit();
+
+        float v = carController.IsAlive() ? carController!.CurrentSpeed : 0f;
+        if (carController.IsAlive() && playerSpeed != null) playerSpeed.Value = HudText.Whole(MathF.Round(v, MidpointRounding.ToEven));
+        if (cruiseBtn != null) cruiseBtn.Interactable = v >= 20f && !isAccPressed;
+    }
+
+    public void UpdateControls()
+    {
+        type = !Toolbox.IsReady || Toolbox.DB.prefs.IsSteerControl ? ControlType.STEERING : ControlType.ARROWS;
+        steeringObj?.SetActive(type == ControlType.STEERING);
+        arrowsObj?.SetActive(type == ControlType.ARROWS);
+    }
+
+    public void ResetControls()
+    {
+        startTime = false;
+        accelVal = brakeVal = handBrakeVal = turnVal = 0f;
+        uiParent?.SetActive(false);
+    }
+
+    public void DisableHUD() => ResetControls();
+
+    public void OnPress_Forward()
+    {
+        startTime = true;
+        tempAccelnVal = accelDirection;
+    }
+
+    public void onClick_Forward()
+    {
+        isAccPressed = true;
+        if (inCruiseMode) CruiseOff();
+    }
+
+    public void OnRelease_Forward()
+    {
+        tempAccelnVal = 0f;
+        isAccPressed = false;
+    }
+
+    public void OnPress_Reverse()
+    {
+        startTime = true;
+        brakeVal = 1f;
+        if (inCruiseMode) CruiseOff();
+    }
+
+    public void OnRelease_Reverse() => brakeVal = 0f;
+
+    public void OnPress_HandBrake() => OnPress_Reverse();
+
+    public void OnRelease_Handbrake() => brakeVal = 0f;
+
+    public void OnPress_TurnLeft() => steerLeft = true;
+
+    public void OnPress_TurnRight() => steerRight = true;
+
+    public void OnRelease_TurnRightOrLeft()
+    {
+        steerLeft = false;
+        steerRight = false;
+    }
+
+    public void OnPress_ToggleGear() => accelDirection = -accelDirection;
+
+    /// <summary>Switching the toggle off through the widget fires its change event, which ends cruise.</summary>
+    public void CruiseOff()
+    {
+        if (cruiseBtn != null) cruiseBtn.IsOn = false;
+        else if (inCruiseMode) { cruiseOffDirect(); }
+    }
+
+    void cruiseOffDirect()
+    {
+        if (carController.IsAlive()) carController!.MaxSpeed = oldSpeed;
+        inCruiseMode = false;
+        tempAccelnVal = 0f;
+        Log.Info("Disable by CruiseBtn_itself");
+    }
+
+    public void OnPress_Cruise()
+    {
+        if (cruiseBtn != null && cruiseBtn.IsOn)
+        {
+            startTime = true;
+            inCruiseMode = true;
+            tempAccelnVal = accelDirection;
+            if (carController.IsAlive())
+            {
+                oldSpeed = carController!.MaxSpeed;
+                newSpeedLimit = carController.CurrentSpeed;
+                carController.MaxSpeed = newSpeedLimit;
+            }
+        }
+        else cruiseOffDirect();
+    }
+
+    public void OnPress_Turbo()
+    {
+        if (carController.IsAlive() && sportsBtn != null) carController!.Turbo = sportsBtn.IsOn;
+    }
+
+    public void OnPress_Reset()
+    {
+        if (carController.IsAlive()) carController!.ResetVehicle();
+        Play(Sound?.Select);
+        if (respawn != null) respawn.Interactable = false;
+        Invoke(nameof(EnableRespawnbtn), 3f);
+    }
+
+    public void EnableRespawnbtn()
+    {
+        if (respawn != null) respawn.Interactable = true;
+    }
+
+    /// <summary>A repair takes one penalty off the count and puts the offer away until it is earned again.</summary>
+    public void Onpress_Repair()
+    {
+        Play(Sound?.buttonPressYes);
+        if (paneltiesRecieved > 0) paneltiesRecieved--;
+        if (paneltiesTxt != null) paneltiesTxt.Value = HudText.Whole(paneltiesRecieved);
+        repairBtn?.SetActive(false);
+        Log.Info("hud: repaired");
+    }
+
+    public void OnPress_Horn() => Play(Sound?.horn);
+
+    public void OnPress_seatBelton()
+    {
+        Play(Sound?.Seatbelton);
+        seatBelton?.SetActive(false);
+        seatBeltoff?.SetActive(true);
+    }
+
+    public void OnPress_SeatBeltoff()
+    {
+        Play(Sound?.seatbeltoff);
+        seatBelton?.SetActive(true);
+        seatBeltoff?.SetActive(false);
+    }
+
+    public void onPress_LightBeem()
+    {
+        var bus = VehicleHandler.Instance;
+        if (i != 0)
+        {
+            if (bus.IsAlive()) bus!.Headlight?.SetActive(false);
+            i = 0;
+        }
+        else
+        {
+            if (bus.IsAlive()) bus!.Headlight?.SetActive(true);
+            i++;
+            Log.Info(i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
+    public void onPress_Dipper()
+    {
+        Play(Sound?.FlashDip);
+        var bus = VehicleHandler.Instance;
+        if (bus.IsAlive()) bus!.Dipper?.SetActive(true);
+        StartRoutine(Delay());
+    }
+
+    IEnumerator Delay()
+    {
+        yield return Wait.Seconds(0.3f);
+        var bus = VehicleHandler.Instance;
+        if (bus.IsAlive()) bus!.Dipper?.SetActive(false);
+    }
+
+    public void onpress_wiper()
+    {
+        Log.Info("Infuncttion");
+        var bus = VehicleHandler.Instance;
+        var wiperAnim = bus.IsAlive() ? bus!.wipers?.GetComponent<Animator>() : null;
+        if (wipercount != 0)
+        {
+            Sound?.Stop_PlayingSound();
+            wiperAnim?.SetTrigger("Stop");
+            wipercount = 0;
+        }
+        else
+        {
+            Sound?.PlayLoopSound(Sound.BusWiper);
+            wiperAnim?.SetTrigger("Start");
+            wipercount = 1;
+        }
+    }
+
+    public void onPress_radio()
+    {
+        var s = Sound;
+        if (RadioCount != 0)
+        {
+            s?.PlayBGSound(s.gameBG);
+            RadioCount = 0;
+        }
+        else
+        {
+            s?.PlayBGSound(s.RadioMusic);
+            RadioCount = 1;
+        }
+    }
+
+    public void Press_Pause()
+    {
+        Play(Sound?.Select);
+        if (Toolbox.IsReady) Toolbox.GameManager.Instantiate_PauseMenu();
+    }
+
+    public void Press_Camera()
+    {
+        Play(Sound?.Select);
+        var gameplay = Toolbox.GameplayScript;
+        if (gameplay.IsAlive()) gameplay.cameraScript?.NextCameraMode();
+    }
+
+    public void Press_Settings()
+    {
+        Play(Sound?.buttonPressYes);
+        if (Toolbox.IsReady) Toolbox.GameManager.Instantiate_SettingsMenu();
+    }
+
+    public void Press_ControlChange()
+    {
+        Play(Sound?.Select);
+        type = type == ControlType.ARROWS ? ControlType.STEERING : ControlType.ARROWS;
+        if (Toolbox.IsReady) Toolbox.DB.prefs.IsSteerControl = type == ControlType.STEERING;
+        UpdateControls();
+    }
+
+    static SoundManager? Sound => Toolbox.IsReady ? Toolbox.Soundmanager : null;
+
+    static void Play(AudioClip? clip)
+    {
+        if (Toolbox.IsReady) Toolbox.Soundmanager.PlaySound(clip);
+    }
 }

@@ -1,0 +1,132 @@
+using System.Globalization;
+using Tarnwick.Engine;
+
+namespace Tarnwick.Game;
+
+/// <summary>The level timer, the speed limit and the penalty counter.</summary>
+public partial class HUDListner
+{
+    /// <summary>Shows a penalty's text for <see cref="PaneltyMsgSeconds"/>; set by content.</summary>
+    public Text? paneltyMsgTxt;
+    public const float PaneltyMsgSeconds = 2f;
+    float paneltyMsgLeft;
+
+    void HandleTime()
+    {
+        if (!startTime) return;
+        tempTime -= Time.DeltaTime;
+        var panel = timeTxt?.Transform.Parent?.Owner;
+        if (panel != null && !panel.ActiveSelf) panel.SetActive(true);
+        int s = Math.Max(0, (int)MathF.Round(tempTime, MidpointRounding.ToEven));
+        if (timeTxt != null) timeTxt.Value = HudText.Clock(s);
+        if (tempTime <= 0f)
+        {
+            startTime = false;
+            Log.Info("level: out of time");
+            var gameplay = Toolbox.GameplayScript;
+            if (gameplay.IsAlive()) gameplay.LevelFailHandling();
+        }
+    }
+
+    void CheckSpeedLimit()
+    {
+        float v = carController.IsAlive() ? carController!.CurrentSpeed : 0f;
+        if (!gotSpeedPanelty && v > speedLimit + 1f)
+        {
+            gotSpeedPanelty = true;
+            if (Toolbox.IsReady) Toolbox.GameManager.Instantiate_PaneltyMsg(" SpeedLimit Exceeded");
+        }
+        if (gotSpeedPanelty)
+        {
+            speedPaneltyTime -= Time.DeltaTime;
+            if (speedPaneltyTime <= 0f)
+            {
+                gotSpeedPanelty = false;
+                speedPaneltyTime = speedPaneltyResetTime;
+            }
+        }
+        bool warn = v >= speedLimit - 3f;
+        if (speedLimitIndicator != null && speedLimitIndicator.ActiveSelf != warn) speedLimitIndicator.SetActive(warn);
+
+        if (paneltyMsgLeft > 0f)
+        {
+            paneltyMsgLeft -= Time.DeltaTime;
+            if (paneltyMsgLeft <= 0f) paneltyMsgTxt?.SceneObject.SetActive(false);
+        }
+    }
+
+    public void SetTotalPanelties(int _val)
+    {
+        if (paneltiesLimitTxt != null) paneltiesLimitTxt.Value = _val.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void IncrementPanelty(int _val)
+    {
+        paneltiesRecieved += _val;
+        RepairCount++;
+        if (paneltiesTxt != null) paneltiesTxt.Value = HudText.Whole(paneltiesRecieved);
+        if (RepairCount >= 3)
+        {
+            repairBtn?.SetActive(true);
+            RepairCount = 0;
+        }
+        var gameplay = Toolbox.GameplayScript;
+        var data = gameplay.IsAlive() ? gameplay.levelsManager?.CurLevelData : null;
+        if (data != null && paneltiesRecieved >= data.allowedPanelties) gameplay.LevelFailHandling();
+    }
+
+    public void SetNStartTime(float _val)
+    {
+        startTime = true;
+        tempTime = _val;
+    }
+
+    public void SetSpeedLimit(float _val)
+    {
+        speedTxt?.Transform.Parent?.Owner.SetActive(true);
+        speedLimit = _val;
+        if (speedTxt != null) speedTxt.Value = _val.ToString(CultureInfo.InvariantCulture) + " MPH";
+    }
+
+    /// <summary>
+    /// A penalty the player caused: its text shows on the HUD for two seconds and one penalty is counted, so reaching
+    /// the level's limit fails it. Nothing is counted once the level has ended.
+    /// </summary>
+    public void ShowPanelty(string message)
+    {
+        var gameplay = Toolbox.GameplayScript;
+        if (gameplay.IsAlive() && (gameplay.levelCompleted || gameplay.levelFailed)) return;
+        Log.Info("penalty:" + (message.StartsWith(' ') ? "" : " ") + message);
+        if (paneltyMsgTxt != null)
+        {
+            paneltyMsgTxt.Value = message.Trim();
+            paneltyMsgTxt.SceneObject.SetActive(true);
+            paneltyMsgLeft = PaneltyMsgSeconds;
+        }
+        IncrementPanelty(1);
+    }
+}
+
+/// <summary>HUD numbers as cached strings, so a text that changes every frame allocates nothing.</summary>
+public static class HudText
+{
+    static readonly string[] whole = new string[1000];
+    static readonly string[] clock = new string[1000];
+
+    /// <summary>A whole number in decimal; values outside the cache are formatted fresh.</summary>
+    public static string Whole(float v)
+    {
+        int n = (int)v;
+        if ((uint)n < (uint)whole.Length) return whole[n] ??= n.ToString(CultureInfo.InvariantCulture);
+        return n.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Seconds as "mm : ss" with at least two digits each (300 is "05 : 00").</summary>
+    public static string Clock(int seconds)
+    {
+        if ((uint)seconds < (uint)clock.Length) return clock[seconds] ??= Format(seconds);
+        return Format(seconds);
+    }
+
+    static string Format(int s) => string.Format(CultureInfo.InvariantCulture, "{0:D2} : {1:D2}", s / 60, s % 60);
+}
