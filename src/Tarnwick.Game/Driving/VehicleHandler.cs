@@ -6,7 +6,7 @@ namespace Tarnwick.Game;
 /// Works the bus for the stop and passenger logic: doors and their sounds, the driving lock, the door camera,
 /// and the bus's paths, passenger anchor, lights and wipers.
 /// </summary>
-public class VehicleHandler : Component
+public partial class VehicleHandler : Component
 {
     public Animator? anim;
     public PassengerHandler? passengerInCarHandler;
