@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Tarnwick.Content;
 using Tarnwick.Content.Buses;
-using Tarnwick.Content.Driving;
 using Tarnwick.Engine;
 
 namespace Tarnwick.Bench;
@@ -21,7 +20,6 @@ public sealed class CityFrameBench : IBenchmark
         using var host = new HeadlessHost(rt =>
         {
             GameContent.Register(rt);
-            TemporaryDriving.Register(rt);
             rt.Scenes.Load(2);
         });
         var rt = host.Runtime;

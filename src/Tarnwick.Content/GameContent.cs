@@ -13,8 +13,6 @@ public static class GameContent
     {
         Register(rt);
         Demo.DemoContent.Register(rt);
-        // Drivable bus in the city until the level loader spawns the chosen one.
-        Driving.TemporaryDriving.Register(rt);
         if (!rt.Scenes.Exists(firstScene))
         {
             Log.Warn($"no build scene {firstScene}; starting at the start-up scene");
@@ -31,8 +29,11 @@ public static class GameContent
         rt.Scenes.Register(1, "Menu", Scenes.MenuScene.Build);
         City.CityContent.Register(rt);
         Buses.BusContent.Register(rt);
+        Driving.BusWiring.Register(rt);
         Levels.LevelContent.Register(rt);
+        Driving.LevelScene.Register(rt);
         Screens.ScreenContent.Register(rt);
         Menus.MenuWiring.Register(rt);
+        Levels.LevelWiring.Register(rt);
     }
 }

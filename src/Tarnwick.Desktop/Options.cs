@@ -15,6 +15,8 @@ public sealed class Options
     public bool Benchmark;
     /// <summary>Build scene to start at instead of the start-up scene (development and benchmarks).</summary>
     public int? Scene;
+    /// <summary>Levels for the autopilot to play ("M:L" or "all").</summary>
+    public List<Tarnwick.Content.Driving.AutoplayLevel>? Autoplay;
     public bool Help;
 
     public const string Usage = """
@@ -34,6 +36,9 @@ public sealed class Options
                              (the widget demo, or the scene given with --scene, played by --script)
           --scene N          start at build scene N instead of the start-up scene (2: the city)
           --demo             start at the widget and rendering demo
+          --autoplay M:L     the autopilot plays mode M (1 or 2) level L (0 to 20) from the menus, or
+                             "all" for all 42, printing one line per level; exits 1 if any fails.
+                             Without --data-dir it plays in a fresh data directory of its own.
           --help             this text
         """;
 
@@ -68,6 +73,10 @@ public sealed class Options
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var sc) || sc < 0) { error = "--scene needs a build index"; return null; }
                     o.Scene = sc; break;
                 case "--demo": o.Scene = Tarnwick.Content.GameContent.DemoScene; break;
+                case "--autoplay":
+                    o.Autoplay = Tarnwick.Content.Driving.AutoplayRunner.ParsePlan(Next() ?? "");
+                    if (o.Autoplay == null) { error = "--autoplay needs M:L (mode 1 or 2, level 0 to 20) or all"; return null; }
+                    break;
                 case "--help" or "-h" or "-?": o.Help = true; break;
                 default: error = $"unknown option '{a}' (see --help)"; return null;
             }

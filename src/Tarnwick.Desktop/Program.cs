@@ -23,6 +23,9 @@ public static class Program
             return 2;
         }
 
+        // The autopilot unlocks what it plays: it must not touch a player's own progress unless told to.
+        if (o.Autoplay != null && o.DataDir == null)
+            o.DataDir = Path.Combine(Path.GetTempPath(), "tarnwick-autoplay-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var dataDir = PlatformServices.ResolveDataDirectory(o.DataDir);
         Log.OpenFile(Path.Combine(dataDir, LogFileName));
         try
@@ -56,6 +59,7 @@ sealed class Session
 
     public Runtime Runtime { get; }
     public ScriptRunner? Script { get; }
+    public Tarnwick.Content.Driving.AutoplayRunner? Autoplay { get; }
     public int Frames { get; private set; }
 
     public Session(Options o, string dataDir, IAudioBackend audio, IPlatformBackend platform, int width, int height, IWebBackend? web = null)
@@ -73,6 +77,11 @@ sealed class Session
         });
         Log.Info($"Tarnwick starting; data in {Runtime.Platform.DataDirectory}");
         Tarnwick.Content.GameContent.Install(Runtime, o.Scene ?? 0);
+        if (o.Autoplay != null)
+        {
+            Autoplay = Tarnwick.Content.Driving.AutoplayRunner.Attach(Runtime, o.Autoplay);
+            Autoplay.Report = Console.WriteLine;
+        }
         if (o.Script != null)
         {
             Script = ScriptRunner.FromFile(Runtime, o.Script);
@@ -100,7 +109,7 @@ sealed class Session
 
     /// <summary>True after the frame that ends the run: quit asked for, frame limit, or a failed script line.</summary>
     public bool IsLastFrame(bool headless) =>
-        Runtime.Platform.QuitRequested || ScriptFailed ||
+        Runtime.Platform.QuitRequested || ScriptFailed || Autoplay is { Finished: true } ||
         (options.Frames is { } n && Frames >= n) ||
         (headless && options.Frames == null && Script is { Finished: true });
 
@@ -116,6 +125,7 @@ sealed class Session
         try { Runtime.Shutdown(); }
         catch (Exception e) { Report("shutdown", e); }
         if (Script?.Failure != null) return 1;
+        if (Autoplay != null && !Autoplay.AllComplete) return 1;
         if (Script is { Finished: false })
         {
             Log.Error("script did not finish before the run ended");

@@ -99,6 +99,15 @@ sealed unsafe class UiRenderer
                 return;
             }
             if (filled) (r, src) = Crop(img, r, src, fill);
+            // A turned picture (the steering wheel, an edge marker) turns about its centre; UI angles run
+            // counter-clockwise with y up, the screen's clockwise with y down.
+            float turn = img.Transform.Rotation.Z == 0f ? 0f : -Tarnwick.Engine.MathUtil.ToEulerDegrees(img.Transform.Rotation).Z;
+            if (MathF.Abs(turn) > 0.01f)
+            {
+                var d = Rec(r);
+                DrawTexturePro(tex, Rec(src), new R.Rectangle(d.X + d.Width / 2, d.Y + d.Height / 2, d.Width, d.Height), new Vector2(d.Width / 2, d.Height / 2), turn, c);
+                return;
+            }
             DrawTexturePro(tex, Rec(src), Rec(r), Vector2.Zero, 0f, c);
             return;
         }

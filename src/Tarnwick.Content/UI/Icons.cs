@@ -8,7 +8,7 @@ namespace Tarnwick.Content.UI;
 /// Every icon of the screens, drawn in code on first use and shared. Glyphs (gear, arrows, speaker …) are white
 /// so an image colour tints them; coins, stars, gifts, trophies, the bus and the faces carry their own colours.
 /// </summary>
-public static class Icons
+public static partial class Icons
 {
     const int Size = 128;
     const string Prefix = "icon-";

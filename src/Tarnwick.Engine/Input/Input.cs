@@ -60,6 +60,7 @@ public sealed class InputState
     public bool PointerReleased => !curPointer && lastPointer;
     public bool GetButton(GamepadButton b) => curPad[(int)b];
     public bool GetButtonDown(GamepadButton b) => curPad[(int)b] && !lastPad[(int)b];
+    public bool GetButtonUp(GamepadButton b) => !curPad[(int)b] && lastPad[(int)b];
     public float GetAxis(GamepadAxis a) => axes[(int)a];
     /// <summary>Characters typed since the last frame.</summary>
     public IReadOnlyList<char> TypedThisFrame => typedFrame;
@@ -101,4 +102,5 @@ public static class Input
     public static float GetAxis(GamepadAxis a) => S.GetAxis(a);
     public static bool GetButton(GamepadButton b) => S.GetButton(b);
     public static bool GetButtonDown(GamepadButton b) => S.GetButtonDown(b);
+    public static bool GetButtonUp(GamepadButton b) => S.GetButtonUp(b);
 }

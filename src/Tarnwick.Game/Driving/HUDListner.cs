@@ -120,6 +120,10 @@ public partial class HUDListner : Component
         float v = carController.IsAlive() ? carController!.CurrentSpeed : 0f;
         if (carController.IsAlive() && playerSpeed != null) playerSpeed.Value = HudText.Whole(MathF.Round(v, MidpointRounding.ToEven));
         if (cruiseBtn != null) cruiseBtn.Interactable = v >= 20f && !isAccPressed;
+
+        // The skip button is offered only while passengers board (the game runs fast then).
+        bool boarding = Time.TimeScale > 1f && VehicleHandler.Instance.IsAlive() && VehicleHandler.Instance!.IsLocked;
+        if (fastForwardButton != null && fastForwardButton.ActiveSelf != boarding) fastForwardButton.SetActive(boarding);
     }
 
     public void UpdateControls()
@@ -347,6 +351,13 @@ public partial class HUDListner : Component
         type = type == ControlType.ARROWS ? ControlType.STEERING : ControlType.ARROWS;
         if (Toolbox.IsReady) Toolbox.DB.prefs.IsSteerControl = type == ControlType.STEERING;
         UpdateControls();
+    }
+
+    /// <summary>Hurries the boarding along while the passengers walk in.</summary>
+    public void Press_FastForward()
+    {
+        Play(Sound?.Select);
+        if (Time.TimeScale > 1f) Time.TimeScale = 3f;
     }
 
     static SoundManager? Sound => Toolbox.IsReady ? Toolbox.Soundmanager : null;

@@ -44,6 +44,10 @@ public class LevelsManager : Component
 
     static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 
+    // Outside a session (a scene started on its own) the first level and bus stand in for the saved choice.
+    static int Level => Toolbox.IsReady ? Toolbox.DB.prefs.LastSelectedLevel : 0;
+    static int Bus => Toolbox.IsReady ? Toolbox.DB.prefs.LastSelectedPlayerObj : 0;
+
     protected override void OnStart()
     {
         if (testMode) curLevelHandler = SceneObject.GetComponentInChildren<LevelHandler>();
@@ -59,7 +63,7 @@ public class LevelsManager : Component
 
     bool InstantiateLevel()
     {
-        string path = Constants.PrefabFolderPath + Constants.LevelsFolderPath + Num(Toolbox.DB.prefs.LastSelectedLevel);
+        string path = Constants.PrefabFolderPath + Constants.LevelsFolderPath + Num(Level);
         var t = Resources.Load<Template>(path);
         if (t == null)
         {
@@ -73,7 +77,7 @@ public class LevelsManager : Component
 
     bool SpawnPlayer()
     {
-        string path = Constants.PrefabFolderPath + Constants.PlayerFolderPath + Num(Toolbox.DB.prefs.LastSelectedPlayerObj);
+        string path = Constants.PrefabFolderPath + Constants.PlayerFolderPath + Num(Bus);
         var t = Resources.Load<Template>(path);
         var spawn = curLevelHandler!.playerSpawnPoint;
         if (t == null || spawn == null)
@@ -83,9 +87,14 @@ public class LevelsManager : Component
         }
         var bus = t.Instantiate(spawn.Position, spawn.Rotation);
         var gameplay = Toolbox.GameplayScript;
+        if (!gameplay.IsAlive())
+        {
+            Log.Error("level: no gameplay controller in the scene");
+            return false;
+        }
         gameplay.EnableHud();
         gameplay.PlayerObject = bus;
-        Toolbox.GameManager.Instantiate_Blackout();
+        if (Toolbox.IsReady) Toolbox.GameManager.Instantiate_Blackout();
         var vehicle = bus.GetComponent<Services.VehicleController>();
         gameplay.cameraScript?.SetCar(vehicle);
         var hud = Toolbox.HUDListner;
@@ -97,7 +106,7 @@ public class LevelsManager : Component
 
     void LevelDataHandling()
     {
-        string path = Constants.PrefabFolderPath + Constants.LevelsScriptablesFolderPath + Num(Toolbox.DB.prefs.LastSelectedLevel);
+        string path = Constants.PrefabFolderPath + Constants.LevelsScriptablesFolderPath + Num(Level);
         curLevelData = Resources.Load<LevelData>(path);
         if (curLevelData == null)
         {
@@ -112,5 +121,9 @@ public class LevelsManager : Component
         if (hud.IsAlive()) hud.SetTotalPanelties(curLevelData.allowedPanelties);
     }
 
-    public void PlayTutorial() => Toolbox.GameplayScript.GamePlayTutorial?.SetActive(true);
+    public void PlayTutorial()
+    {
+        var gameplay = Toolbox.GameplayScript;
+        if (gameplay.IsAlive()) gameplay.GamePlayTutorial?.SetActive(true);
+    }
 }

@@ -9,14 +9,13 @@ namespace Tarnwick.Game.Tests.Buses;
 
 public class CityDrivingTests
 {
-    /// <summary>The city with the temporary driving set-up, once the bus has spawned.</summary>
+    /// <summary>The city as a level scene started on its own, once the bus has spawned.</summary>
     static (HeadlessHost Host, BusRig Bus) City()
     {
         Log.ToConsole = false;
         var host = new HeadlessHost(rt =>
         {
             GameContent.Register(rt);
-            TemporaryDriving.Register(rt);
             rt.Scenes.Load(2);
         });
         Assert.True(host.RunUntil(() => host.Runtime.FindFirst<BusRig>() != null, 30));

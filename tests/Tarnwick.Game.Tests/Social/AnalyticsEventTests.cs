@@ -27,7 +27,8 @@ public class AnalyticsEventTests
         var gm = Toolbox.GameManager;
         Action send = status switch { "Start" => gm.Analytics_LevelStart, "Complete" => gm.Analytics_LevelComplete, _ => gm.Analytics_LevelFail };
         send();
-        Assert.Equal([expected], AnalyticsFile.Read(g.DataDir));
+        // A controller that lived a frame sent its own level start first; the event sent here comes last.
+        Assert.Equal(expected, AnalyticsFile.Read(g.DataDir)[^1]);
         Assert.True(Log.Contains("analytics: progression " + status));
     }
 

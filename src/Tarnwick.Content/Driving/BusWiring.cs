@@ -1,0 +1,59 @@
+using Tarnwick.Content.Buses;
+using Tarnwick.Engine;
+using Tarnwick.Game;
+using Tarnwick.Services;
+
+namespace Tarnwick.Content.Driving;
+
+/// <summary>The HUD's four drive values, as the bus's vehicle controller reads them.</summary>
+public sealed class HudDriveInput : IDriveInput
+{
+    public static readonly HudDriveInput Instance = new();
+    public float Accel => HUDListner.accelVal;
+    public float Brake => HUDListner.brakeVal;
+    public float HandBrake => HUDListner.handBrakeVal;
+    public float Steer => HUDListner.turnVal;
+}
+
+/// <summary>
+/// Makes the buses playable: each bus template gets its bus handler (doors, lock, door camera, paths, lights) filled
+/// from the rig, the trigger handler for stops and crashes, and the HUD as its driver.
+/// </summary>
+public static class BusWiring
+{
+    public static void Register(Runtime rt)
+    {
+        for (int i = 0; i < BusContent.Count; i++)
+        {
+            int index = i;
+            rt.Resources.RegisterTemplate(BusContent.ObjectPath + index, () => Wire(BusFactory.Build(index, BusDesigns.All[index])));
+        }
+    }
+
+    public static SceneObject Wire(SceneObject bus)
+    {
+        var rig = bus.GetComponent<BusRig>();
+        if (rig == null) { Log.Warn($"{bus.Name}: no bus rig to wire"); return bus; }
+        var h = bus.AddComponent(new VehicleHandler
+        {
+            anim = rig.DoorAnimator,
+            rightDoorCamPoint = rig.RightDoorCamPoints,
+            leftDoorCamPoint = rig.LeftDoorCamPoints,
+            doorViewCamera = rig.DoorViewCamera,
+            Animcam = rig.AnimCam,
+            Dipper = rig.Dipper,
+            Headlight = rig.Headlight,
+            wipers = rig.Wipers,
+            PedestrianParent = rig.PassengerAnchor,
+        });
+        var p = rig.Paths;
+        if (p.Length >= 5) { h.firstPath = p[0]; h.secondPath = p[1]; h.thirdPath = p[2]; h.fourthPath = p[3]; h.fifthPath = p[4]; }
+        bus.AddComponent(new VehicleTriggerHandler());
+        // Every point of the walks inside the bus can change a passenger's pace from there on.
+        foreach (var walk in p)
+            foreach (var point in walk)
+                if (point.Owner.GetComponent<BusWaypointHandler>() == null) point.Owner.AddComponent(new BusWaypointHandler());
+        if (bus.GetComponent<VehicleController>() is { } v) v.Input = HudDriveInput.Instance;
+        return bus;
+    }
+}

@@ -1,0 +1,89 @@
+using Tarnwick.Content.Driving;
+using Tarnwick.Content.Menus;
+using Tarnwick.Content.Screens;
+using Tarnwick.Content.UI;
+using Tarnwick.Engine;
+using Tarnwick.Game;
+
+namespace Tarnwick.Content.Levels;
+
+/// <summary>Gives the level's result and pause screens their listeners and binds their buttons.</summary>
+public static class LevelWiring
+{
+    public static void Register(Runtime rt)
+    {
+        rt.Resources.RegisterTemplate(PauseScreen.Resource, () => Pause(PauseScreen.Build()));
+        rt.Resources.RegisterTemplate(LevelCompleteScreen.Resource, () => Complete(LevelCompleteScreen.Build()));
+        rt.Resources.RegisterTemplate(LevelFailScreen.Resource, () => Fail(LevelFailScreen.Build()));
+    }
+
+    static T Listener<T>(SceneObject root) where T : Component, new() => root.GetComponent<T>() ?? root.AddComponent(new T());
+
+    public static SceneObject Pause(SceneObject root)
+    {
+        var p = Listener<PauseListner>(root);
+        MenuWiring.On(root, PauseScreen.Resume, p.Press_Play);
+        MenuWiring.On(root, PauseScreen.Restart, p.Press_Restart);
+        MenuWiring.On(root, PauseScreen.Home, p.Press_Home);
+        MenuWiring.On(root, PauseScreen.Settings, () =>
+        {
+            if (!Toolbox.IsReady) return;
+            Toolbox.Soundmanager.PlaySound(Toolbox.Soundmanager.buttonPressYes);
+            Toolbox.GameManager.Instantiate_SettingsMenu();
+        });
+        KeysPanel(root);
+        return root;
+    }
+
+    /// <summary>The keyboard and gamepad table beside the pause menu, from the very table the keys use.</summary>
+    static void KeysPanel(SceneObject root)
+    {
+        var panel = Kit.Panel(root, "Keys", At.Point(1, 0.5f, 350, 640, -16, 0), PanelStyle.Window).SceneObject;
+        Kit.Label(panel, "Title", "Keys", At.Band(0, 40, 14), FontSizes.Body, TextAlign.Center, Palette.Accent, bold: true);
+        var rows = HudBindings.Table;
+        float y = 58, h = 26;
+        foreach (var b in rows)
+        {
+            var keys = string.Join(" / ", b.Keys.Select(KeyName)) + (b.Pad is { } pad ? "  (" + PadName(pad) + ")" : "");
+            Kit.Label(panel, b.Action, b.Action, At.Pin(0, 0, 170, h, 18, y), FontSizes.Small - 2, TextAlign.Left, Palette.TextMuted);
+            Kit.Label(panel, b.Action + " Keys", keys, At.Pin(0, 0, 160, h, 186, y), FontSizes.Small - 2, TextAlign.Left, bold: true);
+            y += h;
+        }
+        Kit.Label(panel, "Sticks", "Left stick steers, triggers drive and brake.", At.Pin(0, 0, 330, h, 18, y + 4), FontSizes.Small - 3, TextAlign.Left, Palette.TextMuted);
+    }
+
+    static string KeyName(Key k) => k switch
+    {
+        Key.Up => "↑", Key.Down => "↓", Key.Left => "←", Key.Right => "→", Key.Escape => "Esc", _ => k.ToString(),
+    };
+
+    static string PadName(GamepadButton b) => b switch
+    {
+        GamepadButton.South => "A", GamepadButton.East => "B", GamepadButton.West => "X", GamepadButton.North => "Y",
+        GamepadButton.LeftBumper => "LB", GamepadButton.RightBumper => "RB", GamepadButton.DpadUp => "D-pad up",
+        GamepadButton.DpadDown => "D-pad down", GamepadButton.DpadRight => "D-pad right", _ => b.ToString(),
+    };
+
+    public static SceneObject Complete(SceneObject root)
+    {
+        var c = Listener<LevelCompleteListner>(root);
+        c.nextButton = root.Child(LevelCompleteScreen.Next);
+        c.doubleRewardButton = root.Child(LevelCompleteScreen.DoubleReward);
+        c.rewardTxt = root.Find<Text>(LevelCompleteScreen.RewardTxt);
+        c.star = LevelCompleteScreen.Stars.Select(p => root.Child(p)).ToArray();
+        foreach (var s in c.star) s?.SetActive(false);
+        MenuWiring.On(root, LevelCompleteScreen.Next, c.Press_Next);
+        MenuWiring.On(root, LevelCompleteScreen.Restart, c.Press_Restart);
+        MenuWiring.On(root, LevelCompleteScreen.Home, c.Press_Home);
+        MenuWiring.On(root, LevelCompleteScreen.DoubleReward, c.Press_2XReward);
+        return root;
+    }
+
+    public static SceneObject Fail(SceneObject root)
+    {
+        var f = Listener<LevelFailListner>(root);
+        MenuWiring.On(root, LevelFailScreen.Restart, f.Press_Restart);
+        MenuWiring.On(root, LevelFailScreen.Home, f.Press_Home);
+        return root;
+    }
+}
