@@ -34,6 +34,7 @@ public static class GameContent
         City.CityContent.Register(rt);
         Buses.BusContent.Register(rt);
         People.PeopleContent.Register(rt);
+        Passengers.PassengerContent.Register(rt);
         Levels.LevelContent.Register(rt);
         Screens.ScreenContent.Register(rt);
         Menus.MenuWiring.Register(rt);
