@@ -120,7 +120,8 @@ public sealed class StopFixture : IDisposable
     {
         var o = new SceneObject("Passenger") { Tag = tag };
         var anim = o.AddComponent(new Animator { Controller = PassengerAnimator });
-        o.AddComponent(new BusPassengerHandler());
+        // Brisk and nimble, so the short test paths are walked in a few frames.
+        o.AddComponent(new BusPassengerHandler { ZSpeed = 0.05f, RotationSpeed = 10f });
         o.AddComponent(new passengerwalk { anim = anim }).Enabled = false;
         return o;
     });
@@ -138,15 +139,16 @@ public sealed class StopFixture : IDisposable
     }
 
     /// <summary>The level's roster on a stop object, with stand-in templates and wait points beside the road.</summary>
-    public PassengerPickupHandler Roster(SceneObject on, bool twoStop, int point1 = 0)
+    public PassengerPickupHandler Roster(SceneObject on, bool twoStop, int point1 = 0, int total = 0)
     {
         var templates = new Template?[5];
         var waits = new Transform?[5];
         for (int i = 0; i < 5; i++)
         {
             templates[i] = PassengerTemplate(i % 2 == 0 ? "Male" : "Female");
+            // In line with its path, facing the door.
             var w = new SceneObject("Wait" + i);
-            w.Transform.SetPositionAndRotation(new Vector3(10 + i, 0, 40), MathUtil.FromEulerDegrees(0, 90, 0));
+            w.Transform.SetPositionAndRotation(new Vector3(-2.5f - 0.4f * i, 0, 2f - 0.1f * i), MathUtil.FromEulerDegrees(0, 90, 0));
             waits[i] = w.Transform;
         }
         return on.AddComponent(new PassengerPickupHandler
@@ -157,6 +159,7 @@ public sealed class StopFixture : IDisposable
             nextStop = NextStop,
             doublebool = twoStop,
             Point1passenger = point1,
+            totalPassenger = total,
             dropOffPoint = new SceneObject("DropOff"),
             seconddropoff = new SceneObject("SecondDropOff"),
         });
