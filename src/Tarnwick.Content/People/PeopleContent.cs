@@ -46,7 +46,6 @@ public static class PeopleContent
         // Front row standing, second walking and running across, third seated on a bench, last lying dead.
         for (int i = 0; i < Count; i++)
         {
-            var look = Look(i);
             float x = (i - (Count - 1) / 2f) * 0.9f;
             var template = rt.Resources.Load<Template>(PersonPath + i)!;
             var stand = template.Instantiate(new Vector3(x, 0, 3f), Quaternion.Identity);
@@ -71,8 +70,15 @@ public static class PeopleContent
         camera.FieldOfView = 40f;
         camera.Near = 0.1f;
         camera.Background = new Color(0.62f, 0.74f, 0.86f);
-        cam.Transform.Position = new Vector3(4.5f, 3.4f, 10.5f);
-        cam.Transform.Rotation = MathUtil.LookRotation(new Vector3(0, 0.6f, -1.5f) - cam.Transform.Position, Vector3.UnitY);
+        var eye = new Vector3(4.5f, 3.4f, 10.5f);
+        var look = new Vector3(0, 0.6f, -1.5f);
+        if (System.Environment.GetEnvironmentVariable("PEOPLE_CAM") is { } pc)
+        {
+            var v = pc.Split(',').Select(x => float.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            eye = new Vector3(v[0], v[1], v[2]); look = new Vector3(v[3], v[4], v[5]);
+        }
+        cam.Transform.Position = eye;
+        cam.Transform.Rotation = MathUtil.LookRotation(look - eye, Vector3.UnitY);
         yield return 1f;
     }
 

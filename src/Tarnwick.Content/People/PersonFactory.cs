@@ -56,7 +56,7 @@ public static class PersonFactory
     {
         var root = BuildBody(look, "Ragdoll");
         root.Tag = "Ragdoll";
-        RagdollPose.Apply(root.Transform, variant);
+        RagdollPose.Apply(root.Transform, variant, look.Bottom == BottomStyle.Skirt);
         return root;
     }
 

@@ -14,17 +14,18 @@ static class PersonMeshes
     public const float Ankle = 0.07f, ShinLength = 0.40f, ThighLength = 0.44f;
     public const float HipJoint = Ankle + ShinLength + ThighLength;   // 0.91
     public const float WaistAboveHip = 0.08f, TorsoLength = 0.42f, NeckLength = 0.08f;
-    public const float ShoulderX = 0.2f, ShoulderY = 0.37f, HipX = 0.09f;
+    public const float ShoulderX = 0.2f, ShoulderY = 0.35f, HipX = 0.09f;
     public const float UpperArmLength = 0.29f, ForearmLength = 0.25f, HandLength = 0.17f;
 
     const int LimbSides = 6;
 
-    public static readonly Mesh Thigh = Limb("thigh", ThighLength, 0.085f, 0.09f, 0.06f, 0.065f, 0.04f);
-    public static readonly Mesh Shin = Limb("shin", ShinLength, 0.055f, 0.06f, 0.04f, 0.045f, 0.03f);
-    public static readonly Mesh UpperArm = Limb("upper arm", UpperArmLength, 0.05f, 0.052f, 0.04f, 0.042f, 0.03f);
-    public static readonly Mesh Forearm = Limb("forearm", ForearmLength, 0.04f, 0.042f, 0.032f, 0.033f, 0.02f);
-    public static readonly Mesh Hand = Limb("hand", HandLength, 0.036f, 0.02f, 0.03f, 0.016f, 0f);
-    public static readonly Mesh Neck = Limb("neck", -NeckLength - 0.02f, 0.05f, 0.05f, 0.055f, 0.055f, 0f);
+    // Tops of limbs sit inside the part above them, so only the upper arm (seen at the shoulder) is capped there.
+    public static readonly Mesh Thigh = Limb("thigh", ThighLength, 0.085f, 0.09f, 0.06f, 0.065f, 0.04f, topCap: false);
+    public static readonly Mesh Shin = Limb("shin", ShinLength, 0.058f, 0.062f, 0.04f, 0.045f, 0.03f, topCap: false);
+    public static readonly Mesh UpperArm = Limb("upper arm", UpperArmLength, 0.05f, 0.052f, 0.04f, 0.042f, 0.03f, topCap: true);
+    public static readonly Mesh Forearm = Limb("forearm", ForearmLength, 0.042f, 0.044f, 0.032f, 0.033f, 0.02f, topCap: false);
+    public static readonly Mesh Hand = Limb("hand", HandLength, 0.036f, 0.02f, 0.03f, 0.016f, 0.01f, topCap: false, sides: 4);
+    public static readonly Mesh Neck = Limb("neck", -NeckLength - 0.02f, 0.05f, 0.05f, 0.055f, 0.055f, 0f, topCap: false);
     public static readonly Mesh Foot = BuildFoot();
     public static readonly Mesh Head = BuildHead();
     public static readonly Mesh HipsTrousers = BuildHips(skirt: false);
@@ -75,7 +76,8 @@ static class PersonMeshes
 
     /// <summary>A stack of rings joined into a smooth tube, closed at both ends by a point raised (or lowered) by the
     /// cap heights. Rings run from bottom to top.</summary>
-    static Mesh Tube(string name, IReadOnlyList<(float Y, float Rx, float Rz, float Dz)> rings, int sides, float capBottom, float capTop)
+    static Mesh Tube(string name, IReadOnlyList<(float Y, float Rx, float Rz, float Dz)> rings, int sides, float capBottom, float capTop,
+        bool bottomCap = true, bool topCap = true)
     {
         var b = new MeshBuilder();
         var pts = new List<Vector3>();
@@ -109,8 +111,8 @@ static class PersonMeshes
                 if (up) { b.AddTriangle(a, c, c2); b.AddTriangle(a, c2, a2); }
                 else { b.AddTriangle(a, c2, c); b.AddTriangle(a, a2, c2); }
             }
-        Cap(b, pts, 0, rings[0], sides, up ? -capBottom : capBottom, !up);
-        Cap(b, pts, n - 1, rings[n - 1], sides, up ? capTop : -capTop, up);
+        if (bottomCap) Cap(b, pts, 0, rings[0], sides, up ? -capBottom : capBottom, !up);
+        if (topCap) Cap(b, pts, n - 1, rings[n - 1], sides, up ? capTop : -capTop, up);
         return b.ToMesh(name);
     }
 
@@ -135,17 +137,16 @@ static class PersonMeshes
 
     /// <summary>A limb hanging from its joint: <paramref name="length"/> down -Y (negative: up +Y), tapering from the
     /// top radii to the bottom ones, with a small overlap above the joint so a bent joint shows no gap.</summary>
-    static Mesh Limb(string name, float length, float rxTop, float rzTop, float rxBottom, float rzBottom, float endCap)
+    static Mesh Limb(string name, float length, float rxTop, float rzTop, float rxBottom, float rzBottom, float endCap, bool topCap, int sides = LimbSides)
     {
-        float top = length > 0 ? 0.025f : 0f, bottom = -length;
-        var rings = new List<(float, float, float, float)>
+        if (length < 0)
         {
-            (bottom, rxBottom, rzBottom, 0f),
-            (bottom * 0.5f + top * 0.5f, (rxTop + rxBottom) * 0.55f, (rzTop + rzBottom) * 0.55f, 0f),
-            (top, rxTop, rzTop, 0f),
-        };
-        if (length < 0) rings.Reverse();
-        return Tube(name, rings, LimbSides, length > 0 ? endCap : 0.01f, length > 0 ? rxTop * 0.6f : 0.01f);
+            // Standing up from the joint (the neck): plain, open at both ends.
+            var up = new List<(float, float, float, float)> { (0f, rxTop, rzTop, 0f), (-length, rxBottom, rzBottom, 0f) };
+            return Tube(name, up, sides, 0f, 0f, bottomCap: false, topCap: false);
+        }
+        var rings = new List<(float, float, float, float)> { (-length, rxBottom, rzBottom, 0f), (0.025f, rxTop, rzTop, 0f) };
+        return Tube(name, rings, sides, endCap, rxTop * 0.35f, bottomCap: true, topCap: topCap);
     }
 
     static Mesh BuildFoot()
@@ -160,7 +161,7 @@ static class PersonMeshes
     {
         var b = new MeshBuilder();
         // A slightly tall, slightly deep egg with a nose so the way a person faces reads from afar.
-        b.AddSphere(Vector3.Zero, 1f, 6, 9, Color.White, Matrix4x4.CreateScale(0.095f, 0.118f, 0.105f) * Matrix4x4.CreateTranslation(0, 0.115f, 0.005f));
+        b.AddSphere(Vector3.Zero, 1f, 5, 8, Color.White, Matrix4x4.CreateScale(0.095f, 0.118f, 0.105f) * Matrix4x4.CreateTranslation(0, 0.115f, 0.005f));
         b.AddBox(Vector3.Zero, new Vector3(0.025f, 0.04f, 0.03f), Color.White, Matrix4x4.CreateRotationX(-0.25f) * Matrix4x4.CreateTranslation(0, 0.1f, 0.105f));
         return b.ToMesh("head");
     }
@@ -184,7 +185,11 @@ static class PersonMeshes
         // Waist to shoulders; a jacket hangs lower over the hips and stands a little proud of the body.
         float k = jacket ? 1.06f : 1f;
         var rings = new List<(float, float, float, float)>();
-        if (jacket) rings.Add((-0.16f, 0.185f, 0.125f, 0f));
+        if (jacket)
+        {
+            rings.Add((-0.17f, 0.205f, 0.14f, 0f));
+            rings.Add((-0.07f, 0.195f, 0.132f, 0f));
+        }
         if (female)
         {
             rings.Add((0f, 0.14f * k, 0.095f * k, 0f));
@@ -210,9 +215,9 @@ static class PersonMeshes
         float grow = style == HairStyle.Cropped ? 1.04f : 1.1f;
         var centre = new Vector3(0, 0.115f, 0.005f);
         var radii = new Vector3(0.095f, 0.118f, 0.105f) * grow;
-        const int rings = 5, segs = 10;
+        const int rings = 4, segs = 8;
         float backReach = style switch { HairStyle.Bob => 0.62f, HairStyle.Long => 0.62f, HairStyle.Cropped => 0.5f, _ => 0.56f };
-        float frontReach = style == HairStyle.Bob || style == HairStyle.Long ? 0.3f : 0.26f;
+        float frontReach = style == HairStyle.Bob || style == HairStyle.Long ? 0.36f : style == HairStyle.Cropped ? 0.3f : 0.33f;
         int first = b.VertexCount;
         for (int r = 0; r <= rings; r++)
             for (int s = 0; s <= segs; s++)
@@ -235,13 +240,13 @@ static class PersonMeshes
         switch (style)
         {
             case HairStyle.Long:
-                Geometry3.Wedge(b, new Vector3(-0.085f, -0.16f, -0.12f), new Vector3(0.085f, 0.12f, -0.05f), 0f);
+                Geometry3.Wedge(b, new Vector3(-0.085f, -0.1f, -0.1f), new Vector3(0.085f, 0.12f, -0.04f), 0f);
                 break;
             case HairStyle.Bob:
                 Geometry3.Wedge(b, new Vector3(-0.1f, 0.02f, -0.11f), new Vector3(0.1f, 0.13f, 0.02f), 0f);
                 break;
             case HairStyle.Bun:
-                b.AddSphere(new Vector3(0, 0.19f, -0.1f), 0.05f, 4, 6, Color.White);
+                b.AddSphere(new Vector3(0, 0.19f, -0.1f), 0.05f, 3, 5, Color.White);
                 break;
         }
         return b.ToMesh("hair " + style.ToString().ToLowerInvariant());
