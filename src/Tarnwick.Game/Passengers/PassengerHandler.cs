@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Tarnwick.Engine;
 
@@ -26,7 +25,6 @@ public class PassengerHandler : Component
     bool targetPointReached;
     bool IsRightDoor;
     public float insideVehicleHeightOffset = -0.2f;
-    Routine? tween;
 
     public Transform? TargetPoint { get => targetPoint; set => targetPoint = value; }
     public bool IsEnterVehicle { get => isEnterVehicle; set => isEnterVehicle = value; }
@@ -74,7 +72,7 @@ public class PassengerHandler : Component
     {
         anim?.SetTrigger("EnterVehicle");
         if (agent != null) agent.Speed = 0f;
-        if (targetPoint != null) TweenTo(Transform.Position, targetPoint.Rotation, 0.5f);
+        if (targetPoint != null) Tween.Rotate(Transform, targetPoint.EulerAngles, 0.5f);
     }
 
     public void ExitVehicle()
@@ -110,7 +108,7 @@ public class PassengerHandler : Component
     {
         var p = Transform.Position;
         p.Y += isEnterVehicle ? insideVehicleHeightOffset : -insideVehicleHeightOffset;
-        TweenTo(p, Transform.Rotation, 0.5f);
+        Tween.Move(Transform, p, 0.5f);
     }
 
     public void Play_LetsGosfx()
@@ -154,29 +152,6 @@ public class PassengerHandler : Component
         if (!canDie) return;
         Ragdoll?.Instantiate(Transform.Position, Transform.Rotation);
         if (Toolbox.IsReady) Toolbox.Soundmanager.PlaySound(DeadSfx);
-    }
-
-    // Placement eased over scaled time; a new one replaces the one under way.
-    void TweenTo(Vector3 position, Quaternion rotation, float seconds)
-    {
-        if (tween != null) StopRoutine(tween);
-        tween = StartRoutine(Ease(position, rotation, seconds));
-    }
-
-    IEnumerator Ease(Vector3 position, Quaternion rotation, float seconds)
-    {
-        var t = Transform;
-        Vector3 p0 = t.Position;
-        Quaternion r0 = t.Rotation;
-        float elapsed = 0f;
-        while (elapsed < seconds)
-        {
-            yield return null;
-            elapsed += Time.DeltaTime;
-            float k = Math.Clamp(elapsed / seconds, 0f, 1f);
-            t.SetPositionAndRotation(Vector3.Lerp(p0, position, k), Quaternion.Slerp(r0, rotation, k));
-        }
-        tween = null;
     }
 }
 
