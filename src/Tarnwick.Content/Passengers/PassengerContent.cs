@@ -17,6 +17,11 @@ public static class PassengerContent
     public const int Count = PeopleContent.Count;
     /// <summary>Capsule around a standing figure.</summary>
     public const float CapsuleRadius = 0.3f, CapsuleHeight = 1.75f;
+    /// <summary>
+    /// The mover's step and turn per frame: a walk of about 1.8 m/s at 60 frames a second that turns tightly enough
+    /// (a circle of about 0.2 m) to take the aisle's corners, which lie 0.5-0.8 m apart, within the 0.2 m reach.
+    /// </summary>
+    public const float StepPerFrame = 0.03f, TurnPerFrame = 8f;
 
     public static void Register(Runtime rt)
     {
@@ -33,7 +38,7 @@ public static class PassengerContent
         var root = PersonFactory.Build(look, "Passenger" + index);
         // A trigger, not a solid: seated in the bus the passenger must not become part of the bus's body.
         root.AddComponent(new CapsuleCollider { IsTrigger = true, Radius = CapsuleRadius, Height = CapsuleHeight, Center = new Vector3(0, CapsuleHeight / 2, 0) });
-        root.AddComponent(new BusPassengerHandler());
+        root.AddComponent(new BusPassengerHandler { ZSpeed = StepPerFrame, RotationSpeed = TurnPerFrame });
         var walk = root.AddComponent(new passengerwalk { anim = root.GetComponent<Animator>() });
         walk.Enabled = false;
         return root;

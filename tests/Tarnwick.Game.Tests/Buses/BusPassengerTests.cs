@@ -89,3 +89,49 @@ public class BusPassengerTests
         foreach (var t in new[] { "Idle", "Walk", "Sit" }) Assert.Equal(AnimatorParameterType.Trigger, c.GetParameter(t)?.Type);
     }
 }
+
+public class BusBoardingTests
+{
+    [Theory]
+    [MemberData(nameof(BusPassengerTests.Buses), MemberType = typeof(BusPassengerTests))]
+    public void Passengers_walk_from_the_kerb_through_the_right_door_to_every_seat(int index)
+    {
+        Log.ToConsole = false;
+        using var host = new HeadlessHost(rt =>
+        {
+            BusContent.Register(rt);
+            PeopleContent.Register(rt);
+            PassengerContent.Register(rt);
+        });
+        var bus = Resources.Load<Template>(BusContent.ObjectPath + index)!.Instantiate(new Vector3(-4, 0, 7), MathUtil.FromEulerDegrees(0, -60, 0));
+        bus.AddComponent(new VehicleHandler());
+        BusPassengers.Wire(bus);
+        bus.GetComponent<RigidBody>()!.IsKinematic = true;   // held at the stop
+        host.Frame();
+        var rig = bus.GetComponent<BusRig>()!;
+        var walkers = new List<passengerwalk>();
+        for (int k = 0; k < 5; k++)
+        {
+            // Waiting on the kerb two metres out from the door, facing the bus.
+            var door = bus.Transform.InverseTransformPoint(rig.Paths[k][0].Position);
+            var at = bus.Transform.TransformPoint(new Vector3(door.X - 2f - 0.5f * k, 0, door.Z + 0.4f * (k - 2)));
+            var o = Resources.Load<Template>(PassengerContent.Path + k)!.Instantiate(at, bus.Transform.Rotation * MathUtil.FromEulerDegrees(0, 90, 0));
+            walkers.Add(o.GetComponent<passengerwalk>()!);
+        }
+        for (int k = 0; k < 5; k++)
+        {
+            walkers[k].Enabled = true;
+            walkers[k].passengerID = k + 1;
+        }
+        host.Frame();
+        Assert.All(walkers, w => Assert.True(w.Buspassengers!.hasPath));
+        bool ok = host.RunUntil(() => walkers.All(w => !w.Buspassengers!.hasPath), 20f);
+        Assert.True(ok, string.Join("; ", walkers.Select(w => { var m = w.Buspassengers!; var l = bus.Transform.InverseTransformPoint(w.Transform.Position); var t = m.hasPath ? bus.Transform.InverseTransformPoint(m.path![m.curIndex].Position) : default; return $"{w.passengerID}: idx {m.curIndex} at {l} to {t}"; })));
+        for (int k = 0; k < 5; k++)
+        {
+            var end = rig.Paths[k][^1];
+            Assert.Equal(end.Position, walkers[k].Transform.Position);
+            Assert.True(walkers[k].GetComponent<Animator>()!.CurrentStateName is "Sit" || walkers[k].GetComponent<Animator>()!.IsTriggerSet("Sit"));
+        }
+    }
+}
