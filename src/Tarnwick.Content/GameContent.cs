@@ -9,6 +9,8 @@ public static class GameContent
     public const int DemoScene = 90;
     /// <summary>Build index of the scene that shows the cast of people standing, walking, sitting and dead.</summary>
     public const int PeopleScene = 91;
+    /// <summary>Build index of the scene where passengers board a bus at a stop, with the in-level hints shown.</summary>
+    public const int BoardingScene = 92;
 
     /// <summary>Registers scenes and resources, then loads the first scene (the start-up scene unless told otherwise).</summary>
     public static void Install(Runtime rt, int firstScene = 0)
@@ -35,6 +37,7 @@ public static class GameContent
         Buses.BusContent.Register(rt);
         People.PeopleContent.Register(rt);
         Passengers.PassengerContent.Register(rt);
+        Passengers.BoardingScene.Register(rt);
         Levels.LevelContent.Register(rt);
         Screens.ScreenContent.Register(rt);
         Menus.MenuWiring.Register(rt);
