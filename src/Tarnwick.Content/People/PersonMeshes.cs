@@ -13,11 +13,13 @@ static class PersonMeshes
     // Heights of the reference figure's joints above the ground, in metres.
     public const float Ankle = 0.07f, ShinLength = 0.40f, ThighLength = 0.44f;
     public const float HipJoint = Ankle + ShinLength + ThighLength;   // 0.91
-    public const float WaistAboveHip = 0.08f, TorsoLength = 0.42f, NeckLength = 0.08f;
+    public const float WaistAboveHip = 0.08f, TorsoLength = 0.42f, NeckLength = 0.065f;
     public const float ShoulderX = 0.2f, ShoulderY = 0.35f, HipX = 0.09f;
     public const float UpperArmLength = 0.29f, ForearmLength = 0.25f, HandLength = 0.17f;
 
     const int LimbSides = 6;
+    // The head is a slightly tall, slightly deep egg over the neck's top.
+    static readonly Vector3 HeadCentre = new(0, 0.12f, 0.005f), HeadRadii = new(0.096f, 0.122f, 0.106f);
 
     // Tops of limbs sit inside the part above them, so only the upper arm (seen at the shoulder) is capped there.
     public static readonly Mesh Thigh = Limb("thigh", ThighLength, 0.085f, 0.09f, 0.06f, 0.065f, 0.04f, topCap: false);
@@ -25,7 +27,7 @@ static class PersonMeshes
     public static readonly Mesh UpperArm = Limb("upper arm", UpperArmLength, 0.05f, 0.052f, 0.04f, 0.042f, 0.03f, topCap: true);
     public static readonly Mesh Forearm = Limb("forearm", ForearmLength, 0.042f, 0.044f, 0.032f, 0.033f, 0.02f, topCap: false);
     public static readonly Mesh Hand = Limb("hand", HandLength, 0.036f, 0.02f, 0.03f, 0.016f, 0.01f, topCap: false, sides: 4);
-    public static readonly Mesh Neck = Limb("neck", -NeckLength - 0.02f, 0.05f, 0.05f, 0.055f, 0.055f, 0f, topCap: false);
+    public static readonly Mesh Neck = Limb("neck", -NeckLength - 0.03f, 0.058f, 0.056f, 0.055f, 0.052f, 0f, topCap: false);
     public static readonly Mesh Foot = BuildFoot();
     public static readonly Mesh Head = BuildHead();
     public static readonly Mesh HipsTrousers = BuildHips(skirt: false);
@@ -161,8 +163,13 @@ static class PersonMeshes
     {
         var b = new MeshBuilder();
         // A slightly tall, slightly deep egg with a nose so the way a person faces reads from afar.
-        b.AddSphere(Vector3.Zero, 1f, 5, 8, Color.White, Matrix4x4.CreateScale(0.095f, 0.118f, 0.105f) * Matrix4x4.CreateTranslation(0, 0.115f, 0.005f));
-        b.AddBox(Vector3.Zero, new Vector3(0.025f, 0.04f, 0.03f), Color.White, Matrix4x4.CreateRotationX(-0.25f) * Matrix4x4.CreateTranslation(0, 0.1f, 0.105f));
+        b.AddSphere(Vector3.Zero, 1f, 5, 8, Color.White, Matrix4x4.CreateScale(HeadRadii) * Matrix4x4.CreateTranslation(HeadCentre));
+        b.AddBox(Vector3.Zero, new Vector3(0.025f, 0.04f, 0.03f), Color.White, Matrix4x4.CreateRotationX(-0.25f) * Matrix4x4.CreateTranslation(0, 0.105f, 0.108f));
+        // Eyes and mouth in dark vertex colours (the skin material multiplies them), for the close door shots.
+        var eye = new Color(0.12f, 0.1f, 0.1f);
+        foreach (float x in new[] { -0.035f, 0.035f })
+            b.AddBox(new Vector3(x, 0.135f, 0.092f), new Vector3(0.022f, 0.014f, 0.02f), eye);
+        b.AddBox(new Vector3(0, 0.06f, 0.093f), new Vector3(0.04f, 0.009f, 0.02f), new Color(0.55f, 0.3f, 0.3f));
         return b.ToMesh("head");
     }
 
@@ -176,7 +183,8 @@ static class PersonMeshes
         }
         else rings.Add((-0.09f, 0.16f, 0.1f, 0f));
         rings.Add((0.02f, 0.175f, 0.115f, 0f));
-        rings.Add((WaistAboveHip + 0.03f, 0.155f, 0.1f, 0f));
+        // The top tucks in under every torso's lowest ring, so no band of trousers shows through a shirt or jacket.
+        rings.Add((WaistAboveHip + 0.02f, 0.132f, 0.088f, 0f));
         return Tube(skirt ? "hips skirt" : "hips", rings, 8, 0.02f, 0.01f);
     }
 
@@ -213,8 +221,8 @@ static class PersonMeshes
     {
         var b = new MeshBuilder();
         float grow = style == HairStyle.Cropped ? 1.04f : 1.1f;
-        var centre = new Vector3(0, 0.115f, 0.005f);
-        var radii = new Vector3(0.095f, 0.118f, 0.105f) * grow;
+        var centre = HeadCentre;
+        var radii = HeadRadii * grow;
         const int rings = 4, segs = 8;
         float backReach = style switch { HairStyle.Bob => 0.62f, HairStyle.Long => 0.62f, HairStyle.Cropped => 0.5f, _ => 0.56f };
         float frontReach = style == HairStyle.Bob || style == HairStyle.Long ? 0.36f : style == HairStyle.Cropped ? 0.3f : 0.33f;

@@ -23,7 +23,7 @@ static class RagdollPose
         var hips = root.Find(P.Hips)!;
         // Flat on the back: the body's long axis along the ground, a little rolled onto one side.
         // A skirt flares wider than trousers, so its wearer lies a little higher.
-        hips.LocalPosition = new Vector3(0, skirt ? 0.17f : 0.125f, 0);
+        hips.LocalPosition = new Vector3(0, skirt ? 0.175f : 0.135f, 0);
         float roll = mirror ? -6f : 6f;
         hips.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad)
             * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2)

@@ -252,3 +252,42 @@ public class PeopleTests
         Assert.Equal(before, dead.Transform.Find(PersonParts.Head)!.Position);
     }
 }
+
+public class PeopleFrameTests
+{
+    [Fact]
+    public void Steady_frames_of_a_crowd_walking_running_and_sitting_allocate_nothing()
+    {
+        Log.ToConsole = false;
+        using var host = new HeadlessHost(rt =>
+        {
+            PeopleContent.Register(rt);
+            rt.Scenes.Register(0, "empty", static _ => []);
+            rt.Scenes.Load(0);
+        });
+        host.Frame();
+        var anims = new List<Animator>();
+        for (int i = 0; i < 32; i++)
+        {
+            var p = Resources.Load<Template>(PeopleContent.PersonPath + (i % PeopleContent.Count))!.Instantiate(new Vector3(i, 0, 0), Quaternion.Identity);
+            anims.Add(p.GetComponent<Animator>()!);
+        }
+        for (int i = 0; i < anims.Count; i++)
+        {
+            switch (i % 4)
+            {
+                case 0: anims[i].SetInteger(PeopleAnimation.SpeedParam, 1); break;
+                case 1: anims[i].SetInteger(PeopleAnimation.MoveStateParam, 2); break;
+                case 2: anims[i].SetTrigger(PeopleAnimation.SitTrigger); break;
+            }
+        }
+        host.RunSeconds(2f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(600);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(PeopleAnimation.WalkState, anims[0].CurrentStateName);
+        Assert.Equal(PeopleAnimation.RunState, anims[1].CurrentStateName);
+        Assert.Equal(PeopleAnimation.SitState, anims[2].CurrentStateName);
+        Assert.Equal(PeopleAnimation.IdleState, anims[3].CurrentStateName);
+    }
+}
