@@ -7,6 +7,10 @@ public static class GameContent
 {
     /// <summary>Build index of the widget and rendering demo.</summary>
     public const int DemoScene = 90;
+    /// <summary>Build index of the scene that shows the cast of people standing, walking, sitting and dead.</summary>
+    public const int PeopleScene = 91;
+    /// <summary>Build index of the scene where passengers board a bus at a stop, with the in-level hints shown.</summary>
+    public const int BoardingScene = 92;
 
     /// <summary>Registers scenes and resources, then loads the first scene (the start-up scene unless told otherwise).</summary>
     public static void Install(Runtime rt, int firstScene = 0)
@@ -30,6 +34,9 @@ public static class GameContent
         City.CityContent.Register(rt);
         Buses.BusContent.Register(rt);
         Driving.BusWiring.Register(rt);
+        People.PeopleContent.Register(rt);
+        Passengers.PassengerContent.Register(rt);
+        Passengers.BoardingScene.Register(rt);
         Levels.LevelContent.Register(rt);
         Driving.LevelScene.Register(rt);
         Screens.ScreenContent.Register(rt);

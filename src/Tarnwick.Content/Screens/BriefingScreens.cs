@@ -11,6 +11,8 @@ namespace Tarnwick.Content.Screens;
 // "Menues/Tutorial_Msg"  root "Tutorial_Msg" (TutorialListner): Panel/Title (titleTxt), Panel/Message (msgTxt),
 //                        Panel/Portrait/Characters/Character0..2 (character, hidden), Panel/Next (nextBtn), Panel/Close (closeBtn)
 // "Tutorial"             root "Tutorial": Panel/Tips/Tip1..Tip6, Panel/Got It
+// GamePlayHints.Build    root "GamePlayTutorial" (GamePlayTutorial, inactive): Card/Hint (textbox), Card/Next,
+//                        Pointers/Pointer1..N (one per hint, hidden)
 
 /// <summary>The passenger's ride: who, where to, and the limits to keep.</summary>
 public static class RideMsgScreen
@@ -43,8 +45,9 @@ public static class RideMsgScreen
         var time = Chip(panel, "TimeLimit", Icons.Clock, "Time Limit (s)", "120", -172);
         var speed = Chip(panel, "SpeedLimit", Icons.Speedometer, "Speed Limit (km/h)", "50", 172);
 
-        Kit.Button(panel, "Start Ride", ButtonStyle.Primary, At.Point(0.5f, 1, 300, 84, 0, -62), icon: Icons.Play);
-        root.AddComponent(new PassengerMsgListner { nameTxt = name, destinationTxt = destination, descriptionTxt = description, timeLimit = time, speedLimit = speed });
+        var start = Kit.Button(panel, "Start Ride", ButtonStyle.Primary, At.Point(0.5f, 1, 300, 84, 0, -62), icon: Icons.Play);
+        var listner = root.AddComponent(new PassengerMsgListner { passengerName = name, destination = destination, description = description, timeLimit = time, speedLimit = speed });
+        start.OnClick.AddListener(listner.OnPress_Close);
         return root;
     }
 
@@ -89,11 +92,12 @@ public static class TutorialMsgScreen
             faces[i].SetActive(false);
         }
 
-        Kit.Label(panel, "Title", "Welcome to Corvanta.", At.Pin(0, 0, 560, 48, 292, 28), FontSizes.Heading, TextAlign.Left, Palette.Accent, bold: true);
+        var title = Kit.Label(panel, "Title", TutorialListner.WelcomeTitle, At.Pin(0, 0, 560, 48, 292, 28), FontSizes.Heading, TextAlign.Left, Palette.Accent, bold: true);
         var msg = Kit.Label(panel, "Message", DefaultMessage, At.Inset(292, 82, 44, 112), FontSizes.Body, TextAlign.TopLeft, wrap: true);
-        Kit.Button(panel, "Next", ButtonStyle.Primary, At.Pin(1, 1, 220, 76, -40, -28), icon: Icons.Next);
-        Kit.CloseButton(panel);
-        root.AddComponent(new TutorialListner { msgTxt = msg, character = faces });
+        // The pop-up binds its own buttons when it starts.
+        var next = Kit.Button(panel, "Next", ButtonStyle.Primary, At.Pin(1, 1, 220, 76, -40, -28), icon: Icons.Next);
+        var close = Kit.CloseButton(panel);
+        root.AddComponent(new TutorialListner { titleTxt = title, msgTxt = msg, character = faces, nextBtn = next, closeBtn = close });
         return root;
     }
 }

@@ -3,16 +3,16 @@ using Tarnwick.Engine;
 
 namespace Tarnwick.Game;
 
-/// <summary>The ride briefing card.</summary>
+/// <summary>The ride briefing card: who rides, where to, and the limits; closing it releases the bus.</summary>
 public partial class PassengerMsgListner : Component
 {
-    public Text? nameTxt, destinationTxt, descriptionTxt, timeLimit, speedLimit;
+    public Text? passengerName, destination, description, timeLimit, speedLimit;
 
     public void UpdateMsg(string _name, string _destination, string _description, float _timeLimit, float _speedLimit)
     {
-        if (nameTxt != null) nameTxt.Value = _name;
-        if (destinationTxt != null) destinationTxt.Value = _destination;
-        if (descriptionTxt != null) descriptionTxt.Value = _description;
+        if (passengerName != null) passengerName.Value = _name;
+        if (destination != null) destination.Value = _destination;
+        if (description != null) description.Value = _description;
         if (timeLimit != null) timeLimit.Value = _timeLimit.ToString(CultureInfo.InvariantCulture);
         if (speedLimit != null) speedLimit.Value = _speedLimit.ToString(CultureInfo.InvariantCulture);
     }

@@ -42,7 +42,9 @@ public class ScreenFactoryTests
         Toolbox.GameManager.InstantiatePopup_Tutorial("Drive to the stop", 0);
         g.Host.RunFrames(1);
         Assert.Single(g.Rt.FindAll<TutorialListner>());
-        Assert.Equal("Drive to the stop", g.Rt.FindFirst<TutorialListner>()!.msgTxt!.Value);
+        // The pop-up types the message it was given, a letter at a time.
+        Assert.Equal("Drive to the stop", g.Rt.FindFirst<TutorialListner>()!.Story);
+        Assert.Equal("D", g.Rt.FindFirst<TutorialListner>()!.msgTxt!.Value);
     }
 
     [Fact]

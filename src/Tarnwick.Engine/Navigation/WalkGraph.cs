@@ -1,13 +1,15 @@
 using System.Numerics;
 
-namespace Tarnwick.Services;
+namespace Tarnwick.Engine;
 
 /// <summary>A walkable link between two pavement points; crossings go over a carriageway.</summary>
 public readonly record struct WalkEdge(int A, int B, float Length, bool Crossing);
 
 /// <summary>
 /// Where people can walk: points along pavements, over crossings and at stops, joined by undirected edges.
-/// Plain data for pedestrians and walking passengers; built by content from its map.
+/// Plain data built by content from its map; <see cref="NavAgent"/>s walk it. A road is crossed only where an
+/// edge crosses it, so following edges keeps walkers off the carriageway except at crossings.
+/// <para>The search buffers belong to the graph and are reused, so a graph serves one runtime's thread.</para>
 /// </summary>
 public sealed class WalkGraph
 {
@@ -16,10 +18,20 @@ public sealed class WalkGraph
     readonly List<List<int>> links = new();
     readonly Dictionary<(int, int, int), int> byPosition = new();
 
+    // A* scratch, sized to the graph on use: cost so far, the step before, and a stamp per search so nothing
+    // needs clearing between searches.
+    float[] cost = [];
+    int[] prev = [];
+    int[] stamp = [];
+    int search;
+    readonly PriorityQueue<int, float> open = new();
+
     public IReadOnlyList<Vector3> Nodes => nodes;
     public IReadOnlyList<WalkEdge> Edges => edges;
     /// <summary>Edge indices touching a node.</summary>
     public IReadOnlyList<int> Links(int node) => links[node];
+    /// <summary>Bumped by every change, so walkers can tell their path may be stale.</summary>
+    public int Version { get; private set; }
 
     /// <summary>Adds a point, or returns the one already within a few centimetres of it.</summary>
     public int AddNode(Vector3 p)
@@ -29,6 +41,7 @@ public sealed class WalkGraph
         nodes.Add(p);
         links.Add(new List<int>(4));
         byPosition[key] = nodes.Count - 1;
+        Version++;
         return nodes.Count - 1;
     }
 
@@ -44,6 +57,7 @@ public sealed class WalkGraph
         edges.Add(new WalkEdge(a, b, Vector3.Distance(nodes[a], nodes[b]), crossing));
         links[a].Add(edges.Count - 1);
         links[b].Add(edges.Count - 1);
+        Version++;
     }
 
     public int Other(int edge, int node) => edges[edge].A == node ? edges[edge].B : edges[edge].A;
@@ -65,32 +79,57 @@ public sealed class WalkGraph
     /// <summary>Shortest walk between two points as node indices (both ends included), or null if they are apart.</summary>
     public List<int>? FindPath(int from, int to)
     {
-        if ((uint)from >= nodes.Count || (uint)to >= nodes.Count) return null;
-        var g = new float[nodes.Count];
-        Array.Fill(g, float.PositiveInfinity);
-        var prev = new int[nodes.Count];
-        Array.Fill(prev, -1);
-        var open = new PriorityQueue<int, float>();
-        g[from] = 0;
-        open.Enqueue(from, 0);
+        var path = new List<int>();
+        return FindPath(from, to, path) ? path : null;
+    }
+
+    /// <summary>Shortest walk between two points into <paramref name="path"/> (cleared first; both ends included).
+    /// False, with the list left empty, if there is none. Allocates nothing once the buffers have grown.</summary>
+    public bool FindPath(int from, int to, List<int> path)
+    {
+        path.Clear();
+        int n = nodes.Count;
+        if ((uint)from >= n || (uint)to >= n) return false;
+        if (cost.Length < n)
+        {
+            int size = Math.Max(n, cost.Length * 2);
+            cost = new float[size];
+            prev = new int[size];
+            stamp = new int[size];
+            search = 0;
+        }
+        if (++search == int.MaxValue) { Array.Clear(stamp); search = 1; }
+        open.Clear();
+        Visit(from, 0f, -1);
+        open.Enqueue(from, 0f);
+        var goal = nodes[to];
+        bool found = false;
         while (open.TryDequeue(out int cur, out float pri))
         {
-            if (cur == to) break;
-            if (pri > g[cur] + Vector3.Distance(nodes[cur], nodes[to]) + 1e-3f) continue;
-            foreach (int ei in links[cur])
+            if (cur == to) { found = true; break; }
+            if (pri > cost[cur] + Vector3.Distance(nodes[cur], goal) + 1e-3f) continue;   // a stale entry
+            var around = links[cur];
+            for (int i = 0; i < around.Count; i++)
             {
+                int ei = around[i];
                 int nb = Other(ei, cur);
-                float ng = g[cur] + edges[ei].Length;
-                if (ng >= g[nb]) continue;
-                g[nb] = ng;
-                prev[nb] = cur;
-                open.Enqueue(nb, ng + Vector3.Distance(nodes[nb], nodes[to]));
+                float ng = cost[cur] + edges[ei].Length;
+                if (stamp[nb] == search && ng >= cost[nb]) continue;
+                Visit(nb, ng, cur);
+                open.Enqueue(nb, ng + Vector3.Distance(nodes[nb], goal));
             }
         }
-        if (from != to && prev[to] < 0) return null;
-        var path = new List<int>();
+        open.Clear();
+        if (!found) return false;
         for (int v = to; v != -1; v = prev[v]) path.Add(v);
         path.Reverse();
-        return path;
+        return true;
+    }
+
+    void Visit(int node, float g, int from)
+    {
+        stamp[node] = search;
+        cost[node] = g;
+        prev[node] = from;
     }
 }

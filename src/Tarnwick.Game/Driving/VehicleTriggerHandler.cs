@@ -1,0 +1,263 @@
+using Tarnwick.Engine;
+using Tarnwick.Services;
+
+namespace Tarnwick.Game;
+
+/// <summary>
+/// On the bus: what it touches. Stops settle and lock the bus when it stands in them slowly enough, car washes
+/// offer the repair, gates open, obstacles and navigating passengers end the level, anything else is an accident.
+/// </summary>
+public class VehicleTriggerHandler : Component
+{
+    /// <summary>At or below this speed, km/h, a stop takes the bus.</summary>
+    public const float StopSpeed = 20f;
+    /// <summary>Seconds after a counted accident before another one counts.</summary>
+    public const float AccidentCooldown = 5f;
+
+    bool levelEnded;
+    public bool isDropped;
+    public float BusPickup_idlePos = 1.5f;
+    VehicleHandler? vehicleHandler;
+    float accidentTimer;
+#pragma warning disable CS0169, CS0414 // kept as authored
+    bool specialScenerioImplemented;
+#pragma warning restore CS0169, CS0414
+    bool isPicked;
+    SceneObject? temp;
+    bool mybool;
+    VehicleController? controller;
+
+    public bool LevelEnded => levelEnded;
+    public bool IsPicked => isPicked;
+    public float AccidentTimer => accidentTimer;
+
+    protected override void OnStart()
+    {
+        vehicleHandler = GetComponent<VehicleHandler>();
+        controller = GetComponent<VehicleController>();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (accidentTimer >= 0f) accidentTimer -= Time.DeltaTime;
+    }
+
+    float Speed => controller.IsAlive() ? controller!.CurrentSpeed : 0f;
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        var stop = other.SceneObject;
+        if (stop.CompareTag("PickPoint") && Speed <= StopSpeed) SettleAtPickup(stop);
+        if (stop.CompareTag("DropPoint")) SettleAtDropoff(stop);
+    }
+
+    void SettleAtPickup(SceneObject stop)
+    {
+        var handler = stop.GetComponent<PassengerPickupHandler>();
+        if (handler == null)
+        {
+            Log.Error($"stop '{stop.Name}' is a pickup without a passenger roster; ignored");
+            stop.SetActive(false);
+            return;
+        }
+        var hud = Toolbox.HUDListner;
+        var roster = PassengerPickupHandler.Instance;
+        if (roster.IsAlive() && roster!.doublebool && mybool && hud.IsAlive()) hud.Point = 1;
+        if (Toolbox.IsReady) Toolbox.Soundmanager.playvoiceover(handler.stopName);
+        mybool = true;
+        MakeDoorButtonReady();
+        StopCarForPassengerPickup(handler);
+        if (Toolbox.IsReady) Toolbox.GameManager.Instantiate_Blackout();
+        Snap(stop);
+        stop.SetActive(false);
+        ArrowOff();
+        ShowDoorCamera();
+        isPicked = true;
+    }
+
+    void SettleAtDropoff(SceneObject stop)
+    {
+        temp = stop;
+        if (Speed > StopSpeed) return;
+        var walking = passengerwalk.Instance;
+        if (walking.IsAlive() && walking!.ExitBus) return;
+        var handler = stop.GetComponent<PassengerDropoffHandler>();
+        if (handler == null) Log.Warn($"stop '{stop.Name}' is a drop-off without a drop-off handler");
+        if (Toolbox.IsReady) Toolbox.Soundmanager.playvoiceover(handler?.stopName);
+        if (Toolbox.IsReady) Toolbox.GameManager.Instantiate_Blackout();
+        MakeDoorButtonReady();
+        if (vehicleHandler.IsAlive()) vehicleHandler!.DisableDriving();
+        Snap(stop);
+        stop.SetActive(false);
+        ArrowOff();
+        ShowDoorCamera();
+        var box = stop.GetComponent<BoxCollider>();
+        if (box != null) box.Enabled = false;
+        Invoke(nameof(TurnOnCollider), 5f);
+        isDropped = true;
+    }
+
+    static void MakeDoorButtonReady()
+    {
+        var hud = Toolbox.HUDListner;
+        if (hud.IsAlive() && hud.BusDoorButton != null)
+        {
+            hud.BusDoorButton.Interactable = true;
+            var anim = hud.BusDoorButton.GetComponent<Animator>();
+            if (anim != null) anim.Enabled = true;
+        }
+        var gameplay = Toolbox.GameplayScript;
+        if (gameplay.IsAlive() && gameplay.camListner != null) gameplay.camListner.Enabled = false;
+    }
+
+    /// <summary>The bus stands on the stop's last child, facing as it does.</summary>
+    void Snap(SceneObject stop)
+    {
+        var t = stop.Transform;
+        if (t.ChildCount == 0)
+        {
+            Log.Warn($"stop '{stop.Name}' has no alignment point; the bus stays where it stopped");
+            return;
+        }
+        var point = t.GetChild(t.ChildCount - 1);
+        var body = GetComponent<RigidBody>();
+        if (body != null) body.Teleport(point.Position, point.Rotation);
+        else Transform.SetPositionAndRotation(point.Position, point.Rotation);
+    }
+
+    static void ArrowOff()
+    {
+        var gameplay = Toolbox.GameplayScript;
+        if (gameplay.IsAlive()) gameplay.carArrowScript?.Status(false);
+    }
+
+    void ShowDoorCamera()
+    {
+        if (vehicleHandler.IsAlive()) vehicleHandler!.doorViewCamera?.SetActive(true);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var o = other.SceneObject;
+        switch (o.Tag)
+        {
+            case "Pedestrian":
+                if (Toolbox.IsReady) Toolbox.GameManager.Instantiate_PaneltyMsg("Passenger Killed!");
+                // The pedestrian answers by name, so the bus needs nothing of the pedestrian code.
+                if (o.SendMessage("Dead") == 0) o.Transform.Parent?.Owner.SendMessage("Dead");
+                break;
+            case "CarWash":
+                var hud = Toolbox.HUDListner;
+                if (hud.IsAlive()) hud.repairBtn?.SetActive(true);
+                if (o.Transform.ChildCount > 0) o.Transform.GetChild(0).Owner.SetActive(true);
+                break;
+            case "Gate":
+                o.GetComponent<Animator>()?.SetTrigger("gate_open");
+                break;
+        }
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        var o = other.SceneObject;
+        if (o.CompareTag("CarWash"))
+        {
+            if (o.Transform.ChildCount > 0) o.Transform.GetChild(0).Owner.SetActive(false);
+            var hud = Toolbox.HUDListner;
+            if (hud.IsAlive()) hud.repairBtn?.SetActive(false);
+        }
+        else if (o.CompareTag("Gate")) o.GetComponent<Animator>()?.SetTrigger("gate_close");
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        var c = collision.Collider;
+        var o = c.SceneObject;
+        var gameplay = Toolbox.GameplayScript;
+        if (o.CompareTag("Obstacle") && !levelEnded)
+        {
+            LevelEndHandling();
+            // The outcome is recorded so that nothing later opens a second result screen or counts penalties.
+            if (gameplay.IsAlive()) gameplay.levelFailed = true;
+            if (Toolbox.IsReady) Toolbox.GameManager.Instantiate_LevelFail(0.5f);
+            var anim = o.GetComponentInParent<Animator>();
+            if (anim != null) anim.Enabled = false;
+            return;
+        }
+        if (o.CompareTag("Ragdoll") || o.CompareTag("Roads")) return;
+        if (o.CompareTag("Male") || o.CompareTag("Female"))
+        {
+            var passenger = o.GetComponent<PassengerHandler>();
+            if (passenger == null) return;
+            passenger.onDead();
+            o.SetActive(false);
+            LevelEndHandling();
+            if (gameplay.IsAlive()) gameplay.LevelFailHandling();
+            return;
+        }
+        if (o.CompareTag("FireHydrant"))
+        {
+            var parent = o.Transform.Parent;
+            if (parent != null && parent.ChildCount > 1) parent.GetChild(1).Owner.SetActive(true);
+            if (Toolbox.IsReady) Toolbox.Soundmanager.PlaySound(Toolbox.Soundmanager.WaterExplosion);
+            var hud = Toolbox.HUDListner;
+            if (hud.IsAlive()) hud.CruiseOff();
+        }
+        if (accidentTimer <= 0f)
+        {
+            if (vehicleHandler.IsAlive() && vehicleHandler!.passengerInCarHandler.IsAlive()) Passenger_shout();
+            if (Toolbox.IsReady) Toolbox.GameManager.Instantiate_PaneltyMsg("Accident Panelty!");
+            accidentTimer += AccidentCooldown;
+        }
+    }
+
+    public void Passenger_shout()
+    {
+        int k = Runtime.Random.Range(0, 5);
+        var rider = vehicleHandler.IsAlive() ? vehicleHandler!.passengerInCarHandler : null;
+        if (!Toolbox.IsReady || !rider.IsAlive()) return;
+        var s = Toolbox.Soundmanager;
+        if (rider!.CompareTag("Male")) s.PlaySound(Clip(s.Male_Shouting, k));
+        else if (rider.CompareTag("Female")) s.PlaySound(Clip(s.Female_Shouting, k));
+    }
+
+    public void PlayThankyouSfx()
+    {
+        var rider = vehicleHandler.IsAlive() ? vehicleHandler!.passengerInCarHandler : null;
+        if (!Toolbox.IsReady || !rider.IsAlive()) return;
+        var s = Toolbox.Soundmanager;
+        s.PlaySound(rider!.CompareTag("Male") ? s.ThankYou_M : s.ThankYou_F);
+    }
+
+    static AudioClip? Clip(AudioClip[] clips, int k)
+    {
+        if ((uint)k < (uint)clips.Length) return clips[k];
+        Log.Warn("bus: fewer than five shouting clips");
+        return null;
+    }
+
+    public void TurnOnCollider()
+    {
+        var box = temp.IsAlive() ? temp!.GetComponent<BoxCollider>() : null;
+        if (box != null) box.Enabled = true;
+    }
+
+    public void StopCarForPassengerPickup(PassengerPickupHandler _handler)
+    {
+        if (!vehicleHandler.IsAlive()) return;
+        vehicleHandler!.DisableDriving();
+        _handler.VehicleHandler = vehicleHandler;
+    }
+
+    public void StopCarForPassengerDropof(PassengerDropoffHandler _handler) { }
+
+    void LevelEndHandling()
+    {
+        levelEnded = true;
+        var hud = Toolbox.HUDListner;
+        if (!hud.IsAlive()) return;
+        hud.OnRelease_Forward();
+        hud.OnPress_Reverse();
+        hud.DisableHUD();
+    }
+}

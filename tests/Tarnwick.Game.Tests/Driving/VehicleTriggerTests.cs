@@ -1,0 +1,208 @@
+using System.Numerics;
+using Tarnwick.Engine;
+using Tarnwick.Game.Tests.Passengers;
+
+namespace Tarnwick.Game.Tests.Driving;
+
+/// <summary>The bus's stops, accidents and level-ending hits.</summary>
+public sealed class VehicleTriggerTests
+{
+    /// <summary>Lets a test hit things without staging a crash: the same reaction the physics step delivers.</summary>
+    sealed class Bumper : VehicleTriggerHandler
+    {
+        public void Hit(Collider c) => OnCollisionEnter(new Collision(c, Vector3.Zero, Vector3.UnitZ, Vector3.Zero));
+    }
+
+    static Collider Thing(string tag, Transform? parent = null, string name = "Thing")
+    {
+        var o = new SceneObject(name, parent) { Tag = tag };
+        o.Transform.Position = new Vector3(0, 0, 300);
+        return o.AddComponent(new BoxCollider { Size = Vector3.One });
+    }
+
+    [Fact]
+    public void A_pickup_entered_at_25_takes_the_bus_only_once_it_brakes_to_20_inside()
+    {
+        using var f = new StopFixture(level: 21);
+        var stop = f.Stop("PickPoint", new Vector3(0, 0, 14), yaw: 30);
+        var roster = f.Roster(stop, twoStop: false);
+        var align = stop.Transform.GetChild(stop.Transform.ChildCount - 1);
+        f.Host.Frame();
+
+        for (int i = 0; i < 40; i++) { f.Drive(25); f.Host.Frame(); }
+        Assert.True(f.Bus.Transform.Position.Z > 3, "inside the stop");
+        Assert.True(stop.ActiveSelf);
+        Assert.False(f.Triggers.IsPicked);
+        Assert.False(f.DoorButton.Interactable);
+
+        f.Drive(20);
+        f.Host.Frame();
+        Assert.True(f.Triggers.IsPicked);
+        Assert.True(MathUtil.Approximately(align.Position, f.Bus.Transform.Position));
+        Assert.True(MathUtil.Angle(align.Rotation, f.Bus.Transform.Rotation) < 0.01f);
+        Assert.True(f.Vehicle.IsLocked);
+        Assert.True(f.Body.IsKinematic);
+        Assert.False(stop.ActiveSelf);
+        Assert.True(f.DoorButton.Interactable);
+        Assert.True(f.DoorButtonAnim.Enabled);
+        Assert.False(f.MainCam.Enabled);
+        Assert.True(f.Vehicle.doorViewCamera!.ActiveSelf);
+        Assert.False(f.Arrow.arrowObj!.ActiveSelf);
+        Assert.Same(f.Vehicle, roster.VehicleHandler);
+        Assert.True(f.Played(StopFixture.StopName));
+        Assert.Equal(1, f.ScreenCount("Blackout"));
+    }
+
+    [Fact]
+    public void A_pickup_crossed_at_25_does_nothing()
+    {
+        using var f = new StopFixture(level: 21);
+        var stop = f.Stop("PickPoint", new Vector3(0, 0, 14));
+        f.Roster(stop, twoStop: false);
+        for (int i = 0; i < 270; i++) { f.Drive(25); f.Host.Frame(); }
+        Assert.True(f.Bus.Transform.Position.Z > 30, "left the stop behind");
+        Assert.False(f.Triggers.IsPicked);
+        Assert.True(stop.ActiveSelf);
+        Assert.False(f.Vehicle.IsLocked);
+        Assert.Equal(25f, f.Kmh, 1);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_dropoff_is_ignored_while_the_current_passenger_is_leaving(bool exitBus, bool settles)
+    {
+        using var f = new StopFixture(level: 21);
+        var walker = StopFixture.PassengerTemplate().Instantiate(new Vector3(30, 0, 30), Quaternion.Identity).GetComponent<passengerwalk>()!;
+        walker.Enabled = true;
+        f.Host.Frame();
+        Assert.Same(walker, passengerwalk.Instance);
+        walker.ExitBus = exitBus;
+        var stop = f.Stop("DropPoint", new Vector3(0, 0, 4));
+        stop.AddComponent(new PassengerDropoffHandler { stopName = StopFixture.StopName });
+        for (int i = 0; i < 10; i++) { f.Drive(10); f.Host.Frame(); }
+
+        Assert.Equal(settles, f.Triggers.isDropped);
+        Assert.Equal(settles, f.Vehicle.IsLocked);
+        Assert.Equal(!settles, stop.ActiveSelf);
+        Assert.Equal(settles, f.DoorButton.Interactable);
+        var box = stop.GetComponent<BoxCollider>()!;
+        Assert.Equal(!settles, box.Enabled);
+        f.Host.RunSeconds(5.1f);
+        Assert.True(box.Enabled, "the collider comes back after 5 s");
+        Assert.Equal(!settles, stop.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(new[] { 0f, 2f }, 1)]
+    [InlineData(new[] { 0f, 2f, 6f }, 2)]
+    [InlineData(new[] { 0f, 4.9f }, 1)]
+    [InlineData(new[] { 0f, 5.2f }, 2)]
+    [InlineData(new[] { 0f, 1f, 2f, 3f, 4f }, 1)]
+    public void An_accident_counts_at_most_once_in_five_seconds(float[] at, int counted)
+    {
+        var bumper = new Bumper();
+        using var f = new StopFixture(level: 21, triggers: bumper);
+        var wall = Thing("Untagged");
+        float now = 0f;
+        foreach (var t in at)
+        {
+            if (t > now) f.Host.RunSeconds(t - now);
+            now = t;
+            bumper.Hit(wall);
+        }
+        Assert.Equal(counted, f.Hud.PaneltiesRecieved);
+        Assert.False(f.Triggers.LevelEnded);
+    }
+
+    [Fact]
+    public void A_fire_hydrant_sprays_ends_cruise_and_is_an_accident_when_the_timer_allows()
+    {
+        var bumper = new Bumper();
+        using var f = new StopFixture(level: 21, triggers: bumper);
+        var kerb = new SceneObject("Hydrant");
+        var hydrant = Thing("FireHydrant", kerb.Transform, "Body");
+        var jet = new SceneObject("Jet", kerb.Transform);
+        jet.SetActive(false);
+        f.Cruise.IsOn = true;
+        Assert.True(f.Hud.InCruiseMode);
+
+        bumper.Hit(hydrant);
+        Assert.True(jet.ActiveSelf);
+        Assert.True(f.Played(StopFixture.Water));
+        Assert.False(f.Cruise.IsOn);
+        Assert.False(f.Hud.InCruiseMode);
+        Assert.Equal(1, f.Hud.PaneltiesRecieved);
+
+        f.Host.RunSeconds(1f);
+        f.Cruise.IsOn = true;
+        bumper.Hit(hydrant);
+        Assert.False(f.Hud.InCruiseMode);
+        Assert.Equal(2, f.Starts(StopFixture.Water));
+        Assert.Equal(1, f.Hud.PaneltiesRecieved);
+    }
+
+    [Fact]
+    public void Two_obstacle_hits_open_one_fail_screen_and_the_second_is_an_accident()
+    {
+        var bumper = new Bumper();
+        using var f = new StopFixture(level: 21, triggers: bumper);
+        var barrier = new SceneObject("Barrier");
+        var barrierAnim = barrier.AddComponent(new Animator());
+        var obstacle = Thing("Obstacle", barrier.Transform);
+
+        bumper.Hit(obstacle);
+        Assert.True(f.Triggers.LevelEnded);
+        Assert.False(barrierAnim.Enabled);
+        Assert.Equal(0, f.ScreenCount("LevelFail"));
+        f.Host.RunSeconds(0.6f);
+        Assert.Equal(1, f.ScreenCount("LevelFail"));
+        Assert.True(f.Triggers.AccidentTimer < 0, "the first hit was no accident");
+
+        bumper.Hit(obstacle);
+        Assert.True(f.Triggers.AccidentTimer > 4, "the second hit counts as an accident");
+        f.Host.RunSeconds(2f);
+        Assert.Equal(1, f.ScreenCount("LevelFail"));
+        Assert.Equal(0, f.ScreenCount("LevelComplete"));
+        Gameplay_cannot_complete_after(f);
+    }
+
+    static void Gameplay_cannot_complete_after(StopFixture f)
+    {
+        f.Gameplay.LevelCompleteHandling();
+        f.Host.RunSeconds(1.5f);
+        Assert.Equal(0, f.ScreenCount("LevelComplete"));
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void Hitting_a_passenger_fails_the_level_only_when_it_is_a_navigating_one(bool navigating, bool fails)
+    {
+        var bumper = new Bumper();
+        using var f = new StopFixture(level: 21, triggers: bumper);
+        var who = Thing("Female");
+        var ragdoll = new Template("ragdoll", () => new SceneObject("Ragdoll") { Tag = "Ragdoll" });
+        if (navigating) who.SceneObject.AddComponent(new PassengerHandler { Ragdoll = ragdoll });
+        f.Host.Frame();
+        bumper.Hit(who);
+        f.Host.RunSeconds(1.5f);
+        Assert.Equal(fails, f.Gameplay.levelFailed);
+        Assert.Equal(fails ? 1 : 0, f.ScreenCount("LevelFail"));
+        Assert.Equal(fails ? 1 : 0, f.ScreenCount("Ragdoll"));
+        Assert.Equal(!fails, who.SceneObject.ActiveSelf);
+        Assert.Equal(0, f.Hud.PaneltiesRecieved);
+    }
+
+    [Fact]
+    public void A_riding_passenger_shouts_at_an_accident_in_their_own_voice()
+    {
+        var bumper = new Bumper();
+        using var f = new StopFixture(level: 21, triggers: bumper);
+        var rider = new SceneObject("Rider") { Tag = "Female" }.AddComponent(new PassengerHandler());
+        f.Vehicle.passengerInCarHandler = rider;
+        bumper.Hit(Thing("Untagged"));
+        Assert.True(f.Played(StopFixture.Female));
+        Assert.False(f.Played(StopFixture.Male));
+    }
+}
