@@ -79,8 +79,8 @@ sealed class Session
         Tarnwick.Content.GameContent.Install(Runtime, o.Scene ?? 0);
         if (o.Autoplay != null)
         {
+            // Its lines go to the log, which the console shows as well.
             Autoplay = Tarnwick.Content.Driving.AutoplayRunner.Attach(Runtime, o.Autoplay);
-            Autoplay.Report = Console.WriteLine;
         }
         if (o.Script != null)
         {

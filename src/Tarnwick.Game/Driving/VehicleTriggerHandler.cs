@@ -206,6 +206,7 @@ public class VehicleTriggerHandler : Component
         if (accidentTimer <= 0f)
         {
             if (vehicleHandler.IsAlive() && vehicleHandler!.passengerInCarHandler.IsAlive()) Passenger_shout();
+            Log.Info($"bus: accident with {o.Name}");
             if (Toolbox.IsReady) Toolbox.GameManager.Instantiate_PaneltyMsg("Accident Panelty!");
             accidentTimer += AccidentCooldown;
         }
