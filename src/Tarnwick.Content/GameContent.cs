@@ -37,6 +37,7 @@ public static class GameContent
         Buses.BusContent.Register(rt);
         People.PeopleContent.Register(rt);
         Passengers.PassengerContent.Register(rt);
+        Passengers.NavigatingPassengerContent.Register(rt);
         Passengers.BoardingScene.Register(rt);
         Levels.LevelContent.Register(rt);
         Screens.ScreenContent.Register(rt);
