@@ -36,6 +36,7 @@ public static class GameContent
         Driving.BusWiring.Register(rt);
         People.PeopleContent.Register(rt);
         Passengers.PassengerContent.Register(rt);
+        Passengers.NavigatingPassengerContent.Register(rt);
         Passengers.BoardingScene.Register(rt);
         Levels.LevelContent.Register(rt);
         Driving.LevelScene.Register(rt);

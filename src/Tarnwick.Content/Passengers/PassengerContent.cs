@@ -111,3 +111,32 @@ public static class BusPassengers
         handler.PedestrianParent ??= rig.PassengerAnchor;
     }
 }
+
+/// <summary>
+/// Navigating passengers, "Prefabs/Passengers/Navigating/N": cast member N walking the pavements with a
+/// <see cref="NavAgent"/>, a <see cref="PassengerHandler"/> (its target and direction are set by whoever drives it),
+/// a solid capsule tagged like the figure, so that the bus running into it fails the level, and the matching ragdoll.
+/// </summary>
+public static class NavigatingPassengerContent
+{
+    public const string Path = "Prefabs/Passengers/Navigating/";
+
+    public static void Register(Runtime rt)
+    {
+        for (int i = 0; i < PassengerContent.Count; i++)
+        {
+            int index = i;
+            rt.Resources.RegisterTemplate(Path + index, () => Build(rt, index));
+        }
+    }
+
+    public static SceneObject Build(Runtime rt, int index)
+    {
+        var root = PersonFactory.Build(PeopleContent.Look(index), "NavPassenger" + index);
+        const float h = PassengerContent.CapsuleHeight;
+        root.AddComponent(new CapsuleCollider { Radius = PassengerContent.CapsuleRadius, Height = h, Center = new Vector3(0, h / 2, 0) });
+        var agent = root.AddComponent(new NavAgent { Speed = 0f });
+        root.AddComponent(new PassengerHandler { agent = agent, Ragdoll = rt.Resources.Load<Template>(PeopleContent.RagdollPath + index) });
+        return root;
+    }
+}

@@ -3,20 +3,12 @@ using Tarnwick.Engine;
 
 namespace Tarnwick.Game;
 
-/// <summary>What a navigating passenger needs of the agent that walks it: a speed, a destination and an on switch.</summary>
-public interface IPassengerAgent
-{
-    float Speed { get; set; }
-    bool Enabled { get; set; }
-    void SetDestination(Vector3 point);
-}
-
 /// <summary>A passenger that walks to a target, gets in or out of the bus by a door and rides.</summary>
 public class PassengerHandler : Component
 {
     public VehicleHandler? vehicleHandler;
     Transform? targetPoint;
-    public IPassengerAgent? agent;
+    public NavAgent? agent;
     public Template? Ragdoll;
     public AudioClip? DeadSfx;
     Animator? anim;
@@ -131,6 +123,8 @@ public class PassengerHandler : Component
             {
                 vehicleHandler!.passengerInCarHandler = this;
                 if (vehicleHandler.PedestrianParent != null) Transform.SetParent(vehicleHandler.PedestrianParent, true);
+                // A solid collider under the bus would become part of the bus's body while the passenger rides.
+                SolidColliders(false);
                 vehicleHandler.EnableDriving();
             }
             if (gameplay.IsAlive()) gameplay.RideStartHandling();
@@ -140,11 +134,19 @@ public class PassengerHandler : Component
         {
             if (vehicleHandler.IsAlive()) vehicleHandler!.passengerInCarHandler = null;
             Transform.SetParent(null, true);
+            SolidColliders(true);
             if (agent != null) agent.Enabled = true;
             Walk();
             if (vehicleHandler.IsAlive()) vehicleHandler!.EnableDriving();
             if (gameplay.IsAlive()) gameplay.CompleteRideHandling();
         }
+    }
+
+    void SolidColliders(bool on)
+    {
+        var list = SceneObject.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Collider { IsTrigger: false } c) c.Enabled = on;
     }
 
     public void onDead()

@@ -19,7 +19,25 @@ public class BusPassengerTests
             BusContent.Register(rt);
             PeopleContent.Register(rt);
             PassengerContent.Register(rt);
+            NavigatingPassengerContent.Register(rt);
         });
+    }
+
+    [Fact]
+    public void A_navigating_passenger_stands_still_until_walked_and_can_be_run_over()
+    {
+        using var host = Host();
+        var o = Resources.Load<Template>(NavigatingPassengerContent.Path + 2)!.Instantiate(new Vector3(1, 0, 1), Quaternion.Identity);
+        host.RunFrames(10);
+        var p = o.GetComponent<PassengerHandler>()!;
+        Assert.Same(o.GetComponent<NavAgent>(), p.agent);
+        Assert.Equal(0f, p.agent!.Speed);
+        Assert.Equal("Male", o.Tag);
+        Assert.False(o.GetComponent<CapsuleCollider>()!.IsTrigger);
+        Assert.Equal(new Vector3(1, 0, 1), o.Transform.Position);
+        p.onDead();
+        host.Frame();
+        Assert.NotNull(host.Runtime.FindWithTag("Ragdoll"));
     }
 
     [Theory]

@@ -6,23 +6,13 @@ namespace Tarnwick.Game.Tests.Passengers;
 /// <summary>The navigating passenger against a recording agent, beside the bare bus.</summary>
 public sealed class NavigatingPassengerTests
 {
-    sealed class Agent : IPassengerAgent
-    {
-        public int Touches;
-        float speed = 1f;
-        bool enabled = true;
-        public Vector3? Destination;
-        public float Speed { get => speed; set { speed = value; Touches++; } }
-        public bool Enabled { get => enabled; set { enabled = value; Touches++; } }
-        public void SetDestination(Vector3 point) { Destination = point; Touches++; }
-    }
-
-    static (PassengerHandler P, Agent A, Animator Anim) Passenger(StopFixture f, string tag = "Male", Vector3? at = null)
+    static (PassengerHandler P, NavAgent A, Animator Anim) Passenger(StopFixture f, string tag = "Male", Vector3? at = null)
     {
         var o = new SceneObject("Rider") { Tag = tag };
         o.Transform.Position = at ?? new Vector3(20, 0, 20);
         var anim = o.AddComponent(new Animator { Controller = StopFixture.PassengerAnimator });
-        var agent = new Agent();
+        o.AddComponent(new CapsuleCollider { Radius = 0.3f, Height = 1.7f });
+        var agent = o.AddComponent(new NavAgent());
         var p = o.AddComponent(new PassengerHandler { vehicleHandler = f.Vehicle, agent = agent });
         f.Host.Frame();
         return (p, agent, anim);
@@ -41,7 +31,9 @@ public sealed class NavigatingPassengerTests
         using var f = new StopFixture(level: 21);
         var (p, agent, _) = Passenger(f);
         f.Host.RunFrames(30);
-        Assert.Equal(0, agent.Touches);
+        Assert.Equal(NavAgent.Status.Idle, agent.State);
+        Assert.Equal(1.5f, agent.Speed);
+        Assert.True(agent.Enabled);
         Assert.Equal(new Vector3(20, 0, 20), p.Transform.Position);
     }
 
@@ -62,10 +54,18 @@ public sealed class NavigatingPassengerTests
         Assert.Same(target, p.TargetPoint);
     }
 
-    [Fact]
-    public void On_the_way_in_it_stops_at_the_door_turns_to_it_and_gets_in()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void On_the_way_in_it_reaches_the_door_or_is_put_there_after_5_s_then_gets_in(bool walkway)
     {
         using var f = new StopFixture(level: 21);
+        if (walkway)
+        {
+            var g = new WalkGraph();
+            g.Connect(g.AddNode(new Vector3(20, 0, 20)), g.AddNode(new Vector3(25, 0, 20)));
+            f.Rt.Navigation.Graph = g;
+        }
         var (p, agent, anim) = Passenger(f);
         p.IsEnterVehicle = true;
         p.TargetPoint = Point(new Vector3(25, 0, 20), yaw: 90);
@@ -75,10 +75,13 @@ public sealed class NavigatingPassengerTests
         Assert.Equal(new Vector3(25, 0, 20), agent.Destination);
         Assert.False(p.TargetPointReached);
 
-        f.Host.RunSeconds(5.1f);   // the agent never moved it: it is put at the door
-        Assert.Equal(new Vector3(25, 0, 20), p.Transform.Position);
+        f.Host.RunSeconds(4.5f);
+        // 5 m at 2 m/s along the walkway; with none the agent gives up and the passenger waits for the fallback.
+        Assert.Equal(walkway, p.TargetPointReached);
+        f.Host.RunSeconds(0.7f);
         f.Host.Frame();
         Assert.True(p.TargetPointReached);
+        Assert.Equal(new Vector3(25, 0, 20), p.Transform.Position);
         Assert.Null(p.TargetPoint);
         Assert.False(agent.Enabled);
         Assert.True(anim.IsTriggerSet("EnterVehicle"));
@@ -87,6 +90,7 @@ public sealed class NavigatingPassengerTests
         p.CloseVehicleDoor();
         Assert.Same(p, f.Vehicle.passengerInCarHandler);
         Assert.Same(f.Vehicle.PedestrianParent, p.Transform.Parent);
+        Assert.False(p.GetComponent<CapsuleCollider>()!.Enabled, "no part of the bus's body while it rides");
         Assert.False(f.Vehicle.IsLocked);
         Assert.True(f.Played(StopFixture.DoorClose));
     }
@@ -108,6 +112,7 @@ public sealed class NavigatingPassengerTests
         Assert.False(f.Vehicle.IsLocked);
         Assert.Null(f.Vehicle.passengerInCarHandler);
         Assert.Null(p.Transform.Parent);
+        Assert.True(p.GetComponent<CapsuleCollider>()!.Enabled);
         Assert.True(agent.Enabled);
         Assert.Equal(1, f.Gameplay.RidesCompleted);
     }
