@@ -321,10 +321,30 @@ public sealed class VehicleController : Component
         BrakeLevel = reversing ? accelIn : brakeIn;
     }
 
+    /// <summary>
+    /// Usable front wheel angle in radians at a speed in m/s: full lock up to the speed where it would ask for more
+    /// than <see cref="VehicleSettings.SteerLateralAccel"/> sideways, then the angle whose circle, v²/r, asks
+    /// exactly that.
+    /// </summary>
+    public static float SteerLockAt(VehicleSettings s, float speed)
+    {
+        float full = s.MaxSteerAngle * MathF.PI / 180f;
+        float v2 = speed * speed;
+        if (v2 < 1e-4f) return full;
+        return MathF.Min(full, MathF.Atan(MathF.Max(0.1f, s.SteerLateralAccel) * s.Wheelbase / v2));
+    }
+
+    /// <summary>Usable front wheel angle at the present speed, radians: what full steering asks for now.</summary>
+    public float SteerLock { get; private set; }
+
+    /// <summary>Front wheel angle now, radians; positive is left.</summary>
+    public float SteerAngle => steerAngle;
+
     void Steering(float speed)
     {
         var s = settings;
-        float lockRad = s.MaxSteerAngle * MathF.PI / 180f / (1f + speed * 3.6f / MathF.Max(1f, s.SteerFalloffSpeed));
+        float lockRad = SteerLockAt(s, speed);
+        SteerLock = lockRad;
         float target = -steerIn * lockRad;
         float step = s.SteerRate * MathF.PI / 180f * Dt;
         steerAngle += Math.Clamp(target - steerAngle, -step, step);
