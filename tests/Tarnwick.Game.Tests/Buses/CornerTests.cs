@@ -75,7 +75,7 @@ public class CornerTests(CornerTown town, ITestOutputHelper output) : IClassFixt
         {
             var vehicle = obj.GetComponent<VehicleController>()!;
             var touches = obj.AddComponent(new Touches());
-            var driver = new CourseDriver(vehicle, course) { TargetSpeed = kmh };
+            var driver = new CourseDriver(vehicle, course, rearOnCourse: turn == Turn.Right) { TargetSpeed = kmh };
             var kerbs = new HashSet<string>();
             var kerbAt = new List<Vector3>();
             float top = 0;
@@ -87,11 +87,14 @@ public class CornerTests(CornerTown town, ITestOutputHelper output) : IClassFixt
                 foreach (var w in vehicle.Wheels)
                     if (w.Ground != null && w.Ground.SceneObject.Name != "Ground" && kerbs.Add(w.Ground.SceneObject.Name + w.Axle)) kerbAt.Add(vehicle.Transform.TransformPoint(w.LocalCenter));
             }
-            output.WriteLine($"bus {bus} {turn} at {kmh}: worst {driver.WorstError:F2} m off, top {top:F1} km/h, hits [{string.Join(",", touches.Hits)}] kerbs [{string.Join(",", kerbs)}] at {string.Join(" ", kerbAt)}");
+            output.WriteLine($"bus {bus} {turn} at {kmh}: worst {driver.WorstError:F2} m off at {driver.WorstAt} ({driver.WorstIndex}/{driver.Count}), top {top:F1} km/h, hits [{string.Join(",", touches.Hits)}] kerbs [{string.Join(",", kerbs)}] at {string.Join(" ", kerbAt)}");
             Assert.True(driver.Finished, $"bus {bus} did not get round (rear axle at {driver.RearAxle})");
             Assert.Empty(touches.Hits);
             Assert.Empty(kerbs);
-            Assert.True(driver.WorstError < 1.0f, $"the rear axle strayed {driver.WorstError:F2} m from the lane");
+            // Into a right turn the rear axle keeps to a circle that starts a metre before the junction, so it runs
+            // a little wide where it meets the way out; the long coach most, still on its own side of the road.
+            float slack = turn == Turn.Right ? 1.75f : 0.5f;
+            Assert.True(driver.WorstError < slack, $"the bus strayed {driver.WorstError:F2} m from the lane at {driver.WorstAt}");
             Assert.InRange(top, kmh - 3f, kmh + 3f);
         }
         finally

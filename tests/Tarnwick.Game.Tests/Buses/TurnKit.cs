@@ -64,9 +64,10 @@ public sealed class Touches : Component
 }
 
 /// <summary>
-/// Drives a bus along a course by setting its drive input: the rear axle follows the course (so the front swings
-/// wide, as a bus driver takes a corner), with the course's own curvature fed forward and heading and sideways
-/// errors fed back. Speed is held with throttle and brake.
+/// Drives a bus along a course by setting its drive input, as a bus driver does: on a tight nearside turn the rear
+/// axle keeps to the course and the front swings wide; elsewhere the front axle keeps to it and the rear cuts in.
+/// The course's curvature a little ahead is fed forward, heading and sideways errors fed back; speed is held with
+/// throttle and brake.
 /// </summary>
 public sealed class CourseDriver
 {
@@ -74,10 +75,10 @@ public sealed class CourseDriver
     readonly List<float> heading = new();
     readonly VehicleController vehicle;
     readonly DriveInput input = new();
-    readonly float rearZ, wheelbase;
+    readonly float rearZ, wheelbase, reach;
     int nearest;
 
-    public CourseDriver(VehicleController vehicle, IReadOnlyList<Vector3> course)
+    public CourseDriver(VehicleController vehicle, IReadOnlyList<Vector3> course, bool rearOnCourse)
     {
         this.vehicle = vehicle;
         vehicle.Input = input;
@@ -86,6 +87,7 @@ public sealed class CourseDriver
         for (int i = 1; i < s.Axles.Length; i++) rear += s.Axles[i].Z;
         rearZ = rear / (s.Axles.Length - 1);
         wheelbase = s.Wheelbase;
+        reach = rearOnCourse ? 0f : wheelbase;
         // Even steps of a quarter metre.
         pts.Add(Flat(course[0]));
         for (int i = 1; i < course.Count; i++)
@@ -107,16 +109,21 @@ public sealed class CourseDriver
     public Vector3 End => pts[^1];
     /// <summary>Largest distance of the rear axle from the course so far.</summary>
     public float WorstError { get; private set; }
+    public Vector3 WorstAt { get; private set; }
+    public int WorstIndex { get; private set; }
+    public int Count => pts.Count;
 
     static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
     static float Wrap(float a) => a > MathF.PI ? a - MathF.Tau : a < -MathF.PI ? a + MathF.Tau : a;
 
     public Vector3 RearAxle => Flat(vehicle.Transform.TransformPoint(new Vector3(0, 0, rearZ)));
+    /// <summary>The point of the bus that keeps to the course.</summary>
+    public Vector3 Reference => Flat(vehicle.Transform.TransformPoint(new Vector3(0, 0, rearZ + reach)));
 
     /// <summary>Sets the drive input for this step.</summary>
     public void Step()
     {
-        var p = RearAxle;
+        var p = Reference;
         int best = nearest;
         float bestD = float.MaxValue;
         for (int i = nearest; i < Math.Min(pts.Count, nearest + 40); i++)
@@ -128,20 +135,30 @@ public sealed class CourseDriver
         var f = vehicle.Transform.Forward;
         float yaw = MathF.Atan2(f.X, f.Z);
         float path = heading[best];
-        // Curvature over a metre either side.
-        int a = Math.Max(0, best - 4), b = Math.Min(pts.Count - 1, best + 4);
+        float v = MathF.Max(2f, MathF.Abs(vehicle.ForwardSpeed) / 3.6f);
+        // Curvature over a metre either side of a point the wheels reach as they turn.
+        int ahead = Math.Min(pts.Count - 1, best + (int)(v * 0.35f / 0.25f));
+        int a = Math.Max(0, ahead - 4), b = Math.Min(pts.Count - 1, ahead + 4);
         float kappa = b > a ? Wrap(heading[b] - heading[a]) / ((b - a) * 0.25f) : 0f;
         // Sideways error, positive when the course lies to the bus's left (+X of a +Z heading is left).
         var toPath = pts[best] - p;
         var left = new Vector3(f.Z, 0, -f.X);
-        left = Vector3.Normalize(new Vector3(left.X, 0, left.Z));
+        left = Vector3.Normalize(left);
         float e = Vector3.Dot(toPath, left);
-        WorstError = MathF.Max(WorstError, MathF.Sqrt(bestD));
-        float v = MathF.Max(2f, MathF.Abs(vehicle.ForwardSpeed) / 3.6f);
-        const float omega = 1.4f, zeta = 0.9f;
-        // Yaw grows to the left; a positive angle error means the course heads further left.
-        float turn = kappa + 2 * zeta * omega / v * Wrap(yaw - path) * -1f + omega * omega / (v * v) * e;
-        float wheel = MathF.Atan(wheelbase * turn);
+        if (MathF.Sqrt(bestD) > WorstError) { WorstError = MathF.Sqrt(bestD); WorstAt = p; WorstIndex = best; }
+        float wheel;
+        if (reach <= 0f)
+        {
+            // The rear axle's own kinematics: its turn rate is v·tan(angle)/wheelbase.
+            const float omega = 1.1f, zeta = 1.3f;
+            float turn = kappa + 2 * zeta * omega / v * Wrap(path - yaw) + omega * omega / (v * v) * e;
+            wheel = MathF.Atan(wheelbase * turn);
+        }
+        else
+        {
+            // The front axle goes where its wheels point: aim them along the course and back onto it.
+            wheel = Wrap(path - yaw) + MathF.Atan(1.5f * e / v);
+        }
         float lockNow = MathF.Max(1e-3f, vehicle.SteerLock);
         input.Steer = Math.Clamp(-wheel / lockNow, -1f, 1f);
         float err = TargetSpeed - vehicle.ForwardSpeed;
