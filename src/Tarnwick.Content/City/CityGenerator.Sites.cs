@@ -449,9 +449,11 @@ public sealed partial class CityGenerator
     {
         var surfaces = new SceneObject("Road Surfaces", anchors.Transform);
         var size = map.WorldSize;
-        var ground = Point("Ground", surfaces.Transform, new Vector3(size.X / 2, -0.5f, size.Y / 2), Quaternion.Identity);
+        // Surfaces reach well below the road: a bus body pressed down onto a thin slab is pushed out of it the short
+        // way, downwards, and ends up stuck under the street.
+        var ground = Point("Ground", surfaces.Transform, new Vector3(size.X / 2, -SurfaceDepth / 2, size.Y / 2), Quaternion.Identity);
         ground.Tag = "Roads";
-        AddBox(ground, Vector3.Zero, new Vector3(size.X + 400, 1f, size.Y + 400), trigger: false);
+        AddBox(ground, Vector3.Zero, new Vector3(size.X + 400, SurfaceDepth, size.Y + 400), trigger: false);
         layout.RoadSurfaces.Add(ground);
         // Raised ground: each block cell, reaching over the pavement towards its roads.
         for (int r = 0; r < map.Height; r++)
@@ -481,12 +483,14 @@ public sealed partial class CityGenerator
             AddStaticBox("Building", new Vector3((f.X0 + f.X1) / 2, 20, (f.Z0 + f.Z1) / 2), new Vector3(f.X1 - f.X0, 40, f.Z1 - f.Z0));
     }
 
-    /// <summary>A kerb-high box on the raised ground object, given in world X and Z.</summary>
+    const float SurfaceDepth = 4f;
+
+    /// <summary>A box from deep below the road up to kerb height on the raised ground object, given in world X and Z.</summary>
     static void Slab(SceneObject owner, float x0, float z0, float x1, float z1)
     {
         if (x1 - x0 < 1e-3f || z1 - z0 < 1e-3f) return;
         var at = owner.Transform.Position;
-        AddBox(owner, new Vector3((x0 + x1) / 2 - at.X, 0, (z0 + z1) / 2 - at.Z), new Vector3(x1 - x0, Kerb, z1 - z0), trigger: false);
+        AddBox(owner, new Vector3((x0 + x1) / 2 - at.X, -SurfaceDepth / 2, (z0 + z1) / 2 - at.Z), new Vector3(x1 - x0, Kerb + SurfaceDepth, z1 - z0), trigger: false);
     }
 
     /// <summary>The raised quarter disc of a round corner as boxes, each from the circle's centre out to one chord
@@ -504,7 +508,7 @@ public sealed partial class CityGenerator
             var o = Point("Kerbed Corner", owner.Transform, new Vector3(ctr.X, Kerb / 2, ctr.Y) + u * (apothem / 2),
                 Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(u.X, u.Z)));
             o.Tag = "Roads";
-            AddBox(o, Vector3.Zero, new Vector3(chord, Kerb, apothem), trigger: false);
+            AddBox(o, new Vector3(0, -SurfaceDepth / 2, 0), new Vector3(chord, Kerb + SurfaceDepth, apothem), trigger: false);
         }
     }
 }

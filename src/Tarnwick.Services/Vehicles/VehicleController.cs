@@ -366,7 +366,12 @@ public sealed class VehicleController : Component
             var w = wheels[i];
             var mountW = origin + Vector3.Transform(w.Mount, q);
             w.AccSide = w.AccLong = w.DriveImpulse = 0f;
-            if (!world.Raycast(mountW, -up, rayLength, GroundMask, out var hit, QueryTriggers.Ignore, rb))
+            // A ray that starts inside something (a post or wall the body is pressed into) reports a hit at once with no
+            // surface normal; taken as ground it pressed the spring to the bump stop and threw or jammed the bus. Only an
+            // upward-facing surface below the mount carries the wheel.
+            bool onGround = world.Raycast(mountW, -up, rayLength, GroundMask, out var hit, QueryTriggers.Ignore, rb)
+                && hit.Distance > 1e-3f && Vector3.Dot(hit.Normal, up) > 0.3f;
+            if (!onGround)
             {
                 w.IsGrounded = false;
                 w.Compression = 0f;
@@ -380,7 +385,7 @@ public sealed class VehicleController : Component
             w.IsGrounded = true;
             w.Compression = MathF.Min(x, s.SuspensionTravel);
             w.Point = hit.Point;
-            w.Normal = hit.Normal.LengthSquared() > 0.5f ? hit.Normal : up;
+            w.Normal = hit.Normal;
             w.Ground = hit.Collider;
             w.GroundBody = hit.RigidBody;
             w.LocalCenter = w.Mount - Vector3.UnitY * MathF.Max(0f, hit.Distance - s.WheelRadius);

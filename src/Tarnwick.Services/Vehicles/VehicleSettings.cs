@@ -83,7 +83,7 @@ public sealed record VehicleSettings
         float speed = Unit(TopSpeed, 60f, 130f);
         float accel = Unit(TimeTo(50f), 20f, 5f);
         float radius = Wheelbase / MathF.Tan(MaxSteerAngle * MathF.PI / 180f);
-        float handling = 0.6f * Unit(radius, 14f, 6f) + 0.4f * Unit(Grip, 0.6f, 1.1f);
+        float handling = 0.6f * Unit(radius, 9f, 4.5f) + 0.4f * Unit(Grip, 0.6f, 1.1f);
         float decel = MathF.Min(BrakeForce / Mass, Grip * 9.81f);
         float braking = Unit(decel, 3f, 8f);
         return new SpecBars(speed, accel, handling, braking);
