@@ -333,7 +333,7 @@ public sealed class PhysicsBench : IBenchmark
             var fwd = JVector.Transform(JVector.UnitZ, q);
             var v = bus.Velocity;
             float vF = v * fwd;
-            float lockRad = s.MaxSteerAngle * MathF.PI / 180f / (1f + MathF.Abs(vF) * 3.6f / s.SteerFalloffSpeed);
+            float lockRad = VehicleController.SteerLockAt(s, MathF.Abs(vF));
             float stepMax = s.SteerRate * MathF.PI / 180f * dt;
             steer += Math.Clamp(-0.25f * lockRad - steer, -stepMax, stepMax);
             float len = s.SuspensionTravel + s.WheelRadius, total = 0;

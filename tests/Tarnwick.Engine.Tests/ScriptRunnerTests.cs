@@ -74,6 +74,18 @@ public class ScriptRunnerTests
     }
 
     [Theory]
+    [InlineData("press Escape", 1)]
+    [InlineData("press Escape\npress Escape", 2)]
+    [InlineData("press Escape\npress Esc\npress escape", 3)]
+    public void Each_press_is_a_whole_press_even_of_the_same_key_on_the_next_line(string script, int downs)
+    {
+        using var host = Kit.Host();
+        var m = BuildMenu(host);
+        Assert.Null(host.RunScript(script + "\nwait 2 frames"));
+        Assert.Equal(downs, m.Keys.EscapeDowns);
+    }
+
+    [Theory]
     [InlineData("wait 1", 60)]
     [InlineData("wait 1.5s", 90)]
     [InlineData("wait 30 frames", 30)]

@@ -169,7 +169,7 @@ static class BusDesigns
             Roof = RoofKit.WarningLamps | RoofKit.Hatches,
             SignText = "SCHOOL",
             // Slow but turns on a sixpence.
-            Driving = VehicleSettings.SchoolRunner with { TopSpeed = 72f, MaxSteerAngle = 40f, SteerRate = 95f, Grip = 1.0f },
+            Driving = VehicleSettings.SchoolRunner with { TopSpeed = 72f, MaxSteerAngle = 48f, SteerRate = 95f, Grip = 1.0f },
         },
         new()
         {

@@ -160,10 +160,12 @@ public sealed partial class CityGenerator
                 foreach (var s in arms)
                 {
                     // Before the junction, on the right of traffic coming in through s.
+                    // Only on the round tips between two arms, and well back from the kerb: a bus's rear swings
+                    // close to the kerb there and its front overhangs the far side of a wide junction.
                     var travel = s.Opposite();
-                    var corner = ctr + s.Vector() * (S / 2 - 1.4f) + travel.Right().Vector() * (S / 2 - 1.4f);
+                    var corner = ctr + s.Vector() * (S / 2 - 0.7f) + travel.Right().Vector() * (S / 2 - 0.7f);
                     var (i, j) = (corner.X - c * S < S / 2 ? 0 : 2, corner.Z - r * S < S / 2 ? 0 : 2);
-                    if (!Street.IsPavement(map, c, r, i, j)) continue;
+                    if (!Street.IsRoundCorner(map, c, r, i, j)) continue;
                     Signal(corner, s.Vector());
                 }
             }

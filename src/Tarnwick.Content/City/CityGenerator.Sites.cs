@@ -449,9 +449,11 @@ public sealed partial class CityGenerator
     {
         var surfaces = new SceneObject("Road Surfaces", anchors.Transform);
         var size = map.WorldSize;
-        var ground = Point("Ground", surfaces.Transform, new Vector3(size.X / 2, -0.5f, size.Y / 2), Quaternion.Identity);
+        // Surfaces reach well below the road: a bus body pressed down onto a thin slab is pushed out of it the short
+        // way, downwards, and ends up stuck under the street.
+        var ground = Point("Ground", surfaces.Transform, new Vector3(size.X / 2, -SurfaceDepth / 2, size.Y / 2), Quaternion.Identity);
         ground.Tag = "Roads";
-        AddBox(ground, Vector3.Zero, new Vector3(size.X + 400, 1f, size.Y + 400), trigger: false);
+        AddBox(ground, Vector3.Zero, new Vector3(size.X + 400, SurfaceDepth, size.Y + 400), trigger: false);
         layout.RoadSurfaces.Add(ground);
         // Raised ground: each block cell, reaching over the pavement towards its roads.
         for (int r = 0; r < map.Height; r++)
@@ -462,10 +464,51 @@ public sealed partial class CityGenerator
                 float z0 = r * S - (map.IsRoad(c, r, Dir.North) ? Street.Pavement : 0), z1 = r * S + S + (map.IsRoad(c, r, Dir.South) ? Street.Pavement : 0);
                 var o = Point("Kerbed Ground", surfaces.Transform, new Vector3((x0 + x1) / 2, Kerb / 2, (z0 + z1) / 2), Quaternion.Identity);
                 o.Tag = "Roads";
-                AddBox(o, Vector3.Zero, new Vector3(x1 - x0, Kerb, z1 - z0), trigger: false);
+                // A corner that is the round tip between two arms of a junction: the box stops short of it and a fan
+                // of boxes fills the quarter disc under the curved kerb.
+                const float p = Street.Pavement;
+                bool nw = Round(c - 1, r - 1, 2, 2), ne = Round(c + 1, r - 1, 0, 2), sw = Round(c - 1, r + 1, 2, 0), se = Round(c + 1, r + 1, 0, 0);
+                float top = nw || ne ? p : 0, bottom = sw || se ? p : 0;
+                Slab(o, x0, z0 + top, x1, z1 - bottom);
+                if (top > 0) Slab(o, x0 + (nw ? p : 0), z0, x1 - (ne ? p : 0), z0 + p);
+                if (bottom > 0) Slab(o, x0 + (sw ? p : 0), z1 - p, x1 - (se ? p : 0), z1);
+                if (nw) RoundCornerSolid(o, c - 1, r - 1, 2, 2);
+                if (ne) RoundCornerSolid(o, c + 1, r - 1, 0, 2);
+                if (sw) RoundCornerSolid(o, c - 1, r + 1, 2, 0);
+                if (se) RoundCornerSolid(o, c + 1, r + 1, 0, 0);
                 layout.RoadSurfaces.Add(o);
             }
+        bool Round(int jc, int jr, int i, int j) => Street.IsRoundCorner(map, jc, jr, i, j);
         foreach (var f in Footprints)
             AddStaticBox("Building", new Vector3((f.X0 + f.X1) / 2, 20, (f.Z0 + f.Z1) / 2), new Vector3(f.X1 - f.X0, 40, f.Z1 - f.Z0));
+    }
+
+    const float SurfaceDepth = 4f;
+
+    /// <summary>A box from deep below the road up to kerb height on the raised ground object, given in world X and Z.</summary>
+    static void Slab(SceneObject owner, float x0, float z0, float x1, float z1)
+    {
+        if (x1 - x0 < 1e-3f || z1 - z0 < 1e-3f) return;
+        var at = owner.Transform.Position;
+        AddBox(owner, new Vector3((x0 + x1) / 2 - at.X, -SurfaceDepth / 2, (z0 + z1) / 2 - at.Z), new Vector3(x1 - x0, Kerb + SurfaceDepth, z1 - z0), trigger: false);
+    }
+
+    /// <summary>The raised quarter disc of a round corner as boxes, each from the circle's centre out to one chord
+    /// of the kerb.</summary>
+    void RoundCornerSolid(SceneObject owner, int c, int r, int i, int j)
+    {
+        var (ctr, sx, sz) = RoundCentre(c, r, i, j);
+        const float rad = Street.Pavement;
+        float half = MathF.PI / 4 / RoundSegments;
+        float apothem = rad * MathF.Cos(half), chord = 2 * rad * MathF.Sin(half);
+        for (int k = 0; k < RoundSegments; k++)
+        {
+            float a = MathF.PI / 2 * (k + 0.5f) / RoundSegments;
+            var u = new Vector3(sx * MathF.Cos(a), 0, sz * MathF.Sin(a));
+            var o = Point("Kerbed Corner", owner.Transform, new Vector3(ctr.X, Kerb / 2, ctr.Y) + u * (apothem / 2),
+                Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(u.X, u.Z)));
+            o.Tag = "Roads";
+            AddBox(o, new Vector3(0, -SurfaceDepth / 2, 0), new Vector3(chord, Kerb + SurfaceDepth, apothem), trigger: false);
+        }
     }
 }

@@ -203,6 +203,7 @@ public sealed partial class CityGenerator
             for (int i = 0; i < 3; i++)
             {
                 if (!Street.IsPavement(map, c, r, i, j)) continue;
+                if (Street.IsRoundCorner(map, c, r, i, j)) { RoundCorner(pave, c, r, i, j); continue; }
                 float px0 = x0 + e[i], px1 = x0 + e[i + 1], pz0 = z0 + e[j], pz1 = z0 + e[j + 1];
                 Geo.Top(pave, px0, pz0, px1, pz1, Kerb, PaveTint, 1 / 2f);
                 // Kerbs where this patch meets carriageway: a face down to the asphalt and a lighter kerb stone on top.
@@ -215,6 +216,44 @@ public sealed partial class CityGenerator
             }
 
         if (map.StraightAxis(c, r) is { } axis) BuildMarkings(c, r, axis);
+    }
+
+    const int RoundSegments = 8;
+
+    /// <summary>Centre of a round corner's kerb circle (the cell corner) and the unit steps towards the cell.</summary>
+    static (Vector2 Centre, float Sx, float Sz) RoundCentre(int c, int r, int i, int j) =>
+        (new Vector2(c * S + (i == 0 ? 0 : S), r * S + (j == 0 ? 0 : S)), i == 0 ? 1 : -1, j == 0 ? 1 : -1);
+
+    /// <summary>A pavement corner as a quarter disc with a curved kerb facing the junction.</summary>
+    void RoundCorner(MeshBuilder pave, int c, int r, int i, int j)
+    {
+        var (ctr, sx, sz) = RoundCentre(c, r, i, j);
+        const float rad = Street.Pavement, band = 0.3f;
+        Vector2 At(float a, float rr) => ctr + new Vector2(sx * MathF.Cos(a), sz * MathF.Sin(a)) * rr;
+        var centre3 = new Vector3(ctr.X, Kerb, ctr.Y);
+        for (int k = 0; k < RoundSegments; k++)
+        {
+            float a0 = MathF.PI / 2 * k / RoundSegments, a1 = MathF.PI / 2 * (k + 1) / RoundSegments;
+            Vector2 p0 = At(a0, rad), p1 = At(a1, rad), q0 = At(a0, rad - band), q1 = At(a1, rad - band);
+            UpTriangle(pave, centre3, new(q0.X, Kerb, q0.Y), new(q1.X, Kerb, q1.Y), PaveTint);
+            UpTriangle(pave, new(q0.X, Kerb + 0.002f, q0.Y), new(p0.X, Kerb + 0.002f, p0.Y), new(p1.X, Kerb + 0.002f, p1.Y), KerbTint);
+            UpTriangle(pave, new(q0.X, Kerb + 0.002f, q0.Y), new(p1.X, Kerb + 0.002f, p1.Y), new(q1.X, Kerb + 0.002f, q1.Y), KerbTint);
+            // The kerb face looks away from the centre, towards the road.
+            var mid = (p0 + p1) / 2 - ctr;
+            var dir = p1 - p0;
+            if (-dir.Y * mid.X + dir.X * mid.Y > 0) Geo.Wall(pave, p0, p1, 0, Kerb, KerbTint);
+            else Geo.Wall(pave, p1, p0, 0, Kerb, KerbTint);
+        }
+    }
+
+    /// <summary>A triangle facing up whichever way its corners are given.</summary>
+    static void UpTriangle(MeshBuilder b, Vector3 p0, Vector3 p1, Vector3 p2, Color col)
+    {
+        if (Vector3.Cross(p1 - p0, p2 - p1).Y < 0) (p1, p2) = (p2, p1);
+        int i0 = b.AddVertex(p0, Vector3.UnitY, new Vector2(p0.X, p0.Z) * 0.5f, col);
+        int i1 = b.AddVertex(p1, Vector3.UnitY, new Vector2(p1.X, p1.Z) * 0.5f, col);
+        int i2 = b.AddVertex(p2, Vector3.UnitY, new Vector2(p2.X, p2.Z) * 0.5f, col);
+        b.AddTriangle(i0, i1, i2);
     }
 
     /// <summary>A marking rectangle given along the road (from its west or north edge) and across it (from the

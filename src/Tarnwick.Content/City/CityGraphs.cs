@@ -31,6 +31,18 @@ public static class Street
         return !Road(dx, 0) || !Road(0, dz) || !Road(dx, dz);
     }
 
+    /// <summary>
+    /// Whether corner patch (i, j) of road cell (c, r) is the tip of a block between two arms of a junction or bend:
+    /// its kerb is then a quarter circle of <see cref="Pavement"/> radius about the cell's corner, so the rear of a
+    /// turning bus does not ride over a square corner.
+    /// </summary>
+    public static bool IsRoundCorner(CityMap m, int c, int r, int i, int j)
+    {
+        if (i == 1 || j == 1 || !m.IsRoad(c, r)) return false;
+        int dx = i == 0 ? -1 : 1, dz = j == 0 ? -1 : 1;
+        return m.IsRoad(c + dx, r) && m.IsRoad(c, r + dz) && !m.IsRoad(c + dx, r + dz);
+    }
+
     /// <summary>World position of the centre of patch (i, j) of cell (c, r), at pavement height.</summary>
     public static Vector3 PatchCenter(int c, int r, int i, int j) =>
         new(c * CityMap.CellSize + PatchCenters[i], KerbHeight, r * CityMap.CellSize + PatchCenters[j]);
@@ -104,7 +116,7 @@ public static class CityGraphs
                         int to = Exit(c, r, t);
                         var q = g.Nodes[to].Position;
                         if (t == din) { g.AddEdge(from, to); continue; }
-                        int n = Turn(p, din, q, via);
+                        int n = Turn(p, din, q, t, via);
                         g.AddEdge(from, to, via[..n], t == din.Right() ? Street.TurnPenaltyRight : Street.TurnPenaltyLeft);
                     }
                 }
@@ -112,17 +124,28 @@ public static class CityGraphs
         return g;
     }
 
-    /// <summary>Inner points of a quarter turn from p heading din to q: a quadratic curve whose control point is
-    /// where the two lanes cross.</summary>
-    static int Turn(Vector3 p, Dir din, Vector3 q, Span<Vector3> via)
+    /// <summary>Radius of the lane's course through a right turn: the tightest a 12 m bus follows with its rear
+    /// axle, the front swinging wide. A left turn is the circle that meets both lanes at the cell edges.</summary>
+    public const float RightTurnRadius = 6.5f;
+
+    /// <summary>Inner points of a quarter turn from p heading din to q: a circular arc about a centre on the inner
+    /// side, equally far from both lanes. A right turn's circle starts a little before the cell, so the lane
+    /// leaves the cell edge already turning.</summary>
+    static int Turn(Vector3 p, Dir din, Vector3 q, Dir dout, Span<Vector3> via)
     {
-        // Control point: where p's lane line meets q's.
+        // Where p's lane line meets q's.
         Vector3 ctl = din.IsHorizontal() ? new Vector3(q.X, p.Y, p.Z) : new Vector3(p.X, p.Y, q.Z);
+        float radius = dout == din.Right() ? RightTurnRadius : Vector3.Distance(p, ctl);
+        var centre = ctl + (dout.Vector() - din.Vector()) * radius;
+        float a0 = MathF.Atan2(p.Z - centre.Z, p.X - centre.X), a1 = MathF.Atan2(q.Z - centre.Z, q.X - centre.X);
+        float sweep = a1 - a0;
+        if (sweep > MathF.PI) sweep -= MathF.Tau;
+        if (sweep < -MathF.PI) sweep += MathF.Tau;
         const int n = 6;
         for (int i = 1; i <= n; i++)
         {
-            float t = i / (float)(n + 1);
-            via[i - 1] = (1 - t) * (1 - t) * p + 2 * (1 - t) * t * ctl + t * t * q;
+            float a = a0 + sweep * i / (n + 1);
+            via[i - 1] = centre + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * radius;
         }
         return n;
     }

@@ -10,7 +10,7 @@ namespace Tarnwick.Engine;
 /// wait 30 frames      frames
 /// click Play          a widget by its label, or by object path ("Canvas/Menu/Play")
 /// hold Accelerator 2  press and hold a widget for seconds
-/// press Escape        tap a key (held for two frames)
+/// press Escape        tap a key: one frame down, one frame up
 /// holdkey W 0.5       hold a key for seconds
 /// type Jörg 7         type text into the focused field
 /// waitfor Play 5      wait until a widget is there (timeout seconds, default 10)
@@ -180,6 +180,13 @@ public sealed class ScriptRunner
                 return true;
             }
             case "press":
+            {
+                // A whole press: down for one frame, up for the next, so the same key on the next line is a new press.
+                if (s.Args.Length == 0 || !TryKey(s.Args[0], out var k)) { Fail(s, "unknown key"); return false; }
+                if (first) { heldKey = k; input.SetKey(k, true); return false; }
+                if (heldKey != Key.None) { input.SetKey(k, false); heldKey = Key.None; return false; }
+                return true;
+            }
             case "holdkey":
             {
                 if (s.Args.Length == 0 || !TryKey(s.Args[0], out var k)) { Fail(s, "unknown key"); return false; }

@@ -6,7 +6,9 @@ namespace Tarnwick.Services;
 /// <summary>
 /// Follows a vehicle from one of several views. Works in late update, after the vehicle has moved: the heading and
 /// position ease towards where the view wants to be, and a ray from the vehicle to the camera pulls the camera in
-/// front of anything solid in between, so it never ends up inside a building.
+/// front of anything solid in between, so it never ends up inside a building. The camera keeps clear of walls beside
+/// it too (a wall met at a glancing angle would otherwise cut through the near plane), and never comes closer to the
+/// vehicle than the outside of its own body: where a wall leaves no room behind, the view rises over the roof.
 /// </summary>
 public sealed class FollowCamera : Component
 {
@@ -31,8 +33,12 @@ public sealed class FollowCamera : Component
     public int OcclusionMask = ~0;
     /// <summary>Checks the line of sight with a physics ray each frame.</summary>
     public bool AvoidObstacles = true;
+    /// <summary>Clearance kept round the camera itself, wider than the near plane's corners.</summary>
+    public float ClearRadius = 0.6f;
 
     readonly List<RaycastHit> hits = new();
+    readonly List<BoxCollider> bodyBoxes = new();
+    Transform? boxesOf;
     CameraMode mode = CameraMode.Chase;
     Vector3 velocity;
     float heading;
@@ -137,7 +143,10 @@ public sealed class FollowCamera : Component
         return r * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 3f * MathUtil.Deg2Rad);   // eyes on the road, a little down
     }
 
-    /// <summary>Moves the camera to just in front of the first solid thing between the vehicle and the camera.</summary>
+    /// <summary>
+    /// Moves the camera to just in front of the first solid thing between the vehicle and the camera, clear of walls
+    /// beside it, and outside the vehicle's own body; lifts the line of sight over the roof when that leaves no room.
+    /// </summary>
     void PullIn(Transform t, Vector3 look)
     {
         var world = PhysicsWorld.For(Runtime);
@@ -148,22 +157,120 @@ public sealed class FollowCamera : Component
         float dist = to.Length();
         if (dist < 1e-3f) return;
         var dir = to / dist;
-        // Only fixed things (buildings, walls) pull the camera in; passing cars and people would make it twitch.
-        world.RaycastAll(pivot, dir, dist + OcclusionMargin, OcclusionMask, hits, QueryTriggers.Ignore);
-        float nearest = float.PositiveInfinity;
-        foreach (var h in hits)
+        var flat = new Vector3(dir.X, 0, dir.Z);
+        float flatLen = flat.Length();
+        flat = flatLen > 1e-4f ? flat / flatLen : Vector3.Zero;
+        // Up to five tries, each a steeper line of sight towards straight overhead.
+        for (int k = 0; k < 5; k++)
         {
+            var d = dir;
+            float reach = dist;
+            if (k > 0)
+            {
+                float pitch = MathF.Asin(Math.Clamp(dir.Y, -1f, 1f)) + (MathF.PI / 2 - MathF.Asin(Math.Clamp(dir.Y, -1f, 1f))) * k / 5f;
+                d = flat * MathF.Cos(pitch) + Vector3.UnitY * MathF.Sin(pitch);
+            }
+            float inside = BodyExit(t, pivot, d) + OcclusionMargin;
+            float want = MathF.Max(reach, inside);
+            float keep = Clear(world, t, pivot, d, want);
+            if (keep < inside) continue;
+            if (k == 0 && keep >= reach && reach >= inside) { KeepClear(world, t, pivot); return; }
+            cam.Position = pivot + d * keep;
+            velocity = Vector3.Zero;
+            Occluded = true;
+            KeepClear(world, t, pivot);
+            return;
+        }
+        // Nowhere outside the bus is clear (boxed in on every side): the roof is better than a wall.
+        cam.Position = pivot + Vector3.UnitY * (BodyExit(t, pivot, Vector3.UnitY) + OcclusionMargin);
+        velocity = Vector3.Zero;
+        Occluded = true;
+    }
+
+    /// <summary>How far along a ray from the pivot the camera can stand: before the first fixed solid, backed off
+    /// so that it keeps the margin from the surface however slanting the ray meets it.</summary>
+    float Clear(PhysicsWorld world, Transform t, Vector3 pivot, Vector3 d, float reach)
+    {
+        // Only fixed things (buildings, walls) pull the camera in; passing cars and people would make it twitch.
+        world.RaycastAll(pivot, d, reach + ClearRadius * 4f, OcclusionMask, hits, QueryTriggers.Ignore);
+        float keep = reach;
+        for (int i = 0; i < hits.Count; i++)
+        {
+            var h = hits[i];
             if (h.RigidBody != null || h.Collider.SceneObject.Transform.IsChildOf(t)) continue;
-            nearest = h.Distance;
+            float facing = MathF.Abs(Vector3.Dot(d, h.Normal));
+            float back = OcclusionMargin / MathF.Max(0.2f, facing);
+            keep = MathF.Min(reach, h.Distance - back);
             break;
         }
         hits.Clear();
-        if (float.IsPositiveInfinity(nearest)) return;
-        float keep = MathF.Max(0.5f, nearest - OcclusionMargin);
-        if (keep >= dist) return;
-        cam.Position = pivot + dir * keep;
-        velocity = Vector3.Zero;
-        Occluded = true;
+        return keep;
+    }
+
+    /// <summary>Pushes the camera away from fixed walls closer than <see cref="ClearRadius"/> to its sides, back or
+    /// top, as long as that keeps it outside the vehicle.</summary>
+    void KeepClear(PhysicsWorld world, Transform t, Vector3 pivot)
+    {
+        var cam = Transform;
+        var toCam = cam.Position - pivot;
+        var back = new Vector3(toCam.X, 0, toCam.Z);
+        back = back.LengthSquared() > 1e-6f ? Vector3.Normalize(back) : -t.Forward;
+        var side = Vector3.Cross(Vector3.UnitY, back);
+        var p = cam.Position;
+        for (int i = 0; i < 4; i++)
+        {
+            var d = i switch { 0 => side, 1 => -side, 2 => back, _ => Vector3.UnitY };
+            if (!world.Raycast(p, d, ClearRadius, OcclusionMask, out var h, QueryTriggers.Ignore) || h.RigidBody != null
+                || h.Collider.SceneObject.Transform.IsChildOf(t)) continue;
+            p -= d * (ClearRadius - h.Distance);
+        }
+        if (p == cam.Position) return;
+        var dir = p - pivot;
+        float len = dir.Length();
+        if (len > 1e-3f && len >= BodyExit(t, pivot, dir / len) + OcclusionMargin)
+        {
+            cam.Position = p;
+            velocity = Vector3.Zero;
+            Occluded = true;
+        }
+    }
+
+    /// <summary>Distance from the pivot, along a ray, to where it leaves the vehicle's own solid boxes.</summary>
+    float BodyExit(Transform t, Vector3 pivot, Vector3 d)
+    {
+        if (boxesOf != t)
+        {
+            boxesOf = t;
+            bodyBoxes.Clear();
+            foreach (var c in t.Owner.GetComponentsInChildren<BoxCollider>(true))
+                if (!c.IsTrigger) bodyBoxes.Add(c);
+        }
+        float exit = 0f;
+        for (int i = 0; i < bodyBoxes.Count; i++)
+        {
+            var box = bodyBoxes[i];
+            var bt = box.Transform;
+            // The ray in the box's own frame, where the box is axis-aligned.
+            var o = bt.InverseTransformPoint(pivot) - box.Center;
+            var dl = bt.InverseTransformDirection(d);
+            var half = box.Size * 0.5f;
+            float tMin = float.NegativeInfinity, tMax = float.PositiveInfinity;
+            for (int a = 0; a < 3; a++)
+            {
+                float oa = a == 0 ? o.X : a == 1 ? o.Y : o.Z, da = a == 0 ? dl.X : a == 1 ? dl.Y : dl.Z, ha = a == 0 ? half.X : a == 1 ? half.Y : half.Z;
+                if (MathF.Abs(da) < 1e-8f)
+                {
+                    if (MathF.Abs(oa) > ha) { tMax = -1f; break; }
+                    continue;
+                }
+                float t1 = (-ha - oa) / da, t2 = (ha - oa) / da;
+                if (t1 > t2) (t1, t2) = (t2, t1);
+                tMin = MathF.Max(tMin, t1);
+                tMax = MathF.Min(tMax, t2);
+            }
+            if (tMax >= MathF.Max(0f, tMin)) exit = MathF.Max(exit, tMax);
+        }
+        return exit;
     }
 
     /// <summary>Cuts to the current view at once (after a teleport or reset).</summary>

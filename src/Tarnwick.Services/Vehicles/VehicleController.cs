@@ -321,10 +321,30 @@ public sealed class VehicleController : Component
         BrakeLevel = reversing ? accelIn : brakeIn;
     }
 
+    /// <summary>
+    /// Usable front wheel angle in radians at a speed in m/s: full lock up to the speed where it would ask for more
+    /// than <see cref="VehicleSettings.SteerLateralAccel"/> sideways, then the angle whose circle, v²/r, asks
+    /// exactly that.
+    /// </summary>
+    public static float SteerLockAt(VehicleSettings s, float speed)
+    {
+        float full = s.MaxSteerAngle * MathF.PI / 180f;
+        float v2 = speed * speed;
+        if (v2 < 1e-4f) return full;
+        return MathF.Min(full, MathF.Atan(MathF.Max(0.1f, s.SteerLateralAccel) * s.Wheelbase / v2));
+    }
+
+    /// <summary>Usable front wheel angle at the present speed, radians: what full steering asks for now.</summary>
+    public float SteerLock { get; private set; }
+
+    /// <summary>Front wheel angle now, radians; positive is left.</summary>
+    public float SteerAngle => steerAngle;
+
     void Steering(float speed)
     {
         var s = settings;
-        float lockRad = s.MaxSteerAngle * MathF.PI / 180f / (1f + speed * 3.6f / MathF.Max(1f, s.SteerFalloffSpeed));
+        float lockRad = SteerLockAt(s, speed);
+        SteerLock = lockRad;
         float target = -steerIn * lockRad;
         float step = s.SteerRate * MathF.PI / 180f * Dt;
         steerAngle += Math.Clamp(target - steerAngle, -step, step);
@@ -346,7 +366,12 @@ public sealed class VehicleController : Component
             var w = wheels[i];
             var mountW = origin + Vector3.Transform(w.Mount, q);
             w.AccSide = w.AccLong = w.DriveImpulse = 0f;
-            if (!world.Raycast(mountW, -up, rayLength, GroundMask, out var hit, QueryTriggers.Ignore, rb))
+            // A ray that starts inside something (a post or wall the body is pressed into) reports a hit at once with no
+            // surface normal; taken as ground it pressed the spring to the bump stop and threw or jammed the bus. Only an
+            // upward-facing surface below the mount carries the wheel.
+            bool onGround = world.Raycast(mountW, -up, rayLength, GroundMask, out var hit, QueryTriggers.Ignore, rb)
+                && hit.Distance > 1e-3f && Vector3.Dot(hit.Normal, up) > 0.3f;
+            if (!onGround)
             {
                 w.IsGrounded = false;
                 w.Compression = 0f;
@@ -360,7 +385,7 @@ public sealed class VehicleController : Component
             w.IsGrounded = true;
             w.Compression = MathF.Min(x, s.SuspensionTravel);
             w.Point = hit.Point;
-            w.Normal = hit.Normal.LengthSquared() > 0.5f ? hit.Normal : up;
+            w.Normal = hit.Normal;
             w.Ground = hit.Collider;
             w.GroundBody = hit.RigidBody;
             w.LocalCenter = w.Mount - Vector3.UnitY * MathF.Max(0f, hit.Distance - s.WheelRadius);

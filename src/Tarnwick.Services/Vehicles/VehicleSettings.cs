@@ -46,12 +46,14 @@ public sealed record VehicleSettings
     public float HandBrakeForce { get; init; } = 45_000f;
     /// <summary>Tyre friction coefficient μ.</summary>
     public float Grip { get; init; } = 0.9f;
-    /// <summary>Front wheel angle at full lock, degrees.</summary>
-    public float MaxSteerAngle { get; init; } = 35f;
+    /// <summary>Front wheel angle at full lock, degrees. A city bus needs about 45° to take a corner from its own
+    /// lane into the next.</summary>
+    public float MaxSteerAngle { get; init; } = 45f;
     /// <summary>How fast the front wheels turn, degrees per second.</summary>
     public float SteerRate { get; init; } = 70f;
-    /// <summary>Speed at which the usable lock has halved, km/h; keeps fast turns gentle.</summary>
-    public float SteerFalloffSpeed { get; init; } = 36f;
+    /// <summary>Sideways acceleration, m/s², that full steering may ask for at speed: the usable lock shrinks with
+    /// the square of speed, so a corner at walking pace gets full lock and the open road only a few degrees.</summary>
+    public float SteerLateralAccel { get; init; } = 5f;
     /// <summary>Turbo multiplies power and drive force by this...</summary>
     public float TurboPower { get; init; } = 1.5f;
     /// <summary>...and top speed by this.</summary>
@@ -81,7 +83,7 @@ public sealed record VehicleSettings
         float speed = Unit(TopSpeed, 60f, 130f);
         float accel = Unit(TimeTo(50f), 20f, 5f);
         float radius = Wheelbase / MathF.Tan(MaxSteerAngle * MathF.PI / 180f);
-        float handling = 0.6f * Unit(radius, 14f, 6f) + 0.4f * Unit(Grip, 0.6f, 1.1f);
+        float handling = 0.6f * Unit(radius, 9f, 4.5f) + 0.4f * Unit(Grip, 0.6f, 1.1f);
         float decel = MathF.Min(BrakeForce / Mass, Grip * 9.81f);
         float braking = Unit(decel, 3f, 8f);
         return new SpecBars(speed, accel, handling, braking);
@@ -129,8 +131,9 @@ public sealed record VehicleSettings
         TopSpeed = 110f,
         BrakeForce = 68_000f,
         HandBrakeForce = 60_000f,
-        MaxSteerAngle = 33f,
-        SteerRate = 60f,
+        // Long wheelbase and a tandem: it needs more lock than the others for the same corner.
+        MaxSteerAngle = 52f,
+        SteerRate = 65f,
         Drag = 3.2f,
     };
 
@@ -167,7 +170,7 @@ public sealed record VehicleSettings
         TopSpeed = 95f,
         BrakeForce = 48_000f,
         HandBrakeForce = 40_000f,
-        MaxSteerAngle = 38f,
+        MaxSteerAngle = 46f,
         SteerRate = 80f,
         Drag = 3.2f,
     };

@@ -79,6 +79,63 @@ public class FollowCameraTests
         Assert.True(look.X > 0.9f, $"not looking along the bus: {look}");
     }
 
+    static bool Inside(Vector3 p, Vector3 centre, Vector3 size) =>
+        MathF.Abs(p.X - centre.X) < size.X / 2 && MathF.Abs(p.Y - centre.Y) < size.Y / 2 && MathF.Abs(p.Z - centre.Z) < size.Z / 2;
+
+    /// <summary>Backing up to a wall leaves no room behind the bus: the camera rises over the roof instead of
+    /// sinking into it, and stays out of the wall.</summary>
+    [Theory]
+    [InlineData(0.5f, 0f)]
+    [InlineData(2f, 0f)]
+    [InlineData(5f, 0f)]
+    [InlineData(0.5f, 70f)]
+    [InlineData(2f, -90f)]
+    public void Reversing_up_to_a_wall_the_chase_camera_stays_out_of_the_bus_and_the_wall(float gap, float swing)
+    {
+        var body = new Vector3(2.5f, 3f, 12f);
+        var wallAt = new Vector3(0, 5, -6f - gap - 0.5f);
+        var wallSize = new Vector3(30, 10, 1);
+        using var rig = new Rig(() =>
+        {
+            var w = new SceneObject("Building");
+            w.Transform.Position = wallAt;
+            w.AddComponent(new BoxCollider { Size = wallSize });
+        });
+        rig.Bus.Owner.AddComponent(new BoxCollider { Size = body, Center = new Vector3(0, 1.5f, 0) });
+        rig.Bus.Position = new Vector3(0, 0, 10);
+        rig.Follow.Snap();
+        // Back up towards the wall at walking pace.
+        for (int i = 0; i < 240; i++)
+        {
+            // Swinging round as it backs, so the camera, slow to follow the heading, looks across the body.
+            float f = MathF.Min(1f, i / 200f);
+            rig.Bus.SetPositionAndRotation(new Vector3(0, 0, MathF.Max(0f, 10f - i * 0.05f)),
+                Quaternion.CreateFromAxisAngle(Vector3.UnitY, swing * f * MathF.PI / 180f));
+            rig.Host.Frame();
+            var local = rig.Bus.InverseTransformPoint(rig.Cam);
+            Assert.False(Inside(local, new Vector3(0, 1.5f, 0), body + new Vector3(0.2f)), $"camera inside the bus at {local}");
+            Assert.False(Inside(rig.Cam, wallAt, wallSize + new Vector3(0.2f)), $"camera inside the wall at {rig.Cam}");
+        }
+        Assert.True(rig.Cam.Y > 3f, $"camera at {rig.Cam}");
+    }
+
+    /// <summary>A wall that runs alongside the line of sight does not block it, but a camera grazing it would see
+    /// through it: the camera keeps a clearance round itself.</summary>
+    [Fact]
+    public void A_wall_beside_the_chase_camera_is_kept_at_arms_length()
+    {
+        using var rig = new Rig(() =>
+        {
+            // Its face 0.2 m to the left of where the chase view wants to be, along the whole line of sight.
+            var w = new SceneObject("Building");
+            w.Transform.Position = new Vector3(5.2f, 10, -10);
+            w.AddComponent(new BoxCollider { Size = new Vector3(10, 20, 20) });
+        });
+        rig.Host.RunFrames(30);
+        Assert.True(rig.Cam.X < 0.2f - 0.5f, $"camera {0.2f - rig.Cam.X:F2} m from the wall, at {rig.Cam}");
+        Assert.True(rig.Cam.Z < -10f, $"camera pulled in to {rig.Cam}");
+    }
+
     public static TheoryData<string, bool> Obstacles => new() { { "none", false }, { "building", true }, { "passing car", false } };
 
     [Theory]
