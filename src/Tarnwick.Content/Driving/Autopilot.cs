@@ -20,6 +20,11 @@ public sealed class Autopilot : Component
     public float LookBase = 5f, LookPerSpeed = 0.55f;
 
     HUDListner? hud;
+    // The route resampled every quarter metre, with the heading at each point.
+    readonly List<Vector3> course = new();
+    readonly List<float> headings = new();
+    int rearNearest, frontNearest;
+    const float Step = 0.25f;
     Button? accel, brake;
     bool accelDown, brakeDown;
     int segment;
@@ -72,7 +77,7 @@ public sealed class Autopilot : Component
         var nav = gameplay.mapNavigator;
         var route = nav?.Route;
         if (nav == null || !nav.HasTarget || route == null || route.Points.Count < 2) { Brake("no route"); return; }
-        if (!ReferenceEquals(route, lastRoute)) { lastRoute = route; segment = 0; }
+        if (!ReferenceEquals(route, lastRoute)) { lastRoute = route; segment = 0; Resample(route); }
         Drive(bus.Transform, vehicle, route);
     }
 
@@ -90,16 +95,13 @@ public sealed class Autopilot : Component
         {
             // Backing away from whatever stopped us, wheel turned away from the way we want to go.
             reverseFor -= Time.DeltaTime;
-            var aim = route.PointAt(MathF.Min(route.Length, along + 6f));
-            Steer(-SteerTo(bus, rear, aim, s, MathF.Abs(v)));
+            Steer(-CourseSteer(bus, vehicle));
             Pedals(false, true);
             State = "reversing";
             return;
         }
 
-        float look = LookBase + LookPerSpeed * MathF.Max(0f, fwdSpeed) / 3.6f;
-        var target = route.PointAt(MathF.Min(route.Length, along + look));
-        Steer(SteerTo(bus, rear, target, s, MathF.Abs(v)));
+        Steer(CourseSteer(bus, vehicle));
 
         float want = hud!.SpeedLimit < 400f ? hud.SpeedLimit - LimitMargin : 40f;
         float turn = TurnAhead(route, along, bus.Forward, 34f, out float turnAt);
@@ -120,7 +122,8 @@ public sealed class Autopilot : Component
         {
             stuckFor = 0f;
             recoveries++;
-            Log.Info($"autopilot: stuck; backing off ({recoveries})");
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"autopilot: stuck at {bus.Position.X:0.0}, {bus.Position.Z:0.0} heading {bus.Forward.X:0.00}, {bus.Forward.Z:0.00}; backing off ({recoveries})"));
             if (recoveries % 4 == 0 && hud.respawn is { Interactable: true } reset) reset.SimulateClick();
             else reverseFor = 2.2f;
         }
@@ -151,17 +154,98 @@ public sealed class Autopilot : Component
         return best;
     }
 
-    /// <summary>The steering value that bends the rear axle's path through <paramref name="aim"/> (pure pursuit).</summary>
-    static float SteerTo(Transform bus, Vector3 rear, Vector3 aim, VehicleSettings s, float kmh)
+    void Resample(RoadRoute route)
     {
-        var d = aim - rear;
-        d.Y = 0;
-        float ld = MathF.Max(1f, d.Length());
-        float side = Vector3.Dot(d, bus.Right), ahead = Vector3.Dot(d, bus.Forward);
-        float alpha = MathF.Atan2(side, ahead);
-        float delta = MathF.Atan(2f * s.Wheelbase * MathF.Sin(alpha) / ld) * (180f / MathF.PI);
-        float lockDeg = s.MaxSteerAngle / (1f + kmh / MathF.Max(1f, s.SteerFalloffSpeed));
-        return Math.Clamp(delta / MathF.Max(1f, lockDeg), -1f, 1f);
+        course.Clear();
+        headings.Clear();
+        var pts = route.Points;
+        course.Add(Flat(pts[0]));
+        for (int i = 1; i < pts.Count; i++)
+        {
+            var a = Flat(pts[i - 1]);
+            var b = Flat(pts[i]);
+            int n = Math.Max(1, (int)MathF.Ceiling(Vector3.Distance(a, b) / Step));
+            for (int k = 1; k <= n; k++) course.Add(Vector3.Lerp(a, b, k / (float)n));
+        }
+        for (int i = 0; i < course.Count; i++)
+        {
+            var d = course[Math.Min(course.Count - 1, i + 1)] - course[Math.Max(0, i - 1)];
+            headings.Add(MathF.Atan2(d.X, d.Z));
+        }
+        rearNearest = frontNearest = 0;
+    }
+
+    static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+    static float Wrap(float a) => a > MathF.PI ? a - MathF.Tau : a < -MathF.PI ? a + MathF.Tau : a;
+
+    int Nearest(Vector3 p, ref int from)
+    {
+        int best = from;
+        float bestD = float.MaxValue;
+        int lo = Math.Max(0, from - 8), hi = Math.Min(course.Count, from + 60);
+        for (int i = lo; i < hi; i++)
+        {
+            float d = Vector3.DistanceSquared(course[i], p);
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        // Far off (a reset, a detour): look over the whole course once.
+        if (bestD > 36f)
+            for (int i = 0; i < course.Count; i++)
+            {
+                float d = Vector3.DistanceSquared(course[i], p);
+                if (d < bestD) { bestD = d; best = i; }
+            }
+        from = best;
+        return best;
+    }
+
+    /// <summary>Heading change per metre about course point <paramref name="i"/>; negative is a right turn.</summary>
+    float Kappa(int i)
+    {
+        int a = Math.Max(0, i - 4), b = Math.Min(course.Count - 1, i + 4);
+        return b > a ? Wrap(headings[b] - headings[a]) / ((b - a) * Step) : 0f;
+    }
+
+    /// <summary>
+    /// Steering as a bus driver steers: into a tight turn to the kerb side the rear axle keeps to the lane and the
+    /// front swings wide; elsewhere the front axle keeps to it. Curvature a little ahead is fed forward, heading and
+    /// sideways errors fed back.
+    /// </summary>
+    float CourseSteer(Transform bus, VehicleController vehicle)
+    {
+        if (course.Count < 2) return 0f;
+        var s = vehicle.Settings;
+        float wb = s.Wheelbase, rearZ = 0f;
+        for (int i = 1; i < s.Axles.Length; i++) rearZ += s.Axles[i].Z;
+        if (s.Axles.Length > 1) rearZ /= s.Axles.Length - 1;
+        var f = bus.Forward;
+        var rearAxle = Flat(bus.TransformPoint(new Vector3(0, 0, rearZ)));
+        var frontAxle = Flat(bus.TransformPoint(new Vector3(0, 0, rearZ + wb)));
+        int ri = Nearest(rearAxle, ref rearNearest);
+        int fi = Nearest(frontAxle, ref frontNearest);
+        bool rearMode = false;
+        int reach = (int)((wb + 4f) / Step);
+        for (int k = ri; k < Math.Min(course.Count, ri + reach); k += 2)
+            if (Kappa(k) < -0.04f) { rearMode = true; break; }
+        int best = rearMode ? ri : fi;
+        var p = rearMode ? rearAxle : frontAxle;
+        float yaw = MathF.Atan2(f.X, f.Z);
+        float path = headings[best];
+        float v = MathF.Max(2f, MathF.Abs(vehicle.ForwardSpeed) / 3.6f);
+        int ahead = Math.Min(course.Count - 1, best + (int)(v * 0.35f / Step));
+        float kappa = Kappa(ahead);
+        var left = Vector3.Normalize(new Vector3(f.Z, 0, -f.X));
+        float e = Vector3.Dot(course[best] - p, left);
+        float wheel;
+        if (rearMode)
+        {
+            const float omega = 1.1f, zeta = 1.3f;
+            float turn = kappa + 2 * zeta * omega / v * Wrap(path - yaw) + omega * omega / (v * v) * e;
+            wheel = MathF.Atan(wb * turn);
+        }
+        else wheel = Wrap(path - yaw) + MathF.Atan(1.5f * e / v);
+        float lockNow = MathF.Max(1e-3f, vehicle.SteerLock);
+        return Math.Clamp(-wheel / lockNow, -1f, 1f);
     }
 
     void Steer(float value)
@@ -190,6 +274,9 @@ public sealed class Autopilot : Component
     /// <summary>Works the pedals as a finger would: pointer down when pressed, pointer up when let go.</summary>
     void Pedals(bool throttle, bool braking)
     {
+        // Unlocking the bus lets go of every pedal (as it would under a finger); press again as a player would.
+        if (accelDown && hud != null && hud.ThrottleTarget == 0f) accelDown = false;
+        if (brakeDown && HUDListner.brakeVal == 0f) brakeDown = false;
         if (throttle != accelDown && accel != null)
         {
             accelDown = throttle;

@@ -206,7 +206,8 @@ public class VehicleTriggerHandler : Component
         if (accidentTimer <= 0f)
         {
             if (vehicleHandler.IsAlive() && vehicleHandler!.passengerInCarHandler.IsAlive()) Passenger_shout();
-            Log.Info($"bus: accident with {o.Name}");
+            var at = Transform.Position;
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"bus: accident with {o.Name} at {at.X:0.0}, {at.Z:0.0}"));
             if (Toolbox.IsReady) Toolbox.GameManager.Instantiate_PaneltyMsg("Accident Panelty!");
             accidentTimer += AccidentCooldown;
         }
