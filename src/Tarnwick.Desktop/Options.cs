@@ -16,6 +16,8 @@ public sealed class Options
     /// <summary>Build scene to start at instead of the start-up scene (development and benchmarks).</summary>
     public int? Scene;
     public bool Help;
+    /// <summary>Seconds of wall time to play headless with random input, sampling memory.</summary>
+    public double? Soak;
 
     public const string Usage = """
         Tarnwick, a city bus-driving game.
@@ -34,6 +36,8 @@ public sealed class Options
                              (the widget demo, or the scene given with --scene, played by --script)
           --scene N          start at build scene N instead of the start-up scene (2: the city)
           --demo             start at the widget and rendering demo
+          --soak SECONDS     play headless through the menus into the city with random input for
+                             that long, sampling memory; ends saying whether it grew (exit 1 if so)
           --help             this text
         """;
 
@@ -67,6 +71,10 @@ public sealed class Options
                 case "--scene":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var sc) || sc < 0) { error = "--scene needs a build index"; return null; }
                     o.Scene = sc; break;
+                case "--soak":
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var soak) || !double.IsFinite(soak) || soak <= 0 || soak > 7 * 86400)
+                    { error = "--soak needs a number of seconds"; return null; }
+                    o.Soak = soak; o.Headless = true; break;
                 case "--demo": o.Scene = Tarnwick.Content.GameContent.DemoScene; break;
                 case "--help" or "-h" or "-?": o.Help = true; break;
                 default: error = $"unknown option '{a}' (see --help)"; return null;

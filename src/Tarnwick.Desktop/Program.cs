@@ -132,6 +132,7 @@ static class HeadlessLoop
     public static int Run(Options o, string dataDir)
     {
         var s = new Session(o, dataDir, new RecordingAudioBackend(), new HeadlessPlatformBackend(), 1280, 720);
+        if (o.Soak is { } seconds) return RunSoak(s, seconds, o.Seed ?? 1);
         while (true)
         {
             s.Frame(1f / 60f);
@@ -141,5 +142,20 @@ static class HeadlessLoop
             if (last) break;
         }
         return s.Finish();
+    }
+
+    static int RunSoak(Session s, double seconds, int seed)
+    {
+        var soak = new Soak(s.Runtime, seconds, seed);
+        s.Runtime.BeforeInput += soak.BeforeInput;
+        while (!soak.Done && !s.Runtime.Platform.QuitRequested)
+        {
+            s.Frame(1f / 60f);
+            s.Runtime.Platform.FlushScreenshots();
+            soak.AfterFrame();
+        }
+        int code = s.Finish();
+        Console.WriteLine(soak.Summary(out bool grew));
+        return grew ? 1 : code;
     }
 }
