@@ -56,7 +56,11 @@ public sealed class Options
             }
             switch (a)
             {
-                case "--data-dir": o.DataDir = Next(); if (o.DataDir == null) { error = "--data-dir needs a directory"; return null; } break;
+                case "--data-dir":
+                    // An empty one would quietly mean the home directory.
+                    o.DataDir = Next();
+                    if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a directory"; return null; }
+                    break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--seed":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) { error = "--seed needs a whole number"; return null; }
