@@ -26,7 +26,7 @@ public sealed class KeyValueStore
 
     // Set when the file is there but could not be read (no permission, an I/O error): it may still
     // hold the player's settings, so saves leave it alone instead of writing a near-empty one over it.
-    bool readFailed;
+    bool readFailed, refusalLogged;
 
     void Load()
     {
@@ -114,7 +114,12 @@ public sealed class KeyValueStore
     public bool Save()
     {
         if (!dirty) return true;
-        if (readFailed) return false;
+        if (readFailed)
+        {
+            if (!refusalLogged) Log.Warn($"preferences not saved: {path} could not be read at start and is left alone");
+            refusalLogged = true;
+            return false;
+        }
         var tmp = path + ".tmp";
         try
         {

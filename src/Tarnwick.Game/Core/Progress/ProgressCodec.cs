@@ -39,7 +39,7 @@ public static class ProgressCodec
     // What a record may declare. A real one has a few modes of a few dozen levels and a handful of
     // buses; these are far above that, and stop a small file that declares millions of elements
     // (a run of nulls costs five bytes) before anything that size is allocated.
-    public const int MaxModes = 256, MaxLevelsPerMode = 4096, MaxBuses = 4096, MaxLevelsInAll = 65536;
+    public const int MaxModes = 4096, MaxLevelsPerMode = 65536, MaxBuses = 65536, MaxLevelsInAll = 262144;
 
     /// <summary>
     /// Encodes <paramref name="prefs"/> as the progress file's bytes. Null arrays and null
