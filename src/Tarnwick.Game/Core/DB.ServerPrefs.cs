@@ -19,7 +19,7 @@ public sealed partial class DB
     /// <summary>Banners kept at most, and their decoded pixels in all: a document may list any number
     /// of entries, each with a picture of up to the largest size a picture may have.</summary>
     public const int MaxBanners = 12;
-    public const long MaxBannerBytes = 48L << 20;
+    public const long MaxBannerBytes = 96L << 20;
 
     long bannerBytes;
 
