@@ -115,7 +115,7 @@ sealed class Soak
         long rss = Environment.WorkingSet;
         samples.Add((t, frames, heap, rss));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"soak sample {t,7:F0} s  frames {frames,9}  scene {rt.Scenes.ActiveScene.BuildIndex}  heap {heap / 1048576.0,8:F1} MiB  rss {rss / 1048576.0,8:F1} MiB"));
+            $"soak sample {t,7:F0} s  frames {frames,9}  physics steps {rt.Clock.PhysicsStepCount,9}  scene {rt.Scenes.ActiveScene.BuildIndex}  heap {heap / 1048576.0,8:F1} MiB  rss {rss / 1048576.0,8:F1} MiB"));
     }
 
     void ReleaseKeys()
