@@ -12,17 +12,21 @@ public static class GameContent
     /// <summary>Build index of the scene where passengers board a bus at a stop, with the in-level hints shown.</summary>
     public const int BoardingScene = 92;
 
-    /// <summary>Registers scenes and resources, then loads the first scene (the start-up scene unless told otherwise).</summary>
-    public static void Install(Runtime rt, int firstScene = 0)
+    /// <summary>
+    /// Registers scenes and resources, then loads the first scene (the start-up scene unless told
+    /// otherwise). False, with a log line and nothing loaded, when there is no such scene.
+    /// </summary>
+    public static bool Install(Runtime rt, int firstScene = 0)
     {
         Register(rt);
         Demo.DemoContent.Register(rt);
         if (!rt.Scenes.Exists(firstScene))
         {
-            Log.Warn($"no build scene {firstScene}; starting at the start-up scene");
-            firstScene = 0;
+            Log.Error($"no build scene {firstScene}");
+            return false;
         }
         rt.Scenes.Load(firstScene);
+        return true;
     }
 
     /// <summary>The game proper: start-up, menu and city scenes, screens, buses and levels.</summary>

@@ -18,6 +18,8 @@ public sealed class Options
     /// <summary>Levels for the autopilot to play ("M:L" or "all").</summary>
     public List<Tarnwick.Content.Driving.AutoplayLevel>? Autoplay;
     public bool Help;
+    /// <summary>Seconds of wall time to play headless with random input, sampling memory.</summary>
+    public double? Soak;
 
     public const string Usage = """
         Tarnwick, a city bus-driving game.
@@ -39,6 +41,8 @@ public sealed class Options
           --autoplay M:L     the autopilot plays mode M (1 or 2) level L (0 to 20) from the menus, or
                              "all" for all 42, printing one line per level; exits 1 if any fails.
                              Without --data-dir it plays in a fresh data directory of its own.
+          --soak SECONDS     play headless through the menus into the city with random input for
+                             that long, sampling memory; ends saying whether it grew (exit 1 if so)
           --help             this text
         """;
 
@@ -57,7 +61,11 @@ public sealed class Options
             }
             switch (a)
             {
-                case "--data-dir": o.DataDir = Next(); if (o.DataDir == null) { error = "--data-dir needs a directory"; return null; } break;
+                case "--data-dir":
+                    // An empty one would quietly mean the home directory.
+                    o.DataDir = Next();
+                    if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a directory"; return null; }
+                    break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--seed":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) { error = "--seed needs a whole number"; return null; }
@@ -72,6 +80,10 @@ public sealed class Options
                 case "--scene":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var sc) || sc < 0) { error = "--scene needs a build index"; return null; }
                     o.Scene = sc; break;
+                case "--soak":
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var soak) || !double.IsFinite(soak) || soak <= 0 || soak > 7 * 86400)
+                    { error = "--soak needs a number of seconds"; return null; }
+                    o.Soak = soak; o.Headless = true; break;
                 case "--demo": o.Scene = Tarnwick.Content.GameContent.DemoScene; break;
                 case "--autoplay":
                     o.Autoplay = Tarnwick.Content.Driving.AutoplayRunner.ParsePlan(Next() ?? "");

@@ -27,12 +27,27 @@ public static class Program
         if (o.Autoplay != null && o.DataDir == null)
             o.DataDir = Path.Combine(Path.GetTempPath(), "tarnwick-autoplay-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var dataDir = PlatformServices.ResolveDataDirectory(o.DataDir);
+        // One game at a time on a data directory: two would interleave their saves. The lock goes
+        // with the process, so one left by a killed game does not block the next start.
+        if (!DataDirectoryLock.TryAcquire(dataDir, out var dataLock, out var lockError))
+        {
+            Console.Error.WriteLine($"Tarnwick: {lockError}");
+            return 4;
+        }
+        using var heldLock = dataLock;
         Log.OpenFile(Path.Combine(dataDir, LogFileName));
+        if (lockError != null) Log.Warn(lockError);
+        using var signals = QuitSignals.Listen();
         try
         {
             if (o.Headless) return HeadlessLoop.Run(o, dataDir);
             if (o.Benchmark) return WindowBenchmark.Run(o, dataDir);
             return WindowLoop.Run(o, dataDir);
+        }
+        catch (UnknownSceneException e)
+        {
+            Console.Error.WriteLine($"Tarnwick: {e.Message}");
+            return 2;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -76,7 +91,8 @@ sealed class Session
             ScreenHeight = height,
         });
         Log.Info($"Tarnwick starting; data in {Runtime.Platform.DataDirectory}");
-        Tarnwick.Content.GameContent.Install(Runtime, o.Scene ?? 0);
+        if (!Tarnwick.Content.GameContent.Install(Runtime, o.Scene ?? 0))
+            throw new UnknownSceneException($"there is no build scene {o.Scene} (--scene)");
         if (o.Autoplay != null)
         {
             // Its lines go to the log, which the console shows as well.
@@ -92,6 +108,12 @@ sealed class Session
     /// <summary>One game frame; an exception is logged and the game goes on.</summary>
     public void Frame(float dt)
     {
+        // A logout or kill asks politely: save and quit as the quit button would.
+        if (QuitSignals.Received is { } signal && !Runtime.Platform.QuitRequested)
+        {
+            Log.Info($"{signal} received: saving and quitting");
+            Runtime.Platform.Quit();
+        }
         Frames++;
         try { Runtime.Frame(dt); }
         catch (Exception e) { Report("frame", e); }
@@ -142,6 +164,7 @@ static class HeadlessLoop
     public static int Run(Options o, string dataDir)
     {
         var s = new Session(o, dataDir, new RecordingAudioBackend(), new HeadlessPlatformBackend(), 1280, 720);
+        if (o.Soak is { } seconds) return RunSoak(s, seconds, o.Seed ?? 1);
         while (true)
         {
             s.Frame(1f / 60f);
@@ -151,5 +174,55 @@ static class HeadlessLoop
             if (last) break;
         }
         return s.Finish();
+    }
+
+    static int RunSoak(Session s, double seconds, int seed)
+    {
+        var soak = new Soak(s.Runtime, seconds, seed);
+        s.Runtime.BeforeInput += soak.BeforeInput;
+        while (!soak.Done && !s.IsLastFrame(headless: true))
+        {
+            s.Frame(1f / 60f);
+            s.Runtime.Platform.FlushScreenshots();
+            soak.AfterFrame();
+        }
+        int code = s.Finish();
+        Console.WriteLine(soak.Summary(out bool grew));
+        return grew ? 1 : code;
+    }
+}
+
+sealed class UnknownSceneException(string message) : Exception(message);
+
+/// <summary>SIGINT, SIGTERM and SIGHUP (a desktop session's logout sends them) end the run through the
+/// game's own quit, which saves progress, instead of killing the process.</summary>
+static class QuitSignals
+{
+    static volatile string? received;
+
+    /// <summary>The name of the signal that asked to quit, or null.</summary>
+    public static string? Received => received;
+
+    public static IDisposable Listen()
+    {
+        var regs = new List<System.Runtime.InteropServices.PosixSignalRegistration>();
+        foreach (var (sig, name) in new[] {
+            (System.Runtime.InteropServices.PosixSignal.SIGINT, "SIGINT"),
+            (System.Runtime.InteropServices.PosixSignal.SIGTERM, "SIGTERM"),
+            (System.Runtime.InteropServices.PosixSignal.SIGHUP, "SIGHUP") })
+        {
+            regs.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(sig, ctx =>
+            {
+                // The frame loop sees it on the main thread; the process is not ended here.
+                ctx.Cancel = true;
+                received ??= name;
+            }));
+        }
+        return new Registrations(regs);
+    }
+
+    sealed class Registrations(List<System.Runtime.InteropServices.PosixSignalRegistration> regs) : IDisposable
+    {
+        public void Dispose() { foreach (var r in regs) r.Dispose(); }
     }
 }

@@ -41,11 +41,11 @@ public unsafe class ImageDecodingTests
         var img = GenImageColor(8, 8, new R.Color(1, 2, 3, 255));
         var png = Encode(img, ".png");
         UnloadImage(img);
-        Assert.Equal((8, 8), ImageDecoding.HeaderSize(png, ".png"));
+        Assert.Equal((8, 8), Tarnwick.Engine.ImageHeaders.Size(png, ".png"));
 
         // Rewrite the IHDR width to 60000: far more than any banner, and gigabytes once decoded.
         png[16] = 0; png[17] = 0; png[18] = 0xEA; png[19] = 0x60;
-        Assert.Equal((60000, 8), ImageDecoding.HeaderSize(png, ".png"));
+        Assert.Equal((60000, 8), Tarnwick.Engine.ImageHeaders.Size(png, ".png"));
         Assert.Null(ImageDecoding.Decode(png, "bomb"));
     }
 

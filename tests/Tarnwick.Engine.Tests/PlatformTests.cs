@@ -5,6 +5,50 @@ public sealed class PlatformTests : IDisposable
     readonly string dir = Path.Combine(Path.GetTempPath(), "tarnwick-platform-" + Guid.NewGuid().ToString("N"));
 
     public PlatformTests() => Directory.CreateDirectory(dir);
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    static extern int mkfifo(string path, int mode);
+
+    /// <summary>Runs what may block (in open() on a pipe) with a watchdog, so a hang fails the test instead of the run.</summary>
+    static T Unblocked<T>(Func<T> work)
+    {
+        var task = Task.Run(work);
+        Assert.True(task.Wait(TimeSpan.FromSeconds(30)), "blocked: it waited on something that is not a file");
+        return task.Result;
+    }
+
+    [Fact]
+    public void A_second_game_on_a_data_directory_is_refused_and_a_lock_left_behind_blocks_nothing()
+    {
+        // What a killed game leaves: the lock file, with no process holding it.
+        File.WriteAllText(Path.Combine(dir, DataDirectoryLock.FileName), "");
+
+        Assert.True(DataDirectoryLock.TryAcquire(dir, out var first, out var error), error);
+        Assert.NotNull(first);
+        Assert.False(DataDirectoryLock.TryAcquire(dir, out var second, out error));
+        Assert.Null(second);
+        Assert.Contains("already running", error);
+
+        first!.Dispose();
+        Assert.True(DataDirectoryLock.TryAcquire(dir, out var again, out error), error);
+        again!.Dispose();
+    }
+
+    [Fact]
+    public void A_named_pipe_in_place_of_the_log_or_the_preferences_blocks_nothing()
+    {
+        var log = Path.Combine(dir, "tarnwick.log");
+        var prefs = Path.Combine(dir, "preferences.txt");
+        Assert.Equal(0, mkfifo(log, 0b110_000_000));
+        Assert.Equal(0, mkfifo(prefs, 0b110_000_000));
+
+        Unblocked(() => { Log.OpenFile(log); Log.Info("still running"); Log.CloseFile(); return 0; });
+        var store = Unblocked(() => new KeyValueStore(prefs));
+        Assert.False(store.HasKey("anything"));
+        var e = Unblocked(() => Record.Exception(() => SafeFiles.ReadAllBytes(prefs, 100)));
+        Assert.IsType<IOException>(e);
+        Assert.Contains("named pipe", e.Message);
+    }
     public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
 
     [Theory]

@@ -106,6 +106,17 @@ public class ScriptRunnerTests
     [InlineData("wait 1 frames\npress NotAKey", 2, "unknown key")]
     [InlineData("holdkey W", 1, "needs a key and seconds")]
     [InlineData("click PLAY\nhold", 2, "needs a widget")]
+    // Durations that would run a headless script for ever, or are no duration at all.
+    [InlineData("wait 1 frames\nwait NaN", 2, "must be a number from 0 to")]
+    [InlineData("wait Infinity", 1, "must be a number from 0 to")]
+    [InlineData("wait 1e30", 1, "must be a number from 0 to")]
+    [InlineData("wait 1e30 frames", 1, "must be a number from 0 to")]
+    [InlineData("wait -1", 1, "must be a number from 0 to")]
+    [InlineData("\nwaitfor PLAY 1e30", 2, "must be a number from 0 to")]
+    [InlineData("holdkey W 1e30", 1, "must be a number from 0 to")]
+    [InlineData("holdkey W NaN", 1, "must be a number from 0 to")]
+    [InlineData("holdkey W -Infinity", 1, "must be a number from 0 to")]
+    [InlineData("hold PLAY 1e30", 1, "must be a number from 0 to")]
     public void A_failing_line_reports_its_number(string script, int line, string why)
     {
         using var host = Kit.Host();

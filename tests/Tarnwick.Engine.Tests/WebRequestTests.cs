@@ -42,7 +42,33 @@ public sealed class WebRequestTests
         { "never answers", "https://a.test/slow", async (_, c) => { await Task.Delay(Timeout.Infinite, c); throw new InvalidOperationException(); }, "timed out after 0.05 s", 1 },
         { "no route", "https://a.test/x", (_, _) => throw new HttpRequestException("Name or service not known (a.test:443)"), "Name or service not known (a.test:443)", 1 },
         { "HTTP error is an answer", "http://a.test/missing", (_, _) => Answer(HttpStatusCode.NotFound, new StringContent("missing")), null, 1 },
+        // Every redirect target is checked before anything is sent to it.
+        { "redirect to ftp", "https://a.test/r", (_, _) => Redirect("ftp://files.test:21/x"), "redirect to scheme 'ftp' refused", 1 },
+        { "redirect to gopher", "https://a.test/r", (_, _) => Redirect("gopher://files.test:70/"), "redirect to scheme 'gopher' refused", 1 },
+        { "redirect loop", "https://a.test/loop", (_, _) => Redirect("/loop"), $"more than {HttpWebBackend.MaxRedirects} redirects", HttpWebBackend.MaxRedirects + 1 },
     };
+
+    static Task<HttpResponseMessage> Redirect(string to)
+    {
+        var r = new HttpResponseMessage(HttpStatusCode.Found) { Content = new StringContent("moved") };
+        r.Headers.Location = new Uri(to, UriKind.RelativeOrAbsolute);
+        return Task.FromResult(r);
+    }
+
+    [Fact]
+    public async Task A_redirect_to_http_is_followed_relative_to_where_it_came_from()
+    {
+        var asked = new List<string>();
+        var network = new FakeNetwork((req, _) =>
+        {
+            lock (asked) asked.Add(req.RequestUri!.AbsoluteUri);
+            return req.RequestUri!.AbsolutePath == "/old" ? Redirect("/new?x=1") : Answer(HttpStatusCode.OK, new StringContent("here"));
+        });
+        using var web = new HttpWebBackend(network, TimeSpan.FromSeconds(5));
+        var r = await web.GetAsync(new Uri("https://a.test/old"), CancellationToken.None);
+        Assert.Equal((null, 200, "here"), (r.Error, r.StatusCode, r.Text));
+        Assert.Equal(["https://a.test/old", "https://a.test/new?x=1"], asked);
+    }
 
     [Theory, MemberData(nameof(Cases))]
     public async Task Http_backend_turns_every_failure_into_an_error_response(string _, string url,
@@ -110,4 +136,40 @@ public sealed class WebRequestTests
         using var host = Kit.Host();
         Assert.Null(host.Runtime.Platform.DecodeImage(bytes, "bad"));
     }
+
+    /// <summary>A JPEG of marker segments: SOI, then each segment as given, then EOI.</summary>
+    static byte[] Jpeg(params byte[][] segments) => [0xFF, 0xD8, .. segments.SelectMany(x => x), 0xFF, 0xD9];
+
+    static byte[] Frame(byte marker, int w, int h) => [0xFF, marker, 0, 11, 8, (byte)(h >> 8), (byte)h, (byte)(w >> 8), (byte)w, 1, 1, 0x11, 0];
+
+    static byte[] Segment(byte marker, params byte[] body) => [0xFF, marker, (byte)((body.Length + 2) >> 8), (byte)(body.Length + 2), .. body];
+
+    public static TheoryData<string, byte[], (int, int)?> JpegHeaders => new()
+    {
+        { "baseline frame", Jpeg(Segment(0xE0, "JFIF\0"u8.ToArray()), Frame(0xC0, 640, 480)), (640, 480) },
+        { "progressive frame", Jpeg(Frame(0xC2, 300, 200)), (300, 200) },
+        { "arithmetic, lossless and hierarchical kinds", Jpeg(Frame(0xC9, 10, 20), Frame(0xC3, 30, 5), Frame(0xCF, 7, 7)), (30, 20) },
+        // Fill bytes before a marker, then a decoy frame inside a comment: the real frame is the one read.
+        { "fill bytes and a decoy in a comment", Jpeg([0xFF, 0xFF, 0xFF], Segment(0xFE, Frame(0xC0, 16, 16)), Frame(0xC0, 16000, 16000)), (16000, 16000) },
+        { "the largest of several frames, side by side", Jpeg(Frame(0xC0, 16, 16), Segment(0xDA, 1, 1, 0, 0, 63, 0), [0x12, 0xFF, 0x00, 0xFF, 0xD3, 0x34], Frame(0xC0, 9000, 12)), (9000, 16) },
+        { "a segment running past the end", [0xFF, 0xD8, 0xFF, 0xFE, 0x40, 0x00, 1, 2, 3], null },
+        { "bytes where a marker belongs", Jpeg(Frame(0xC0, 16, 16), [0x12, 0x34]), null },
+        { "no frame at all", Jpeg(Segment(0xFE, 1, 2, 3)), null },
+        { "height given later by a DNL marker", Jpeg(Frame(0xC0, 16, 0)), null },
+        { "a second start of image", Jpeg([0xFF, 0xD8], Frame(0xC0, 16, 16)), null },
+    };
+
+    [Theory, MemberData(nameof(JpegHeaders))]
+    public void Jpeg_markers_are_read_as_the_format_defines_them(string _, byte[] data, (int, int)? size)
+    {
+        Assert.Equal(".jpg", ImageHeaders.FileType(data));
+        Assert.Equal(size, ImageHeaders.Size(data, ".jpg"));
+    }
+
+    [Theory]
+    [InlineData(new byte[] { (byte)'B', (byte)'M', 0, 0, 0, 0, 0, 0, 0, 0, 54, 0, 0, 0, 40, 0, 0, 0, 16, 0, 0, 0, 0, 0, 0, 0x80 }, null)]   // height int.MinValue
+    [InlineData(new byte[] { (byte)'B', (byte)'M', 0, 0, 0, 0, 0, 0, 0, 0, 54, 0, 0, 0, 40, 0, 0, 0, 16, 0, 0, 0, 0xF7, 0xFF, 0xFF, 0xFF }, 9)]   // top-down
+    [InlineData(new byte[] { (byte)'B', (byte)'M', 0, 0, 0, 0, 0, 0, 0, 0, 26, 0, 0, 0, 12, 0, 0, 0, 16, 0, 9, 0, 1, 0, 24, 0 }, 9)]            // the old core header
+    public void Bitmap_heights_are_read_whatever_their_sign_and_header(byte[] data, int? height) =>
+        Assert.Equal(height, ImageHeaders.Size(data, ".bmp")?.H);
 }

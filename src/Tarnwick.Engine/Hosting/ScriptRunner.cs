@@ -141,7 +141,7 @@ public sealed class ScriptRunner
                 if (s.Args.Length == 0) { Fail(s, "needs a duration"); return false; }
                 bool inFrames = s.Args.Length > 1 && s.Args[1].StartsWith("frame", StringComparison.OrdinalIgnoreCase) || s.Args[0].EndsWith('f');
                 var num = s.Args[0].TrimEnd('s', 'f');
-                if (!float.TryParse(num, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || v < 0) { Fail(s, "bad duration"); return false; }
+                if (!TryDuration(num, inFrames ? MaxFrames : MaxSeconds, out var v, out var why)) { Fail(s, why); return false; }
                 return inFrames ? frames >= (int)v : elapsed >= v - 1e-5f;
             }
             case "click":
@@ -149,8 +149,9 @@ public sealed class ScriptRunner
             {
                 if (s.Args.Length == 0) { Fail(s, "needs a widget"); return false; }
                 float holdFor = 0;
-                var target = s.Verb == "hold" && s.Args.Length > 1 && float.TryParse(s.Args[^1], NumberStyles.Float, CultureInfo.InvariantCulture, out holdFor)
-                    ? string.Join(' ', s.Args[..^1]) : string.Join(' ', s.Args);
+                bool timed = s.Verb == "hold" && s.Args.Length > 1 && float.TryParse(s.Args[^1], NumberStyles.Float, CultureInfo.InvariantCulture, out holdFor);
+                if (timed && !TryDuration(s.Args[^1], MaxSeconds, out holdFor, out var holdWhy)) { Fail(s, holdWhy); return false; }
+                var target = timed ? string.Join(' ', s.Args[..^1]) : string.Join(' ', s.Args);
                 if (pointerTarget == null)
                 {
                     var w = WidgetFinder.Find(rt, target);
@@ -191,8 +192,8 @@ public sealed class ScriptRunner
             {
                 if (s.Args.Length == 0 || !TryKey(s.Args[0], out var k)) { Fail(s, "unknown key"); return false; }
                 float dur = 0;
-                if (s.Verb == "holdkey" && (s.Args.Length < 2 || !float.TryParse(s.Args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out dur)))
-                { Fail(s, "needs a key and seconds"); return false; }
+                if (s.Verb == "holdkey" && s.Args.Length < 2) { Fail(s, "needs a key and seconds"); return false; }
+                if (s.Verb == "holdkey" && !TryDuration(s.Args[1], MaxSeconds, out dur, out var why)) { Fail(s, why); return false; }
                 if (first) { heldKey = k; input.SetKey(k, true); return false; }
                 if (frames < 2 || elapsed < dur) return false;
                 input.SetKey(k, false);
@@ -206,7 +207,11 @@ public sealed class ScriptRunner
             {
                 float timeout = FindTimeout;
                 var args = s.Args;
-                if (args.Length > 1 && float.TryParse(args[^1], NumberStyles.Float, CultureInfo.InvariantCulture, out var t)) { timeout = t; args = args[..^1]; }
+                if (args.Length > 1 && float.TryParse(args[^1], NumberStyles.Float, CultureInfo.InvariantCulture, out _))
+                {
+                    if (!TryDuration(args[^1], MaxSeconds, out timeout, out var why)) { Fail(s, why); return false; }
+                    args = args[..^1];
+                }
                 if (WidgetFinder.Find(rt, string.Join(' ', args)) != null) return true;
                 if (elapsed >= timeout) { Fail(s, "timed out"); return false; }
                 return false;
@@ -223,6 +228,27 @@ public sealed class ScriptRunner
                 Fail(s, "unknown action");
                 return false;
         }
+    }
+
+    /// <summary>Longest wait, hold or timeout a script may ask for: a day, far past any real script.</summary>
+    public const float MaxSeconds = 86400f;
+    public const float MaxFrames = 60f * 86400f;
+
+    /// <summary>
+    /// A duration as a script gives it: a finite, non-negative number no larger than <paramref name="max"/>.
+    /// NaN, infinities and absurd values would otherwise run a headless script for ever.
+    /// </summary>
+    public static bool TryDuration(string text, float max, out float value, out string why)
+    {
+        why = "";
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value)) { why = $"bad duration '{text}'"; return false; }
+        if (!float.IsFinite(value) || value < 0 || value > max)
+        {
+            why = $"duration '{text}' must be a number from 0 to {max.ToString(CultureInfo.InvariantCulture)}";
+            value = 0;
+            return false;
+        }
+        return true;
     }
 
     public static bool TryKey(string name, out Key key)

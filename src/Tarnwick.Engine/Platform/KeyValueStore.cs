@@ -21,32 +21,68 @@ public sealed class KeyValueStore
 
     public string FilePath => path;
 
+    /// <summary>Far above any real preferences file (a few hundred bytes); a bigger one is not read.</summary>
+    public const int MaxFileBytes = 4 << 20;
+
+    // Set when the file is there but could not be read (no permission, an I/O error): it may still
+    // hold the player's settings, so saves leave it alone instead of writing a near-empty one over it.
+    bool readFailed, refusalLogged;
+
     void Load()
     {
-        if (!File.Exists(path)) return;
+        string text;
         try
         {
-            int bad = 0, firstBad = 0, lineNo = 0;
-            foreach (var line in File.ReadAllLines(path, Encoding.UTF8))
-            {
-                lineNo++;
-                if (line.Length == 0) continue;
-                var parts = line.Split('\t', 3);
-                if (parts.Length != 3 || parts[0].Length != 1 || "ifs".IndexOf(parts[0][0]) < 0)
-                {
-                    if (bad++ == 0) firstBad = lineNo;
-                    continue;
-                }
-                values[Unescape(parts[1])] = (parts[0][0], Unescape(parts[2]));
-            }
-            // One line for a whole damaged file, not one per line of garbage.
-            if (bad > 0) Log.Warn($"preferences file {path}: {bad} unreadable line(s) ignored, the first at line {firstBad}");
+            if (!File.Exists(path) && !Directory.Exists(path)) return;
+            text = SafeFiles.ReadAllText(path, MaxFileBytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException && e is not FileNotFoundException)
+        {
+            // A file too big to be preferences was read and found bad; anything else could not be read.
+            if (e is FileTooLargeException)
+                Log.Warn($"preferences file {path} ignored, starting empty: {e.Message}");
+            else
+            {
+                readFailed = true;
+                Log.Error($"preferences file {path} could not be read ({e.Message}); settings changed in this run are not saved over it");
+            }
+            return;
+        }
+        catch (DecoderFallbackException e)
         {
             Log.Warn($"preferences file {path} unreadable, starting empty: {e.Message}");
-            values.Clear();
+            return;
         }
+        catch (FileNotFoundException) { return; }
+        int bad = Parse(text, values, out int firstBad);
+        // One line for a whole damaged file, not one per line of garbage.
+        if (bad > 0) Log.Warn($"preferences file {path}: {bad} unreadable line(s) ignored, the first at line {firstBad}");
+    }
+
+    /// <summary>Reads "type key value" lines into <paramref name="into"/>; returns how many lines were not such lines.</summary>
+    internal static int Parse(string text, Dictionary<string, (char Type, string Value)> into, out int firstBad)
+    {
+        int bad = 0, lineNo = 0, start = 0;
+        firstBad = 0;
+        while (start <= text.Length)
+        {
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            var line = text.AsSpan(start, end - start).TrimEnd('\r');
+            start = end + 1;
+            lineNo++;
+            if (line.Length == 0) continue;
+            int t1 = line.IndexOf('\t');
+            int t2 = t1 < 0 ? -1 : line[(t1 + 1)..].IndexOf('\t');
+            if (t1 != 1 || t2 < 0 || "ifs".IndexOf(line[0]) < 0)
+            {
+                if (bad++ == 0) firstBad = lineNo;
+                continue;
+            }
+            t2 += t1 + 1;
+            into[Unescape(line[(t1 + 1)..t2].ToString())] = (line[0], Unescape(line[(t2 + 1)..].ToString()));
+        }
+        return bad;
     }
 
     public bool HasKey(string key) => values.ContainsKey(key);
@@ -78,13 +114,22 @@ public sealed class KeyValueStore
     public bool Save()
     {
         if (!dirty) return true;
+        if (readFailed)
+        {
+            if (!refusalLogged) Log.Warn($"preferences not saved: {path} could not be read at start and is left alone");
+            refusalLogged = true;
+            return false;
+        }
         var tmp = path + ".tmp";
         try
         {
             var sb = new StringBuilder();
             foreach (var (k, (t, v)) in values) sb.Append(t).Append('\t').Append(Escape(k)).Append('\t').Append(Escape(v)).Append('\n');
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // Made new each time: a stale temp file, a link or a directory left there is cleared first,
+            // and an exclusive create never writes through a link.
+            SafeFiles.ClearStale(tmp);
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 var bytes = Encoding.UTF8.GetBytes(sb.ToString());
                 fs.Write(bytes);

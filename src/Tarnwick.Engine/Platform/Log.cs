@@ -15,6 +15,8 @@ public static class Log
 {
     static readonly object Gate = new();
     static StreamWriter? file;
+    // Kept after a write error, so the next line opens the file again (the disk may have room by then).
+    static string? filePath;
     static readonly List<LogLine> tail = new();
     const int TailMax = 4000;
 
@@ -35,10 +37,15 @@ public static class Log
         {
             if (tail.Count >= TailMax) tail.RemoveRange(0, TailMax / 4);
             tail.Add(line);
+            if (file == null && filePath != null) file = TryOpen(filePath, quiet: true);
             if (file != null)
             {
                 try { file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {Prefix(level)}{text}"); }
-                catch (IOException) { file = null; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+                {
+                    try { file.Dispose(); } catch (Exception) { /* the stream is lost either way */ }
+                    file = null;
+                }
             }
         }
         if (ToConsole)
@@ -61,23 +68,35 @@ public static class Log
     {
         lock (Gate)
         {
-            try
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                file?.Dispose();
-                file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                file = null;
-                Console.Error.WriteLine($"[warn] cannot open log file {path}: {e.Message}");
-            }
+            file?.Dispose();
+            filePath = path;
+            file = TryOpen(path, quiet: false);
+        }
+    }
+
+    // Only a regular file, opened without blocking: a named pipe in its place must not hang the game.
+    static StreamWriter? TryOpen(string path, bool quiet)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            return new StreamWriter(SafeFiles.OpenAppend(path)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!quiet) Console.Error.WriteLine($"[warn] cannot open log file {path}: {e.Message}");
+            return null;
         }
     }
 
     public static void CloseFile()
     {
-        lock (Gate) { file?.Dispose(); file = null; }
+        lock (Gate)
+        {
+            try { file?.Dispose(); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            file = null;
+            filePath = null;
+        }
     }
 
     /// <summary>A copy of the most recent lines.</summary>

@@ -3,6 +3,14 @@ namespace Tarnwick.Engine;
 /// <summary>Reads binary PPM ("P6", 8 bits per channel): the one picture format the engine reads without a host.</summary>
 public static class Netpbm
 {
+    /// <summary>Width and height from a P6 header, or null.</summary>
+    public static (int W, int H)? Size(ReadOnlySpan<byte> data)
+    {
+        if (data.Length < 2 || data[0] != 'P' || data[1] != '6') return null;
+        int pos = 2;
+        return Number(data, ref pos, out int w) && Number(data, ref pos, out int h) ? (w, h) : null;
+    }
+
     public static Texture2D? Decode(byte[] data, string name)
     {
         int pos = 0;
@@ -43,7 +51,7 @@ public static class Netpbm
 
     static bool IsSpace(byte b) => b is (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r' or 0x0B or 0x0C;
 
-    static bool Number(byte[] d, ref int pos, out int value)
+    static bool Number(ReadOnlySpan<byte> d, ref int pos, out int value)
     {
         value = 0;
         while (pos < d.Length)

@@ -170,6 +170,20 @@ public sealed class PlatformServices
         }
     }
 
+    /// <summary>
+    /// Decodes a downloaded picture off the main thread, so a large one freezes no frame; the result
+    /// (null for anything that is not a sane image) reaches <paramref name="done"/> on the main thread.
+    /// </summary>
+    public void DecodeImageAsync(byte[]? data, string name, Action<Texture2D?> done) =>
+        rt.Web.RunOffThread("decoding " + name, () => DecodeImage(data, name), done);
+
+    /// <summary>The size a picture's header states, or null when it states none that can be read.</summary>
+    public static (int W, int H)? StatedImageSize(ReadOnlySpan<byte> data)
+    {
+        if (data.Length > 1 && data[0] == 'P' && data[1] == '6') return Netpbm.Size(data);
+        return ImageHeaders.FileType(data) is { } type ? ImageHeaders.Size(data, type) : null;
+    }
+
     /// <summary>The key-value preference store in its own small file in the data directory.</summary>
     public KeyValueStore Store => store ??= new KeyValueStore(System.IO.Path.Combine(DataDirectory, "preferences.txt"));
 

@@ -37,7 +37,7 @@ public sealed class WebRequests
 {
     readonly IWebBackend backend;
     readonly CancellationTokenSource shutdown = new();
-    readonly Queue<(WebResponse Response, Action<WebResponse> Done)> completed = new();
+    readonly Queue<(string What, Action Deliver)> completed = new();
     int inFlight;
 
     internal WebRequests(IWebBackend backend) => this.backend = backend;
@@ -66,7 +66,25 @@ public sealed class WebRequests
 
     void Complete(WebResponse r, Action<WebResponse> done)
     {
-        lock (completed) completed.Enqueue((r, done));
+        lock (completed) completed.Enqueue(("web request callback for " + r.Url, () => done(r)));
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> off the main thread (a picture decode) and hands its result to
+    /// <paramref name="done"/> on the main thread at the start of a later frame, as requests are.
+    /// A failing <paramref name="work"/> hands over the default value and logs a line.
+    /// </summary>
+    public void RunOffThread<T>(string what, Func<T> work, Action<T> done)
+    {
+        Interlocked.Increment(ref inFlight);
+        Task.Run(() =>
+        {
+            T result = default!;
+            try { result = work(); }
+            catch (Exception e) { Log.Error($"{what} failed: {e.GetType().Name}: {e.Message}"); }
+            if (shutdown.IsCancellationRequested) return;
+            lock (completed) completed.Enqueue((what, () => done(result)));
+        });
     }
 
     /// <summary>Frame hook: hands finished requests to their callbacks; a failing callback is logged.</summary>
@@ -74,15 +92,15 @@ public sealed class WebRequests
     {
         while (true)
         {
-            (WebResponse Response, Action<WebResponse> Done) next;
+            (string What, Action Deliver) next;
             lock (completed)
             {
                 if (completed.Count == 0) return;
                 next = completed.Dequeue();
             }
             Interlocked.Decrement(ref inFlight);
-            try { next.Done(next.Response); }
-            catch (Exception e) { Log.Error($"web request callback for {next.Response.Url} failed: {e.GetType().Name}: {e.Message}"); }
+            try { next.Deliver(); }
+            catch (Exception e) { Log.Error($"{next.What} failed: {e.GetType().Name}: {e.Message}"); }
         }
     }
 
@@ -101,12 +119,14 @@ public sealed class WebRequests
 public sealed class HttpWebBackend : IWebBackend, IDisposable
 {
     public const long DefaultMaxBytes = 8 * 1024 * 1024;
+    public const int MaxRedirects = 5;
 
     readonly HttpClient client;
 
     public HttpWebBackend(HttpMessageHandler? handler = null, TimeSpan? timeout = null, long maxBytes = DefaultMaxBytes)
     {
-        handler ??= new SocketsHttpHandler { AllowAutoRedirect = true, MaxAutomaticRedirections = 5, ConnectTimeout = TimeSpan.FromSeconds(10) };
+        // Redirects are followed here, not by the handler, so each target is checked before it is requested.
+        handler ??= new SocketsHttpHandler { AllowAutoRedirect = false, ConnectTimeout = TimeSpan.FromSeconds(10) };
         // Our own token carries the time limit, so the client's must not cut in first with another message.
         client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
         client.DefaultRequestHeaders.UserAgent.ParseAdd("Tarnwick/1.0");
@@ -126,10 +146,21 @@ public sealed class HttpWebBackend : IWebBackend, IDisposable
         limit.CancelAfter(RequestTimeout);
         try
         {
-            using var response = await client.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
-            var final = response.RequestMessage?.RequestUri;
-            if (final != null && final.Scheme != Uri.UriSchemeHttp && final.Scheme != Uri.UriSchemeHttps)
-                return new WebResponse(url, $"redirect to scheme '{final.Scheme}' refused");
+            var at = address;
+            HttpResponseMessage response;
+            for (int redirects = 0; ; redirects++)
+            {
+                response = await client.GetAsync(at, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+                if ((int)response.StatusCode is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is not { } location)
+                    break;
+                response.Dispose();
+                if (redirects == MaxRedirects) return new WebResponse(url, $"more than {MaxRedirects} redirects");
+                var next = location.IsAbsoluteUri ? location : new Uri(at, location);
+                if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps)
+                    return new WebResponse(url, $"redirect to scheme '{next.Scheme}' refused");
+                at = next;
+            }
+            using var _ = response;
             if (response.Content.Headers.ContentLength is long declared && declared > MaxBytes)
                 return TooLarge(url);
             await using var body = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);

@@ -1,4 +1,7 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Tarnwick.Engine;
 
 namespace Tarnwick.Game;
@@ -82,30 +85,111 @@ public sealed class DeploymentSettings
     public List<DeploymentPush> PushMessages { get; set; } = new();
 
     static DeploymentSettings? current;
+    /// <summary>Read on first use, from the running game's data directory and beside the executable.</summary>
     public static DeploymentSettings Current
     {
-        get => current ??= Load(null);
+        get => current ??= Load(Runtime.CurrentOrNull?.Platform.DataDirectory);
         set => current = value;
     }
 
-    /// <summary>Reads the first deployment file found; a bad file logs a line and keeps the defaults.</summary>
-    public static DeploymentSettings Load(string? dataDirectory)
+    /// <summary>Far above any real deployment file; a bigger one is not read.</summary>
+    public const int MaxFileBytes = 16 << 20;
+
+    static readonly JsonSerializerOptions Json = new() { PropertyNameCaseInsensitive = true, MaxDepth = 16 };
+
+    /// <summary>
+    /// Reads the deployment file beside the executable, then the one in the data directory over it,
+    /// key by key; a bad or unreadable file logs a line and is skipped.
+    /// </summary>
+    public static DeploymentSettings Load(string? dataDirectory) =>
+        Load(dataDirectory == null ? [BesideExecutable] : [BesideExecutable, Path.Combine(dataDirectory, "deployment.json")]);
+
+    static string BesideExecutable => Path.Combine(AppContext.BaseDirectory, "deployment.json");
+
+    /// <summary>Reads the files in order, each one's keys over the earlier ones'.</summary>
+    public static DeploymentSettings Load(IReadOnlyList<string> paths)
     {
-        var candidates = new List<string> { Path.Combine(AppContext.BaseDirectory, "deployment.json") };
-        if (dataDirectory != null) candidates.Insert(0, Path.Combine(dataDirectory, "deployment.json"));
-        foreach (var path in candidates)
+        JsonObject? merged = null;
+        foreach (var path in paths)
         {
-            if (!File.Exists(path)) continue;
+            if (!File.Exists(path) && !Directory.Exists(path)) continue;
             try
             {
-                var s = JsonSerializer.Deserialize<DeploymentSettings>(File.ReadAllText(path), new JsonSerializerOptions { PropertyNameCaseInsensitive = true });
-                if (s != null) return s;
+                if (!TryParseObject(SafeFiles.ReadAllText(path, MaxFileBytes), out var obj, out var error))
+                {
+                    Log.Warn($"deployment settings {path} ignored: {error}");
+                    continue;
+                }
+                merged ??= new JsonObject(new JsonNodeOptions { PropertyNameCaseInsensitive = true });
+                foreach (var (key, value) in obj.ToArray())
+                {
+                    obj.Remove(key);
+                    merged[key] = value;
+                }
             }
-            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
             {
                 Log.Warn($"deployment settings {path} ignored: {e.Message}");
             }
         }
+        if (merged == null) return new DeploymentSettings();
+        return TryParse(merged.ToJsonString(), out var s, out var err) ? s : Fallback(err);
+    }
+
+    static DeploymentSettings Fallback(string error)
+    {
+        Log.Warn($"deployment settings ignored: {error}");
         return new DeploymentSettings();
+    }
+
+    static bool TryParseObject(string text, [NotNullWhen(true)] out JsonObject? obj, [NotNullWhen(false)] out string? error)
+    {
+        obj = null;
+        try
+        {
+            var node = JsonNode.Parse(text, new JsonNodeOptions { PropertyNameCaseInsensitive = true }, new JsonDocumentOptions { MaxDepth = 16 });
+            if (node is not JsonObject o) { error = "not a JSON object"; return false; }
+            // Each value must also read as the settings' own type, so one bad file cannot spoil the other.
+            if (!TryParse(o.ToJsonString(), out _, out error)) return false;
+            obj = o;
+            return true;
+        }
+        catch (JsonException e) { error = e.Message; return false; }
+    }
+
+    /// <summary>Decodes one deployment document; never throws.</summary>
+    public static bool TryParse(string text, [NotNullWhen(true)] out DeploymentSettings? settings, [NotNullWhen(false)] out string? error)
+    {
+        settings = null;
+        try
+        {
+            settings = JsonSerializer.Deserialize<DeploymentSettings>(text, Json);
+            if (settings == null) { error = "not a JSON object"; return false; }
+            settings.Tidy();
+            error = null;
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>A null where a text or a list belongs reads as the build's default.</summary>
+    void Tidy()
+    {
+        var d = new DeploymentSettings();
+        AppLink ??= d.AppLink; MoreGamesLink ??= d.MoreGamesLink; PrivacyPolicy ??= d.PrivacyPolicy; SocialPage ??= d.SocialPage;
+        CrossPromo1 ??= d.CrossPromo1; CrossPromo2 ??= d.CrossPromo2; CrossPromo3 ??= d.CrossPromo3;
+        CrossPromo1Alt ??= d.CrossPromo1Alt; CrossPromo2Alt ??= d.CrossPromo2Alt; CrossPromo3Alt ??= d.CrossPromo3Alt;
+        ServerPrefsLink ??= d.ServerPrefsLink; AppBundle ??= d.AppBundle;
+        AdNetworkABannerId ??= d.AdNetworkABannerId; AdNetworkAInterstitialId ??= d.AdNetworkAInterstitialId;
+        AdNetworkARewardedId ??= d.AdNetworkARewardedId; AdNetworkANativeId ??= d.AdNetworkANativeId;
+        AdNetworkATestDevice ??= d.AdNetworkATestDevice; AdNetworkBGameId ??= d.AdNetworkBGameId;
+        AdNetworkBInterstitialPlacement ??= d.AdNetworkBInterstitialPlacement; AdNetworkBRewardedPlacement ??= d.AdNetworkBRewardedPlacement;
+        PushMessages ??= new();
+        PushMessages.RemoveAll(m => m == null);
+        foreach (var m in PushMessages) { m.From ??= ""; m.Title ??= ""; m.Body ??= ""; }
     }
 }

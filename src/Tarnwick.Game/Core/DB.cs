@@ -15,6 +15,18 @@ public sealed partial class DB : Component
     public bool getServerData;
 
     ProgressFileStore? store;
+    string? progressWarning;
+
+    public const string UnreadableProgressMessage =
+        "Your saved progress could not be read. It is left untouched, and this session will not be saved.";
+
+    /// <summary>The message for the player about a progress file that could not be read, once; then null.</summary>
+    public string? TakeProgressWarning()
+    {
+        var w = progressWarning;
+        progressWarning = null;
+        return w;
+    }
     Prefs? builtIn;
 
     ProgressFileStore Store => store ??= new ProgressFileStore(Runtime.Platform.DataDirectory);
@@ -45,7 +57,13 @@ public sealed partial class DB : Component
             case ProgressLoadStatus.Unreadable:
                 // The built-in record stays live; the next save replaces the bad file.
                 return;
+            case ProgressLoadStatus.CannotRead:
+                // The file may hold good progress that is only out of reach: the built-in record is
+                // played, and the store saves nothing over it this run.
+                progressWarning = UnreadableProgressMessage;
+                return;
         }
+        if (Store.SavesBlocked) progressWarning = UnreadableProgressMessage;
         var loaded = result.Prefs!;
         if (isArrayStructureSame(loaded)) prefs = loaded;
         else HandleChanges(loaded);

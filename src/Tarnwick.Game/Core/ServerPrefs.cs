@@ -20,12 +20,16 @@ public sealed class ServerPrefs
     };
 
     /// <summary>Decodes a document; false for anything that is not one. Absent keys keep their defaults.</summary>
-    public static bool TryDecode(string text, out ServerPrefs? prefs)
+    public static bool TryDecode(string text, out ServerPrefs? prefs) => TryDecode(text, out prefs, out _);
+
+    /// <inheritdoc cref="TryDecode(string, out ServerPrefs?)"/>
+    public static bool TryDecode(string text, out ServerPrefs? prefs, out string? error)
     {
         prefs = null;
+        error = null;
         try { prefs = JsonSerializer.Deserialize<ServerPrefs>(text, Json); }
-        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException) { return false; }
-        if (prefs == null) return false;
+        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException) { error = e.Message; return false; }
+        if (prefs == null) { error = "the document is null"; return false; }
         prefs.Tidy();
         return true;
     }

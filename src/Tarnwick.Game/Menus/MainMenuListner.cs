@@ -11,6 +11,7 @@ public sealed class MainMenuListner : Component
     {
         MenuCommon.MenuCall(0);
         UpdateTxt();
+        if (Toolbox.DB.TakeProgressWarning() is { } warning) Toolbox.GameManager.InstantiatePopup_Message(warning);
     }
 
     protected override void OnUpdate()

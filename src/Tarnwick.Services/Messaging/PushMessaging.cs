@@ -47,7 +47,10 @@ public sealed class PushMessaging : Component
 {
     static readonly ConditionalWeakTable<Runtime, PushMessaging> live = new();
 
-    readonly List<(double Due, Action Work)> pending = new();
+    // Ordered by due time (then by when it was asked for), so a frame looks only at the head however
+    // many are waiting.
+    readonly PriorityQueue<Action, (double Due, long Order)> pending = new();
+    long order;
     double now;
     string? token;
 
@@ -101,19 +104,18 @@ public sealed class PushMessaging : Component
         catch (Exception e) { Log.Error($"push listener failed: {e.GetType().Name}: {e.Message}"); }
     }
 
-    void After(float seconds, Action work) => pending.Add((now + Math.Max(0, seconds), work));
+    void After(float seconds, Action work) =>
+        pending.Enqueue(work, (now + (float.IsFinite(seconds) ? Math.Max(0, seconds) : float.MaxValue), order++));
+
+    /// <summary>Messages and the token still to come.</summary>
+    public int PendingCount => pending.Count;
 
     protected override void OnUpdate()
     {
         now += Runtime.Clock.UnscaledDeltaTime;
-        for (int guard = 0; guard < 64; guard++)
-        {
-            int i = pending.FindIndex(p => p.Due <= now);
-            if (i < 0) break;
-            var w = pending[i].Work;
-            pending.RemoveAt(i);
-            w();
-        }
+        // At most 64 a frame, so a flood is spread over frames.
+        for (int guard = 0; guard < 64 && pending.TryPeek(out _, out var due) && due.Due <= now; guard++)
+            pending.Dequeue()();
     }
 
     protected override void OnDestroy()

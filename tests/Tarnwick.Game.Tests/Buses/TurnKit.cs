@@ -60,7 +60,7 @@ public sealed class CornerTown : IDisposable
 public sealed class Touches : Component
 {
     public readonly List<string> Hits = new();
-    protected override void OnCollisionEnter(Collision c) => Hits.Add(c.Other.Name);
+    protected internal override void OnCollisionEnter(Collision c) => Hits.Add(c.Other.Name);
 }
 
 /// <summary>

@@ -39,7 +39,11 @@ public sealed class RemoteConfigTests : IDisposable
             if (reachable) ((HeadlessPlatformBackend)rt.Platform.Backend).Reachability = Reachability.ViaLocalNetwork;
             script((ScriptedWebBackend)rt.Web.Backend);
         });
-        Assert.True(game.Host.RunUntil(() => game.ActiveScene == 1 && game.Rt.Web.Pending == 0, 3));
+        Assert.True(game.Host.RunUntil(() => game.ActiveScene == 1, 3));
+        // Pictures decode on other threads in wall-clock time, however fast the frames go.
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (game.Rt.Web.Pending > 0 && DateTime.UtcNow < until) game.Host.Frame();
+        Assert.Equal(0, game.Rt.Web.Pending);
         return game;
     }
 
@@ -186,5 +190,98 @@ public sealed class RemoteConfigTests : IDisposable
         var c = Assert.Single(doc.cpData);
         Assert.Equal(("", "https://s.test/x", ""), (c.appBundle, c.appLink, c.texturePath));
         Assert.Null(c.tex);
+    }
+
+    public static TheoryData<string, Action<ScriptedWebBackend>, string> Failures => new()
+    {
+        { "not JSON", w => w.Respond(Endpoint, "{\"gameData\": [ oops"), "is not a configuration document" },
+        { "an error page with a 500", w => w.Respond(Endpoint, "<html>Internal Server Error</html>", status: 500), "HTTP 500" },
+        { "a redirect left unfollowed", w => w.Respond(Endpoint, "moved", status: 302), "HTTP 302" },
+        { "too many redirects", w => w.Fail(Endpoint, $"more than {HttpWebBackend.MaxRedirects} redirects"), "redirects" },
+    };
+
+    [Theory, MemberData(nameof(Failures))]
+    public void Each_remote_configuration_failure_leaves_one_line(string _, Action<ScriptedWebBackend> script, string said)
+    {
+        Start(script);
+        var lines = Log.Tail().Where(l => l.Text.Contains(Endpoint, StringComparison.Ordinal) || l.Text.StartsWith("Error: ", StringComparison.Ordinal)).ToArray();
+        Assert.Single(lines);
+        Assert.Contains(said, lines[0].Text);
+        Assert.Equal(SisterGames, Toolbox.DB.serverPrefs.cpData.Select(c => c.appBundle).ToArray());
+    }
+
+    [Fact]
+    public void Banners_are_decoded_off_the_main_thread_and_handed_over_on_it()
+    {
+        int main = Environment.CurrentManagedThreadId, decodedOn = main, deliveredOn = -1;
+        var g = Start(web =>
+        {
+            Serve(web, "AB", 0);
+        });
+        // A second run of the download with a decoder that notes its thread.
+        var backend = (HeadlessPlatformBackend)g.Rt.Platform.Backend;
+        backend.ImageDecoder = (data, name) => { decodedOn = Environment.CurrentManagedThreadId; return Netpbm.Decode(data, name); };
+        g.Rt.Platform.DecodeImageAsync(Picture(9), "probe", t => deliveredOn = t != null ? Environment.CurrentManagedThreadId : -2);
+        Assert.True(g.Host.RunUntil(() => deliveredOn != -1, 3));
+        Assert.NotEqual(main, decodedOn);
+        Assert.Equal(main, deliveredOn);
+        Assert.All(Toolbox.DB.serverPrefs.cpData, c => Assert.NotNull(c.tex));
+    }
+
+    [Fact]
+    public void Banners_are_capped_in_number_and_in_decoded_bytes()
+    {
+        // Twenty small banners: only the first ones up to the count are fetched.
+        var many = string.Concat(Enumerable.Range(0, 20).Select(i => (char)('a' + i)));
+        Start(web => Serve(web, many, 0));
+        var cp = Toolbox.DB.serverPrefs.cpData;
+        Assert.Equal(DB.MaxBanners, cp.Count(c => c.tex != null));
+        var requested = ((ScriptedWebBackend)game!.Rt.Web.Backend).Requested;
+        Assert.DoesNotContain(Banner(many[DB.MaxBanners]), requested);
+        Assert.True(Log.Contains($"only the first {DB.MaxBanners} of 20 banners"));
+        game.Dispose();
+        game = null;
+
+        // Large ones: those past the byte budget are refused before they are decoded.
+        var big = Netpbm.Encode(2048, 2048, (x, y) => ((byte)x, (byte)y, 0));
+        int fit = (int)(DB.MaxBannerBytes / (4L * 2048 * 2048));
+        var letters = string.Concat(Enumerable.Range(0, fit + 2).Select(i => (char)('A' + i)));
+        Start(web =>
+        {
+            Serve(web, letters, 0);
+            foreach (var c in letters) web.Respond(Banner(c), big);
+        });
+        cp = Toolbox.DB.serverPrefs.cpData;
+        Assert.Equal(fit, cp.Count(c => c.tex != null));
+        Assert.Null(cp[fit].tex);
+        Assert.True(Log.Contains($"past the {DB.MaxBannerBytes >> 20} MiB for all banners ({Banner(letters[fit])})"));
+    }
+
+    [Fact]
+    public void The_deployment_file_in_the_data_directory_is_read_over_the_one_beside_the_executable()
+    {
+        var dir = GameFixture.NewDataDir();
+        var beside = Path.Combine(dir, "beside.json");
+        var data = Path.Combine(dir, "deployment.json");
+        File.WriteAllText(beside, """{"AppLink":"https://beside.test/app","PrivacyPolicy":"https://beside.test/privacy"}""");
+        File.WriteAllText(data, """{"appLink":"https://data.test/app","PushMessages":[{"From":"x","AfterSeconds":1,"Title":"t","Body":"b"}]}""");
+
+        var both = DeploymentSettings.Load([beside, data]);
+        Assert.Equal("https://data.test/app", both.AppLink);
+        Assert.Equal("https://beside.test/privacy", both.PrivacyPolicy);
+        Assert.Single(both.PushMessages);
+
+        // A bad file is skipped with a line; the other still counts.
+        File.WriteAllText(data, "{ not json");
+        Log.ClearTail();
+        Assert.Equal("https://beside.test/app", DeploymentSettings.Load([beside, data]).AppLink);
+        Assert.True(Log.Contains($"deployment settings {data} ignored"));
+
+        // The running game reads its own data directory's file.
+        File.WriteAllText(data, """{"MoreGamesLink":"https://data.test/more"}""");
+        using var host = new HeadlessHost(dataDirectory: dir);
+        host.Runtime.MakeCurrent();
+        DeploymentSettings.Current = null!;
+        Assert.Equal("https://data.test/more", DeploymentSettings.Current.MoreGamesLink);
     }
 }

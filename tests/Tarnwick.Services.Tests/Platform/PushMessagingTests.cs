@@ -81,4 +81,26 @@ public class PushMessagingTests
         Assert.Contains("message a: ", r.Heard);
         Assert.Contains("message b: ", r.Heard);
     }
+
+    [Fact]
+    public void Messages_due_out_of_order_arrive_by_due_time_and_a_frame_with_many_waiting_allocates_nothing()
+    {
+        var scheduled = new List<ScheduledPush>();
+        // Many far in the future, and a few soon ones listed in reverse.
+        for (int i = 0; i < 20_000; i++) scheduled.Add(new ScheduledPush("later", 1000f + i, "t", "later " + i));
+        scheduled.Add(new ScheduledPush("c", 0.6f, "t", "third"));
+        scheduled.Add(new ScheduledPush("a", 0.2f, "t", "first"));
+        scheduled.Add(new ScheduledPush("b", 0.4f, "t", "second"));
+        using var r = new Rig(new PushMessagingSettings { TokenDelay = 0.3f, Scheduled = scheduled });
+
+        r.Host.RunSeconds(0.7f);
+        Assert.Equal(["message a: first", "token " + r.Push.Token, "message b: second", "message c: third"], r.Heard);
+
+        // Frames with twenty thousand messages still waiting: nothing scanned, nothing allocated.
+        r.Host.RunFrames(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        r.Host.RunFrames(100);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(20_000, r.Push.PendingCount);
+    }
 }

@@ -36,6 +36,11 @@ public static class ProgressCodec
 
     [ThreadStatic] static Encoder? cachedEncoder;
 
+    // What a record may declare. A real one has a few modes of a few dozen levels and a handful of
+    // buses; these are far above that, and stop a small file that declares millions of elements
+    // (a run of nulls costs five bytes) before anything that size is allocated.
+    public const int MaxModes = 4096, MaxLevelsPerMode = 65536, MaxBuses = 65536, MaxLevelsInAll = 262144;
+
     /// <summary>
     /// Encodes <paramref name="prefs"/> as the progress file's bytes. Null arrays and null
     /// <see cref="GameMode"/> elements are written as nulls, so any record round-trips.
@@ -127,6 +132,7 @@ public static class ProgressCodec
 
             switch (c.GetArrayRecord(member = "playerObjectBought"))
             {
+                case SZArrayRecord<bool> { Length: > MaxBuses } big: error = $"playerObjectBought declares {big.Length} buses, more than {MaxBuses}"; return false;
                 case SZArrayRecord<bool> bought: p.PlayerObjectBought = bought.GetArray(); break;
                 case null: error = "playerObjectBought is null"; return false;
                 default: error = "playerObjectBought is not an array of Boolean"; return false;
@@ -142,7 +148,13 @@ public static class ProgressCodec
                 error = "gameMode is not a single-dimension array of GameMode";
                 return false;
             }
+            if (modesArray.Length > MaxModes)
+            {
+                error = $"gameMode declares {modesArray.Length} modes, more than {MaxModes}";
+                return false;
+            }
             var elements = modesArray.GetArray();
+            long levelsInAll = 0;
             var modes = new GameMode[elements.Length];
             // A file may name one GameMode twice (the decoder already shares its arrays); share it too,
             // as the old build did, so the record writes back unchanged.
@@ -163,13 +175,25 @@ public static class ProgressCodec
                     return false;
                 }
                 var mode = new GameMode();
-                switch (m.GetArrayRecord(member = "levelUnlocked"))
+                var unlocked = m.GetArrayRecord(member = "levelUnlocked");
+                var stars = m.GetArrayRecord(member = "levelStars");
+                member = "";
+                int declared = Math.Max(unlocked?.Lengths[0] ?? 0, stars?.Lengths[0] ?? 0);
+                levelsInAll += declared;
+                if (declared > MaxLevelsPerMode || levelsInAll > MaxLevelsInAll)
+                {
+                    error = declared > MaxLevelsPerMode
+                        ? $"gameMode[{modeIndex}] declares {declared} levels, more than {MaxLevelsPerMode}"
+                        : $"the modes declare more than {MaxLevelsInAll} levels in all";
+                    return false;
+                }
+                switch (unlocked)
                 {
                     case SZArrayRecord<bool> a: mode.LevelUnlocked = a.GetArray(); break;
                     case null: break;
                     default: error = $"gameMode[{modeIndex}].levelUnlocked is not an array of Boolean"; return false;
                 }
-                switch (m.GetArrayRecord(member = "levelStars"))
+                switch (stars)
                 {
                     case SZArrayRecord<int> a: mode.LevelStars = a.GetArray(); break;
                     case null: break;

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Diagnostics.CodeAnalysis;
 using Tarnwick.Engine;
 
@@ -13,6 +12,12 @@ public enum ProgressLoadStatus
     Loaded,
     /// <summary>A file exists but no readable record was found; a line was logged.</summary>
     Unreadable,
+    /// <summary>
+    /// A file is there but could not be read at all (no permission, an I/O error, not a regular file),
+    /// and no other record was found. It may hold good progress, so it is left alone: the store
+    /// saves nothing this run (see <see cref="ProgressFileStore.SavesBlocked"/>).
+    /// </summary>
+    CannotRead,
 }
 
 /// <summary>The outcome of <see cref="ProgressFileStore.Load"/>.</summary>
@@ -40,6 +45,7 @@ public sealed class ProgressFileStore
     readonly Func<string, Stream> openTemp;
     // Set when the current file failed to load, so a save does not make it the backup.
     bool fileIsBad;
+    bool blockedLogged;
 
     /// <param name="dataDirectory">The application's persistent data directory; created on the first save.</param>
     /// <param name="openTempFile">
@@ -53,7 +59,8 @@ public sealed class ProgressFileStore
         FilePath = Path.Combine(dataDirectory, "file");
         TempPath = FilePath + ".tmp";
         BackupPath = FilePath + ".bak";
-        openTemp = openTempFile ?? (path => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0));
+        // Created new every time, which never follows a link left at the path.
+        openTemp = openTempFile ?? (path => new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0));
     }
 
     /// <summary>The data directory the file lives in.</summary>
@@ -66,6 +73,15 @@ public sealed class ProgressFileStore
     public string TempPath { get; }
 
     /// <summary>
+    /// Set by <see cref="Load"/> when the file or its backup is there but could not be read: saving
+    /// could replace progress that is only out of reach for now, so this run saves nothing.
+    /// </summary>
+    public bool SavesBlocked { get; private set; }
+
+    /// <summary>What could not be read, for telling the player; null when all is well.</summary>
+    public string? Problem { get; private set; }
+
+    /// <summary>
     /// Writes <paramref name="prefs"/> as the progress file. Returns false after logging one line
     /// when it could not (no space, no permission, ...); the last good file is then untouched and
     /// <paramref name="prefs"/> is never changed.
@@ -73,10 +89,18 @@ public sealed class ProgressFileStore
     public bool Save(Prefs prefs)
     {
         ArgumentNullException.ThrowIfNull(prefs);
+        if (SavesBlocked)
+        {
+            if (!blockedLogged) Log.Error($"progress: not saved, so as not to replace progress that could not be read ({Problem})");
+            blockedLogged = true;
+            return false;
+        }
         try
         {
             var bytes = ProgressCodec.Write(prefs);
             Directory.CreateDirectory(DataDirectory);
+            // Whatever a killed save or anyone else left at the temporary path goes first.
+            SafeFiles.ClearStale(TempPath);
             using (var stream = openTemp(TempPath))
             {
                 stream.Write(bytes);
@@ -116,20 +140,32 @@ public sealed class ProgressFileStore
         fileIsBad = main == ProgressLoadStatus.Unreadable;
 
         var backup = ReadFile(BackupPath, out var backupPrefs, out var backupError);
-        string why = main == ProgressLoadStatus.Missing ? "is missing" : $"is unreadable ({mainError})";
+        if (main == ProgressLoadStatus.CannotRead || backup == ProgressLoadStatus.CannotRead)
+        {
+            SavesBlocked = true;
+            Problem = main == ProgressLoadStatus.CannotRead ? $"{FilePath} {mainError}" : $"{BackupPath} {backupError}";
+        }
+        string why = main switch
+        {
+            ProgressLoadStatus.Missing => "is missing",
+            ProgressLoadStatus.CannotRead => $"could not be read ({mainError})",
+            _ => $"is unreadable ({mainError})",
+        };
+        string keep = SavesBlocked ? "; nothing is saved over it this run" : "";
         switch (backup)
         {
             case ProgressLoadStatus.Loaded:
-                Log.Warn($"progress: {FilePath} {why}; loaded the previous save {BackupPath}");
+                Log.Warn($"progress: {FilePath} {why}; loaded the previous save {BackupPath}{keep}");
                 return new(ProgressLoadStatus.Loaded, backupPrefs, FromBackup: true);
             case ProgressLoadStatus.Missing when main == ProgressLoadStatus.Missing:
                 return new(ProgressLoadStatus.Missing, null, FromBackup: false);
             case ProgressLoadStatus.Missing:
-                Log.Error($"progress: {FilePath} {why}; starting from the built-in progress");
-                return new(ProgressLoadStatus.Unreadable, null, FromBackup: false);
+                Log.Error($"progress: {FilePath} {why}; starting from the built-in progress{keep}");
+                return new(main, null, FromBackup: false);
             default:
-                Log.Error($"progress: {FilePath} {why} and {BackupPath} is unreadable ({backupError}); starting from the built-in progress");
-                return new(ProgressLoadStatus.Unreadable, null, FromBackup: false);
+                string backupWhy = backup == ProgressLoadStatus.CannotRead ? "could not be read" : "is unreadable";
+                Log.Error($"progress: {FilePath} {why} and {BackupPath} {backupWhy} ({backupError}); starting from the built-in progress{keep}");
+                return new(SavesBlocked ? ProgressLoadStatus.CannotRead : ProgressLoadStatus.Unreadable, null, FromBackup: false);
         }
     }
 
@@ -137,38 +173,34 @@ public sealed class ProgressFileStore
     {
         prefs = null;
         error = null;
-        byte[]? buffer = null;
+        byte[] bytes;
         try
         {
+            if (Directory.Exists(path))
+            {
+                error = "is a directory, not a file";
+                return ProgressLoadStatus.CannotRead;
+            }
             if (!File.Exists(path)) return ProgressLoadStatus.Missing;
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
-            long size = stream.Length;
-            if (size > MaxFileBytes)
-            {
-                error = $"{size} bytes is too large for a progress file";
-                return ProgressLoadStatus.Unreadable;
-            }
-            buffer = ArrayPool<byte>.Shared.Rent((int)Math.Max(size, 1));
-            int read = 0;
-            while (read < size)
-            {
-                int n = stream.Read(buffer, read, (int)size - read);
-                if (n == 0) break;
-                read += n;
-            }
-            using var bytes = new MemoryStream(buffer, 0, read, writable: false);
-            return ProgressCodec.TryRead(bytes, out prefs, out error)
-                ? ProgressLoadStatus.Loaded
-                : ProgressLoadStatus.Unreadable;
+            bytes = SafeFiles.ReadAllBytes(path, MaxFileBytes);
+        }
+        // Too big to be a record: read and found bad.
+        catch (FileTooLargeException e)
+        {
+            error = e.Message;
+            return ProgressLoadStatus.Unreadable;
+        }
+        catch (FileNotFoundException)
+        {
+            return ProgressLoadStatus.Missing;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             error = $"{e.GetType().Name}: {e.Message}";
-            return ProgressLoadStatus.Unreadable;
+            return ProgressLoadStatus.CannotRead;
         }
-        finally
-        {
-            if (buffer != null) ArrayPool<byte>.Shared.Return(buffer);
-        }
+        return ProgressCodec.TryRead(bytes, out prefs, out error)
+            ? ProgressLoadStatus.Loaded
+            : ProgressLoadStatus.Unreadable;
     }
 }

@@ -1,0 +1,143 @@
+using System.Runtime.InteropServices;
+using System.Text;
+using Microsoft.Win32.SafeHandles;
+
+namespace Tarnwick.Engine;
+
+/// <summary>
+/// Opens the game's own files only when they are regular files, and never blocks doing so: a named
+/// pipe, a socket or a device put in place of a save or the log would otherwise hang start-up in
+/// open() or feed the game without end.
+/// </summary>
+public static partial class SafeFiles
+{
+    /// <summary>Why the path cannot be opened as a regular file, or null when it can be (or is missing).</summary>
+    public static string? Problem(string path)
+    {
+        if (Directory.Exists(path)) return "is a directory, not a file";
+        return null;
+    }
+
+    /// <summary>Opens an existing regular file for reading; throws IOException saying what is wrong.</summary>
+    public static FileStream OpenRead(string path)
+    {
+        if (Problem(path) is { } why) throw new IOException($"{path} {why}");
+        if (!OperatingSystem.IsLinux()) return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+        return Open(path, ORdOnly | ONonBlock | OCloExec, FileAccess.Read);
+    }
+
+    /// <summary>Opens (creating it) a regular file for appending; throws IOException saying what is wrong.</summary>
+    public static FileStream OpenAppend(string path)
+    {
+        if (Problem(path) is { } why) throw new IOException($"{path} {why}");
+        if (!OperatingSystem.IsLinux()) return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        var fs = Open(path, OWrOnly | OCreat | OAppend | ONonBlock | OCloExec, FileAccess.Write);
+        fs.Seek(0, SeekOrigin.End);
+        return fs;
+    }
+
+    /// <summary>
+    /// Reads a whole regular file of at most <paramref name="maxBytes"/>; a larger one throws before
+    /// more than that is read, whatever size it claims.
+    /// </summary>
+    public static byte[] ReadAllBytes(string path, int maxBytes)
+    {
+        using var stream = OpenRead(path);
+        var buffer = new byte[Math.Min(maxBytes, Math.Max(0, stream.Length)) + 1];
+        int read = 0;
+        while (true)
+        {
+            if (read == buffer.Length)
+            {
+                if (read > maxBytes) throw new FileTooLargeException(path, maxBytes);
+                Array.Resize(ref buffer, (int)Math.Min((long)maxBytes + 1, buffer.Length * 2L));
+            }
+            int n = stream.Read(buffer, read, buffer.Length - read);
+            if (n == 0) break;
+            read += n;
+        }
+        if (read > maxBytes) throw new FileTooLargeException(path, maxBytes);
+        return buffer.AsSpan(0, read).ToArray();
+    }
+
+    public static string ReadAllText(string path, int maxBytes)
+    {
+        var bytes = ReadAllBytes(path, maxBytes);
+        return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes.AsSpan(bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0));
+    }
+
+    /// <summary>
+    /// Removes whatever a crashed or hostile run left at a temporary path: a file, a link (not its
+    /// target) or a directory. A failure is left to the exclusive create that follows to report.
+    /// </summary>
+    public static void ClearStale(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.LinkTarget != null || (info.Attributes & FileAttributes.Directory) == 0) { if (info.Exists || info.LinkTarget != null) info.Delete(); }
+            else Directory.Delete(path, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        catch (FileNotFoundException) { }
+    }
+
+    // Linux open(2) flags; the same on every architecture the game ships for.
+    const int ORdOnly = 0, OWrOnly = 1, OCreat = 0x40, OAppend = 0x400, ONonBlock = 0x800, OCloExec = 0x80000;
+    const int AtEmptyPath = 0x1000, StatxType = 1;
+    const int SIfMt = 0xF000, SIfReg = 0x8000;
+
+    static FileStream Open(string path, int flags, FileAccess access)
+    {
+        int fd = open(path, flags, 0b110_100_100);   // rw-r--r-- when created
+        if (fd < 0) throw Failure(path, Marshal.GetLastPInvokeError());
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        try
+        {
+            Span<byte> stx = stackalloc byte[256];
+            if (statx(fd, "", AtEmptyPath, StatxType, ref MemoryMarshal.GetReference(stx)) != 0)
+                throw Failure(path, Marshal.GetLastPInvokeError());
+            int mode = BitConverter.ToUInt16(stx[0x1C..]);
+            if ((mode & SIfMt) != SIfReg) throw new IOException($"{path} is not a regular file ({Kind(mode)})");
+            // O_NONBLOCK means nothing for a regular file; the stream is an ordinary one.
+            return new FileStream(handle, access, bufferSize: 0);
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+    }
+
+    static string Kind(int mode) => (mode & SIfMt) switch
+    {
+        0x1000 => "a named pipe",
+        0xC000 => "a socket",
+        0x2000 => "a character device",
+        0x6000 => "a block device",
+        0x4000 => "a directory",
+        _ => "not a file",
+    };
+
+    static Exception Failure(string path, int errno)
+    {
+        string text = Marshal.GetPInvokeErrorMessage(errno);
+        return errno switch
+        {
+            2 => new FileNotFoundException($"{path}: {text}", path),
+            13 or 1 => new UnauthorizedAccessException($"{path}: {text}"),
+            6 => new IOException($"{path} is not a regular file (a named pipe or device nobody serves)"),
+            _ => new IOException($"{path}: {text}"),
+        };
+    }
+
+    [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int open(string path, int flags, int mode);
+
+    [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int statx(int dirfd, string path, int flags, int mask, ref byte buffer);
+}
+
+/// <summary>A file bigger than anything the game writes there: read and found bad, not unreadable.</summary>
+public sealed class FileTooLargeException(string path, int maxBytes)
+    : IOException($"{path} is larger than {maxBytes} bytes, too large to be one of the game's files");

@@ -1,0 +1,16 @@
+#!/usr/bin/env bash
+# Soak: the real game headless, through the menus into the city with random input, for SECONDS of
+# wall time, sampling the managed heap and RSS. Ends with a "soak: ..." line saying whether either
+# grew; exits 1 if one did. Usage: tools/soak.sh SECONDS [SEED]
+set -euo pipefail
+cd "$(dirname "$0")/.."
+seconds=${1:?usage: tools/soak.sh SECONDS [SEED]}
+seed=${2:-1}
+out=${TARNWICK_ARTIFACTS:-$PWD/artifacts}; mkdir -p "$out"
+dotnet build src/Tarnwick.Desktop -c Release -v q -nologo >"$out/soak-build.log" 2>&1 || { cat "$out/soak-build.log"; exit 2; }
+work=$(mktemp -d "${TMPDIR:-/tmp}/tarnwick-soak-XXXXXX")
+trap 'rm -rf "$work"' EXIT
+# A copy of the build, so a rebuild during a long soak does not swap assemblies under it.
+cp -r "$out/bin/Tarnwick.Desktop/release" "$work/game"
+mkdir "$work/data"
+dotnet "$work/game/Tarnwick.dll" --soak "$seconds" --seed "$seed" --data-dir "$work/data"
