@@ -206,3 +206,52 @@ public sealed class VehicleTriggerTests
         Assert.False(f.Played(StopFixture.Male));
     }
 }
+
+/// <summary>What the bus drives through: a pedestrian, a car wash and a gate.</summary>
+public sealed class VehicleTriggerPassTests
+{
+    /// <summary>Stands in for a pedestrian: it answers the bus by name.</summary>
+    sealed class Walker : Component
+    {
+        public int Deaths;
+        void Dead() => Deaths++;
+    }
+
+    static SceneObject Volume(string tag, float z)
+    {
+        var o = new SceneObject(tag) { Tag = tag };
+        o.Transform.Position = new Vector3(0, 0, z);
+        o.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(4, 4, 1) });
+        return o;
+    }
+
+    [Fact]
+    public void Driving_through_a_pedestrian_a_car_wash_and_a_gate()
+    {
+        using var f = new StopFixture(level: 21);
+        var pedestrian = Volume("Pedestrian", 14);
+        var walker = pedestrian.AddComponent(new Walker());
+        var wash = Volume("CarWash", 30);
+        var foam = new SceneObject("Foam", wash.Transform);
+        foam.SetActive(false);
+        var gate = Volume("Gate", 46);
+        var gateAnim = gate.AddComponent(new Animator { Controller = new AnimatorController("gate").AddTrigger("gate_open", "gate_close") });
+
+        bool washShown = false, repairShown = false, gateOpened = false;
+        for (int i = 0; i < 400 && f.Bus.Transform.Position.Z < 70; i++)
+        {
+            f.Drive(30);
+            f.Host.Frame();
+            washShown |= foam.ActiveSelf;
+            repairShown |= f.Hud.repairBtn!.ActiveSelf;
+            gateOpened |= gateAnim.IsTriggerSet("gate_open");
+        }
+        Assert.Equal(1, walker.Deaths);
+        Assert.Equal(1, f.Hud.PaneltiesRecieved);
+        Assert.True(washShown && repairShown);
+        Assert.False(foam.ActiveSelf);
+        Assert.False(f.Hud.repairBtn!.ActiveSelf);
+        Assert.True(gateOpened);
+        Assert.True(gateAnim.IsTriggerSet("gate_close"));
+    }
+}
