@@ -226,9 +226,11 @@ public sealed class VehicleTriggerPassTests
     }
 
     [Fact]
-    public void Driving_through_a_pedestrian_a_car_wash_and_a_gate()
+    public void Driving_through_a_pedestrian_a_car_wash_and_a_gate_reacts_once_to_each()
     {
         using var f = new StopFixture(level: 21);
+        // As on the real buses: a trigger volume a little larger than the solid body, so both meet each volume.
+        f.Bus.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(3, 3.5f, 12.5f), Center = new Vector3(0, 1.5f, 0) });
         var pedestrian = Volume("Pedestrian", 14);
         var walker = pedestrian.AddComponent(new Walker());
         var wash = Volume("CarWash", 30);
@@ -253,5 +255,26 @@ public sealed class VehicleTriggerPassTests
         Assert.False(f.Hud.repairBtn!.ActiveSelf);
         Assert.True(gateOpened);
         Assert.True(gateAnim.IsTriggerSet("gate_close"));
+    }
+
+    [Fact]
+    public void A_pooled_pedestrian_used_again_is_noticed_again()
+    {
+        using var f = new StopFixture(level: 21);
+        f.Bus.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(3, 3.5f, 12.5f), Center = new Vector3(0, 1.5f, 0) });
+        var pedestrian = Volume("Pedestrian", 40);
+        var walker = pedestrian.AddComponent(new Walker());
+        for (int round = 1; round <= 2; round++)
+        {
+            pedestrian.Transform.Position = new Vector3(0, 0, 2);   // steps in front of the standing bus
+            f.Host.RunFrames(4);
+            Assert.Equal(round, walker.Deaths);
+            pedestrian.SetActive(false);   // back to the pool
+            f.Host.RunFrames(4);
+            pedestrian.Transform.Position = new Vector3(0, 0, 40);
+            pedestrian.SetActive(true);
+            f.Host.RunFrames(4);
+        }
+        Assert.Equal(2, f.Hud.PaneltiesRecieved);
     }
 }
