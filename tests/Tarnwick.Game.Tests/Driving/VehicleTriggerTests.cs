@@ -54,6 +54,26 @@ public sealed class VehicleTriggerTests
     }
 
     [Fact]
+    public void The_first_of_two_stops_is_taken_once_though_body_and_trigger_box_both_stand_in_it()
+    {
+        using var f = new StopFixture(level: 8);
+        f.Bus.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(3, 3.5f, 12.5f), Center = new Vector3(0, 1.5f, 0) });
+        var stop = f.Stop("PickPoint", new Vector3(0, 0, 3));
+        f.Roster(stop, twoStop: true);
+        f.Host.RunFrames(3);
+        Assert.True(f.Triggers.IsPicked);
+        Assert.Equal(0, f.Hud.Point);
+        Assert.Equal(1, f.ScreenCount("Blackout"));
+        Assert.Equal(1, f.Starts(StopFixture.StopName));
+
+        var second = f.Stop("PickPoint", f.Bus.Transform.Position + new Vector3(0, 0, 1));
+        second.AddComponent(new PassengerPickupHandler { stopName = StopFixture.StopName, Point1passenger = 2 }).Enabled = false;
+        f.Host.RunFrames(3);
+        Assert.Equal(1, f.Hud.Point);
+        Assert.False(second.ActiveSelf);
+    }
+
+    [Fact]
     public void A_pickup_crossed_at_25_does_nothing()
     {
         using var f = new StopFixture(level: 21);
