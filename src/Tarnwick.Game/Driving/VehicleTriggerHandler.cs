@@ -26,6 +26,9 @@ public class VehicleTriggerHandler : Component
     SceneObject? temp;
     bool mybool;
     VehicleController? controller;
+    // The bus meets each volume with its body and with its slightly larger trigger box: a volume counts as entered
+    // when the first of them goes in and as left when the last comes out.
+    readonly Dictionary<SceneObject, int> inside = new();
 
     public bool LevelEnded => levelEnded;
     public bool IsPicked => isPicked;
@@ -139,6 +142,10 @@ public class VehicleTriggerHandler : Component
     protected override void OnTriggerEnter(Collider other)
     {
         var o = other.SceneObject;
+        if (!o.CompareTag("Pedestrian") && !o.CompareTag("CarWash") && !o.CompareTag("Gate")) return;
+        inside.TryGetValue(o, out int n);
+        inside[o] = n + 1;
+        if (n > 0) return;
         switch (o.Tag)
         {
             case "Pedestrian":
@@ -160,6 +167,13 @@ public class VehicleTriggerHandler : Component
     protected override void OnTriggerExit(Collider other)
     {
         var o = other.SceneObject;
+        if (!inside.TryGetValue(o, out int n)) return;
+        if (n > 1)
+        {
+            inside[o] = n - 1;
+            return;
+        }
+        inside.Remove(o);
         if (o.CompareTag("CarWash"))
         {
             if (o.Transform.ChildCount > 0) o.Transform.GetChild(0).Owner.SetActive(false);

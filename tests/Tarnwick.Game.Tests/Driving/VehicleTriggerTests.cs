@@ -54,6 +54,26 @@ public sealed class VehicleTriggerTests
     }
 
     [Fact]
+    public void The_first_of_two_stops_is_taken_once_though_body_and_trigger_box_both_stand_in_it()
+    {
+        using var f = new StopFixture(level: 8);
+        f.Bus.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(3, 3.5f, 12.5f), Center = new Vector3(0, 1.5f, 0) });
+        var stop = f.Stop("PickPoint", new Vector3(0, 0, 3));
+        f.Roster(stop, twoStop: true);
+        f.Host.RunFrames(3);
+        Assert.True(f.Triggers.IsPicked);
+        Assert.Equal(0, f.Hud.Point);
+        Assert.Equal(1, f.ScreenCount("Blackout"));
+        Assert.Equal(1, f.Starts(StopFixture.StopName));
+
+        var second = f.Stop("PickPoint", f.Bus.Transform.Position + new Vector3(0, 0, 1));
+        second.AddComponent(new PassengerPickupHandler { stopName = StopFixture.StopName, Point1passenger = 2 }).Enabled = false;
+        f.Host.RunFrames(3);
+        Assert.Equal(1, f.Hud.Point);
+        Assert.False(second.ActiveSelf);
+    }
+
+    [Fact]
     public void A_pickup_crossed_at_25_does_nothing()
     {
         using var f = new StopFixture(level: 21);
@@ -204,5 +224,77 @@ public sealed class VehicleTriggerTests
         bumper.Hit(Thing("Untagged"));
         Assert.True(f.Played(StopFixture.Female));
         Assert.False(f.Played(StopFixture.Male));
+    }
+}
+
+/// <summary>What the bus drives through: a pedestrian, a car wash and a gate.</summary>
+public sealed class VehicleTriggerPassTests
+{
+    /// <summary>Stands in for a pedestrian: it answers the bus by name.</summary>
+    sealed class Walker : Component
+    {
+        public int Deaths;
+        void Dead() => Deaths++;
+    }
+
+    static SceneObject Volume(string tag, float z)
+    {
+        var o = new SceneObject(tag) { Tag = tag };
+        o.Transform.Position = new Vector3(0, 0, z);
+        o.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(4, 4, 1) });
+        return o;
+    }
+
+    [Fact]
+    public void Driving_through_a_pedestrian_a_car_wash_and_a_gate_reacts_once_to_each()
+    {
+        using var f = new StopFixture(level: 21);
+        // As on the real buses: a trigger volume a little larger than the solid body, so both meet each volume.
+        f.Bus.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(3, 3.5f, 12.5f), Center = new Vector3(0, 1.5f, 0) });
+        var pedestrian = Volume("Pedestrian", 14);
+        var walker = pedestrian.AddComponent(new Walker());
+        var wash = Volume("CarWash", 30);
+        var foam = new SceneObject("Foam", wash.Transform);
+        foam.SetActive(false);
+        var gate = Volume("Gate", 46);
+        var gateAnim = gate.AddComponent(new Animator { Controller = new AnimatorController("gate").AddTrigger("gate_open", "gate_close") });
+
+        bool washShown = false, repairShown = false, gateOpened = false;
+        for (int i = 0; i < 400 && f.Bus.Transform.Position.Z < 70; i++)
+        {
+            f.Drive(30);
+            f.Host.Frame();
+            washShown |= foam.ActiveSelf;
+            repairShown |= f.Hud.repairBtn!.ActiveSelf;
+            gateOpened |= gateAnim.IsTriggerSet("gate_open");
+        }
+        Assert.Equal(1, walker.Deaths);
+        Assert.Equal(1, f.Hud.PaneltiesRecieved);
+        Assert.True(washShown && repairShown);
+        Assert.False(foam.ActiveSelf);
+        Assert.False(f.Hud.repairBtn!.ActiveSelf);
+        Assert.True(gateOpened);
+        Assert.True(gateAnim.IsTriggerSet("gate_close"));
+    }
+
+    [Fact]
+    public void A_pooled_pedestrian_used_again_is_noticed_again()
+    {
+        using var f = new StopFixture(level: 21);
+        f.Bus.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(3, 3.5f, 12.5f), Center = new Vector3(0, 1.5f, 0) });
+        var pedestrian = Volume("Pedestrian", 40);
+        var walker = pedestrian.AddComponent(new Walker());
+        for (int round = 1; round <= 2; round++)
+        {
+            pedestrian.Transform.Position = new Vector3(0, 0, 2);   // steps in front of the standing bus
+            f.Host.RunFrames(4);
+            Assert.Equal(round, walker.Deaths);
+            pedestrian.SetActive(false);   // back to the pool
+            f.Host.RunFrames(4);
+            pedestrian.Transform.Position = new Vector3(0, 0, 40);
+            pedestrian.SetActive(true);
+            f.Host.RunFrames(4);
+        }
+        Assert.Equal(2, f.Hud.PaneltiesRecieved);
     }
 }

@@ -154,4 +154,18 @@ public sealed class BusPassengerMoverTests : IDisposable
         Assert.Equal(1, anim.GetInteger("Speed"));
         Assert.Equal(2 * 5f / 60f, o.Transform.Position.Z, 3);
     }
+
+    [Fact]
+    public void Walking_passengers_allocate_nothing_frame_to_frame()
+    {
+        for (int k = 0; k < 5; k++)
+        {
+            var (mover, _) = Walker(new Vector3(k, 0, 0));
+            mover.AssignPath(Path(new Vector3(k + 3, 1, 200), new Vector3(k, 0, 400)));
+        }
+        host.RunFrames(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

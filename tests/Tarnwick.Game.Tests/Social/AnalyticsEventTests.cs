@@ -22,7 +22,8 @@ public class AnalyticsEventTests
         if (controller != "none")
         {
             var c = new SceneObject("Gameplay").AddComponent(new GameplayScript { islevelsScene = controller != "free" });
-            if (controller == "gone") { Component.Destroy(c.SceneObject); g.Host.Frame(); }
+            // Gone before its start, which sends a level start of its own.
+            if (controller == "gone") { c.SceneObject.SetActive(false); Component.Destroy(c.SceneObject); g.Host.Frame(); }
         }
         var gm = Toolbox.GameManager;
         Action send = status switch { "Start" => gm.Analytics_LevelStart, "Complete" => gm.Analytics_LevelComplete, _ => gm.Analytics_LevelFail };
