@@ -49,10 +49,8 @@ public static class BusWiring
         var p = rig.Paths;
         if (p.Length >= 5) { h.firstPath = p[0]; h.secondPath = p[1]; h.thirdPath = p[2]; h.fourthPath = p[3]; h.fifthPath = p[4]; }
         bus.AddComponent(new VehicleTriggerHandler());
-        // Every point of the walks inside the bus can change a passenger's pace from there on.
-        foreach (var walk in p)
-            foreach (var point in walk)
-                if (point.Owner.GetComponent<BusWaypointHandler>() == null) point.Owner.AddComponent(new BusWaypointHandler());
+        // Waypoint handlers on the walks inside the bus, and a seat at the end of each.
+        Passengers.BusPassengers.Wire(bus);
         if (bus.GetComponent<VehicleController>() is { } v) v.Input = HudDriveInput.Instance;
         return bus;
     }

@@ -46,6 +46,7 @@ public static class LevelScene
         });
 
         var hud = HudScreen.Build(root.Transform);
+        gameplay.GamePlayTutorial = Screens.GamePlayHints.Build(root.Transform);
         hud.SceneObject.AddComponent(new HudBindings());
 
         var arrow = RouteArrow.Build(root.Transform);

@@ -20,14 +20,14 @@ public static class GamePlayHints
     public readonly record struct Step(string Text, float AnchorX, float AnchorY, float Dx, float Dy);
 
     // Pointer tips sit just above the HUD's own controls: pedals bottom right, steering bottom left, the minimap
-    // top right, the door button right of the pedals, the timer and penalties top left.
+    // top right, the door button bottom centre, the timer and penalties top left.
     public static readonly Step[] Steps =
     [
-        new("Hold W or the accelerator pedal to drive. S brakes, and reverses once the bus has stopped.", 1f, 1f, -150, -220),
-        new("Steer with A and D, or with the wheel on screen.", 0f, 1f, 170, -250),
+        new("Hold W or the accelerator pedal to drive. S brakes, and reverses once the bus has stopped.", 1f, 1f, -85, -208),
+        new("Steer with A and D, or with the wheel on screen.", 0f, 1f, 235, -280),
         new("Follow the arrow over the bus and the minimap to the next stop.", 1f, 0f, -150, 250),
         new("Roll into the glowing stop at 20 km/h or less: the bus pulls in by itself.", 0.5f, 0.5f, 0, 40),
-        new("Press the door button to let the passengers on. At the drop-off, press it again to let them off.", 1f, 1f, -330, -220),
+        new("Press the door button to let the passengers on. At the drop-off, press it again to let them off.", 0.5f, 1f, 0, -118),
         new("Mind the clock and the speed limit. Every bump is a penalty, and too many end the ride.", 0f, 0f, 200, 150),
     ];
 
