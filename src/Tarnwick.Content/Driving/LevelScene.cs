@@ -72,7 +72,7 @@ public static class LevelScene
         follow.Snap();
         if (layout.Navigator is { } nav) nav.Vehicle = bus.Transform;
         arrow.GetComponent<FollowAbove>()!.Target = bus.Transform;
-        arrow.GetComponent<FollowAbove>()!.Height = (rig?.Size.Y ?? 3.2f) + 1.6f;
+        arrow.GetComponent<FollowAbove>()!.Height = (rig?.Size.Y ?? 3.2f) + 1.3f;
     }
 }
 
@@ -146,38 +146,43 @@ public static class RouteArrow
         o.AddComponent(new FollowAbove());
         var visual = new SceneObject("Arrow", o.Transform);
         visual.AddComponent(new MeshRenderer { Mesh = Mesh, Material = Material });
+        visual.Transform.LocalScale = new Vector3(1.2f, 1.2f, 1.2f);
         return o.AddComponent(new LookAtTarget { arrowObj = visual });
     }
 
-    static readonly Material Material = new() { Name = "route arrow", Color = new Color(1f, 0.82f, 0.2f, 0.9f), Emission = new Color(0.55f, 0.4f, 0.05f), Transparent = true };
+    static readonly Material Material = new() { Name = "route arrow", Color = new Color(1f, 0.8f, 0.15f), Emission = new Color(0.5f, 0.35f, 0.02f) };
 
     static readonly Mesh Mesh = BuildMesh();
 
-    /// <summary>A flat chevron pointing along +Z, a little thick so it reads from the chase camera.</summary>
+    /// <summary>A round shaft and cone along +Z: reads as an arrow from whichever side the camera sees it.</summary>
     static Mesh BuildMesh()
     {
         var b = new MeshBuilder();
         var c = Color.White;
-        Vector3[] outline = [new(0, 0, 1.4f), new(1.1f, 0, 0.1f), new(0.45f, 0, 0.1f), new(0.45f, 0, -1.1f), new(-0.45f, 0, -1.1f), new(-0.45f, 0, 0.1f), new(-1.1f, 0, 0.1f)];
-        var up = new Vector3(0, 0.18f, 0);
-        // Top and bottom as fans from the tip and the shaft.
-        void Fan(int a, int bb, int cc, bool top)
+        const int n = 14;
+        const float shaftR = 0.22f, shaftFrom = -1.3f, shaftTo = 0.2f, headR = 0.62f, tip = 1.4f;
+        for (int i = 0; i < n; i++)
         {
-            var o = top ? up : Vector3.Zero;
-            var n = top ? Vector3.UnitY : -Vector3.UnitY;
-            int i0 = b.AddVertex(outline[a] + o, n, Vector2.Zero, c), i1 = b.AddVertex(outline[bb] + o, n, Vector2.Zero, c), i2 = b.AddVertex(outline[cc] + o, n, Vector2.Zero, c);
-            if (top) b.AddTriangle(i0, i2, i1); else b.AddTriangle(i0, i1, i2);
-        }
-        foreach (bool top in new[] { true, false })
-        {
-            Fan(0, 1, 6, top);
-            Fan(2, 3, 4, top); Fan(2, 4, 5, top);
-        }
-        for (int i = 0; i < outline.Length; i++)
-        {
-            var p = outline[i]; var q = outline[(i + 1) % outline.Length];
-            b.AddQuad(p, q, q + up, p + up, c, Vector2.Zero, Vector2.One);
+            float a0 = MathF.Tau * i / n, a1 = MathF.Tau * (i + 1) / n;
+            var d0 = new Vector3(MathF.Cos(a0), MathF.Sin(a0), 0);
+            var d1 = new Vector3(MathF.Cos(a1), MathF.Sin(a1), 0);
+            // Shaft side and back cap.
+            b.AddQuad(d0 * shaftR + new Vector3(0, 0, shaftFrom), d1 * shaftR + new Vector3(0, 0, shaftFrom), d1 * shaftR + new Vector3(0, 0, shaftTo), d0 * shaftR + new Vector3(0, 0, shaftTo), c, Vector2.Zero, Vector2.One);
+            Tri(b, new Vector3(0, 0, shaftFrom), d1 * shaftR + new Vector3(0, 0, shaftFrom), d0 * shaftR + new Vector3(0, 0, shaftFrom), c);
+            // Cone and its base.
+            Tri(b, d0 * headR + new Vector3(0, 0, shaftTo), d1 * headR + new Vector3(0, 0, shaftTo), new Vector3(0, 0, tip), c);
+            Tri(b, new Vector3(0, 0, shaftTo), d1 * headR + new Vector3(0, 0, shaftTo), d0 * headR + new Vector3(0, 0, shaftTo), c);
         }
         return b.ToMesh("route-arrow");
+    }
+
+    /// <summary>A triangle seen from both sides, with a flat normal.</summary>
+    static void Tri(MeshBuilder b, Vector3 p, Vector3 q, Vector3 r, Color c)
+    {
+        var nrm = Vector3.Normalize(Vector3.Cross(q - p, r - p));
+        if (!float.IsFinite(nrm.X)) nrm = Vector3.UnitY;
+        int i0 = b.AddVertex(p, nrm, Vector2.Zero, c), i1 = b.AddVertex(q, nrm, Vector2.Zero, c), i2 = b.AddVertex(r, nrm, Vector2.Zero, c);
+        b.AddTriangle(i0, i1, i2);
+        b.AddTriangle(i0, i2, i1);
     }
 }
