@@ -34,5 +34,7 @@ public static class GameContent
         Levels.LevelContent.Register(rt);
         Screens.ScreenContent.Register(rt);
         Menus.MenuWiring.Register(rt);
+        // People and cars in the city, in every level.
+        Traffic.Crowds.Register(rt);
     }
 }

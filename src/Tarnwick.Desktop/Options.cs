@@ -15,6 +15,8 @@ public sealed class Options
     public bool Benchmark;
     /// <summary>Build scene to start at instead of the start-up scene (development and benchmarks).</summary>
     public int? Scene;
+    /// <summary>People and traffic in the city; "--crowds off" leaves the streets empty.</summary>
+    public bool Crowds = true;
     public bool Help;
 
     public const string Usage = """
@@ -33,6 +35,7 @@ public sealed class Options
           --benchmark        measure frame times of the renderer against plain raylib drawing
                              (the widget demo, or the scene given with --scene, played by --script)
           --scene N          start at build scene N instead of the start-up scene (2: the city)
+          --crowds on|off    pedestrians and traffic in the city (default on)
           --demo             start at the widget and rendering demo
           --help             this text
         """;
@@ -67,6 +70,14 @@ public sealed class Options
                 case "--scene":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var sc) || sc < 0) { error = "--scene needs a build index"; return null; }
                     o.Scene = sc; break;
+                case "--crowds":
+                    switch (Next())
+                    {
+                        case "on": o.Crowds = true; break;
+                        case "off": o.Crowds = false; break;
+                        default: error = "--crowds needs on or off"; return null;
+                    }
+                    break;
                 case "--demo": o.Scene = Tarnwick.Content.GameContent.DemoScene; break;
                 case "--help" or "-h" or "-?": o.Help = true; break;
                 default: error = $"unknown option '{a}' (see --help)"; return null;

@@ -72,6 +72,7 @@ sealed class Session
             ScreenHeight = height,
         });
         Log.Info($"Tarnwick starting; data in {Runtime.Platform.DataDirectory}");
+        Tarnwick.Content.Traffic.Crowds.SetEnabled(Runtime, o.Crowds);
         Tarnwick.Content.GameContent.Install(Runtime, o.Scene ?? 0);
         if (o.Script != null)
         {

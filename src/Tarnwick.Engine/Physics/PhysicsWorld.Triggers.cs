@@ -40,6 +40,8 @@ public sealed partial class PhysicsWorld
     readonly List<IDynamicTreeProxy> triggerScratch = new();
     readonly List<TriggerEvent> triggerEvents = new();
     readonly List<TriggerEvent> triggerDelivery = new();
+    readonly TriggerGrid triggerGrid = new();
+    readonly List<ColliderRec> nearTriggers = new();
 
     /// <summary>
     /// Finds this step's trigger overlaps. A pair can only change when one of its colliders moved, so only moving
@@ -54,14 +56,16 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < triggers.Count; i++)
         {
             var t = triggers[i];
-            if (t.Moved || t.T.Version != t.Version) { t.Moved = true; t.ReadPose(); }
+            if (t.Moved || t.T.Version != t.Version) { t.Moved = true; t.ReadPose(); triggerGrid.Update(t); }
         }
         movingSolids.Clear();
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
-            foreach (var cr in b.Colliders)
+            var cols = b.Colliders;
+            for (int k = 0; k < cols.Count; k++)
             {
+                var cr = cols[k];
                 cr.Moved = b.Moved;
                 if (b.Moved) movingSolids.Add(cr);
             }
@@ -79,10 +83,13 @@ public sealed partial class PhysicsWorld
                 world.DynamicTree.Query(ref sink, t.Box);
                 for (int k = 0; k < triggerScratch.Count; k++)
                     if (Conv.OwnerOf(triggerScratch[k]) is { Alive: true, Shape: not null } s) TestPair(t, s, step);
-                for (int k = 0; k < triggers.Count; k++)
+                // Other triggers from the grid; a pair of two moving ones is tested from the smaller id.
+                nearTriggers.Clear();
+                triggerGrid.Query(t.Box, nearTriggers);
+                for (int k = 0; k < nearTriggers.Count; k++)
                 {
-                    var u = triggers[k];
-                    if (k == i || (u.Moved && k < i)) continue;
+                    var u = nearTriggers[k];
+                    if (u == t || !u.Alive || (u.Moved && u.Id < t.Id)) continue;
                     if (Conv.Overlaps(t.Box, u.Box)) TestPair(t, u, step);
                 }
             }
@@ -91,12 +98,15 @@ public sealed partial class PhysicsWorld
             {
                 var s = movingSolids[m];
                 var box = s.Shape!.WorldBoundingBox;
-                for (int k = 0; k < triggers.Count; k++)
+                nearTriggers.Clear();
+                triggerGrid.Query(box, nearTriggers);
+                for (int k = 0; k < nearTriggers.Count; k++)
                 {
-                    var t = triggers[k];
-                    if (!t.Moved && Conv.Overlaps(t.Box, box)) TestPair(t, s, step);
+                    var t = nearTriggers[k];
+                    if (t.Alive && !t.Moved && Conv.Overlaps(t.Box, box)) TestPair(t, s, step);
                 }
             }
+            nearTriggers.Clear();
         }
 
         exitKeys.Clear();

@@ -299,6 +299,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
             cr.Body = home?.rec;
             cr.ReadPose();
             triggers.Add(cr);
+            triggerGrid.Insert(cr);
         }
         else if (home != null)
         {
@@ -322,7 +323,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
     void Detach(ColliderRec cr)
     {
         cr.Alive = false;
-        if (cr.IsTrigger) { triggers.Remove(cr); return; }
+        if (cr.IsTrigger) { triggers.Remove(cr); triggerGrid.Remove(cr); return; }
         var b = cr.Body;
         if (b == null) return;
         if (b.IsStatic)

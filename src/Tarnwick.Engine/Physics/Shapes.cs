@@ -140,6 +140,9 @@ internal sealed class ColliderRec
     public JBoundingBox Box;
     public Vector3 Scale;
     public Transform? Root;            // top of its hierarchy when homed; a change means it was re-parented
+    // Trigger broad phase: the cells entered, and the last query that listed it.
+    public int GridX0, GridX1, GridZ0, GridZ1, QueryStamp;
+    public bool InGrid, Wide;
 
     public readonly Transform T;
 
