@@ -10,6 +10,9 @@ public interface ITrafficWalkers
     Vector3 PositionAt(int i);
 }
 
+/// <summary>Why a car waits at a junction.</summary>
+public enum JunctionHold : byte { None, Light, NoRoom, CrossTraffic, Turn }
+
 /// <summary>One car of the pool: where it is on the lanes and how fast it goes.</summary>
 public sealed class TrafficCar
 {
@@ -33,6 +36,8 @@ public sealed class TrafficCar
     public float StillFor { get; internal set; }
     public Vector3 Position { get; internal set; }
     public Vector3 Forward { get; internal set; } = Vector3.UnitZ;
+    /// <summary>What held it at a junction the last time it asked to go through.</summary>
+    public JunctionHold Held { get; internal set; }
 
     internal readonly List<int> Path = new(8);   // the edges after this one
     internal int PrevEdge = -1;
@@ -65,6 +70,8 @@ public sealed class TrafficSystem : Component
     /// <summary>Spawn ring about the focus and the distance past which cars are recycled.</summary>
     public float SpawnMin = 70f, SpawnMax = 170f, RecycleBehind = 120f, RecycleAlways = 240f;
     public float Accel = 2.5f, Brake = 4.5f, MinGap = 2.2f;
+    /// <summary>Spawns and recycles to keep <see cref="TargetDensity"/>; off for tools and tests that place cars.</summary>
+    public bool KeepsDensity = true;
     /// <summary>Seconds of simulated time; the lights run on it.</summary>
     public double SimTime { get; private set; }
 
@@ -133,7 +140,7 @@ public sealed class TrafficSystem : Component
         SimTime += dt;
         UpdateWalkers();
         spawnTimer -= dt;
-        if (spawnTimer <= 0f)
+        if (KeepsDensity && spawnTimer <= 0f)
         {
             spawnTimer = 0.25f;
             ManagePool();
@@ -341,7 +348,8 @@ public sealed class TrafficSystem : Component
         // Same edge: the car in front.
         var list = onEdge[c.Edge];
         int idx = list.IndexOf(c);
-        if (idx > 0) free = MathF.Min(free, list[idx - 1].Along - c.Along - (list[idx - 1].Length / 2 + half) - MinGap);
+        bool queued = idx > 0;
+        if (queued) free = MathF.Min(free, list[idx - 1].Along - c.Along - (list[idx - 1].Length / 2 + half) - MinGap);
         CrossingLimits(c, c.Edge, -c.Along, ref free);
 
         float offset = roads.Edges[c.Edge].Length - c.Along;   // distance from the centre to the next edge's start
@@ -357,6 +365,9 @@ public sealed class TrafficSystem : Component
             int j = net.JunctionOf(e);
             if (j >= 0 && c.Reserved != e)
             {
+                // Only the car at the head of a queue asks for the junction: one behind it holding a way through
+                // would shut out the car in front.
+                if (queued) break;
                 float line = offset - half - 3.4f;
                 if (line < stopDist + 12f)
                 {
@@ -408,7 +419,7 @@ public sealed class TrafficSystem : Component
         var j = net.Junctions[junction];
         c.Requesting = movement;
         var light = j.Light(net.ArrivesEastWest(movement), (float)SimTime);
-        if (light != LightState.Green) { c.WaitingSince = -1; return false; }
+        if (light != LightState.Green) { c.WaitingSince = -1; c.Held = JunctionHold.Light; return false; }
         // Room beyond: the edge after the movement must take this car and those already going there.
         int exit = NextEdge(c, pathIndex + 1);
         if (exit >= 0)
@@ -421,13 +432,13 @@ public sealed class TrafficSystem : Component
             if (ex.Count > 0)
             {
                 var back = ex[^1];
-                if (back.Along - back.Length / 2 < need) { c.WaitingSince = -1; return false; }
+                if (back.Along - back.Length / 2 < need) { c.WaitingSince = -1; c.Held = JunctionHold.NoRoom; return false; }
             }
         }
         int slot = net.MovementSlot(movement);
         var reserved = junctionReservations[junction];
         for (int i = 0; i < reserved.Count; i++)
-            if (reserved[i].Car != c && j.Conflict(slot, net.MovementSlot(reserved[i].Movement))) return Wait(c, junction);
+            if (reserved[i].Car != c && j.Conflict(slot, net.MovementSlot(reserved[i].Movement))) { c.Held = JunctionHold.CrossTraffic; return Wait(c, junction); }
         // First come, first through, among cars held only by other traffic.
         var waiters = junctionWaiting[junction];
         for (int i = 0; i < waiters.Count; i++)
@@ -435,10 +446,11 @@ public sealed class TrafficSystem : Component
             var w = waiters[i];
             if (w == c || !w.Active || w.WaitingSince < 0 || w.Requesting < 0) continue;
             if (w.WaitingSince < c.WaitingSince || (c.WaitingSince < 0))
-                if (j.Conflict(slot, net.MovementSlot(w.Requesting))) return Wait(c, junction);
+                if (j.Conflict(slot, net.MovementSlot(w.Requesting))) { c.Held = JunctionHold.Turn; return Wait(c, junction); }
         }
         waiters.Remove(c);
         c.WaitingSince = -1;
+        c.Held = JunctionHold.None;
         Release(c);
         c.Reserved = movement;
         c.ReservedJunction = junction;
