@@ -7,6 +7,8 @@ public static class GameContent
 {
     /// <summary>Build index of the widget and rendering demo.</summary>
     public const int DemoScene = 90;
+    /// <summary>Build index of the scene that shows the cast of people standing, walking, sitting and dead.</summary>
+    public const int PeopleScene = 91;
 
     /// <summary>Registers scenes and resources, then loads the first scene (the start-up scene unless told otherwise).</summary>
     public static void Install(Runtime rt, int firstScene = 0)
@@ -31,6 +33,7 @@ public static class GameContent
         rt.Scenes.Register(1, "Menu", Scenes.MenuScene.Build);
         City.CityContent.Register(rt);
         Buses.BusContent.Register(rt);
+        People.PeopleContent.Register(rt);
         Levels.LevelContent.Register(rt);
         Screens.ScreenContent.Register(rt);
         Menus.MenuWiring.Register(rt);

@@ -203,7 +203,11 @@ public sealed class Animator : Component
         for (int i = 0; i < any.Count; i++)
         {
             var t = any[i];
-            if ((t.CanTransitionToSelf || t.To != current!.Name) && Holds(t)) return t;
+            if (t.CanTransitionToSelf || t.To != current!.Name)
+            {
+                if (Holds(t)) return t;
+            }
+            else if (t.UsedUpInTarget && Holds(t)) Consume(t);
         }
         var own = current!.transitions;
         for (int i = 0; i < own.Count; i++)
@@ -246,8 +250,12 @@ public sealed class Animator : Component
 
     void Consume(AnimatorTransition t)
     {
-        foreach (var c in t.Conditions)
+        var conditions = t.Conditions;
+        for (int i = 0; i < conditions.Count; i++)
+        {
+            var c = conditions[i];
             if (controller!.GetParameter(c.Parameter)?.Type == AnimatorParameterType.Trigger) values[c.Parameter] = 0f;
+        }
     }
 
     // ----- pose -----

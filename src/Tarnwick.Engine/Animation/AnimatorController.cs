@@ -36,6 +36,9 @@ public sealed class AnimatorTransition
     public float Duration { get; private set; }
     /// <summary>For any-state transitions: may fire while already in the target state.</summary>
     public bool CanTransitionToSelf { get; private set; }
+    /// <summary>For any-state transitions: while already in the target state, the transition's triggers are used up
+    /// without leaving or restarting it, so a repeated "walk" does not wait and fire later from another state.</summary>
+    public bool UsedUpInTarget { get; private set; }
 
     public AnimatorTransition When(string parameter, ConditionMode mode = ConditionMode.If, float threshold = 0f)
     {
@@ -48,6 +51,7 @@ public sealed class AnimatorTransition
     public AnimatorTransition AfterExitTime(float normalizedTime) { ExitTime = MathF.Max(0f, normalizedTime); return this; }
     public AnimatorTransition Over(float seconds) { Duration = MathF.Max(0f, seconds); return this; }
     public AnimatorTransition ToSelf(bool allowed = true) { CanTransitionToSelf = allowed; return this; }
+    public AnimatorTransition UseUpInTarget(bool value = true) { UsedUpInTarget = value; return this; }
 
     public override string ToString() => $"{From ?? "Any"} -> {To}";
 }

@@ -41,6 +41,8 @@ public sealed class Runtime
     public WebRequests Web { get; }
     public Rng Random { get; }
     public Screen Screen { get; }
+    /// <summary>Every running tween; stepped in frame step 4, after the update hooks.</summary>
+    public TweenRunner Tweens { get; } = new();
 
     /// <summary>The physics world, if one is installed; stepped in frame step 3.</summary>
     public IPhysicsWorld? Physics { get; set; }
@@ -96,6 +98,7 @@ public sealed class Runtime
         // 4. starts again, updates
         Lifecycle.RunPendingStarts();
         Lifecycle.RunUpdates();
+        Tweens.Step(c.DeltaTime);
         // 5. invokes and routines
         Scheduler.Run();
         // 6. late updates

@@ -122,6 +122,29 @@ public class AnimatorTests
         Assert.Equal(speed, anim.GetInteger("Speed"));
     }
 
+    [Theory]
+    [InlineData(true, "Walk")]    // the repeated "sit" was used up while seated
+    [InlineData(false, "Sit")]    // kept waiting, it pulls the figure straight back down
+    public void A_trigger_for_the_state_already_playing_is_used_up_when_asked(bool usedUp, string expected)
+    {
+        var c = new AnimatorController("seat").AddTrigger("sit", "walk");
+        c.AddState("Walk");
+        c.AddState("Sit");
+        c.AddAnyStateTransition("Sit").When("sit").UseUpInTarget(usedUp);
+        c.AddAnyStateTransition("Walk").When("walk").UseUpInTarget(usedUp);
+        var (host, anim, _) = Rig(c);
+        using var _h = host;
+        anim.SetTrigger("sit");
+        host.Frame();
+        anim.SetTrigger("sit");
+        host.Frame();
+        Assert.Equal("Sit", anim.CurrentStateName);
+        Assert.Equal(!usedUp, anim.IsTriggerSet("sit"));
+        anim.SetTrigger("walk");
+        host.RunFrames(2);
+        Assert.Equal(expected, anim.CurrentStateName);
+    }
+
     [Fact]
     public void A_disabled_animator_is_frozen_and_takes_up_where_it_stopped()
     {

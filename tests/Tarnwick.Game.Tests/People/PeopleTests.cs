@@ -1,0 +1,254 @@
+using System.Numerics;
+using Tarnwick.Content.People;
+using Tarnwick.Engine;
+using A = Tarnwick.Content.People.PeopleAnimation;
+
+namespace Tarnwick.Game.Tests.People;
+
+public class PeopleTests
+{
+    public static TheoryData<int> Cast()
+    {
+        var d = new TheoryData<int>();
+        for (int i = 0; i < PeopleContent.Count; i++) d.Add(i);
+        return d;
+    }
+
+    /// <summary>A runtime with the people registered and an empty scene; the test places what it needs.</summary>
+    static HeadlessHost Host(List<LogLine>? warnings = null)
+    {
+        Log.ToConsole = false;
+        var host = new HeadlessHost(rt =>
+        {
+            PeopleContent.Register(rt);
+            rt.Scenes.Register(0, "empty", static _ => []);
+            rt.Scenes.Load(0);
+        });
+        host.Frame();
+        return host;
+    }
+
+    static SceneObject Spawn(string path, Vector3 at = default) =>
+        Resources.Load<Template>(path)!.Instantiate(at, Quaternion.Identity);
+
+    /// <summary>Exact world bounds of the vertices as drawn (a box of rotated boxes would overstate them).</summary>
+    static Bounds Drawn(MeshRenderer r)
+    {
+        var m = r.Transform.WorldMatrix;
+        var pts = r.Mesh!.Positions.Select(p => Vector3.Transform(p, m)).ToArray();
+        return Bounds.FromPoints(pts);
+    }
+
+    static Bounds WorldBounds(SceneObject root)
+    {
+        var rs = root.GetComponentsInChildren<MeshRenderer>();
+        var b = Drawn(rs[0]);
+        foreach (var r in rs) b = new Bounds(Vector3.Min(b.Min, Drawn(r).Min), Vector3.Max(b.Max, Drawn(r).Max));
+        return b;
+    }
+
+    static Bounds PartBounds(SceneObject root, string path) => Drawn(root.Transform.Find(path)!.Owner.GetComponent<MeshRenderer>()!);
+
+    [Theory]
+    [MemberData(nameof(Cast))]
+    public void Every_cast_member_has_tagged_jointed_parts_and_every_clip_track_finds_its_part(int index)
+    {
+        using var host = Host();
+        var person = Spawn(PeopleContent.PersonPath + index);
+        var look = PeopleContent.Look(index);
+        Assert.Equal(index % 2 == 0 ? "Male" : "Female", person.Tag);
+        Assert.Equal(look.Tag, person.Tag);
+        Assert.Same(A.Controller, person.GetComponent<Animator>()!.Controller);
+        foreach (var part in PersonParts.All)
+        {
+            var t = person.Transform.Find(part);
+            Assert.True(t != null, $"{person.Name} has no {part}");
+            Assert.NotNull(t!.Owner.GetComponent<MeshRenderer>()?.Mesh);
+        }
+        var missing = new List<string>();
+        foreach (var clip in A.Clips)
+            foreach (var track in clip.Tracks)
+                if ((track.Path.Length == 0 ? person.Transform : person.Transform.Find(track.Path)) == null)
+                    missing.Add(clip.Name + ": " + track.Path);
+        Assert.Empty(missing);
+    }
+
+    [Fact]
+    public void Every_state_plays_without_a_warning_and_keys_every_joint()
+    {
+        var warnings = new List<LogLine>();
+        void Grab(LogLine l) { if (l.Level != LogLevel.Info) warnings.Add(l); }
+        Log.Written += Grab;
+        try
+        {
+            using var host = Host();
+            var person = Spawn(PeopleContent.PersonPath + 3);
+            var anim = person.GetComponent<Animator>()!;
+            foreach (var state in A.Controller.States)
+            {
+                anim.Play(state.Name);
+                host.RunSeconds(0.3f);
+                var keyed = state.Clip!.Tracks.Where(t => t.Property == AnimatedProperty.Rotation).Select(t => t.Path).ToHashSet();
+                Assert.True(keyed.SetEquals(PersonParts.All), $"{state.Name} leaves parts unkeyed: {string.Join(", ", PersonParts.All.Except(keyed))}");
+            }
+        }
+        finally { Log.Written -= Grab; }
+        Assert.Empty(warnings);
+    }
+
+    /// <summary>Steps: "Speed=1", "MoveState=2", "isRight=true", "!Sit" (trigger), "~1.5" (seconds of play).</summary>
+    [Theory]
+    [InlineData("", A.IdleState)]
+    [InlineData("Speed=1", A.WalkState)]
+    [InlineData("MoveState=1", A.WalkState)]
+    [InlineData("MoveState=2", A.RunState)]
+    [InlineData("Speed=1 MoveState=2", A.RunState)]
+    [InlineData("Speed=1 ~1 Speed=0", A.IdleState)]
+    [InlineData("MoveState=2 ~1 MoveState=1", A.WalkState)]
+    [InlineData("MoveState=2 ~1 MoveState=0", A.IdleState)]
+    [InlineData("Speed=1 MoveState=2 ~1 MoveState=0", A.WalkState)]   // still walking by "Speed"
+    [InlineData("Speed=1 MoveState=1 ~1 Speed=0", A.WalkState)]       // still walking by "MoveState"
+    [InlineData("!Sit", A.SitState)]
+    [InlineData("Speed=1 ~1 !Sit ~1", A.SitState)]                     // seated, the levels wait
+    [InlineData("!Sit ~1 MoveState=2 ~1", A.SitState)]
+    [InlineData("!Sit ~1 !Walk Speed=1", A.WalkState)]
+    [InlineData("!Sit ~1 !Idle", A.IdleState)]
+    [InlineData("!Sit ~1 !Sit ~0.5 !Idle ~1", A.IdleState)]            // the second "Sit" is used up, not kept for later
+    [InlineData("Speed=1 ~0.5 !Walk ~0.5 !Idle Speed=0 ~1", A.IdleState)]
+    [InlineData("!Walk Speed=1 ~1", A.WalkState)]
+    [InlineData("isRight=true !EnterVehicle", A.GetInRightState)]
+    [InlineData("!EnterVehicle", A.GetInLeftState)]
+    [InlineData("isRight=true !ExitVehicle", A.GetOutRightState)]
+    [InlineData("!ExitVehicle", A.GetOutLeftState)]
+    [InlineData("!EnterVehicle ~1.3", A.IdleState)]                    // a step plays once, then stands
+    [InlineData("Speed=1 !ExitVehicle ~1.3", A.WalkState)]             // ... and the levels take over again
+    [InlineData("!Sit ~1 isRight=true !ExitVehicle", A.GetOutRightState)]
+    public void Parameters_drive_the_expected_state(string steps, string expected)
+    {
+        using var host = Host();
+        var anim = Spawn(PeopleContent.PersonPath + 0).GetComponent<Animator>()!;
+        host.Frame();
+        foreach (var step in steps.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (step[0] == '!') anim.SetTrigger(step[1..]);
+            else if (step[0] == '~') host.RunSeconds(float.Parse(step[1..], System.Globalization.CultureInfo.InvariantCulture));
+            else
+            {
+                var (name, value) = (step[..step.IndexOf('=')], step[(step.IndexOf('=') + 1)..]);
+                if (value is "true" or "false") anim.SetBool(name, value == "true");
+                else anim.SetInteger(name, int.Parse(value));
+            }
+        }
+        host.RunFrames(2);
+        Assert.Equal(expected, anim.CurrentStateName);
+    }
+
+    [Fact]
+    public void Heights_builds_and_clothes_vary_with_the_seed_and_the_head_top_is_at_the_height()
+    {
+        using var host = Host();
+        var heights = new List<float>();
+        var looks = Enumerable.Range(0, PeopleContent.Count).Select(PeopleContent.Look).ToList();
+        for (int i = 0; i < looks.Count; i++)
+        {
+            var person = Spawn(PeopleContent.PersonPath + i, new Vector3(i * 2f, 0, 0));
+            float top = PartBounds(person, PersonParts.Head).Max.Y;
+            Assert.InRange(top, looks[i].Height - 0.03f, looks[i].Height + 0.03f);
+            Assert.InRange(WorldBounds(person).Min.Y, -0.02f, 0.02f);   // stands on the ground
+            heights.Add(top);
+        }
+        Assert.True(heights.Max() - heights.Min() > 0.2f, $"heights {heights.Min():0.00}..{heights.Max():0.00}");
+        Assert.True(looks.Select(l => l.Build).Max() - looks.Select(l => l.Build).Min() > 0.15f);
+        Assert.True(looks.Select(l => l.TopColor).Distinct().Count() >= 5);
+        Assert.True(looks.Select(l => l.Skin).Distinct().Count() >= 3);
+        Assert.True(looks.Select(l => l.Hair).Distinct().Count() >= 4);
+        Assert.Contains(looks, l => l.Bottom == BottomStyle.Skirt);
+        Assert.Contains(looks, l => l.Top == TopStyle.Jacket);
+        Assert.Equal(PersonLook.FromSeed(42), PersonLook.FromSeed(42));
+        Assert.NotEqual(PersonLook.FromSeed(42), PersonLook.FromSeed(43));
+    }
+
+    [Fact]
+    public void People_share_meshes_and_materials_and_stay_small()
+    {
+        using var host = Host();
+        var meshes = new HashSet<Mesh>();
+        var materials = new HashSet<Material>();
+        int renderers = 0;
+        for (int i = 0; i < PeopleContent.Count; i++)
+        {
+            var person = Spawn(PeopleContent.PersonPath + i);
+            int triangles = 0;
+            foreach (var r in person.GetComponentsInChildren<MeshRenderer>())
+            {
+                meshes.Add(r.Mesh!);
+                materials.Add(r.Material);
+                triangles += r.Mesh!.TriangleCount;
+                renderers++;
+            }
+            Assert.InRange(triangles, 200, 600);
+        }
+        // Sixteen people of about eighteen parts each draw from a couple of dozen meshes and one material per colour.
+        Assert.True(meshes.Count <= 22, $"{meshes.Count} meshes");
+        Assert.True(materials.Count <= 40, $"{materials.Count} materials for {renderers} parts");
+        var a = Spawn(PeopleContent.PersonPath + 0);
+        var b = Spawn(PeopleContent.PersonPath + 2);
+        Assert.Same(a.Transform.Find(PersonParts.ShinL)!.Owner.GetComponent<MeshRenderer>()!.Mesh,
+                    b.Transform.Find(PersonParts.ShinL)!.Owner.GetComponent<MeshRenderer>()!.Mesh);
+    }
+
+    [Fact]
+    public void Seated_the_thighs_rest_at_seat_height_and_the_feet_on_the_floor()
+    {
+        using var host = Host();
+        var person = Spawn(PeopleContent.PersonPath + 0);
+        float s = PeopleContent.Look(0).Scale;
+        person.GetComponent<Animator>()!.SetTrigger(A.SitTrigger);
+        host.RunSeconds(1.5f);
+        float under = MathF.Min(PartBounds(person, PersonParts.LegL).Min.Y, PartBounds(person, PersonParts.LegR).Min.Y);
+        Assert.InRange(under, (A.SitSeatHeight - 0.05f) * s, (A.SitSeatHeight + 0.03f) * s);
+        float feet = MathF.Min(PartBounds(person, PersonParts.FootL).Min.Y, PartBounds(person, PersonParts.FootR).Min.Y);
+        Assert.InRange(feet, -0.03f, 0.04f);
+        // Thighs point forward: the knees are well ahead of the hips.
+        Assert.True(person.Transform.Find(PersonParts.ShinL)!.Position.Z - person.Transform.Find(PersonParts.LegL)!.Position.Z > 0.35f * s);
+    }
+
+    [Fact]
+    public void Walking_swings_the_legs_and_feet_take_turns_in_front()
+    {
+        using var host = Host();
+        var person = Spawn(PeopleContent.PersonPath + 1);
+        person.GetComponent<Animator>()!.SetInteger(A.SpeedParam, 1);
+        host.RunSeconds(0.5f);
+        var ahead = new List<bool>();
+        for (int i = 0; i < 40; i++)
+        {
+            host.RunSeconds(0.05f);
+            ahead.Add(person.Transform.Find(PersonParts.FootL)!.Position.Z > person.Transform.Find(PersonParts.FootR)!.Position.Z);
+        }
+        int changes = 0;
+        for (int i = 1; i < ahead.Count; i++) if (ahead[i] != ahead[i - 1]) changes++;
+        Assert.InRange(changes, 3, 5);   // two seconds of a one-second stride: four changes of the leading foot
+    }
+
+    [Theory]
+    [MemberData(nameof(Cast))]
+    public void A_ragdoll_lies_flat_and_still_dressed_like_its_person(int index)
+    {
+        using var host = Host();
+        var person = Spawn(PeopleContent.PersonPath + index, new Vector3(-5, 0, 0));
+        var dead = Spawn(PeopleContent.RagdollPath + index, new Vector3(5, 0, 0));
+        Assert.Equal("Ragdoll", dead.Tag);
+        Assert.Null(dead.GetComponent<Animator>());
+        var b = WorldBounds(dead);
+        Assert.True(b.Min.Y > -0.03f && b.Min.Y < 0.06f, $"min {b.Min.Y:0.000}: " + string.Join(", ", PersonParts.All.Append(PersonParts.Hair).Where(p => dead.Transform.Find(p) != null).Select(p => p + " " + PartBounds(dead, p).Min.Y.ToString("0.00") + ".." + PartBounds(dead, p).Max.Y.ToString("0.00"))));
+        Assert.True(b.Max.Y < 0.6f, $"ragdoll {index} reaches {b.Max.Y:0.00} m up");
+        Assert.True(MathF.Max(b.Size.X, b.Size.Z) > 1.2f, "a body lying down is long on the ground");
+        foreach (var part in PersonParts.All)
+            Assert.Same(person.Transform.Find(part)!.Owner.GetComponent<MeshRenderer>()!.Material,
+                        dead.Transform.Find(part)!.Owner.GetComponent<MeshRenderer>()!.Material);
+        var before = dead.Transform.Find(PersonParts.Head)!.Position;
+        host.RunSeconds(1f);
+        Assert.Equal(before, dead.Transform.Find(PersonParts.Head)!.Position);
+    }
+}
