@@ -35,7 +35,7 @@ public static class Crowds
     public static void Register(Runtime rt)
     {
         CarModels.Register(rt);
-        PeopleFigures.Register(rt);
+        PedestrianTemplates.Register(rt);
         CityContent.AfterCityBuilt(rt, Build);
     }
 
@@ -110,8 +110,8 @@ public static class Crowds
         {
             maxSpawnLimit = count,
             spawner = spawnerObj.Transform,
-            pedestrians = PeopleFigures.Templates(),
-            waypoint = Resources.Load<Template>(PeopleFigures.WaypointPath),
+            pedestrians = PedestrianTemplates.Templates(),
+            waypoint = Resources.Load<Template>(PedestrianTemplates.WaypointPath),
         });
         spawnerObj.AddComponent(new PedestrianSpawner { pediSystemManager = manager });
 
