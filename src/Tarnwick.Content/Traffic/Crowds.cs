@@ -20,6 +20,8 @@ public static class Crowds
 
     public const int DefaultPedestrians = 40, DefaultCars = 20, CarPool = 24;
     public const float SpawnerRadius = 70f;
+    /// <summary>Layers: people and waypoints, and the spawner volume, which meets only them.</summary>
+    public const int CrowdLayer = 8, SpawnerLayer = 9;
 
     public static bool IsEnabled(Runtime rt) => settings.GetOrCreateValue(rt).Enabled;
     /// <summary>Switches crowds on or off for the next city build of this runtime ("--crowds off").</summary>
@@ -45,6 +47,8 @@ public static class Crowds
         var s = settings.GetOrCreateValue(rt);
         if (!s.Enabled) { Log.Info("crowds: off"); return; }
         var root = new SceneObject("Crowds", layout.Root.Transform);
+        // The spawner's wide sphere has nothing to do with the city's solids, the cars or the bus.
+        for (int l = 0; l < 32; l++) if (l != CrowdLayer) Physics.IgnoreLayerCollision(SpawnerLayer, l);
         var traffic = BuildTraffic(layout, root, s.Cars);
         var manager = BuildPedestrians(layout, root, s.Pedestrians);
         root.AddComponent(new CrowdFocus { Traffic = traffic, Spawner = manager.spawner, Manager = manager });
@@ -78,6 +82,7 @@ public static class Crowds
         var obj = new SceneObject("Traffic", root.Transform);
         var traffic = obj.AddComponent(new TrafficSystem { Network = net, CarKinds = CarModels.Templates(), Pool = CarPool });
         traffic.TargetDensity = density;
+        traffic.Spawned = Repaint;
 
         var lights = new SceneObject("Signal Lamps", root.Transform);
         foreach (var head in layout.SignalHeads)
@@ -87,6 +92,8 @@ public static class Crowds
         }
         return traffic;
     }
+
+    static void Repaint(TrafficCar car) => car.Object.GetComponent<RandomCarColor>()?.Apply_RandomMat();
 
     /// <summary>The centre line of the zebra at the <paramref name="side"/> end of straight cell (c, r), kerb to kerb.</summary>
     internal static (Vector3 A, Vector3 B) CrossingLine(int c, int r, Dir side)
@@ -103,7 +110,7 @@ public static class Crowds
     static PedestrianSystemManager BuildPedestrians(CityLayout layout, SceneObject root, int count)
     {
         var managerObj = new SceneObject("Pedestrian System", root.Transform);
-        var spawnerObj = new SceneObject("Pedestrian Spawner", root.Transform);
+        var spawnerObj = new SceneObject("Pedestrian Spawner", root.Transform) { Layer = SpawnerLayer };
         var sphere = spawnerObj.AddComponent(new SphereCollider { Radius = SpawnerRadius, IsTrigger = true });
         _ = sphere;
         var manager = managerObj.AddComponent(new PedestrianSystemManager
@@ -166,7 +173,8 @@ public static class Crowds
         {
             var o = pts[i];
             o.Tag = "Waypoint";
-            o.AddComponent(new SphereCollider { Radius = 0.9f, IsTrigger = true, Center = new Vector3(0, 0.9f, 0) });
+            o.Layer = CrowdLayer;
+            o.AddComponent(new SphereCollider { Radius = 0.8f, IsTrigger = true, Center = new Vector3(0, 1.0f, 0) });
             wps[i] = o.AddComponent(new Waypoint { manager = manager });
             manager.waypointObjects.Add(o);
         }

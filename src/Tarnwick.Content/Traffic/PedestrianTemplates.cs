@@ -35,8 +35,9 @@ public static class PedestrianTemplates
 
     static SceneObject Build(int k)
     {
-        var root = new SceneObject("Pedestrian " + k) { Tag = "Pedestrian" };
-        root.AddComponent(new CapsuleCollider { Radius = 0.3f, Height = 1.7f, Center = new Vector3(0, 0.85f, 0), IsTrigger = true });
+        var root = new SceneObject("Pedestrian " + k) { Tag = "Pedestrian", Layer = Crowds.CrowdLayer };
+        // Clear of the pavement, so the volume is not touching the ground in every step.
+        root.AddComponent(new CapsuleCollider { Radius = 0.3f, Height = 1.5f, Center = new Vector3(0, 1.0f, 0), IsTrigger = true });
         var person = PersonFactory.Build(PeopleContent.Look(k), "Person");
         person.Transform.SetParent(root.Transform, false);
         // The figure is a pedestrian here, not a passenger.
@@ -73,7 +74,7 @@ public static class PedestrianTemplates
     static SceneObject BuildWaypoint()
     {
         var o = new SceneObject("Waypoint") { Tag = "Waypoint" };
-        o.AddComponent(new SphereCollider { Radius = 0.9f, IsTrigger = true, Center = new Vector3(0, 0.9f, 0) });
+        o.AddComponent(new SphereCollider { Radius = 0.8f, IsTrigger = true, Center = new Vector3(0, 1.0f, 0) });
         o.AddComponent(new Waypoint());
         return o;
     }

@@ -67,6 +67,8 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
     readonly World world;
     readonly PhysicsOptions options;
     readonly uint[] layerMatrix = new uint[32];
+    // Layers that have carried a solid collider; a trigger whose layer meets none of them skips the solid tree.
+    uint solidLayers;
     readonly LayerFilter layerFilter;
     readonly List<BodyRec> bodies = new();          // rigid bodies, in the order they were enabled
     readonly List<ColliderRec> statics = new();     // static solid colliders
@@ -303,11 +305,12 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         }
         else if (home != null)
         {
+            solidLayers |= 1u << (cr.Layer & 31);
             cr.Body = home.rec;
             home.rec!.Colliders.Add(cr);
             MarkRebuild(home.rec);
         }
-        else CreateStatic(cr);
+        else { solidLayers |= 1u << (cr.Layer & 31); CreateStatic(cr); }
     }
 
     static RigidBody? FindHome(Collider c)

@@ -15,12 +15,14 @@ public sealed class Waypoint : Component
 
     protected override void OnUpdate()
     {
-        if (time <= 0f) return;
+        if (time <= 0f) { Enabled = false; return; }
         time -= Runtime.Clock.DeltaTime;
         if (time <= 0f)
         {
             time = 0f;
             canSpawnPediOnThisWaypoint = true;
+            // Nothing to count until the next placement: hundreds of resting waypoints cost no frame time.
+            Enabled = false;
         }
     }
 
@@ -46,6 +48,7 @@ public sealed class Waypoint : Component
         manager.curPedestiansSpawned++;
         time = 2f;
         canSpawnPediOnThisWaypoint = false;
+        Enabled = true;
     }
 
     public Transform? GetNextWaypoint() => nextWaypoint.IsAlive() ? nextWaypoint!.Transform : null;

@@ -67,6 +67,8 @@ public sealed class TrafficSystem : Component
     /// <summary>Half extents of the bus's footprint (sideways, along).</summary>
     public Vector2 FocusHalfSize = new(1.3f, 6f);
     public ITrafficWalkers? Walkers;
+    /// <summary>Called when a pool car comes onto the roads (content repaints it).</summary>
+    public Action<TrafficCar>? Spawned;
     /// <summary>Spawn ring about the focus and the distance past which cars are recycled.</summary>
     public float SpawnMin = 70f, SpawnMax = 170f, RecycleBehind = 120f, RecycleAlways = 240f;
     public float Accel = 2.5f, Brake = 4.5f, MinGap = 2.2f;
@@ -122,11 +124,12 @@ public sealed class TrafficSystem : Component
         if (CarKinds.Count == 0) { Log.Warn("traffic: no car kinds; no cars"); return; }
         for (int i = 0; i < Pool; i++)
         {
-            var obj = CarKinds[i % CarKinds.Count].Instantiate(new Vector3(0, -100, 0), Quaternion.Identity, Transform);
-            obj.SetActive(false);
+            // Pool cars stay active, parked out of the world: reusing one then only moves it.
+            var obj = CarKinds[i % CarKinds.Count].Instantiate(Parking(i), Quaternion.Identity, Transform);
             var box = obj.GetComponent<BoxCollider>();
             var size = box?.Size ?? new Vector3(1.8f, 1.5f, 4.2f);
-            cars.Add(new TrafficCar(i, obj, obj.GetComponent<RigidBody>(), size.Z, size.X, size.Y));
+            float height = size.Y + 2 * (box?.Center.Y ?? 0);
+            cars.Add(new TrafficCar(i, obj, obj.GetComponent<RigidBody>(), size.Z, size.X, height));
         }
         while (walkerIds.Count < 256) walkerIds.Add(-1);
     }
@@ -273,10 +276,12 @@ public sealed class TrafficSystem : Component
         InsertOnEdge(c, edge);
         activeCars.Add(c);
         Pose(c, out var pos, out var rot);
-        c.Object.SetActive(true);
         if (c.Body != null) c.Body.Teleport(pos, rot);
         else c.Object.Transform.SetPositionAndRotation(pos, rot);
+        Spawned?.Invoke(c);
     }
+
+    static Vector3 Parking(int id) => new(id * 8f, -200f, -200f);
 
     void Recycle(TrafficCar c)
     {
@@ -284,7 +289,8 @@ public sealed class TrafficSystem : Component
         onEdge[c.Edge].Remove(c);
         activeCars.Remove(c);
         c.Active = false;
-        c.Object.SetActive(false);
+        if (c.Body != null) c.Body.Teleport(Parking(c.Id), Quaternion.Identity);
+        else c.Object.Transform.SetPositionAndRotation(Parking(c.Id), Quaternion.Identity);
     }
 
     void InsertOnEdge(TrafficCar c, int edge)
