@@ -44,6 +44,10 @@ public static class Crowds
     static void Build(CityLayout layout)
     {
         var rt = Runtime.Current;
+        // For a look at the crowds in other light: TARNWICK_CITY_LOOK=night, rain or both ("night,rain").
+        var look = Environment.GetEnvironmentVariable("TARNWICK_CITY_LOOK") ?? "";
+        if (look.Contains("night", StringComparison.OrdinalIgnoreCase)) layout.Night?.SetActive(true);
+        if (look.Contains("rain", StringComparison.OrdinalIgnoreCase)) layout.Rain?.SetActive(true);
         var s = settings.GetOrCreateValue(rt);
         if (!s.Enabled) { Log.Info("crowds: off"); return; }
         var root = new SceneObject("Crowds", layout.Root.Transform);
