@@ -148,6 +148,16 @@ internal sealed class ColliderRec
 
     public ColliderRec(Collider c, bool trigger) { C = c; T = c.Transform; IsTrigger = trigger; }
 
+    /// <summary>Back to a fresh record of the same collider (a trigger switched off and on again).</summary>
+    public void Reset()
+    {
+        Home = null; Body = null; Shape = null;
+        Alive = true; Moved = false; Version = -1;
+        Support = default; Pos = default; Ori = JQuaternion.Identity; Box = default; Scale = default; Root = null;
+        GridX0 = GridX1 = GridZ0 = GridZ1 = QueryStamp = 0;
+        InGrid = Wide = false;
+    }
+
     public static Transform RootOf(Transform t)
     {
         while (t.Parent != null) t = t.Parent;
