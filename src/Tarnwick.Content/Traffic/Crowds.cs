@@ -50,6 +50,7 @@ public static class Crowds
         if (look.Contains("rain", StringComparison.OrdinalIgnoreCase)) layout.Rain?.SetActive(true);
         var s = settings.GetOrCreateValue(rt);
         if (!s.Enabled) { Log.Info("crowds: off"); return; }
+        LookCamera(layout);
         var root = new SceneObject("Crowds", layout.Root.Transform);
         // The spawner's wide sphere has nothing to do with the city's solids, the cars or the bus.
         for (int l = 0; l < 32; l++) if (l != CrowdLayer) Physics.IgnoreLayerCollision(SpawnerLayer, l);
@@ -60,6 +61,21 @@ public static class Crowds
         // again and again and count each time.
         manager.spawner!.Owner.SetActive(false);
         traffic.Walkers = new WalkerPositions(rt.Index.Of<Pedestrian>());
+    }
+
+    /// <summary>TARNWICK_CROWD_VIEW="eye x,y,z,target x,y,z": a camera over the bus's one, to look at a junction.</summary>
+    static void LookCamera(CityLayout layout)
+    {
+        if (Environment.GetEnvironmentVariable("TARNWICK_CROWD_VIEW") is not { Length: > 0 } view) return;
+        var v = view.Split(',');
+        if (v.Length != 6) { Log.Warn("crowds: TARNWICK_CROWD_VIEW wants six numbers"); return; }
+        var n = new float[6];
+        for (int i = 0; i < 6; i++)
+            if (!float.TryParse(v[i], NumberStyles.Float, CultureInfo.InvariantCulture, out n[i])) { Log.Warn("crowds: TARNWICK_CROWD_VIEW wants six numbers"); return; }
+        var eye = new Vector3(n[0], n[1], n[2]);
+        var cam = new SceneObject("Crowd View", layout.Root.Transform);
+        cam.Transform.SetPositionAndRotation(eye, MathUtil.LookRotation(new Vector3(n[3], n[4], n[5]) - eye, Vector3.UnitY));
+        cam.AddComponent(new Camera { FieldOfView = 55, Near = 0.3f, Far = 900f, Depth = 10, Background = CityAtmosphere.DaySky });
     }
 
     // ----- traffic -----

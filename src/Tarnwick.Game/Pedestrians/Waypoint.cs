@@ -3,7 +3,6 @@ using Tarnwick.Engine;
 namespace Tarnwick.Game;
 
 /// <summary>A point of a pedestrian route: places a pedestrian when asked, then rests 2 seconds.</summary>
-[IndexedComponent]
 public sealed class Waypoint : Component
 {
     public PedestrianSystemManager? manager;
