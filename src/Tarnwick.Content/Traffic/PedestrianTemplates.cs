@@ -14,6 +14,7 @@ public static class PedestrianTemplates
     public const string Path = "Prefabs/Pedestrians/";
     public const string WaypointPath = Path + "Waypoint";
     public static int Count => PeopleContent.Count;
+    public const float DrawDistance = 70f;
 
     public static void Register(Runtime rt)
     {
@@ -42,6 +43,8 @@ public static class PedestrianTemplates
         person.Transform.SetParent(root.Transform, false);
         // The figure is a pedestrian here, not a passenger.
         person.Tag = "Pedestrian";
+        // A walker is a few pixels beyond this; its jointed parts are one draw each.
+        foreach (var r in person.GetComponentsInChildren<MeshRenderer>(true)) r.MaxDistance = MathF.Min(r.MaxDistance <= 0 ? DrawDistance : r.MaxDistance, DrawDistance);
         var anim = person.GetComponent<Animator>();
         bool runs = k % 7 == 3;
         float walk = 1.2f + 0.05f * (k % 4), run = 3.2f;

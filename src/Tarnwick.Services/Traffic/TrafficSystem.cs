@@ -230,7 +230,7 @@ public sealed class TrafficSystem : Component
         foreach (var c in cars) if (!c.Active) { car = c; break; }
         if (car == null || spawnEdges.Count == 0) return;
         var roads = Network!.Roads;
-        for (int attempt = 0; attempt < 16; attempt++)
+        for (int attempt = 0; attempt < 40; attempt++)
         {
             int e = spawnEdges[Runtime.Random.Range(0, spawnEdges.Count)];
             var edge = roads.Edges[e];
@@ -242,7 +242,7 @@ public sealed class TrafficSystem : Component
                 float d = new Vector2(to.X, to.Z).Length();
                 if (d < SpawnMin || d > SpawnMax) continue;
                 // Ahead of the bus first; anywhere in the ring when nothing ahead will do.
-                if (attempt < 10 && Vector3.Dot(to, Focus.Forward) < 0.3f * d) continue;
+                if (attempt < 25 && Vector3.Dot(to, Focus.Forward) < 0.3f * d) continue;
             }
             if (!Clear(e, along, car.Length)) continue;
             car.Position = p;
