@@ -14,7 +14,10 @@ public static class PedestrianTemplates
     public const string Path = "Prefabs/Pedestrians/";
     public const string WaypointPath = Path + "Waypoint";
     public static int Count => PeopleContent.Count;
-    public const float DrawDistance = 70f;
+    /// <summary>Jointed parts are drawn to <see cref="NearDistance"/>; beyond it, to <see cref="DrawDistance"/>, one
+    /// merged mesh of the standing figure (a walker is a few pixels there, and each part is a draw).</summary>
+    public const float NearDistance = 28f, DrawDistance = 70f;
+    static readonly Mesh?[] farForms = new Mesh?[64];
 
     public static void Register(Runtime rt)
     {
@@ -43,8 +46,10 @@ public static class PedestrianTemplates
         person.Transform.SetParent(root.Transform, false);
         // The figure is a pedestrian here, not a passenger.
         person.Tag = "Pedestrian";
-        // A walker is a few pixels beyond this; its jointed parts are one draw each.
-        foreach (var r in person.GetComponentsInChildren<MeshRenderer>(true)) r.MaxDistance = MathF.Min(r.MaxDistance <= 0 ? DrawDistance : r.MaxDistance, DrawDistance);
+        var parts = person.GetComponentsInChildren<MeshRenderer>(true);
+        var far = new SceneObject("Far", root.Transform);
+        far.AddComponent(new MeshRenderer { Mesh = FarForm(k, parts), Material = new Material(Color.White), MinDistance = NearDistance, MaxDistance = DrawDistance });
+        foreach (var r in parts) r.MaxDistance = NearDistance;
         var anim = person.GetComponent<Animator>();
         bool runs = k % 7 == 3;
         float walk = 1.2f + 0.05f * (k % 4), run = 3.2f;
@@ -66,6 +71,34 @@ public static class PedestrianTemplates
         });
         return root;
     }
+
+    /// <summary>The figure as it stands, in one mesh: every part's mesh in the root's frame, coloured by its material.</summary>
+    static Mesh FarForm(int k, List<MeshRenderer> parts)
+    {
+        lock (farForms)
+        {
+            if (farForms[k % farForms.Length] is { } done) return done;
+            var b = new MeshBuilder();
+            foreach (var r in parts)
+            {
+                if (r.Mesh is not { } m) continue;
+                var world = r.Transform.WorldMatrix;
+                var tint = r.Material.Color;
+                int first = b.VertexCount;
+                for (int i = 0; i < m.Positions.Length; i++)
+                {
+                    var n = i < m.Normals.Length ? Vector3.Normalize(Vector3.TransformNormal(m.Normals[i], world)) : Vector3.UnitY;
+                    var c = m.Colors is { } cols && i < cols.Length ? Unpack(cols[i]) : Color.White;
+                    b.AddVertex(Vector3.Transform(m.Positions[i], world), n, Vector2.Zero, new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, 1f));
+                }
+                for (int i = 0; i + 2 < m.Indices.Length; i += 3)
+                    b.AddTriangle(first + m.Indices[i], first + m.Indices[i + 1], first + m.Indices[i + 2]);
+            }
+            return farForms[k % farForms.Length] = b.ToMesh("pedestrian far " + k);
+        }
+    }
+
+    static Color Unpack(uint rgba) => new((rgba & 0xff) / 255f, ((rgba >> 8) & 0xff) / 255f, ((rgba >> 16) & 0xff) / 255f, (rgba >> 24) / 255f);
 
     /// <summary>The renderer whose visibility stands for the whole figure's.</summary>
     static MeshRenderer? TorsoOf(SceneObject person)
