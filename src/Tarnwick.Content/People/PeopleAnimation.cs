@@ -187,7 +187,6 @@ public static class PeopleAnimation
         pose[P.ArmR] = new(-45f * c - 10f, 0, -10);
         pose[P.ForearmL] = new(-85f + 12f * c, 0, 0);
         pose[P.ForearmR] = new(-85f - 12f * c, 0, 0);
-        pose[P.HandL] = pose[P.HandR] = new(-10f, 0, 0);
         return pose;
     });
 
@@ -217,7 +216,6 @@ public static class PeopleAnimation
         pose[P.ArmL] = new(-28f, 0, 9);
         pose[P.ArmR] = new(-28f, 0, -9);
         pose[P.ForearmL] = pose[P.ForearmR] = new(-52f, 0, 0);
-        pose[P.HandL] = pose[P.HandR] = new(10f, 0, 0);
         return pose;
     }
 

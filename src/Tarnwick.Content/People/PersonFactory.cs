@@ -11,15 +11,15 @@ public static class PersonParts
     public const string Torso = "Hips/Torso";
     public const string Neck = "Hips/Torso/Neck";
     public const string Head = "Hips/Torso/Neck/Head";
-    public const string Hair = "Hips/Torso/Neck/Head/Hair";
-    public const string ArmL = "Hips/Torso/ArmL", ForearmL = "Hips/Torso/ArmL/ForearmL", HandL = "Hips/Torso/ArmL/ForearmL/HandL";
-    public const string ArmR = "Hips/Torso/ArmR", ForearmR = "Hips/Torso/ArmR/ForearmR", HandR = "Hips/Torso/ArmR/ForearmR/HandR";
+    /// <summary>Upper arms; the forearms carry the hands (the wrists do not bend).</summary>
+    public const string ArmL = "Hips/Torso/ArmL", ForearmL = "Hips/Torso/ArmL/ForearmL";
+    public const string ArmR = "Hips/Torso/ArmR", ForearmR = "Hips/Torso/ArmR/ForearmR";
     public const string LegL = "Hips/LegL", ShinL = "Hips/LegL/ShinL", FootL = "Hips/LegL/ShinL/FootL";
     public const string LegR = "Hips/LegR", ShinR = "Hips/LegR/ShinR", FootR = "Hips/LegR/ShinR/FootR";
 
-    /// <summary>Every jointed part (hair excluded: it is a leaf without a joint and some people have none).</summary>
+    /// <summary>Every part, each drawn by one renderer (the head with its hair).</summary>
     public static readonly string[] All =
-        [Hips, Torso, Neck, Head, ArmL, ForearmL, HandL, ArmR, ForearmR, HandR, LegL, ShinL, FootL, LegR, ShinR, FootR];
+        [Hips, Torso, Neck, Head, ArmL, ForearmL, ArmR, ForearmR, LegL, ShinL, FootL, LegR, ShinR, FootR];
 }
 
 /// <summary>On a person's root: the look it was built from, so a ragdoll or a copy can be dressed the same.</summary>
@@ -31,12 +31,15 @@ public sealed class PersonFigure : Component
 /// <summary>
 /// Builds people: a root (tagged "Male" or "Female", standing on its origin, facing +Z, carrying an
 /// <see cref="Animator"/> with <see cref="PeopleAnimation.Controller"/>) over jointed parts named as in
-/// <see cref="PersonParts"/>, and ragdolls dressed like them. Meshes and materials are shared between people.
+/// <see cref="PersonParts"/>, and ragdolls dressed like them. Meshes are shared by everyone; each look has one palette
+/// material, shared by every copy of that person and their ragdoll.
 /// </summary>
 public static class PersonFactory
 {
     /// <summary>Parts are not drawn beyond this distance; a person is a few pixels there.</summary>
     public const float DrawDistance = 160f;
+    /// <summary>The neck and feet, a pixel or two from here on, are left out beyond this distance.</summary>
+    public const float SmallPartDistance = 40f;
 
     /// <summary>A standing person with an animator in the idle state.</summary>
     public static SceneObject Build(PersonLook look, string name = "Person")
@@ -66,43 +69,37 @@ public static class PersonFactory
         root.AddComponent(new PersonFigure { Look = look });
         root.Transform.LocalScale = new Vector3(look.Scale);
 
-        var skin = M.MaterialFor(look.Skin);
-        var top = M.MaterialFor(look.TopColor);
-        var bottom = M.MaterialFor(look.BottomColor);
-        var legs = look.Bottom == BottomStyle.Skirt ? M.MaterialFor(look.LegColor) : bottom;
-        var shoes = M.MaterialFor(look.ShoeColor);
-        var sleeves = look.Top == TopStyle.Jacket ? top : skin;
+        // One palette material for the whole person: every part picks its colour from it.
+        var palette = M.MaterialFor(look);
 
         // Breadth goes on the hips and from there into torso and legs; the neck takes it back out so heads stay round.
-        var hips = Part("Hips", root.Transform, new Vector3(0, M.HipJoint, 0), look.Bottom == BottomStyle.Skirt ? M.HipsSkirt : M.HipsTrousers, bottom);
+        var hips = Part("Hips", root.Transform, new Vector3(0, M.HipJoint, 0), look.Bottom == BottomStyle.Skirt ? M.HipsSkirt : M.HipsTrousers, palette);
         hips.LocalScale = new Vector3(look.Build, 1f, MathUtil.Lerp(1f, look.Build, 0.6f));
-        var torso = Part("Torso", hips, new Vector3(0, M.WaistAboveHip, 0), M.Torso(look.Sex, look.Top), top);
-        var neck = Part("Neck", torso, new Vector3(0, M.TorsoLength, 0), M.Neck, skin);
+        var torso = Part("Torso", hips, new Vector3(0, M.WaistAboveHip, 0), M.Torso(look.Sex, look.Top), palette);
+        var neck = Part("Neck", torso, new Vector3(0, M.TorsoLength, 0), M.Neck, palette, SmallPartDistance);
         neck.LocalScale = new Vector3(1f / hips.LocalScale.X, 1f, 1f / hips.LocalScale.Z);
-        var head = Part("Head", neck, new Vector3(0, M.NeckLength, 0), M.Head, skin);
-        if (M.Hair(look.Hair) is { } hair) Part("Hair", head, Vector3.Zero, hair, M.MaterialFor(look.HairColor));
+        Part("Head", neck, new Vector3(0, M.NeckLength, 0), M.Head(look.Hair), palette);
 
         foreach (var (side, x) in new[] { ("L", M.ShoulderX), ("R", -M.ShoulderX) })
         {
-            var arm = Part("Arm" + side, torso, new Vector3(x * (look.Sex == Sex.Female ? 0.92f : 1f), M.ShoulderY, 0), M.UpperArm, top);
-            var fore = Part("Forearm" + side, arm, new Vector3(0, -M.UpperArmLength, 0), M.Forearm, sleeves);
-            Part("Hand" + side, fore, new Vector3(0, -M.ForearmLength, 0), M.Hand, skin);
+            var arm = Part("Arm" + side, torso, new Vector3(x * (look.Sex == Sex.Female ? 0.92f : 1f), M.ShoulderY, 0), M.UpperArm, palette);
+            Part("Forearm" + side, arm, new Vector3(0, -M.UpperArmLength, 0), M.ForearmAndHand, palette);
         }
         foreach (var (side, x) in new[] { ("L", M.HipX), ("R", -M.HipX) })
         {
-            var thigh = Part("Leg" + side, hips, new Vector3(x, 0, 0), M.Thigh, legs);
-            var shin = Part("Shin" + side, thigh, new Vector3(0, -M.ThighLength, 0), M.Shin, legs);
-            Part("Foot" + side, shin, new Vector3(0, -M.ShinLength, 0), M.Foot, shoes);
+            var thigh = Part("Leg" + side, hips, new Vector3(x, 0, 0), M.Thigh, palette);
+            var shin = Part("Shin" + side, thigh, new Vector3(0, -M.ThighLength, 0), M.Shin, palette);
+            Part("Foot" + side, shin, new Vector3(0, -M.ShinLength, 0), M.Foot, palette, SmallPartDistance);
         }
         PeopleAnimation.ApplyRestPose(root.Transform);
         return root;
     }
 
-    static Transform Part(string name, Transform parent, Vector3 at, Mesh mesh, Material material)
+    static Transform Part(string name, Transform parent, Vector3 at, Mesh mesh, Material material, float drawDistance = DrawDistance)
     {
         var o = new SceneObject(name, parent);
         o.Transform.LocalPosition = at;
-        o.AddComponent(new MeshRenderer { Mesh = mesh, Material = material, MaxDistance = DrawDistance });
+        o.AddComponent(new MeshRenderer { Mesh = mesh, Material = material, MaxDistance = drawDistance });
         return o.Transform;
     }
 }

@@ -169,32 +169,62 @@ public class PeopleTests
     }
 
     [Fact]
-    public void People_share_meshes_and_materials_and_stay_small()
+    public void People_share_meshes_and_each_look_has_one_palette_material()
     {
         using var host = Host();
         var meshes = new HashSet<Mesh>();
         var materials = new HashSet<Material>();
-        int renderers = 0;
         for (int i = 0; i < PeopleContent.Count; i++)
         {
             var person = Spawn(PeopleContent.PersonPath + i);
+            var renderers = person.GetComponentsInChildren<MeshRenderer>();
+            Assert.Equal(PersonParts.All.Length, renderers.Count);   // one draw per part
             int triangles = 0;
-            foreach (var r in person.GetComponentsInChildren<MeshRenderer>())
+            foreach (var r in renderers)
             {
                 meshes.Add(r.Mesh!);
-                materials.Add(r.Material);
+                Assert.Same(renderers[0].Material, r.Material);
                 triangles += r.Mesh!.TriangleCount;
-                renderers++;
             }
+            materials.Add(renderers[0].Material);
             Assert.InRange(triangles, 200, 600);
+            // A second copy of the same person draws with the very same material.
+            Assert.Same(renderers[0].Material, Spawn(PeopleContent.PersonPath + i).GetComponentInChildren<MeshRenderer>()!.Material);
         }
-        // Sixteen people of about eighteen parts each draw from a couple of dozen meshes and one material per colour.
-        Assert.True(meshes.Count <= 22, $"{meshes.Count} meshes");
-        Assert.True(materials.Count <= 40, $"{materials.Count} materials for {renderers} parts");
+        Assert.True(meshes.Count <= 20, $"{meshes.Count} meshes");
+        Assert.Equal(PeopleContent.Count, materials.Count);
         var a = Spawn(PeopleContent.PersonPath + 0);
         var b = Spawn(PeopleContent.PersonPath + 2);
         Assert.Same(a.Transform.Find(PersonParts.ShinL)!.Owner.GetComponent<MeshRenderer>()!.Mesh,
                     b.Transform.Find(PersonParts.ShinL)!.Owner.GetComponent<MeshRenderer>()!.Mesh);
+    }
+
+    [Theory]
+    [MemberData(nameof(Cast))]
+    public void Each_part_takes_the_colour_of_its_piece_of_clothing_from_the_palette(int index)
+    {
+        using var host = Host();
+        var look = PeopleContent.Look(index);
+        var person = Spawn(PeopleContent.PersonPath + index);
+        Color At(string part)
+        {
+            var r = person.Transform.Find(part)!.Owner.GetComponent<MeshRenderer>()!;
+            var tex = r.Material.Texture!;
+            // The colour most of the part's vertices read from the palette.
+            var uv = r.Mesh!.UVs.GroupBy(u => u).OrderByDescending(g => g.Count()).First().Key;
+            uint px = tex.Pixels[(int)(uv.X * tex.Width)];
+            return new Color((px & 0xff) / 255f, (px >> 8 & 0xff) / 255f, (px >> 16 & 0xff) / 255f);
+        }
+        void Is(Color expected, string part) =>
+            Assert.True(MathF.Abs(expected.R - At(part).R) + MathF.Abs(expected.G - At(part).G) + MathF.Abs(expected.B - At(part).B) < 0.02f,
+                $"{part}: expected {expected}, got {At(part)}");
+        Is(look.TopColor, PersonParts.Torso);
+        Is(look.TopColor, PersonParts.ArmL);
+        Is(look.Top == TopStyle.Jacket ? look.TopColor : look.Skin, PersonParts.ForearmR);
+        Is(look.BottomColor, PersonParts.Hips);
+        Is(look.Bottom == BottomStyle.Skirt ? look.LegColor : look.BottomColor, PersonParts.ShinL);
+        Is(look.ShoeColor, PersonParts.FootR);
+        Is(look.Skin, PersonParts.Neck);
     }
 
     [Fact]
@@ -241,12 +271,14 @@ public class PeopleTests
         Assert.Equal("Ragdoll", dead.Tag);
         Assert.Null(dead.GetComponent<Animator>());
         var b = WorldBounds(dead);
-        Assert.True(b.Min.Y > -0.03f && b.Min.Y < 0.06f, $"min {b.Min.Y:0.000}: " + string.Join(", ", PersonParts.All.Append(PersonParts.Hair).Where(p => dead.Transform.Find(p) != null).Select(p => p + " " + PartBounds(dead, p).Min.Y.ToString("0.00") + ".." + PartBounds(dead, p).Max.Y.ToString("0.00"))));
+        Assert.True(b.Min.Y > -0.03f && b.Min.Y < 0.06f, $"min {b.Min.Y:0.000}: " + string.Join(", ", PersonParts.All.Select(p => p + " " + PartBounds(dead, p).Min.Y.ToString("0.00") + ".." + PartBounds(dead, p).Max.Y.ToString("0.00"))));
         Assert.True(b.Max.Y < 0.6f, $"ragdoll {index} reaches {b.Max.Y:0.00} m up");
         Assert.True(MathF.Max(b.Size.X, b.Size.Z) > 1.2f, "a body lying down is long on the ground");
         foreach (var part in PersonParts.All)
             Assert.Same(person.Transform.Find(part)!.Owner.GetComponent<MeshRenderer>()!.Material,
                         dead.Transform.Find(part)!.Owner.GetComponent<MeshRenderer>()!.Material);
+        Assert.Same(PersonFactory.BuildRagdoll(PeopleContent.Look(index)).GetComponentInChildren<MeshRenderer>()!.Material,
+                    person.GetComponentInChildren<MeshRenderer>()!.Material);
         var before = dead.Transform.Find(PersonParts.Head)!.Position;
         host.RunSeconds(1f);
         Assert.Equal(before, dead.Transform.Find(PersonParts.Head)!.Position);
