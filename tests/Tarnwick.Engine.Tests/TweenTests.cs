@@ -121,7 +121,8 @@ public class TweenTests
     public void A_destroyed_target_ends_its_tweens_quietly()
     {
         var lines = new List<LogLine>();
-        void Grab(LogLine l) { if (l.Level != LogLevel.Info) lines.Add(l); }
+        // Other tests log alongside: keep what names this test's object or the tweens.
+        void Grab(LogLine l) { if (l.Level != LogLevel.Info && (l.Text.Contains("Mover") || l.Text.Contains("tween"))) lock (lines) lines.Add(l); }
         var (host, mover, _) = Rig();
         using var _h = host;
         Log.Written += Grab;
@@ -198,7 +199,7 @@ public class TweenTests
     public void A_completion_may_chain_the_next_tween_and_a_failing_one_is_logged_without_stopping_the_others()
     {
         var errors = new List<LogLine>();
-        void Grab(LogLine l) { if (l.Level == LogLevel.Error) errors.Add(l); }
+        void Grab(LogLine l) { if (l.Level == LogLevel.Error && l.Text.Contains("tween")) lock (errors) errors.Add(l); }
         var (host, mover, child) = Rig();
         using var _h = host;
         mover.Position = Vector3.Zero;
