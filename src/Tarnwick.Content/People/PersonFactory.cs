@@ -54,14 +54,30 @@ public static class PersonFactory
     public static SceneObject Build(int seed) => Build(PersonLook.FromSeed(seed));
 
     /// <summary>A dead body dressed like <paramref name="look"/>, lying crumpled and still on the ground round its origin,
-    /// tagged "Ragdoll". <paramref name="variant"/> picks among a few poses.</summary>
+    /// tagged "Ragdoll". <paramref name="variant"/> picks among a few poses. It never moves, so it is one mesh (one draw),
+    /// made once per look and pose and then shared.</summary>
     public static SceneObject BuildRagdoll(PersonLook look, int variant = 0)
     {
-        var root = BuildBody(look, "Ragdoll");
-        root.Tag = "Ragdoll";
-        RagdollPose.Apply(root.Transform, variant, look.Bottom == BottomStyle.Skirt);
+        var mesh = ragdolls.GetOrAdd((look, variant), static key =>
+        {
+            // Pose a whole body off-scene and bake its parts into one mesh in the root's frame.
+            var (l, v) = key;
+            var body = Runtime.Current.Scenes.BuildDetached(() => BuildBody(l, "Ragdoll pose"));
+            RagdollPose.Apply(body.Transform, v, l.Bottom == BottomStyle.Skirt);
+            Matrix4x4.Invert(body.Transform.WorldMatrix, out var toRoot);
+            var parts = new List<(Mesh, Matrix4x4)>();
+            foreach (var r in body.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+                parts.Add((r.Mesh!, r.Transform.WorldMatrix * toRoot));
+            return M.Merge("ragdoll", parts.ToArray());
+        });
+        var root = new SceneObject("Ragdoll") { Tag = "Ragdoll" };
+        root.AddComponent(new PersonFigure { Look = look });
+        root.Transform.LocalScale = new Vector3(look.Scale);
+        root.AddComponent(new MeshRenderer { Mesh = mesh, Material = M.MaterialFor(look), MaxDistance = DrawDistance });
         return root;
     }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(PersonLook, int), Mesh> ragdolls = new();
 
     static SceneObject BuildBody(PersonLook look, string name)
     {

@@ -89,7 +89,8 @@ static class PersonMeshes
         return m.Touch();
     }
 
-    static Mesh Merge(string name, params (Mesh Mesh, Matrix4x4 At)[] parts)
+    /// <summary>One mesh of several, each placed by its matrix; palette UVs and vertex colours are kept.</summary>
+    public static Mesh Merge(string name, params (Mesh Mesh, Matrix4x4 At)[] parts)
     {
         var pos = new List<Vector3>(); var nrm = new List<Vector3>(); var uv = new List<Vector2>(); var col = new List<uint>(); var idx = new List<int>();
         foreach (var (m, at) in parts)

@@ -271,17 +271,19 @@ public class PeopleTests
         Assert.Equal("Ragdoll", dead.Tag);
         Assert.Null(dead.GetComponent<Animator>());
         var b = WorldBounds(dead);
-        Assert.True(b.Min.Y > -0.03f && b.Min.Y < 0.06f, $"min {b.Min.Y:0.000}: " + string.Join(", ", PersonParts.All.Select(p => p + " " + PartBounds(dead, p).Min.Y.ToString("0.00") + ".." + PartBounds(dead, p).Max.Y.ToString("0.00"))));
+        Assert.InRange(b.Min.Y, -0.03f, 0.06f);
         Assert.True(b.Max.Y < 0.6f, $"ragdoll {index} reaches {b.Max.Y:0.00} m up");
         Assert.True(MathF.Max(b.Size.X, b.Size.Z) > 1.2f, "a body lying down is long on the ground");
-        foreach (var part in PersonParts.All)
-            Assert.Same(person.Transform.Find(part)!.Owner.GetComponent<MeshRenderer>()!.Material,
-                        dead.Transform.Find(part)!.Owner.GetComponent<MeshRenderer>()!.Material);
-        Assert.Same(PersonFactory.BuildRagdoll(PeopleContent.Look(index)).GetComponentInChildren<MeshRenderer>()!.Material,
-                    person.GetComponentInChildren<MeshRenderer>()!.Material);
-        var before = dead.Transform.Find(PersonParts.Head)!.Position;
+        // Still and cheap: one mesh in the person's own palette, the same mesh for every copy.
+        var drawn = dead.GetComponentsInChildren<MeshRenderer>();
+        Assert.Single(drawn);
+        Assert.Same(person.GetComponentInChildren<MeshRenderer>()!.Material, drawn[0].Material);
+        Assert.Same(drawn[0].Mesh, Spawn(PeopleContent.RagdollPath + index).GetComponent<MeshRenderer>()!.Mesh);
+        Assert.Same(PersonFactory.BuildRagdoll(PeopleContent.Look(index), index).GetComponent<MeshRenderer>()!.Mesh, drawn[0].Mesh);
+        int personTriangles = person.GetComponentsInChildren<MeshRenderer>().Sum(r => r.Mesh!.TriangleCount);
+        Assert.Equal(personTriangles, drawn[0].Mesh!.TriangleCount);
         host.RunSeconds(1f);
-        Assert.Equal(before, dead.Transform.Find(PersonParts.Head)!.Position);
+        Assert.Equal(b, WorldBounds(dead));
     }
 }
 
