@@ -38,8 +38,12 @@ public static class PersonFactory
 {
     /// <summary>Parts are not drawn beyond this distance; a person is a few pixels there.</summary>
     public const float DrawDistance = 160f;
-    /// <summary>The neck and feet, a pixel or two from here on, are left out beyond this distance.</summary>
-    public const float SmallPartDistance = 40f;
+    /// <summary>Beyond this distance a person is drawn as one mesh (a baked pose of its walk, run, stand or seat)
+    /// instead of its fourteen parts.</summary>
+    public const float FarDistance = 28f;
+    // The parts stay a little past the far form's start: each part measures from its own bounds, the far form from the
+    // whole body's, and the two must never both be missing.
+    const float PartDistance = FarDistance + 2.5f;
 
     /// <summary>A standing person with an animator in the idle state.</summary>
     public static SceneObject Build(PersonLook look, string name = "Person")
@@ -47,6 +51,10 @@ public static class PersonFactory
         var root = BuildBody(look, name);
         root.Tag = look.Tag;
         root.AddComponent(new Animator { Controller = PeopleAnimation.Controller });
+        var far = new SceneObject("Far", root.Transform);
+        var poses = FarPoses.For(look);
+        var farRenderer = far.AddComponent(new MeshRenderer { Mesh = poses.Stand, Material = M.MaterialFor(look), MinDistance = FarDistance, MaxDistance = DrawDistance });
+        root.AddComponent(new PersonFarForm { Poses = poses, Far = farRenderer });
         return root;
     }
 
@@ -59,17 +67,7 @@ public static class PersonFactory
     public static SceneObject BuildRagdoll(PersonLook look, int variant = 0)
     {
         var mesh = ragdolls.GetOrAdd((look, variant), static key =>
-        {
-            // Pose a whole body off-scene and bake its parts into one mesh in the root's frame.
-            var (l, v) = key;
-            var body = Runtime.Current.Scenes.BuildDetached(() => BuildBody(l, "Ragdoll pose"));
-            RagdollPose.Apply(body.Transform, v, l.Bottom == BottomStyle.Skirt);
-            Matrix4x4.Invert(body.Transform.WorldMatrix, out var toRoot);
-            var parts = new List<(Mesh, Matrix4x4)>();
-            foreach (var r in body.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
-                parts.Add((r.Mesh!, r.Transform.WorldMatrix * toRoot));
-            return M.Merge("ragdoll", parts.ToArray());
-        });
+            Bake(key.Item1, "ragdoll", body => RagdollPose.Apply(body, key.Item2, key.Item1.Bottom == BottomStyle.Skirt)));
         var root = new SceneObject("Ragdoll") { Tag = "Ragdoll" };
         root.AddComponent(new PersonFigure { Look = look });
         root.Transform.LocalScale = new Vector3(look.Scale);
@@ -78,6 +76,18 @@ public static class PersonFactory
     }
 
     static readonly System.Collections.Concurrent.ConcurrentDictionary<(PersonLook, int), Mesh> ragdolls = new();
+
+    /// <summary>Poses a whole body off-scene and bakes its parts into one mesh in the root's frame.</summary>
+    internal static Mesh Bake(PersonLook look, string name, Action<Transform> pose)
+    {
+        var body = Runtime.Current.Scenes.BuildDetached(() => BuildBody(look, name));
+        pose(body.Transform);
+        Matrix4x4.Invert(body.Transform.WorldMatrix, out var toRoot);
+        var parts = new List<(Mesh, Matrix4x4)>();
+        foreach (var r in body.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            parts.Add((r.Mesh!, r.Transform.WorldMatrix * toRoot));
+        return M.Merge(name, parts.ToArray());
+    }
 
     static SceneObject BuildBody(PersonLook look, string name)
     {
@@ -92,7 +102,7 @@ public static class PersonFactory
         var hips = Part("Hips", root.Transform, new Vector3(0, M.HipJoint, 0), look.Bottom == BottomStyle.Skirt ? M.HipsSkirt : M.HipsTrousers, palette);
         hips.LocalScale = new Vector3(look.Build, 1f, MathUtil.Lerp(1f, look.Build, 0.6f));
         var torso = Part("Torso", hips, new Vector3(0, M.WaistAboveHip, 0), M.Torso(look.Sex, look.Top), palette);
-        var neck = Part("Neck", torso, new Vector3(0, M.TorsoLength, 0), M.Neck, palette, SmallPartDistance);
+        var neck = Part("Neck", torso, new Vector3(0, M.TorsoLength, 0), M.Neck, palette);
         neck.LocalScale = new Vector3(1f / hips.LocalScale.X, 1f, 1f / hips.LocalScale.Z);
         Part("Head", neck, new Vector3(0, M.NeckLength, 0), M.Head(look.Hair), palette);
 
@@ -105,17 +115,73 @@ public static class PersonFactory
         {
             var thigh = Part("Leg" + side, hips, new Vector3(x, 0, 0), M.Thigh, palette);
             var shin = Part("Shin" + side, thigh, new Vector3(0, -M.ThighLength, 0), M.Shin, palette);
-            Part("Foot" + side, shin, new Vector3(0, -M.ShinLength, 0), M.Foot, palette, SmallPartDistance);
+            Part("Foot" + side, shin, new Vector3(0, -M.ShinLength, 0), M.Foot, palette);
         }
         PeopleAnimation.ApplyRestPose(root.Transform);
         return root;
     }
 
-    static Transform Part(string name, Transform parent, Vector3 at, Mesh mesh, Material material, float drawDistance = DrawDistance)
+    static Transform Part(string name, Transform parent, Vector3 at, Mesh mesh, Material material)
     {
         var o = new SceneObject(name, parent);
         o.Transform.LocalPosition = at;
-        o.AddComponent(new MeshRenderer { Mesh = mesh, Material = material, MaxDistance = drawDistance });
+        o.AddComponent(new MeshRenderer { Mesh = mesh, Material = material, MaxDistance = PartDistance });
         return o.Transform;
+    }
+}
+
+/// <summary>A look's far-form meshes: standing, seated, and eight frames each of the walk and the run.</summary>
+sealed class FarPoses
+{
+    public const int Frames = 8;
+    public Mesh Stand = null!, Sit = null!;
+    public readonly Mesh[] Walk = new Mesh[Frames], Run = new Mesh[Frames];
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<PersonLook, FarPoses> made = new();
+
+    public static FarPoses For(PersonLook look) => made.GetOrAdd(look, static l =>
+    {
+        var p = new FarPoses();
+        Mesh At(string state, float seconds) =>
+            PersonFactory.Bake(l, "far " + state.ToLowerInvariant(), body => PeopleAnimation.ApplyPose(body, PeopleAnimation.ClipOf(state), seconds));
+        p.Stand = At(PeopleAnimation.IdleState, 0f);
+        p.Sit = At(PeopleAnimation.SitState, 0f);
+        var walk = PeopleAnimation.ClipOf(PeopleAnimation.WalkState);
+        var run = PeopleAnimation.ClipOf(PeopleAnimation.RunState);
+        for (int i = 0; i < Frames; i++)
+        {
+            p.Walk[i] = At(PeopleAnimation.WalkState, walk.Length * i / Frames);
+            p.Run[i] = At(PeopleAnimation.RunState, run.Length * i / Frames);
+        }
+        return p;
+    });
+}
+
+/// <summary>Keeps a person's far form in step with its animator: the frame of the walk or run it is in, or standing
+/// or seated. Only the far form's mesh changes; near, the parts are drawn.</summary>
+public sealed class PersonFarForm : Component
+{
+    internal FarPoses Poses = null!;
+    internal MeshRenderer Far = null!;
+    Animator? anim;
+
+    protected override void OnStart() => anim = GetComponent<Animator>();
+
+    protected override void OnLateUpdate()
+    {
+        if (anim == null || Far == null) return;
+        var state = anim.CurrentStateName;
+        Mesh mesh;
+        if (state == PeopleAnimation.WalkState) mesh = Poses.Walk[Frame(anim.NormalizedTime)];
+        else if (state == PeopleAnimation.RunState) mesh = Poses.Run[Frame(anim.NormalizedTime)];
+        else if (state == PeopleAnimation.SitState) mesh = Poses.Sit;
+        else mesh = Poses.Stand;
+        if (!ReferenceEquals(Far.Mesh, mesh)) Far.Mesh = mesh;
+    }
+
+    static int Frame(float normalized)
+    {
+        float f = normalized - MathF.Floor(normalized);
+        return Math.Clamp((int)(f * FarPoses.Frames + 0.5f) % FarPoses.Frames, 0, FarPoses.Frames - 1);
     }
 }

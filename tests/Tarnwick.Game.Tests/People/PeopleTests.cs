@@ -41,11 +41,14 @@ public class PeopleTests
 
     static Bounds WorldBounds(SceneObject root)
     {
-        var rs = root.GetComponentsInChildren<MeshRenderer>();
+        var rs = root.GetComponentsInChildren<MeshRenderer>().Where(r => r.Name != "Far").ToList();
         var b = Drawn(rs[0]);
         foreach (var r in rs) b = new Bounds(Vector3.Min(b.Min, Drawn(r).Min), Vector3.Max(b.Max, Drawn(r).Max));
         return b;
     }
+
+    /// <summary>The renderers of the jointed parts, without the far form.</summary>
+    static List<MeshRenderer> Parts(SceneObject person) => PersonParts.All.Select(p => person.Transform.Find(p)!.Owner.GetComponent<MeshRenderer>()!).ToList();
 
     static Bounds PartBounds(SceneObject root, string path) => Drawn(root.Transform.Find(path)!.Owner.GetComponent<MeshRenderer>()!);
 
@@ -177,7 +180,7 @@ public class PeopleTests
         for (int i = 0; i < PeopleContent.Count; i++)
         {
             var person = Spawn(PeopleContent.PersonPath + i);
-            var renderers = person.GetComponentsInChildren<MeshRenderer>();
+            var renderers = Parts(person);
             Assert.Equal(PersonParts.All.Length, renderers.Count);   // one draw per part
             int triangles = 0;
             foreach (var r in renderers)
@@ -225,6 +228,40 @@ public class PeopleTests
         Is(look.Bottom == BottomStyle.Skirt ? look.LegColor : look.BottomColor, PersonParts.ShinL);
         Is(look.ShoeColor, PersonParts.FootR);
         Is(look.Skin, PersonParts.Neck);
+    }
+
+    [Fact]
+    public void Far_away_a_person_is_one_mesh_that_follows_its_walk_and_its_seat()
+    {
+        using var host = Host();
+        var person = Spawn(PeopleContent.PersonPath + 5);
+        var far = person.Transform.Find("Far")!.Owner.GetComponent<MeshRenderer>()!;
+        var parts = Parts(person);
+        // Near, the parts; far, the one mesh; in between a little of both, never neither.
+        Assert.Equal(PersonFactory.FarDistance, far.MinDistance);
+        Assert.All(parts, r => Assert.InRange(r.MaxDistance, PersonFactory.FarDistance + 2f, PersonFactory.FarDistance + 3f));
+        Assert.Same(parts[0].Material, far.Material);
+        Assert.Equal(parts.Sum(r => r.Mesh!.TriangleCount), far.Mesh!.TriangleCount);
+        var standing = far.Mesh;
+
+        var anim = person.GetComponent<Animator>()!;
+        anim.SetInteger(A.SpeedParam, 1);
+        var seen = new HashSet<Mesh>();
+        for (int i = 0; i < 60; i++)
+        {
+            host.Frame();
+            seen.Add(far.Mesh!);
+        }
+        Assert.InRange(seen.Count, 7, 9);   // the walk's eight frames (and the stand, blending in)
+        anim.SetTrigger(A.SitTrigger);
+        host.RunSeconds(1f);
+        var seated = far.Mesh!;
+        Assert.DoesNotContain(seated, seen);
+        Assert.NotSame(standing, seated);
+        // The baked seat is where the animated parts sit.
+        Assert.InRange(Drawn(far).Max.Y, WorldBounds(person).Max.Y - 0.03f, WorldBounds(person).Max.Y + 0.03f);
+        // Another copy of the same person shares the baked frames.
+        Assert.Same(standing, Spawn(PeopleContent.PersonPath + 5).Transform.Find("Far")!.Owner.GetComponent<MeshRenderer>()!.Mesh);
     }
 
     [Fact]
@@ -280,7 +317,7 @@ public class PeopleTests
         Assert.Same(person.GetComponentInChildren<MeshRenderer>()!.Material, drawn[0].Material);
         Assert.Same(drawn[0].Mesh, Spawn(PeopleContent.RagdollPath + index).GetComponent<MeshRenderer>()!.Mesh);
         Assert.Same(PersonFactory.BuildRagdoll(PeopleContent.Look(index), index).GetComponent<MeshRenderer>()!.Mesh, drawn[0].Mesh);
-        int personTriangles = person.GetComponentsInChildren<MeshRenderer>().Sum(r => r.Mesh!.TriangleCount);
+        int personTriangles = Parts(person).Sum(r => r.Mesh!.TriangleCount);
         Assert.Equal(personTriangles, drawn[0].Mesh!.TriangleCount);
         host.RunSeconds(1f);
         Assert.Equal(b, WorldBounds(dead));
