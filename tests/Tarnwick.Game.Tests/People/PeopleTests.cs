@@ -362,3 +362,59 @@ public class PeopleFrameTests
         Assert.Equal(PeopleAnimation.IdleState, anims[3].CurrentStateName);
     }
 }
+
+/// <summary>The pieces together, as a boarding passenger uses them: walk to a door off the pavement, step in, turn.</summary>
+public class BoardingFlowTests
+{
+    [Fact]
+    public void A_person_walks_to_a_door_steps_up_turns_and_stands()
+    {
+        Log.ToConsole = false;
+        var warnings = new List<LogLine>();
+        void Grab(LogLine l) { if (l.Level != LogLevel.Info) warnings.Add(l); }
+        Log.Written += Grab;
+        try
+        {
+            using var host = new HeadlessHost(rt =>
+            {
+                PeopleContent.Register(rt);
+                rt.Scenes.Register(0, "stop", static _ => []);
+                rt.Scenes.Load(0);
+                var g = new WalkGraph();
+                int a = g.AddNode(new Vector3(0, 0.15f, 0)), b = g.AddNode(new Vector3(6, 0.15f, 0)), c = g.AddNode(new Vector3(6, 0.15f, 3));
+                g.Connect(a, b);
+                g.Connect(b, c);
+                rt.Navigation.Graph = g;
+            });
+            host.Frame();
+            var person = Resources.Load<Template>(PeopleContent.PersonPath + 4)!.Instantiate(new Vector3(0, 0.15f, 0), Quaternion.Identity);
+            var anim = person.GetComponent<Animator>()!;
+            var agent = person.AddComponent(new NavAgent { Speed = 2f, StoppingDistance = 0.05f });
+            var door = new Vector3(7.5f, 0.15f, 3.5f);
+            agent.SetDestination(door);
+            anim.SetInteger(PeopleAnimation.SpeedParam, 1);
+            bool turned = false;
+            agent.Arrived += a =>
+            {
+                a.Enabled = false;
+                anim.SetInteger(PeopleAnimation.SpeedParam, 0);
+                anim.SetBool(PeopleAnimation.IsRightParam, true);
+                anim.SetTrigger(PeopleAnimation.EnterVehicleTrigger);
+                Tween.Rotate(a.Transform, new Vector3(0, -90, 0), 0.5f, onComplete: () => turned = true);
+                Tween.Move(a.Transform, a.Transform.Position + new Vector3(0, 0.2f, 0), 0.5f);
+            };
+            host.RunFrames(2);
+            Assert.Equal(PeopleAnimation.WalkState, anim.CurrentStateName);
+            Assert.True(host.RunUntil(() => agent.HasArrived, 10f));
+            host.Frame();
+            Assert.Equal(PeopleAnimation.GetInRightState, anim.CurrentStateName);
+            host.RunSeconds(PeopleAnimation.StepDuration + 0.3f);
+            Assert.True(turned);
+            Assert.Equal(PeopleAnimation.IdleState, anim.CurrentStateName);
+            Assert.True(Vector3.Distance(person.Transform.Position, door + new Vector3(0, 0.2f, 0)) < 0.06f);
+            Assert.True(Vector3.Distance(person.Transform.Forward, -Vector3.UnitX) < 1e-3f, $"faces {person.Transform.Forward}");
+        }
+        finally { Log.Written -= Grab; }
+        Assert.Empty(warnings);
+    }
+}
