@@ -319,3 +319,37 @@ public class NavAgentTests
         Assert.DoesNotContain(host.Runtime.Navigation.Agents, a => a.PathFailed);
     }
 }
+
+public class WalkGraphTests
+{
+    [Fact]
+    public void Nearest_agrees_with_a_scan_of_every_point_and_follows_changes()
+    {
+        var g = new WalkGraph();
+        Assert.Equal(-1, g.Nearest(Vector3.Zero));
+        var rng = new Random(3);
+        for (int i = 0; i < 400; i++)
+            g.AddNode(new Vector3((float)rng.NextDouble() * 300 - 150, (float)rng.NextDouble(), (float)rng.NextDouble() * 200 - 60));
+        int Scan(Vector3 p)
+        {
+            int best = -1; float bd = float.MaxValue;
+            for (int i = 0; i < g.Nodes.Count; i++)
+            {
+                float dx = g.Nodes[i].X - p.X, dz = g.Nodes[i].Z - p.Z, d = dx * dx + dz * dz;
+                if (d < bd) { bd = d; best = i; }
+            }
+            return best;
+        }
+        for (int i = 0; i < 500; i++)
+        {
+            // Inside the cloud, at its edges and far outside it.
+            var p = new Vector3((float)rng.NextDouble() * 900 - 450, 0, (float)rng.NextDouble() * 900 - 450);
+            Assert.Equal(Scan(p), g.Nearest(p));
+        }
+        int added = g.AddNode(new Vector3(1000, 0, 1000));
+        Assert.Equal(added, g.Nearest(new Vector3(990, 5, 1001)));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) g.Nearest(new Vector3(i, 0, -i));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
