@@ -139,9 +139,14 @@ public class TweenTests
             Assert.Equal(0, done);
             Assert.Equal(0, host.Runtime.Tweens.Count);
             Assert.False(move.Kill(complete: true));
+            // Asking again of the dead object, or of none, starts nothing.
+            Assert.False(Tween.Move(mover, Vector3.One, 1f).IsActive);
+            Assert.False(Tween.Rotate(null!, Vector3.One, 1f).IsActive);
+            Assert.Equal(0, host.Runtime.Tweens.Count);
         }
         finally { Log.Written -= Grab; }
-        Assert.Empty(lines);
+        Assert.Equal(2, lines.Count);   // the two refused requests, and nothing about the tweens that ended
+        Assert.All(lines, l => Assert.Contains("not there", l.Text));
     }
 
     [Fact]

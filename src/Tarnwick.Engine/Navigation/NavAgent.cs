@@ -220,7 +220,8 @@ public sealed class NavAgent : Component
 
         float remaining = Remaining(pos);
         RemainingDistance = remaining;
-        if (remaining < bestRemaining - 0.25f)
+        // Getting a quarter metre nearer counts as progress; a very slow walker needs less.
+        if (remaining < bestRemaining - MathF.Min(0.25f, 0.5f * Speed * GiveUpAfter))
         {
             bestRemaining = remaining;
             sinceProgress = 0f;
