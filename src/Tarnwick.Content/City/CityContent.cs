@@ -38,6 +38,8 @@ public static class CityContent
         foreach (var p in gen.Build()) yield return p * 0.97f;
         var layout = gen.Layout;
         var rt = Runtime.Current;
+        // People in this city walk its pavements.
+        rt.Navigation.Graph = layout.Walks;
         if (hooks.TryGetValue(rt, out var list) && list.Count > 0)
         {
             foreach (var cb in list.ToArray())

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarnwick.Engine;
 using Tarnwick.Services;
 
 namespace Tarnwick.Content.City;

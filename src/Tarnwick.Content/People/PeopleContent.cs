@@ -43,20 +43,35 @@ public static class PeopleContent
         ground.AddBox(new Vector3(0, -0.05f, 0), new Vector3(40, 0.1f, 30), Color.White);
         Solid("Ground", ground, Color.Hex("#a9a59c"));
 
-        // Front row standing, second walking and running across, third seated on a bench, last lying dead.
+        // A loop of pavement round the square for the walkers, with a spur to a step where people get in and out.
+        var walks = new WalkGraph();
+        var ring = new[] { new Vector3(-8, 0, 6), new Vector3(8, 0, 6), new Vector3(8, 0, -9), new Vector3(-8, 0, -9) };
+        int first = walks.AddNode(ring[0]), prev = first;
+        for (int i = 1; i <= ring.Length * 4; i++)
+        {
+            var a = ring[(i - 1) / 4 % ring.Length];
+            var b = ring[((i - 1) / 4 + 1) % ring.Length];
+            int n = i == ring.Length * 4 ? first : walks.AddNode(Vector3.Lerp(a, b, (i % 4 == 0 ? 4 : i % 4) / 4f));
+            walks.Connect(prev, n);
+            prev = n;
+        }
+        rt.Navigation.Graph = walks;
+
         for (int i = 0; i < Count; i++)
         {
             float x = (i - (Count - 1) / 2f) * 0.9f;
             var template = rt.Resources.Load<Template>(PersonPath + i)!;
-            var stand = template.Instantiate(new Vector3(x, 0, 3f), Quaternion.Identity);
-            _ = stand;
-            var walker = template.Instantiate(new Vector3(x, 0, 0f), Quaternion.Identity);
-            var a = walker.GetComponent<Animator>()!;
-            if (i % 4 == 3) a.SetInteger(PeopleAnimation.MoveStateParam, 2);
-            else a.SetInteger(PeopleAnimation.SpeedParam, 1);
+            // Front row standing, then a row getting in and out by turns, a bench of sitters, the dead at the back.
+            template.Instantiate(new Vector3(x, 0, 3f), Quaternion.Identity);
+            var stepper = template.Instantiate(new Vector3(x, 0, 0f), Quaternion.Identity);
+            stepper.AddComponent(new ShowcaseStepper { Offset = i * 0.37f, Right = i % 2 == 0 });
             var sitter = template.Instantiate(new Vector3(x, 0, -3f), Quaternion.Identity);
             sitter.GetComponent<Animator>()!.SetTrigger(PeopleAnimation.SitTrigger);
             rt.Resources.Load<Template>(RagdollPath + i)!.Instantiate(new Vector3(x * 1.6f, 0, -6.5f - (i % 2) * 1.6f), Quaternion.Identity);
+            // Walkers and runners round the loop.
+            var walker = template.Instantiate(ring[i % 4] + new Vector3(0, 0, 0), Quaternion.Identity);
+            walker.AddComponent(new NavAgent { Speed = i % 4 == 3 ? 3.2f : 1.3f + 0.05f * i });
+            walker.AddComponent(new ShowcaseWalker { Corners = ring, Leg = (i + 1) % 4, Run = i % 4 == 3 });
         }
         var bench = new MeshBuilder();
         float seat = PeopleAnimation.SitSeatHeight;
@@ -70,15 +85,12 @@ public static class PeopleContent
         camera.FieldOfView = 40f;
         camera.Near = 0.1f;
         camera.Background = new Color(0.62f, 0.74f, 0.86f);
-        var eye = new Vector3(4.5f, 3.4f, 10.5f);
-        var look = new Vector3(0, 0.6f, -1.5f);
-        if (System.Environment.GetEnvironmentVariable("PEOPLE_CAM") is { } pc)
-        {
-            var v = pc.Split(',').Select(x => float.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-            eye = new Vector3(v[0], v[1], v[2]); look = new Vector3(v[3], v[4], v[5]);
-        }
-        cam.Transform.Position = eye;
-        cam.Transform.Rotation = MathUtil.LookRotation(look - eye, Vector3.UnitY);
+        // Round the square slowly, so a run of screenshots sees everyone from every side.
+        var orbit = cam.AddComponent<Demo.DemoOrbit>();
+        orbit.Centre = new Vector3(0, 0.9f, -1.5f);
+        orbit.Radius = 13f;
+        orbit.Height = 3.2f;
+        orbit.DegreesPerSecond = 5f;
         yield return 1f;
     }
 
@@ -86,5 +98,55 @@ public static class PeopleContent
     {
         var o = new SceneObject(name);
         o.AddComponent(new MeshRenderer { Mesh = b.ToMesh(name), Material = new Material(c), Static = true });
+    }
+}
+
+/// <summary>Walks its person round a loop of corners with its agent, its stride matched to its speed and height.</summary>
+public sealed class ShowcaseWalker : Component
+{
+    public Vector3[] Corners = [];
+    public int Leg;
+    public bool Run;
+    NavAgent? agent;
+    Animator? anim;
+
+    protected override void OnStart()
+    {
+        agent = GetComponent<NavAgent>();
+        anim = GetComponent<Animator>();
+        if (agent == null || anim == null || Corners.Length == 0) { Enabled = false; return; }
+        agent.Arrived += Next;
+        agent.SetDestination(Corners[Leg % Corners.Length]);
+        anim.SetInteger(PeopleAnimation.MoveStateParam, Run ? 2 : 1);
+        float scale = Transform.LocalScale.Y;
+        anim.Speed = agent.Speed / ((Run ? PeopleAnimation.RunSpeed : PeopleAnimation.WalkSpeed) * scale);
+    }
+
+    void Next(NavAgent a)
+    {
+        Leg = (Leg + 1) % Corners.Length;
+        a.SetDestination(Corners[Leg]);
+    }
+}
+
+/// <summary>Steps its person up and back down again and again, turning it with a tween between the steps.</summary>
+public sealed class ShowcaseStepper : Component
+{
+    public float Offset;
+    public bool Right;
+    float clock;
+    int phase;
+
+    protected override void OnUpdate()
+    {
+        clock += Time.DeltaTime;
+        if (clock < Offset + 2.4f) return;
+        clock = Offset;
+        var anim = GetComponent<Animator>();
+        if (anim == null) return;
+        anim.SetBool(PeopleAnimation.IsRightParam, Right);
+        anim.SetTrigger(phase % 2 == 0 ? PeopleAnimation.EnterVehicleTrigger : PeopleAnimation.ExitVehicleTrigger);
+        Tween.Rotate(Transform, new Vector3(0, phase % 2 == 0 ? 30f : 0f, 0), 0.5f);
+        phase++;
     }
 }

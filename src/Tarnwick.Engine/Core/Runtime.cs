@@ -43,6 +43,8 @@ public sealed class Runtime
     public Screen Screen { get; }
     /// <summary>Every running tween; stepped in frame step 4, after the update hooks.</summary>
     public TweenRunner Tweens { get; } = new();
+    /// <summary>The walk graph and its agents; stepped in frame step 4, after the update hooks and before the tweens.</summary>
+    public NavigationSystem Navigation { get; } = new();
 
     /// <summary>The physics world, if one is installed; stepped in frame step 3.</summary>
     public IPhysicsWorld? Physics { get; set; }
@@ -98,6 +100,7 @@ public sealed class Runtime
         // 4. starts again, updates
         Lifecycle.RunPendingStarts();
         Lifecycle.RunUpdates();
+        Navigation.Step(c.DeltaTime);
         Tweens.Step(c.DeltaTime);
         // 5. invokes and routines
         Scheduler.Run();
