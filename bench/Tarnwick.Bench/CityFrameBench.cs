@@ -19,6 +19,8 @@ public sealed class CityFrameBench : IBenchmark
     {
         using var host = new HeadlessHost(rt =>
         {
+            // The empty city, as before there were people and cars; city-crowds measures those.
+            Tarnwick.Content.Traffic.Crowds.SetEnabled(rt, false);
             GameContent.Register(rt);
             rt.Scenes.Load(2);
         });

@@ -47,5 +47,7 @@ public static class GameContent
         Screens.ScreenContent.Register(rt);
         Menus.MenuWiring.Register(rt);
         Levels.LevelWiring.Register(rt);
+        // People and cars in the city, in every level.
+        Traffic.Crowds.Register(rt);
     }
 }

@@ -17,6 +17,8 @@ public sealed class Options
     public int? Scene;
     /// <summary>Levels for the autopilot to play ("M:L" or "all").</summary>
     public List<Tarnwick.Content.Driving.AutoplayLevel>? Autoplay;
+    /// <summary>People and traffic in the city; "--crowds off" leaves the streets empty.</summary>
+    public bool Crowds = true;
     public bool Help;
     /// <summary>Seconds of wall time to play headless with random input, sampling memory.</summary>
     public double? Soak;
@@ -37,6 +39,7 @@ public sealed class Options
           --benchmark        measure frame times of the renderer against plain raylib drawing
                              (the widget demo, or the scene given with --scene, played by --script)
           --scene N          start at build scene N instead of the start-up scene (2: the city)
+          --crowds on|off    pedestrians and traffic in the city (default on)
           --demo             start at the widget and rendering demo
           --autoplay M:L     the autopilot plays mode M (1 or 2) level L (0 to 20) from the menus, or
                              "all" for all 42, printing one line per level; exits 1 if any fails.
@@ -84,6 +87,14 @@ public sealed class Options
                     if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var soak) || !double.IsFinite(soak) || soak <= 0 || soak > 7 * 86400)
                     { error = "--soak needs a number of seconds"; return null; }
                     o.Soak = soak; o.Headless = true; break;
+                case "--crowds":
+                    switch (Next())
+                    {
+                        case "on": o.Crowds = true; break;
+                        case "off": o.Crowds = false; break;
+                        default: error = "--crowds needs on or off"; return null;
+                    }
+                    break;
                 case "--demo": o.Scene = Tarnwick.Content.GameContent.DemoScene; break;
                 case "--autoplay":
                     o.Autoplay = Tarnwick.Content.Driving.AutoplayRunner.ParsePlan(Next() ?? "");

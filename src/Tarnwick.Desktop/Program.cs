@@ -91,6 +91,7 @@ sealed class Session
             ScreenHeight = height,
         });
         Log.Info($"Tarnwick starting; data in {Runtime.Platform.DataDirectory}");
+        Tarnwick.Content.Traffic.Crowds.SetEnabled(Runtime, o.Crowds);
         if (!Tarnwick.Content.GameContent.Install(Runtime, o.Scene ?? 0))
             throw new UnknownSceneException($"there is no build scene {o.Scene} (--scene)");
         if (o.Autoplay != null)

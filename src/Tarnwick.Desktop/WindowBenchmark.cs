@@ -30,8 +30,10 @@ static unsafe class WindowBenchmark
 
         for (int i = 0; i < WarmUp; i++) OursFrame(window, s, true);
 
-        var full = Measure(() => OursFrame(window, s, true), out long fullBytes);
+        var crowd = new CrowdCount(rt);
+        var full = Measure(() => { OursFrame(window, s, true); crowd.Add(); }, out long fullBytes);
         Print("ours: game frame + 3D + UI", full, fullBytes, window.World);
+        Console.WriteLine($"{"",-42} {crowd}");
 
         // Record every camera pass of the 3D-only run, so the plain run replays the same views.
         var passes = new List<Pass>(Measured * 8);   // sized up front so recording allocates nothing while measured
@@ -46,7 +48,40 @@ static unsafe class WindowBenchmark
         Console.WriteLine($"ratio ours 3D / plain: mean {ours3d.Mean / raw.Mean:0.00}x, p99 {ours3d.P99 / raw.P99:0.00}x " +
                           $"(targets: p99 < 16.7 ms on 8 cores; within 1.25x)");
         s.Finish();
+        if (crowd.Any) CompareEmpty(o, dataDir, window, full);
         return 0;
+    }
+
+    /// <summary>The same drive in the same window with crowds off: the cost of the people and the traffic.</summary>
+    static void CompareEmpty(Options o, string dataDir, Window window, Figures withCrowds)
+    {
+        var e = new Session(new Options { Seed = o.Seed ?? 1, Scene = o.Scene ?? Tarnwick.Content.GameContent.DemoScene, Script = o.Script, Crowds = false },
+            dataDir, new RecordingAudioBackend(), Window.Platform(), GetScreenWidth(), GetScreenHeight());
+        for (int i = 0; i < WarmUp; i++) OursFrame(window, e, true);
+        var empty = Measure(() => OursFrame(window, e, true), out long bytes);
+        Print("ours, crowds off: game frame + 3D + UI", empty, bytes, window.World);
+        Console.WriteLine($"ratio crowds on / off: mean {withCrowds.Mean / empty.Mean:0.00}x, p99 {withCrowds.P99 / empty.P99:0.00}x (target: within 1.25x)");
+        e.Finish();
+    }
+
+    /// <summary>Mean live pedestrians and active cars over the frames counted.</summary>
+    sealed class CrowdCount(Runtime rt)
+    {
+        double people, cars;
+        int frames;
+
+        public bool Any => people + cars > 0;
+
+        public void Add()
+        {
+            people += rt.Index.Of<Tarnwick.Game.Pedestrian>().Count;
+            var traffic = rt.Index.First<Tarnwick.Services.TrafficSystem>();
+            cars += traffic?.ActiveCount ?? 0;
+            frames++;
+        }
+
+        public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"pedestrians {people / Math.Max(1, frames):0.0}, cars {cars / Math.Max(1, frames):0.0}");
     }
 
     readonly record struct Figures(double Mean, double P99);

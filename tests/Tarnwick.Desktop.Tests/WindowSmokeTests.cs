@@ -116,6 +116,8 @@ public sealed class WindowSmokeTests : IDisposable
     [InlineData("--data-dir")]
     [InlineData("--no-such-option")]
     [InlineData("--headless", "--benchmark")]
+    [InlineData("--crowds", "maybe")]
+    [InlineData("--crowds")]
     public void A_bad_command_line_is_refused_with_a_message(params string[] args)
     {
         var r = GameProcess.Run(args, timeoutSeconds: 60);
@@ -123,5 +125,19 @@ public sealed class WindowSmokeTests : IDisposable
 
         Assert.Equal(2, r.ExitCode);
         Assert.StartsWith("Tarnwick: ", r.Error);
+    }
+}
+
+public class CrowdsOptionTests
+{
+    [Theory]
+    [InlineData(new string[0], true)]
+    [InlineData(new[] { "--crowds", "off" }, false)]
+    [InlineData(new[] { "--crowds", "off", "--crowds", "on" }, true)]
+    public void Crowds_are_on_unless_switched_off(string[] args, bool on)
+    {
+        var o = Tarnwick.Desktop.Options.Parse(args, out var error);
+        Assert.Null(error);
+        Assert.Equal(on, o!.Crowds);
     }
 }

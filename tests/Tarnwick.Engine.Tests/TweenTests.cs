@@ -121,7 +121,8 @@ public class TweenTests
     public void A_destroyed_target_ends_its_tweens_quietly()
     {
         var lines = new List<LogLine>();
-        void Grab(LogLine l) { if (l.Level != LogLevel.Info) lines.Add(l); }
+        // Other tests log alongside: keep what names this test's object or the tweens.
+        void Grab(LogLine l) { if (l.Level != LogLevel.Info && (l.Text.Contains("Mover") || l.Text.Contains("tween"))) lock (lines) lines.Add(l); }
         var (host, mover, _) = Rig();
         using var _h = host;
         Log.Written += Grab;
@@ -138,9 +139,14 @@ public class TweenTests
             Assert.Equal(0, done);
             Assert.Equal(0, host.Runtime.Tweens.Count);
             Assert.False(move.Kill(complete: true));
+            // Asking again of the dead object, or of none, starts nothing.
+            Assert.False(Tween.Move(mover, Vector3.One, 1f).IsActive);
+            Assert.False(Tween.Rotate(null!, Vector3.One, 1f).IsActive);
+            Assert.Equal(0, host.Runtime.Tweens.Count);
         }
         finally { Log.Written -= Grab; }
-        Assert.Empty(lines);
+        Assert.Equal(2, lines.Count);   // the two refused requests, and nothing about the tweens that ended
+        Assert.All(lines, l => Assert.Contains("not there", l.Text));
     }
 
     [Fact]
@@ -198,7 +204,7 @@ public class TweenTests
     public void A_completion_may_chain_the_next_tween_and_a_failing_one_is_logged_without_stopping_the_others()
     {
         var errors = new List<LogLine>();
-        void Grab(LogLine l) { if (l.Level == LogLevel.Error) errors.Add(l); }
+        void Grab(LogLine l) { if (l.Level == LogLevel.Error && l.Text.Contains("tween")) lock (errors) errors.Add(l); }
         var (host, mover, child) = Rig();
         using var _h = host;
         mover.Position = Vector3.Zero;

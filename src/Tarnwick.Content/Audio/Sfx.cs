@@ -47,6 +47,29 @@ internal static class Sfx
         }
     }
 
+    /// <summary>Someone struck: a low body knock, then a short falling cry (two voices, by <paramref name="voice"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static float[] Struck(int voice)
+    {
+        var b = new float[Samples(0.7f)];
+        Thump(b, 0, 180f, 60f, 30f, 18f, 1f);
+        var rng = new Rng((uint)(101 + voice));
+        float f0 = voice == 0 ? 420f : 300f, phase = 0f;
+        int start = Samples(0.05f);
+        for (int i = start; i < b.Length; i++)
+        {
+            float t = (i - start) / (float)Rate;
+            float env = Gate(t, 0.02f, 0.35f, 0.25f);
+            float hz = f0 * (1.25f - 0.5f * t) * (1f + 0.03f * MathF.Sin(Tau * 6f * t));
+            phase += hz / Rate;
+            if (phase >= 1f) phase -= 1f;
+            // A rough vowel: a few harmonics and a little breath.
+            float v = MathF.Sin(Tau * phase) + 0.5f * MathF.Sin(Tau * phase * 2f) + 0.3f * MathF.Sin(Tau * phase * 3f);
+            b[i] += 0.35f * env * (v + 0.15f * (rng.Next() * 2f - 1f));
+        }
+        return Edges(Normalize(b, 0.7f));
+    }
+
     /// <summary>A quick downward swoop with a breath of air: "go back".</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Back()

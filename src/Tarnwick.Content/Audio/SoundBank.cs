@@ -31,6 +31,7 @@ public sealed class SoundBank
 
     readonly Lazy<AudioClip> menuMusic, gameMusic, radioMusic, select, yes, no, backClip, failClip, completeClip, loading,
         doorOpen, doorClose, hornClip, wiper, crash, thanksF, thanksM, beltOn, beltOff, dipper, coins, chime, nextStop;
+    readonly Lazy<AudioClip>[] deadSounds;
     readonly Lazy<AudioClip>[] female, male, maleShout, femaleShout, menuCalls, stopVoices, stopNames, nextStops;
 
     /// <param name="voiceSource">
@@ -61,6 +62,7 @@ public sealed class SoundBank
         dipper = Synth("FlashDip", Sfx.Dipper);
         coins = Synth("CollectReward", Sfx.Coins);
         chime = Synth("Chime", Sfx.Chime);
+        deadSounds = [Synth("DeadSound[0]", () => Sfx.Struck(0)), Synth("DeadSound[1]", () => Sfx.Struck(1))];
 
         female = Voices("Female", "female", 3);
         male = Voices("Male", "male", 3);
@@ -106,6 +108,9 @@ public sealed class SoundBank
     public AudioClip CollectReward => coins.Value;
     /// <summary>Announcer lines: 0 main menu, 1 bus selection, 2 level selection, 3 level complete, 4 level failed.</summary>
     public AudioClip[] Menucalls => Values(menuCalls);
+
+    /// <summary>A pedestrian hit by the bus: a dull knock and a cry.</summary>
+    public AudioClip[] DeadSound => Values(deadSounds);
 
     /// <summary>The announcer's chime on its own.</summary>
     public AudioClip Chime => chime.Value;

@@ -109,8 +109,9 @@ public sealed partial class CityGenerator
         AddStaticBox("Lamp Post", at + new Vector3(0, h / 2, 0), new Vector3(0.3f, h, 0.3f));
     }
 
-    /// <summary>A signal pole at a junction corner, its lights facing traffic that comes towards it.</summary>
-    void Signal(Vector3 at, Vector3 facing)
+    /// <summary>A signal pole at a junction corner, its head facing traffic that comes towards it. The three lamps
+    /// are not part of the merged scenery: they are listed in the layout, for the traffic lights to show.</summary>
+    void Signal(Vector3 at, Vector3 facing, int col, int row, Dir arm)
     {
         var b = chunks.For(at, mats.StreetProps, 160);
         b.AddCylinder(at + new Vector3(0, 1.6f, 0), 0.07f, 3.2f, 6, Metal, null, false);
@@ -119,14 +120,10 @@ public sealed partial class CityGenerator
         var side = new Vector3(MathF.Abs(facing.Z), 0, MathF.Abs(facing.X));
         var hs = side * 0.34f + new Vector3(0, 0.95f, 0) + new Vector3(MathF.Abs(facing.X), 0, MathF.Abs(facing.Z)) * 0.24f;
         Geo.Box(b, head - hs / 2, head + hs / 2, new Color(0.12f, 0.13f, 0.14f));
-        // Lamps as squares on the face towards the traffic; green lit.
-        Color[] lights = [new(0.45f, 0.08f, 0.05f), new(0.45f, 0.3f, 0.05f), new(0.2f, 0.9f, 0.3f)];
-        var across = Vector3.Cross(Vector3.UnitY, facing) * 0.1f;
+        var lamps = new Vector3[3];
         for (int i = 0; i < 3; i++)
-        {
-            var lp = head + facing * (hs.X * MathF.Abs(facing.X) + hs.Z * MathF.Abs(facing.Z)) * 0.5f + facing * 0.01f + new Vector3(0, 0.3f - i * 0.3f, 0);
-            b.AddQuad(lp - across - new Vector3(0, 0.1f, 0), lp + across - new Vector3(0, 0.1f, 0), lp + across + new Vector3(0, 0.1f, 0), lp - across + new Vector3(0, 0.1f, 0), lights[i], Vector2.Zero, Vector2.One);
-        }
+            lamps[i] = head + facing * (hs.X * MathF.Abs(facing.X) + hs.Z * MathF.Abs(facing.Z)) * 0.5f + facing * 0.01f + new Vector3(0, 0.3f - i * 0.3f, 0);
+        layout.SignalHeads.Add(new SignalHead(col, row, arm, facing, lamps));
     }
 
     void BuildStreetFurniture()
@@ -163,10 +160,11 @@ public sealed partial class CityGenerator
                     // Only on the round tips between two arms, and well back from the kerb: a bus's rear swings
                     // close to the kerb there and its front overhangs the far side of a wide junction.
                     var travel = s.Opposite();
+                    // Set back on the rounded kerb, out of the swept path of a bus turning the corner.
                     var corner = ctr + s.Vector() * (S / 2 - 0.7f) + travel.Right().Vector() * (S / 2 - 0.7f);
                     var (i, j) = (corner.X - c * S < S / 2 ? 0 : 2, corner.Z - r * S < S / 2 ? 0 : 2);
                     if (!Street.IsRoundCorner(map, c, r, i, j)) continue;
-                    Signal(corner, s.Vector());
+                    Signal(corner, s.Vector(), c, r, s);
                 }
             }
     }

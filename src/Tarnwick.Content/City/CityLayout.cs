@@ -32,6 +32,11 @@ public sealed class StopSite
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 }
 
+/// <summary>A traffic signal's head at junction cell (<paramref name="Col"/>, <paramref name="Row"/>), facing traffic that
+/// comes in through <paramref name="Arm"/>; <paramref name="Lamps"/> are the centres of its red, amber and green lamps
+/// on the face, <paramref name="Facing"/> the face's outward direction.</summary>
+public sealed record SignalHead(int Col, int Row, Dir Arm, Vector3 Facing, Vector3[] Lamps);
+
 /// <summary>A place to start the bus: on a lane, facing along it.</summary>
 public sealed record SpawnPoint(int Index, Vector3 Position, Quaternion Rotation, Transform Transform);
 
@@ -58,6 +63,8 @@ public sealed class CityLayout
     public List<SceneObject> RoadSurfaces { get; } = new();
     /// <summary>Pedestrian routes: each a parent whose children, in order, are a closed loop of points on the pavement.</summary>
     public List<SceneObject> WaypointChains { get; } = new();
+    /// <summary>Signal heads at the junctions; their lamps are lit by the traffic lights.</summary>
+    public List<SignalHead> SignalHeads { get; } = new();
     /// <summary>Static chunk renderers (merged geometry), day and night.</summary>
     public List<SceneObject> Chunks { get; } = new();
     public SceneObject? Rain { get; set; }

@@ -52,6 +52,27 @@ public static class PeopleAnimation
     /// <summary>Puts the parts of a person in the standing rest pose (no animator needed).</summary>
     public static void ApplyRestPose(Transform root) => new Pose().ApplyTo(root);
 
+    /// <summary>Puts the parts of a person in the pose <paramref name="clip"/> has <paramref name="seconds"/> in.</summary>
+    public static void ApplyPose(Transform root, AnimationClip clip, float seconds)
+    {
+        float t = clip.LocalTime(seconds);
+        foreach (var track in clip.Tracks)
+        {
+            var part = track.Path.Length == 0 ? root : root.Find(track.Path);
+            if (part == null) continue;
+            var v = track.Evaluate(t);
+            switch (track.Property)
+            {
+                case AnimatedProperty.Position: part.LocalPosition = v; break;
+                case AnimatedProperty.Scale: part.LocalScale = v; break;
+                default: part.LocalRotation = MathUtil.FromEulerDegrees(v); break;
+            }
+        }
+    }
+
+    /// <summary>The clip a state plays.</summary>
+    public static AnimationClip ClipOf(string state) => Controller.GetState(state)!.Clip!;
+
     // ----- the state machine -----
 
     static AnimatorController BuildController()
@@ -187,7 +208,6 @@ public static class PeopleAnimation
         pose[P.ArmR] = new(-45f * c - 10f, 0, -10);
         pose[P.ForearmL] = new(-85f + 12f * c, 0, 0);
         pose[P.ForearmR] = new(-85f - 12f * c, 0, 0);
-        pose[P.HandL] = pose[P.HandR] = new(-10f, 0, 0);
         return pose;
     });
 
@@ -217,7 +237,6 @@ public static class PeopleAnimation
         pose[P.ArmL] = new(-28f, 0, 9);
         pose[P.ArmR] = new(-28f, 0, -9);
         pose[P.ForearmL] = pose[P.ForearmR] = new(-52f, 0, 0);
-        pose[P.HandL] = pose[P.HandR] = new(10f, 0, 0);
         return pose;
     }
 

@@ -85,15 +85,12 @@ public static class PeopleContent
         camera.FieldOfView = 40f;
         camera.Near = 0.1f;
         camera.Background = new Color(0.62f, 0.74f, 0.86f);
-        var eye = new Vector3(4.5f, 3.4f, 10.5f);
-        var look = new Vector3(0, 0.6f, -1.5f);
-        if (System.Environment.GetEnvironmentVariable("PEOPLE_CAM") is { } pc)
-        {
-            var v = pc.Split(',').Select(x => float.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-            eye = new Vector3(v[0], v[1], v[2]); look = new Vector3(v[3], v[4], v[5]);
-        }
-        cam.Transform.Position = eye;
-        cam.Transform.Rotation = MathUtil.LookRotation(look - eye, Vector3.UnitY);
+        // Round the square slowly, so a run of screenshots sees everyone from every side.
+        var orbit = cam.AddComponent<Demo.DemoOrbit>();
+        orbit.Centre = new Vector3(0, 0.9f, -1.5f);
+        orbit.Radius = 13f;
+        orbit.Height = 3.2f;
+        orbit.DegreesPerSecond = 5f;
         yield return 1f;
     }
 

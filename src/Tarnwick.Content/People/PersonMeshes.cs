@@ -21,23 +21,30 @@ static class PersonMeshes
     // The head is a slightly tall, slightly deep egg over the neck's top.
     static readonly Vector3 HeadCentre = new(0, 0.12f, 0.005f), HeadRadii = new(0.096f, 0.122f, 0.106f);
 
+    /// <summary>Where a part takes its colour from in a person's palette texture.</summary>
+    public enum Slot { Skin, Hair, Top, Sleeve, Bottom, Legs, Shoes, Spare }
+    public const int PaletteSize = 8;
+
     // Tops of limbs sit inside the part above them, so only the upper arm (seen at the shoulder) is capped there.
-    public static readonly Mesh Thigh = Limb("thigh", ThighLength, 0.085f, 0.09f, 0.06f, 0.065f, 0.04f, topCap: false);
-    public static readonly Mesh Shin = Limb("shin", ShinLength, 0.058f, 0.062f, 0.04f, 0.045f, 0.03f, topCap: false);
-    public static readonly Mesh UpperArm = Limb("upper arm", UpperArmLength, 0.05f, 0.052f, 0.04f, 0.042f, 0.03f, topCap: true);
-    public static readonly Mesh Forearm = Limb("forearm", ForearmLength, 0.042f, 0.044f, 0.032f, 0.033f, 0.02f, topCap: false);
-    public static readonly Mesh Hand = Limb("hand", HandLength, 0.036f, 0.02f, 0.03f, 0.016f, 0.01f, topCap: false, sides: 4);
-    public static readonly Mesh Neck = Limb("neck", -NeckLength - 0.03f, 0.058f, 0.056f, 0.055f, 0.052f, 0f, topCap: false);
-    public static readonly Mesh Foot = BuildFoot();
-    public static readonly Mesh Head = BuildHead();
-    public static readonly Mesh HipsTrousers = BuildHips(skirt: false);
-    public static readonly Mesh HipsSkirt = BuildHips(skirt: true);
-    public static readonly Mesh TorsoMaleShirt = BuildTorso(female: false, jacket: false);
-    public static readonly Mesh TorsoMaleJacket = BuildTorso(female: false, jacket: true);
-    public static readonly Mesh TorsoFemaleShirt = BuildTorso(female: true, jacket: false);
-    public static readonly Mesh TorsoFemaleJacket = BuildTorso(female: true, jacket: true);
-    static readonly Mesh HairShort = BuildHair(HairStyle.Short), HairCropped = BuildHair(HairStyle.Cropped),
-        HairBob = BuildHair(HairStyle.Bob), HairLong = BuildHair(HairStyle.Long), HairBun = BuildHair(HairStyle.Bun);
+    public static readonly Mesh Thigh = Paint(Limb("thigh", ThighLength, 0.085f, 0.09f, 0.06f, 0.065f, 0.04f, topCap: false), Slot.Legs);
+    public static readonly Mesh Shin = Paint(Limb("shin", ShinLength, 0.058f, 0.062f, 0.04f, 0.045f, 0.03f, topCap: false), Slot.Legs);
+    public static readonly Mesh UpperArm = Paint(Limb("upper arm", UpperArmLength, 0.05f, 0.052f, 0.04f, 0.042f, 0.03f, topCap: true), Slot.Top);
+    /// <summary>Forearm in the sleeve's colour with the hand in the skin's: one part, the wrist does not bend.</summary>
+    public static readonly Mesh ForearmAndHand = Merge("forearm and hand",
+        (Paint(Limb("forearm", ForearmLength, 0.042f, 0.044f, 0.032f, 0.033f, 0.02f, topCap: false), Slot.Sleeve), Matrix4x4.Identity),
+        (Paint(Limb("hand", HandLength, 0.036f, 0.02f, 0.03f, 0.016f, 0.01f, topCap: false, sides: 4), Slot.Skin), Matrix4x4.CreateTranslation(0, -ForearmLength, 0)));
+    public static readonly Mesh Neck = Paint(Limb("neck", -NeckLength - 0.03f, 0.058f, 0.056f, 0.055f, 0.052f, 0f, topCap: false), Slot.Skin);
+    public static readonly Mesh Foot = Paint(BuildFoot(), Slot.Shoes);
+    public static readonly Mesh HipsTrousers = Paint(BuildHips(skirt: false), Slot.Bottom);
+    public static readonly Mesh HipsSkirt = Paint(BuildHips(skirt: true), Slot.Bottom);
+    public static readonly Mesh TorsoMaleShirt = Paint(BuildTorso(female: false, jacket: false), Slot.Top);
+    public static readonly Mesh TorsoMaleJacket = Paint(BuildTorso(female: false, jacket: true), Slot.Top);
+    public static readonly Mesh TorsoFemaleShirt = Paint(BuildTorso(female: true, jacket: false), Slot.Top);
+    public static readonly Mesh TorsoFemaleJacket = Paint(BuildTorso(female: true, jacket: true), Slot.Top);
+    // Head and hair are one part: the hair never moves on its own.
+    static readonly Mesh[] heads = Enum.GetValues<HairStyle>().Select(style =>
+        style == HairStyle.Bald ? Paint(BuildHead(), Slot.Skin)
+        : Merge("head " + style.ToString().ToLowerInvariant(), (Paint(BuildHead(), Slot.Skin), Matrix4x4.Identity), (Paint(BuildHair(style), Slot.Hair), Matrix4x4.Identity))).ToArray();
 
     public static Mesh Torso(Sex sex, TopStyle top) => (sex, top) switch
     {
@@ -47,21 +54,59 @@ static class PersonMeshes
         _ => TorsoMaleShirt,
     };
 
-    /// <summary>The hair for a style, or null for none.</summary>
-    public static Mesh? Hair(HairStyle style) => style switch
+    /// <summary>The head with its hair for a style.</summary>
+    public static Mesh Head(HairStyle style) => heads[(int)style];
+
+    // One palette material per look, shared by every copy of that person and by their ragdoll.
+    static readonly ConcurrentDictionary<PersonLook, Material> palettes = new();
+
+    /// <summary>The material every part of a person with <paramref name="look"/> is drawn with: a small texture of the
+    /// look's colours, one texel per <see cref="Slot"/>.</summary>
+    public static Material MaterialFor(PersonLook look) => palettes.GetOrAdd(look, static l =>
     {
-        HairStyle.Short => HairShort,
-        HairStyle.Cropped => HairCropped,
-        HairStyle.Bob => HairBob,
-        HairStyle.Long => HairLong,
-        HairStyle.Bun => HairBun,
-        _ => null,
-    };
+        var t = new Texture2D(PaletteSize, 1, "person palette") { Repeat = false, Smooth = false };
+        t.Set((int)Slot.Skin, 0, l.Skin);
+        t.Set((int)Slot.Hair, 0, l.HairColor);
+        t.Set((int)Slot.Top, 0, l.TopColor);
+        t.Set((int)Slot.Sleeve, 0, l.Top == TopStyle.Jacket ? l.TopColor : l.Skin);
+        t.Set((int)Slot.Bottom, 0, l.BottomColor);
+        t.Set((int)Slot.Legs, 0, l.Bottom == BottomStyle.Skirt ? l.LegColor : l.BottomColor);
+        t.Set((int)Slot.Shoes, 0, l.ShoeColor);
+        t.Set((int)Slot.Spare, 0, Color.White);
+        return new Material(Color.White) { Name = "person palette", Texture = t };
+    });
 
-    // One material per colour, shared by everyone who wears it; never change a shared material's colour.
-    static readonly ConcurrentDictionary<Color, Material> materials = new();
+    /// <summary>The centre of a slot's texel.</summary>
+    public static Vector2 SlotUV(Slot s) => new(((int)s + 0.5f) / PaletteSize, 0.5f);
 
-    public static Material MaterialFor(Color c) => materials.GetOrAdd(c, static col => new Material(col) { Name = "person " + col });
+    /// <summary>Points every vertex of <paramref name="m"/> at one palette slot.</summary>
+    static Mesh Paint(Mesh m, Slot s)
+    {
+        var uv = SlotUV(s);
+        var uvs = new Vector2[m.VertexCount];
+        Array.Fill(uvs, uv);
+        m.UVs = uvs;
+        return m.Touch();
+    }
+
+    /// <summary>One mesh of several, each placed by its matrix; palette UVs and vertex colours are kept.</summary>
+    public static Mesh Merge(string name, params (Mesh Mesh, Matrix4x4 At)[] parts)
+    {
+        var pos = new List<Vector3>(); var nrm = new List<Vector3>(); var uv = new List<Vector2>(); var col = new List<uint>(); var idx = new List<int>();
+        foreach (var (m, at) in parts)
+        {
+            int b = pos.Count;
+            for (int i = 0; i < m.VertexCount; i++)
+            {
+                pos.Add(Vector3.Transform(m.Positions[i], at));
+                nrm.Add(Vector3.Normalize(Vector3.TransformNormal(m.Normals[i], at)));
+                uv.Add(m.UVs[i]);
+                col.Add(m.Colors?[i] ?? uint.MaxValue);
+            }
+            foreach (int i in m.Indices) idx.Add(b + i);
+        }
+        return new Mesh { Name = name, Positions = pos.ToArray(), Normals = nrm.ToArray(), UVs = uv.ToArray(), Colors = col.ToArray(), Indices = idx.ToArray() }.Touch();
+    }
 
     // ----- builders -----
 

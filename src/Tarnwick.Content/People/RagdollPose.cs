@@ -36,10 +36,8 @@ static class RagdollPose
         // One arm flung up beside the head, the other out at the side and bent back in.
         Set(S(P.ArmL, P.ArmR), E(0, 0, 105));
         Set(S(P.ForearmL, P.ForearmR), E(0, 0, 45));
-        Set(S(P.HandL, P.HandR), E(0, 0, 20));
         Set(S(P.ArmR, P.ArmL), E(-6, 0, -32));
         Set(S(P.ForearmR, P.ForearmL), E(-6, 0, 38));
-        Set(S(P.HandR, P.HandL), E(0, 0, -10));
         // One knee fallen outward with the foot drawn in by the other knee, the other leg straight; feet flopped out.
         Set(S(P.LegL, P.LegR), E(-6, 0, 42));
         Set(S(P.ShinL, P.ShinR), E(4, 0, -78));

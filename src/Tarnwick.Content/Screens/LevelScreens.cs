@@ -5,7 +5,8 @@ namespace Tarnwick.Content.Screens;
 
 // The screens that end or interrupt a level. Child paths, relative to each root:
 //
-// "Menues/Pause"          root "Pause": Panel/Buttons/Resume, Panel/Buttons/Restart, Panel/Buttons/Settings, Panel/Buttons/Home
+// "Menues/Pause"          root "Pause": Panel/Buttons/Resume, Panel/Buttons/Restart, Panel/Buttons/Settings, Panel/Buttons/Traffic,
+//                         Panel/Buttons/Home
 // "Menues/LevelComplete"  root "LevelComplete": Panel/Stars/Star1..Star3/Fill (star, hidden), Panel/Reward/Amount (rewardTxt),
 //                         Panel/2x Reward (doubleRewardButton), Panel/Buttons/Next (nextButton), Panel/Buttons/Restart, Panel/Buttons/Home
 // "Menues/LevelFail"      root "LevelFail": Panel/Message, Panel/Buttons/Restart, Panel/Buttons/Home
@@ -19,21 +20,24 @@ public static class PauseScreen
     public const string Resume = "Panel/Buttons/Resume";
     public const string Restart = "Panel/Buttons/Restart";
     public const string Settings = "Panel/Buttons/Settings";
+    public const string Traffic = "Panel/Buttons/Traffic";
     public const string Home = "Panel/Buttons/Home";
 
     public static SceneObject Build()
     {
-        var (root, panel) = Kit.Modal(Root, Layers.Result, 520, 500, "Paused", Icons.Pause, ribbonWidth: 320);
+        var (root, panel) = Kit.Modal(Root, Layers.Result, 520, 580, "Paused", Icons.Pause, ribbonWidth: 320);
         var buttons = Kit.Node(panel, "Buttons", At.Inset(70, 64, 70, 36));
         (string Label, ButtonStyle Style, Sprite Icon)[] list =
         [
             ("Resume", ButtonStyle.Primary, Icons.Play),
             ("Restart", ButtonStyle.Secondary, Icons.Restart),
             ("Settings", ButtonStyle.Secondary, Icons.Gear),
+            ("Traffic", ButtonStyle.Secondary, Icons.Bus),
             ("Home", ButtonStyle.Cancel, Icons.Home),
         ];
         for (int i = 0; i < list.Length; i++)
-            Kit.Button(buttons, list[i].Label, list[i].Style, At.Point(0.5f, (i + 0.5f) / list.Length, 360, i == 0 ? 84 : 74), icon: list[i].Icon);
+            Kit.Button(buttons, list[i].Label, list[i].Style, At.Point(0.5f, (i + 0.5f) / list.Length, 360, i == 0 ? 80 : 70), icon: list[i].Icon);
+        buttons.Child("Traffic")?.AddComponent(new OpenTrafficPanel());
         return root;
     }
 }

@@ -34,6 +34,7 @@ public static class ScreenContent
         (TutorialMsgScreen.Resource, TutorialMsgScreen.Root, TutorialMsgScreen.Build),
         (TutorialScreen.Resource, TutorialScreen.Root, TutorialScreen.Build),
         (BlackoutScreen.Resource, BlackoutScreen.Root, BlackoutScreen.Build),
+        (TrafficDensityScreen.Resource, TrafficDensityScreen.Root, TrafficDensityScreen.Build),
     ];
 
     public static void Register(Runtime rt)

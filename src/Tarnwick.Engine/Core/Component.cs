@@ -85,4 +85,4 @@ public abstract class Component
 }
 
 [Flags]
-internal enum HookFlags { None = 0, Update = 1, Physics = 2, Late = 4 }
+internal enum HookFlags { None = 0, Update = 1, Physics = 2, Late = 4, Indexed = 8 }

@@ -10,8 +10,16 @@ public sealed class Lifecycle
     readonly List<Component> pendingStarts = new();
     internal readonly List<Component> updates = new(), physics = new(), lates = new();
     static readonly ConcurrentDictionary<Type, HookFlags> hookCache = new();
+    // Activation scratch lists, one set per nesting depth: hooks may activate other objects re-entrantly, and
+    // pooling toggles objects all the time, so the lists are reused rather than made per call.
+    readonly List<List<SceneObject>> onScratch = new(), offScratch = new();
+    readonly List<List<Component>> createScratch = new();
+    int refreshDepth, activateDepth;
 
     internal Lifecycle(Runtime rt) => this.rt = rt;
+
+    /// <summary>Live (enabled, active) components of the types marked <see cref="IndexedComponentAttribute"/>.</summary>
+    public ComponentIndex Index { get; } = new();
 
 
     static HookFlags HooksOf(Type t) => hookCache.GetOrAdd(t, static type =>
@@ -20,6 +28,7 @@ public sealed class Lifecycle
         if (Overrides(type, nameof(Component.OnUpdate))) f |= HookFlags.Update;
         if (Overrides(type, nameof(Component.OnPhysicsStep))) f |= HookFlags.Physics;
         if (Overrides(type, nameof(Component.OnLateUpdate))) f |= HookFlags.Late;
+        if (type.IsDefined(typeof(IndexedComponentAttribute), false)) f |= HookFlags.Indexed;
         return f;
     });
 
@@ -33,23 +42,31 @@ public sealed class Lifecycle
     /// active (all creations first) and disable for what became inactive.</summary>
     internal void RefreshFrom(SceneObject obj, bool parentActive)
     {
-        // Hooks may activate other objects re-entrantly, so no shared scratch lists here.
-        var becameActive = new List<SceneObject>();
-        var becameInactive = new List<SceneObject>(0);
-        Walk(obj, parentActive, becameActive, becameInactive);
-        if (becameInactive.Count > 0)
+        int depth = refreshDepth++;
+        if (onScratch.Count <= depth) { onScratch.Add(new List<SceneObject>()); offScratch.Add(new List<SceneObject>()); }
+        var becameActive = onScratch[depth];
+        var becameInactive = offScratch[depth];
+        try
         {
-            // Children first, like a teardown.
-            for (int i = becameInactive.Count - 1; i >= 0; i--)
+            Walk(obj, parentActive, becameActive, becameInactive);
+            if (becameInactive.Count > 0)
             {
-                var o = becameInactive[i];
-                foreach (var c in o.Components) if (c.enabledState) Disable(c);
-                rt.Scheduler.StopAllOfObject(o);
+                // Children first, like a teardown.
+                for (int i = becameInactive.Count - 1; i >= 0; i--)
+                {
+                    var o = becameInactive[i];
+                    var comps = o.Components;
+                    for (int k = 0; k < comps.Count; k++) if (comps[k].enabledState) Disable(comps[k]);
+                    rt.Scheduler.StopAllOfObject(o);
+                }
             }
+            if (becameActive.Count > 0) ActivateObjects(becameActive);
         }
-        if (becameActive.Count > 0)
+        finally
         {
-            ActivateObjects(becameActive);
+            becameActive.Clear();
+            becameInactive.Clear();
+            refreshDepth--;
         }
     }
 
@@ -62,24 +79,40 @@ public sealed class Lifecycle
             o.SetHierarchyActive(now);
             (now ? on : off).Add(o);
         }
-        foreach (var ch in o.Transform.Children) Walk(ch.Owner, now, on, off);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i].Owner, now, on, off);
     }
 
     internal void ActivateObjects(IReadOnlyList<SceneObject> objs)
     {
-        var create = new List<Component>();
-        foreach (var o in objs)
-            foreach (var c in o.Components)
-                if (!c.created && !c.destroyed) create.Add(c);
-        foreach (var c in create)
+        int depth = activateDepth++;
+        if (createScratch.Count <= depth) createScratch.Add(new List<Component>());
+        var create = createScratch[depth];
+        try
         {
-            if (c.created || c.destroyed || !c.SceneObject.hierarchyActive) continue;
-            c.created = true;
-            c.hooks = HooksOf(c.GetType());
-            Safe(c, "create", static x => x.OnCreate());
+            for (int i = 0; i < objs.Count; i++)
+            {
+                var comps = objs[i].Components;
+                for (int k = 0; k < comps.Count; k++)
+                    if (!comps[k].created && !comps[k].destroyed) create.Add(comps[k]);
+            }
+            for (int i = 0; i < create.Count; i++)
+            {
+                var c = create[i];
+                if (c.created || c.destroyed || !c.SceneObject.hierarchyActive) continue;
+                c.created = true;
+                c.hooks = HooksOf(c.GetType());
+                Safe(c, "create", static x => x.OnCreate());
+            }
         }
-        foreach (var o in objs)
+        finally
         {
+            create.Clear();
+            activateDepth--;
+        }
+        for (int oi = 0; oi < objs.Count; oi++)
+        {
+            var o = objs[oi];
             if (!o.hierarchyActive) continue;
             for (int i = 0; i < o.Components.Count; i++)
             {
@@ -105,6 +138,7 @@ public sealed class Lifecycle
     {
         if (c.enabledState) return;
         c.enabledState = true;
+        if ((c.hooks & HookFlags.Indexed) != 0) Index.Add(c);
         Safe(c, "enable", static x => x.OnEnable());
         if (!c.enabledState) return;   // disabled again inside its own enable hook
         if (!c.started)
@@ -118,6 +152,7 @@ public sealed class Lifecycle
     {
         if (!c.enabledState) return;
         c.enabledState = false;
+        if ((c.hooks & HookFlags.Indexed) != 0) Index.Remove(c);
         Unregister(c);
         Safe(c, "disable", static x => x.OnDisable());
     }

@@ -28,6 +28,8 @@ public sealed class Runtime
 
     public Clock Clock { get; } = new();
     public Lifecycle Lifecycle { get; }
+    /// <summary>Live components of the indexed types, for systems over many instances.</summary>
+    public ComponentIndex Index => Lifecycle.Index;
     public Scheduler Scheduler { get; }
     public SceneManager Scenes { get; }
     public ResourceRegistry Resources { get; } = new();
@@ -142,6 +144,12 @@ public sealed class Runtime
         if (obj.IsDestroyed || (obj.destroyQueued && delay <= 0)) return;
         if (delay <= 0) obj.destroyQueued = true;
         destroys.Add((Clock.Time + Math.Max(0, delay), obj, null));
+    }
+
+    /// <summary>Destroys an object now rather than at the end of the frame (editing tools).</summary>
+    public void DestroyImmediate(SceneObject obj)
+    {
+        if (!obj.IsDestroyed) DestroyNow(obj);
     }
 
     public void Destroy(Component comp) => destroys.Add((Clock.Time, null, comp));

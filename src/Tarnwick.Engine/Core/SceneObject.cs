@@ -175,4 +175,5 @@ public static class Existence
 {
     public static bool IsAlive(this SceneObject? o) => o != null && !o.IsDestroyed;
     public static bool IsAlive(this Component? c) => c != null && !c.IsDestroyed;
+    public static bool IsAlive(this Transform? t) => t != null && !t.Owner.IsDestroyed;
 }

@@ -83,9 +83,10 @@ public sealed class NavAgent : Component
 
     internal int systemIndex = -1;
 
-    readonly List<int> nodePath = new();
-    readonly List<Vector3> corners = new();
-    readonly List<float> remainingAfter = new();   // path length from corner i to the end
+    // Room for a walk across a city from the start, so planning rarely grows a list mid-game.
+    readonly List<int> nodePath = new(128);
+    readonly List<Vector3> corners = new(128);
+    readonly List<float> remainingAfter = new(128);   // path length from corner i to the end
     Vector3 destination;
     WalkGraph? plannedOn;
     int plannedVersion;
@@ -219,7 +220,8 @@ public sealed class NavAgent : Component
 
         float remaining = Remaining(pos);
         RemainingDistance = remaining;
-        if (remaining < bestRemaining - 0.25f)
+        // Getting a quarter metre nearer counts as progress; a very slow walker needs less.
+        if (remaining < bestRemaining - MathF.Min(0.25f, 0.5f * Speed * GiveUpAfter))
         {
             bestRemaining = remaining;
             sinceProgress = 0f;

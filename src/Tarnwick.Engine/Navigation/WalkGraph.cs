@@ -62,16 +62,57 @@ public sealed class WalkGraph
 
     public int Other(int edge, int node) => edges[edge].A == node ? edges[edge].B : edges[edge].A;
 
-    /// <summary>The nearest point to <paramref name="p"/> on the ground plane, or -1 for an empty graph.</summary>
-    public int Nearest(Vector3 p)
+    // A uniform grid of the points on the ground plane for nearest-point queries, rebuilt after changes.
+    const float CellSize = 8f;
+    readonly Dictionary<(int, int), List<int>> grid = new();
+    int gridVersion = -1, minCx, minCz, maxCx, maxCz;
+
+    static (int, int) CellOf(Vector3 p) => ((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize));
+
+    void RefreshGrid()
     {
-        int best = -1;
-        float bd = float.MaxValue;
+        if (gridVersion == Version) return;
+        gridVersion = Version;
+        foreach (var list in grid.Values) list.Clear();
+        minCx = minCz = int.MaxValue;
+        maxCx = maxCz = int.MinValue;
         for (int i = 0; i < nodes.Count; i++)
         {
-            float dx = nodes[i].X - p.X, dz = nodes[i].Z - p.Z;
-            float d = dx * dx + dz * dz;
-            if (d < bd) { bd = d; best = i; }
+            var c = CellOf(nodes[i]);
+            if (!grid.TryGetValue(c, out var list)) grid[c] = list = new List<int>(8);
+            list.Add(i);
+            minCx = Math.Min(minCx, c.Item1); maxCx = Math.Max(maxCx, c.Item1);
+            minCz = Math.Min(minCz, c.Item2); maxCz = Math.Max(maxCz, c.Item2);
+        }
+    }
+
+    /// <summary>The nearest point to <paramref name="p"/> on the ground plane, or -1 for an empty graph. Looks only at
+    /// the grid cells round <paramref name="p"/>, ring by ring, until no nearer point can be left.</summary>
+    public int Nearest(Vector3 p)
+    {
+        if (nodes.Count == 0) return -1;
+        RefreshGrid();
+        var (cx, cz) = CellOf(p);
+        // Rings beyond the farthest occupied cell hold nothing.
+        int maxRing = Math.Max(Math.Max(Math.Abs(cx - minCx), Math.Abs(cx - maxCx)), Math.Max(Math.Abs(cz - minCz), Math.Abs(cz - maxCz)));
+        int best = -1;
+        float bd = float.MaxValue;
+        for (int r = 0; r <= maxRing; r++)
+        {
+            for (int dz = -r; dz <= r; dz++)
+                for (int dx = -r; dx <= r; dx++)
+                {
+                    if (Math.Abs(dx) != r && Math.Abs(dz) != r) continue;   // the ring's edge only
+                    if (!grid.TryGetValue((cx + dx, cz + dz), out var list)) continue;
+                    for (int k = 0; k < list.Count; k++)
+                    {
+                        var n = nodes[list[k]];
+                        float ex = n.X - p.X, ez = n.Z - p.Z, d = ex * ex + ez * ez;
+                        if (d < bd || (d == bd && list[k] < best)) { bd = d; best = list[k]; }
+                    }
+                }
+            // Every point in the next ring is at least r cells of distance away.
+            if (best >= 0 && MathF.Sqrt(bd) <= r * CellSize) break;
         }
         return best;
     }

@@ -14,6 +14,7 @@ public abstract class Collider : Component
     Vector3 center;
 
     internal ColliderRec? rec;          // set while registered with the world
+    internal ColliderRec? spareRec;     // a trigger's last record, reused when it comes back (pooled objects)
     internal PhysicsWorld? world;
     internal int physicsId;             // stable for the collider's life, orders events
     internal bool dirtyQueued;

@@ -11,6 +11,7 @@ public sealed partial class PhysicsWorld
     {
         public Collider A, B;
         public int First, Last;
+        public bool Stay;      // some component on either side listens for stays
     }
 
     enum TriggerKind : byte { Enter, Stay, Exit }
@@ -40,6 +41,8 @@ public sealed partial class PhysicsWorld
     readonly List<IDynamicTreeProxy> triggerScratch = new();
     readonly List<TriggerEvent> triggerEvents = new();
     readonly List<TriggerEvent> triggerDelivery = new();
+    readonly TriggerGrid triggerGrid = new();
+    readonly List<ColliderRec> nearTriggers = new();
 
     /// <summary>
     /// Finds this step's trigger overlaps. A pair can only change when one of its colliders moved, so only moving
@@ -54,14 +57,16 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < triggers.Count; i++)
         {
             var t = triggers[i];
-            if (t.Moved || t.T.Version != t.Version) { t.Moved = true; t.ReadPose(); }
+            if (t.Moved || t.T.Version != t.Version) { t.Moved = true; t.ReadPose(); triggerGrid.Update(t); }
         }
         movingSolids.Clear();
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
-            foreach (var cr in b.Colliders)
+            var cols = b.Colliders;
+            for (int k = 0; k < cols.Count; k++)
             {
+                var cr = cols[k];
                 cr.Moved = b.Moved;
                 if (b.Moved) movingSolids.Add(cr);
             }
@@ -76,13 +81,19 @@ public sealed partial class PhysicsWorld
                 var t = triggers[i];
                 if (!t.Moved) continue;
                 triggerScratch.Clear();
-                world.DynamicTree.Query(ref sink, t.Box);
-                for (int k = 0; k < triggerScratch.Count; k++)
-                    if (Conv.OwnerOf(triggerScratch[k]) is { Alive: true, Shape: not null } s) TestPair(t, s, step);
-                for (int k = 0; k < triggers.Count; k++)
+                if ((layerMatrix[t.Layer & 31] & solidLayers) != 0)
                 {
-                    var u = triggers[k];
-                    if (k == i || (u.Moved && k < i)) continue;
+                    world.DynamicTree.Query(ref sink, t.Box);
+                    for (int k = 0; k < triggerScratch.Count; k++)
+                        if (Conv.OwnerOf(triggerScratch[k]) is { Alive: true, Shape: not null } s) TestPair(t, s, step);
+                }
+                // Other triggers from the grid; a pair of two moving ones is tested from the smaller id.
+                nearTriggers.Clear();
+                triggerGrid.Query(t.Box, nearTriggers);
+                for (int k = 0; k < nearTriggers.Count; k++)
+                {
+                    var u = nearTriggers[k];
+                    if (u == t || !u.Alive || (u.Moved && u.Id < t.Id)) continue;
                     if (Conv.Overlaps(t.Box, u.Box)) TestPair(t, u, step);
                 }
             }
@@ -91,12 +102,15 @@ public sealed partial class PhysicsWorld
             {
                 var s = movingSolids[m];
                 var box = s.Shape!.WorldBoundingBox;
-                for (int k = 0; k < triggers.Count; k++)
+                nearTriggers.Clear();
+                triggerGrid.Query(box, nearTriggers);
+                for (int k = 0; k < nearTriggers.Count; k++)
                 {
-                    var t = triggers[k];
-                    if (!t.Moved && Conv.Overlaps(t.Box, box)) TestPair(t, s, step);
+                    var t = nearTriggers[k];
+                    if (t.Alive && !t.Moved && Conv.Overlaps(t.Box, box)) TestPair(t, s, step);
                 }
             }
+            nearTriggers.Clear();
         }
 
         exitKeys.Clear();
@@ -105,7 +119,8 @@ public sealed partial class PhysicsWorld
             var p = kv.Value;
             if (p.Last == step)
             {
-                triggerEvents.Add(new TriggerEvent(p.First == step ? TriggerKind.Enter : TriggerKind.Stay, kv.Key, p.A, p.B));
+                if (p.First == step) triggerEvents.Add(new TriggerEvent(TriggerKind.Enter, kv.Key, p.A, p.B));
+                else if (p.Stay) triggerEvents.Add(new TriggerEvent(TriggerKind.Stay, kv.Key, p.A, p.B));
                 continue;
             }
             var ra = p.A.rec;
@@ -113,7 +128,7 @@ public sealed partial class PhysicsWorld
             if (ra is { Alive: true, Moved: false } && rb is { Alive: true, Moved: false })
             {
                 CollectionsMarshal.GetValueRefOrNullRef(pairs, kv.Key).Last = step;
-                triggerEvents.Add(new TriggerEvent(TriggerKind.Stay, kv.Key, p.A, p.B));
+                if (p.Stay) triggerEvents.Add(new TriggerEvent(TriggerKind.Stay, kv.Key, p.A, p.B));
             }
             else
             {
@@ -134,7 +149,13 @@ public sealed partial class PhysicsWorld
         if (t.C.owner == x.C.owner || (t.Home != null && t.Home == x.Home)) return;
         if (!LayersCollide(t.Layer, x.Layer)) return;
         bool hit;
-        if (x.IsTrigger)
+        if (x.IsTrigger && t.Support.Kind == ShapeKind.Sphere && x.Support.Kind == ShapeKind.Sphere)
+        {
+            // Two spheres (a spawner over its waypoints): a distance test is exact and far cheaper.
+            float r = t.Support.Radius + x.Support.Radius;
+            hit = (t.Pos - x.Pos).LengthSquared() <= r * r;
+        }
+        else if (x.IsTrigger)
             hit = NarrowPhase.Overlap(in t.Support, in x.Support, t.Ori, x.Ori, t.Pos, x.Pos);
         else
         {
@@ -146,8 +167,36 @@ public sealed partial class PhysicsWorld
         var (a, b) = t.Id < x.Id ? (t.C, x.C) : (x.C, t.C);
         long key = ((long)a.physicsId << 32) | (uint)b.physicsId;
         ref var p = ref CollectionsMarshal.GetValueRefOrAddDefault(pairs, key, out bool exists);
-        if (!exists) { p.A = a; p.B = b; p.First = step; }
+        if (!exists) { p.A = a; p.B = b; p.First = step; p.Stay = ListensForStay(a) || ListensForStay(b); }
         p.Last = step;
+    }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> stayListeners = new();
+
+    /// <summary>Whether a component on the collider's object (or the body it moves with) has a stay hook. Stays are
+    /// sent every step for every touching pair; pairs nobody listens to (a spawner over its waypoints) skip them.
+    /// Read when the pair begins.</summary>
+    static bool ListensForStay(Collider c)
+    {
+        var obj = c.owner;
+        if (obj == null) return false;
+        if (HasStay(obj)) return true;
+        var home = c.homeObject;
+        return home != null && home != obj && HasStay(home);
+    }
+
+    static bool HasStay(SceneObject o)
+    {
+        var list = o.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var t = list[i].GetType();
+            if (stayListeners.GetOrAdd(t, static type =>
+                    type.GetMethod(nameof(Component.OnTriggerStay), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, [typeof(Collider)])
+                        is { } m && m.DeclaringType != typeof(Component)))
+                return true;
+        }
+        return false;
     }
 
     void DeliverTriggers()

@@ -67,6 +67,8 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
     readonly World world;
     readonly PhysicsOptions options;
     readonly uint[] layerMatrix = new uint[32];
+    // Layers that have carried a solid collider; a trigger whose layer meets none of them skips the solid tree.
+    uint solidLayers;
     readonly LayerFilter layerFilter;
     readonly List<BodyRec> bodies = new();          // rigid bodies, in the order they were enabled
     readonly List<ColliderRec> statics = new();     // static solid colliders
@@ -289,7 +291,18 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         if (c.IsDestroyed || !c.IsActiveAndEnabled) return;
         if (c.physicsId == 0) c.physicsId = ++nextColliderId;
         var home = FindHome(c);
-        var cr = new ColliderRec(c, c.IsTrigger) { Home = home, Scale = c.Transform.LossyScale, Root = ColliderRec.RootOf(c.Transform) };
+        ColliderRec cr;
+        if (c.spareRec is { } spare && spare.IsTrigger == c.IsTrigger && c.IsTrigger)
+        {
+            // Pooled objects switch their triggers on and off all the time: reuse the record.
+            c.spareRec = null;
+            spare.Reset();
+            cr = spare;
+        }
+        else cr = new ColliderRec(c, c.IsTrigger);
+        cr.Home = home;
+        cr.Scale = c.Transform.LossyScale;
+        cr.Root = ColliderRec.RootOf(c.Transform);
         cr.Support = c.Support(cr.Scale);
         c.rec = cr;
         c.homeObject = home?.SceneObject ?? c.SceneObject;
@@ -299,14 +312,16 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
             cr.Body = home?.rec;
             cr.ReadPose();
             triggers.Add(cr);
+            triggerGrid.Insert(cr);
         }
         else if (home != null)
         {
+            solidLayers |= 1u << (cr.Layer & 31);
             cr.Body = home.rec;
             home.rec!.Colliders.Add(cr);
             MarkRebuild(home.rec);
         }
-        else CreateStatic(cr);
+        else { solidLayers |= 1u << (cr.Layer & 31); CreateStatic(cr); }
     }
 
     static RigidBody? FindHome(Collider c)
@@ -322,7 +337,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
     void Detach(ColliderRec cr)
     {
         cr.Alive = false;
-        if (cr.IsTrigger) { triggers.Remove(cr); return; }
+        if (cr.IsTrigger) { triggers.Remove(cr); triggerGrid.Remove(cr); cr.C.spareRec = cr; return; }
         var b = cr.Body;
         if (b == null) return;
         if (b.IsStatic)

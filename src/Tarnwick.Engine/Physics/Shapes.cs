@@ -140,10 +140,23 @@ internal sealed class ColliderRec
     public JBoundingBox Box;
     public Vector3 Scale;
     public Transform? Root;            // top of its hierarchy when homed; a change means it was re-parented
+    // Trigger broad phase: the cells entered, and the last query that listed it.
+    public int GridX0, GridX1, GridZ0, GridZ1, QueryStamp;
+    public bool InGrid, Wide;
 
     public readonly Transform T;
 
     public ColliderRec(Collider c, bool trigger) { C = c; T = c.Transform; IsTrigger = trigger; }
+
+    /// <summary>Back to a fresh record of the same collider (a trigger switched off and on again).</summary>
+    public void Reset()
+    {
+        Home = null; Body = null; Shape = null;
+        Alive = true; Moved = false; Version = -1;
+        Support = default; Pos = default; Ori = JQuaternion.Identity; Box = default; Scale = default; Root = null;
+        GridX0 = GridX1 = GridZ0 = GridZ1 = QueryStamp = 0;
+        InGrid = Wide = false;
+    }
 
     public static Transform RootOf(Transform t)
     {

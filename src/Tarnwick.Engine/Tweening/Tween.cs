@@ -132,7 +132,12 @@ public sealed class TweenRunner
 
     internal TweenHandle Start(Transform target, TweenKind kind, Vector3 position, Quaternion rotation, float seconds, Ease ease, Action? onComplete)
     {
-        ArgumentNullException.ThrowIfNull(target);
+        if (target == null || target.Owner.IsDestroyed)
+        {
+            // Game code asks "move that" of something already gone; that is nothing to do, not a fault worth a crash.
+            Log.Warn("tween: asked to move or turn an object that is not there; ignored");
+            return default;
+        }
         bool moves = kind is TweenKind.MoveWorld or TweenKind.MoveLocal;
         // One tween per property: a new move replaces the old move, a new turn the old turn.
         for (int i = 0; i < runningCount; i++)

@@ -70,6 +70,7 @@ public sealed class WheelState
 /// frame; the throttle and brake swap roles while reversing, so holding the brake at a standstill backs up. Does
 /// nothing while the body is kinematic (locked at a stop).
 /// </summary>
+[IndexedComponent]
 public sealed class VehicleController : Component
 {
     const float Dt = Clock.FixedStep;

@@ -54,10 +54,11 @@ public class NavAgentTests
         return o.AddComponent(new NavAgent { Speed = speed });
     }
 
-    static List<LogLine> Warnings(Action body)
+    /// <summary>Warnings that name <paramref name="who"/> while <paramref name="body"/> runs (other tests log alongside).</summary>
+    static List<LogLine> Warnings(string who, Action body)
     {
         var lines = new List<LogLine>();
-        void Grab(LogLine l) { if (l.Level != LogLevel.Info) lines.Add(l); }
+        void Grab(LogLine l) { if (l.Level != LogLevel.Info && l.Text.Contains("'" + who + "'")) lock (lines) lines.Add(l); }
         Log.Written += Grab;
         try { body(); }
         finally { Log.Written -= Grab; }
@@ -166,7 +167,7 @@ public class NavAgentTests
         var (host, s) = Rig(withGraph: why != "no graph");
         using var _h = host;
         var start = why == "start far off the graph" ? new Vector3(10, 0, 30) : new Vector3(0, 0.15f, 6);
-        var agent = Agent(start);
+        var agent = Agent(start, name: "Lost " + why);
         var goal = why switch
         {
             "island" => s.Graph.Nodes[s.IslandB],
@@ -175,7 +176,7 @@ public class NavAgentTests
         };
         int failures = 0;
         agent.Failed += _ => failures++;
-        var lines = Warnings(() =>
+        var lines = Warnings(agent.Name, () =>
         {
             for (int f = 0; f < 120; f++)
             {
@@ -211,15 +212,15 @@ public class NavAgentTests
     {
         var (host, _) = Rig();
         using var _h = host;
-        var agent = Agent(new Vector3(0, 0.15f, 6));
+        var agent = Agent(new Vector3(0, 0.15f, 6), name: "Pinned");
         agent.GiveUpAfter = 3f;
         agent.SceneObject.AddComponent(new Pin { At = agent.Transform.Position });
         agent.SetDestination(new Vector3(20, 0.15f, 6));
         List<LogLine> lines = null!;
-        lines = Warnings(() => host.RunSeconds(2.5f));
+        lines = Warnings("Pinned", () => host.RunSeconds(2.5f));
         Assert.Empty(lines);
         Assert.False(agent.PathFailed);
-        lines = Warnings(() => host.RunSeconds(10f));
+        lines = Warnings("Pinned", () => host.RunSeconds(10f));
         Assert.True(agent.PathFailed);
         Assert.Single(lines);
         Assert.Contains("no progress", agent.FailureReason);
@@ -288,7 +289,7 @@ public class NavAgentTests
         b.Runtime.MakeCurrent();
         var lost = Agent(new Vector3(0, 0.15f, 6));
         lost.SetDestination(new Vector3(10, 0.15f, 6));
-        Warnings(() => { for (int i = 0; i < 600; i++) { a.Frame(); b.Frame(); } });
+        Warnings("Walker", () => { for (int i = 0; i < 600; i++) { a.Frame(); b.Frame(); } });
         Assert.True(walker.HasArrived);
         Assert.True(lost.PathFailed);
         Assert.Same(sa.Graph, a.Runtime.Navigation.Graph);
@@ -316,5 +317,39 @@ public class NavAgentTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(40, host.Runtime.Navigation.Agents.Count);
         Assert.DoesNotContain(host.Runtime.Navigation.Agents, a => a.PathFailed);
+    }
+}
+
+public class WalkGraphTests
+{
+    [Fact]
+    public void Nearest_agrees_with_a_scan_of_every_point_and_follows_changes()
+    {
+        var g = new WalkGraph();
+        Assert.Equal(-1, g.Nearest(Vector3.Zero));
+        var rng = new Random(3);
+        for (int i = 0; i < 400; i++)
+            g.AddNode(new Vector3((float)rng.NextDouble() * 300 - 150, (float)rng.NextDouble(), (float)rng.NextDouble() * 200 - 60));
+        int Scan(Vector3 p)
+        {
+            int best = -1; float bd = float.MaxValue;
+            for (int i = 0; i < g.Nodes.Count; i++)
+            {
+                float dx = g.Nodes[i].X - p.X, dz = g.Nodes[i].Z - p.Z, d = dx * dx + dz * dz;
+                if (d < bd) { bd = d; best = i; }
+            }
+            return best;
+        }
+        for (int i = 0; i < 500; i++)
+        {
+            // Inside the cloud, at its edges and far outside it.
+            var p = new Vector3((float)rng.NextDouble() * 900 - 450, 0, (float)rng.NextDouble() * 900 - 450);
+            Assert.Equal(Scan(p), g.Nearest(p));
+        }
+        int added = g.AddNode(new Vector3(1000, 0, 1000));
+        Assert.Equal(added, g.Nearest(new Vector3(990, 5, 1001)));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) g.Nearest(new Vector3(i, 0, -i));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

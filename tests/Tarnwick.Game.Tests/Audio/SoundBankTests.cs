@@ -32,6 +32,8 @@ public sealed class SoundBankTests
         d.Add("WaterExplosion", 1, 3);
         d.Add("CollectReward", 0.5, 1.5);
         d.Add("Chime", 0.8, 2);
+        d.Add("DeadSound[0]", 0.5, 1.0);
+        d.Add("DeadSound[1]", 0.5, 1.0);
         foreach (var (field, count) in new[] { ("Female", 3), ("Male", 3), ("Female_Shouting", 5), ("Male_Shouting", 5), ("Menucalls", 5) })
             for (int i = 0; i < count; i++) d.Add($"{field}[{i}]", 0.3, 2.5);
         d.Add("ThankYou_F", 0.3, 2.5);

@@ -41,11 +41,14 @@ public class PeopleTests
 
     static Bounds WorldBounds(SceneObject root)
     {
-        var rs = root.GetComponentsInChildren<MeshRenderer>();
+        var rs = root.GetComponentsInChildren<MeshRenderer>().Where(r => r.Name != "Far").ToList();
         var b = Drawn(rs[0]);
         foreach (var r in rs) b = new Bounds(Vector3.Min(b.Min, Drawn(r).Min), Vector3.Max(b.Max, Drawn(r).Max));
         return b;
     }
+
+    /// <summary>The renderers of the jointed parts, without the far form.</summary>
+    static List<MeshRenderer> Parts(SceneObject person) => PersonParts.All.Select(p => person.Transform.Find(p)!.Owner.GetComponent<MeshRenderer>()!).ToList();
 
     static Bounds PartBounds(SceneObject root, string path) => Drawn(root.Transform.Find(path)!.Owner.GetComponent<MeshRenderer>()!);
 
@@ -169,32 +172,96 @@ public class PeopleTests
     }
 
     [Fact]
-    public void People_share_meshes_and_materials_and_stay_small()
+    public void People_share_meshes_and_each_look_has_one_palette_material()
     {
         using var host = Host();
         var meshes = new HashSet<Mesh>();
         var materials = new HashSet<Material>();
-        int renderers = 0;
         for (int i = 0; i < PeopleContent.Count; i++)
         {
             var person = Spawn(PeopleContent.PersonPath + i);
+            var renderers = Parts(person);
+            Assert.Equal(PersonParts.All.Length, renderers.Count);   // one draw per part
             int triangles = 0;
-            foreach (var r in person.GetComponentsInChildren<MeshRenderer>())
+            foreach (var r in renderers)
             {
                 meshes.Add(r.Mesh!);
-                materials.Add(r.Material);
+                Assert.Same(renderers[0].Material, r.Material);
                 triangles += r.Mesh!.TriangleCount;
-                renderers++;
             }
+            materials.Add(renderers[0].Material);
             Assert.InRange(triangles, 200, 600);
+            // A second copy of the same person draws with the very same material.
+            Assert.Same(renderers[0].Material, Spawn(PeopleContent.PersonPath + i).GetComponentInChildren<MeshRenderer>()!.Material);
         }
-        // Sixteen people of about eighteen parts each draw from a couple of dozen meshes and one material per colour.
-        Assert.True(meshes.Count <= 22, $"{meshes.Count} meshes");
-        Assert.True(materials.Count <= 40, $"{materials.Count} materials for {renderers} parts");
+        Assert.True(meshes.Count <= 20, $"{meshes.Count} meshes");
+        Assert.Equal(PeopleContent.Count, materials.Count);
         var a = Spawn(PeopleContent.PersonPath + 0);
         var b = Spawn(PeopleContent.PersonPath + 2);
         Assert.Same(a.Transform.Find(PersonParts.ShinL)!.Owner.GetComponent<MeshRenderer>()!.Mesh,
                     b.Transform.Find(PersonParts.ShinL)!.Owner.GetComponent<MeshRenderer>()!.Mesh);
+    }
+
+    [Theory]
+    [MemberData(nameof(Cast))]
+    public void Each_part_takes_the_colour_of_its_piece_of_clothing_from_the_palette(int index)
+    {
+        using var host = Host();
+        var look = PeopleContent.Look(index);
+        var person = Spawn(PeopleContent.PersonPath + index);
+        Color At(string part)
+        {
+            var r = person.Transform.Find(part)!.Owner.GetComponent<MeshRenderer>()!;
+            var tex = r.Material.Texture!;
+            // The colour most of the part's vertices read from the palette.
+            var uv = r.Mesh!.UVs.GroupBy(u => u).OrderByDescending(g => g.Count()).First().Key;
+            uint px = tex.Pixels[(int)(uv.X * tex.Width)];
+            return new Color((px & 0xff) / 255f, (px >> 8 & 0xff) / 255f, (px >> 16 & 0xff) / 255f);
+        }
+        void Is(Color expected, string part) =>
+            Assert.True(MathF.Abs(expected.R - At(part).R) + MathF.Abs(expected.G - At(part).G) + MathF.Abs(expected.B - At(part).B) < 0.02f,
+                $"{part}: expected {expected}, got {At(part)}");
+        Is(look.TopColor, PersonParts.Torso);
+        Is(look.TopColor, PersonParts.ArmL);
+        Is(look.Top == TopStyle.Jacket ? look.TopColor : look.Skin, PersonParts.ForearmR);
+        Is(look.BottomColor, PersonParts.Hips);
+        Is(look.Bottom == BottomStyle.Skirt ? look.LegColor : look.BottomColor, PersonParts.ShinL);
+        Is(look.ShoeColor, PersonParts.FootR);
+        Is(look.Skin, PersonParts.Neck);
+    }
+
+    [Fact]
+    public void Far_away_a_person_is_one_mesh_that_follows_its_walk_and_its_seat()
+    {
+        using var host = Host();
+        var person = Spawn(PeopleContent.PersonPath + 5);
+        var far = person.Transform.Find("Far")!.Owner.GetComponent<MeshRenderer>()!;
+        var parts = Parts(person);
+        // Near, the parts; far, the one mesh; in between a little of both, never neither.
+        Assert.Equal(PersonFactory.FarDistance, far.MinDistance);
+        Assert.All(parts, r => Assert.InRange(r.MaxDistance, PersonFactory.FarDistance + 2f, PersonFactory.FarDistance + 3f));
+        Assert.Same(parts[0].Material, far.Material);
+        Assert.Equal(parts.Sum(r => r.Mesh!.TriangleCount), far.Mesh!.TriangleCount);
+        var standing = far.Mesh;
+
+        var anim = person.GetComponent<Animator>()!;
+        anim.SetInteger(A.SpeedParam, 1);
+        var seen = new HashSet<Mesh>();
+        for (int i = 0; i < 60; i++)
+        {
+            host.Frame();
+            seen.Add(far.Mesh!);
+        }
+        Assert.InRange(seen.Count, 7, 9);   // the walk's eight frames (and the stand, blending in)
+        anim.SetTrigger(A.SitTrigger);
+        host.RunSeconds(1f);
+        var seated = far.Mesh!;
+        Assert.DoesNotContain(seated, seen);
+        Assert.NotSame(standing, seated);
+        // The baked seat is where the animated parts sit.
+        Assert.InRange(Drawn(far).Max.Y, WorldBounds(person).Max.Y - 0.03f, WorldBounds(person).Max.Y + 0.03f);
+        // Another copy of the same person shares the baked frames.
+        Assert.Same(standing, Spawn(PeopleContent.PersonPath + 5).Transform.Find("Far")!.Owner.GetComponent<MeshRenderer>()!.Mesh);
     }
 
     [Fact]
@@ -241,15 +308,19 @@ public class PeopleTests
         Assert.Equal("Ragdoll", dead.Tag);
         Assert.Null(dead.GetComponent<Animator>());
         var b = WorldBounds(dead);
-        Assert.True(b.Min.Y > -0.03f && b.Min.Y < 0.06f, $"min {b.Min.Y:0.000}: " + string.Join(", ", PersonParts.All.Append(PersonParts.Hair).Where(p => dead.Transform.Find(p) != null).Select(p => p + " " + PartBounds(dead, p).Min.Y.ToString("0.00") + ".." + PartBounds(dead, p).Max.Y.ToString("0.00"))));
+        Assert.InRange(b.Min.Y, -0.03f, 0.06f);
         Assert.True(b.Max.Y < 0.6f, $"ragdoll {index} reaches {b.Max.Y:0.00} m up");
         Assert.True(MathF.Max(b.Size.X, b.Size.Z) > 1.2f, "a body lying down is long on the ground");
-        foreach (var part in PersonParts.All)
-            Assert.Same(person.Transform.Find(part)!.Owner.GetComponent<MeshRenderer>()!.Material,
-                        dead.Transform.Find(part)!.Owner.GetComponent<MeshRenderer>()!.Material);
-        var before = dead.Transform.Find(PersonParts.Head)!.Position;
+        // Still and cheap: one mesh in the person's own palette, the same mesh for every copy.
+        var drawn = dead.GetComponentsInChildren<MeshRenderer>();
+        Assert.Single(drawn);
+        Assert.Same(person.GetComponentInChildren<MeshRenderer>()!.Material, drawn[0].Material);
+        Assert.Same(drawn[0].Mesh, Spawn(PeopleContent.RagdollPath + index).GetComponent<MeshRenderer>()!.Mesh);
+        Assert.Same(PersonFactory.BuildRagdoll(PeopleContent.Look(index), index).GetComponent<MeshRenderer>()!.Mesh, drawn[0].Mesh);
+        int personTriangles = Parts(person).Sum(r => r.Mesh!.TriangleCount);
+        Assert.Equal(personTriangles, drawn[0].Mesh!.TriangleCount);
         host.RunSeconds(1f);
-        Assert.Equal(before, dead.Transform.Find(PersonParts.Head)!.Position);
+        Assert.Equal(b, WorldBounds(dead));
     }
 }
 
@@ -289,5 +360,61 @@ public class PeopleFrameTests
         Assert.Equal(PeopleAnimation.RunState, anims[1].CurrentStateName);
         Assert.Equal(PeopleAnimation.SitState, anims[2].CurrentStateName);
         Assert.Equal(PeopleAnimation.IdleState, anims[3].CurrentStateName);
+    }
+}
+
+/// <summary>The pieces together, as a boarding passenger uses them: walk to a door off the pavement, step in, turn.</summary>
+public class BoardingFlowTests
+{
+    [Fact]
+    public void A_person_walks_to_a_door_steps_up_turns_and_stands()
+    {
+        Log.ToConsole = false;
+        var warnings = new List<LogLine>();
+        void Grab(LogLine l) { if (l.Level != LogLevel.Info) warnings.Add(l); }
+        Log.Written += Grab;
+        try
+        {
+            using var host = new HeadlessHost(rt =>
+            {
+                PeopleContent.Register(rt);
+                rt.Scenes.Register(0, "stop", static _ => []);
+                rt.Scenes.Load(0);
+                var g = new WalkGraph();
+                int a = g.AddNode(new Vector3(0, 0.15f, 0)), b = g.AddNode(new Vector3(6, 0.15f, 0)), c = g.AddNode(new Vector3(6, 0.15f, 3));
+                g.Connect(a, b);
+                g.Connect(b, c);
+                rt.Navigation.Graph = g;
+            });
+            host.Frame();
+            var person = Resources.Load<Template>(PeopleContent.PersonPath + 4)!.Instantiate(new Vector3(0, 0.15f, 0), Quaternion.Identity);
+            var anim = person.GetComponent<Animator>()!;
+            var agent = person.AddComponent(new NavAgent { Speed = 2f, StoppingDistance = 0.05f });
+            var door = new Vector3(7.5f, 0.15f, 3.5f);
+            agent.SetDestination(door);
+            anim.SetInteger(PeopleAnimation.SpeedParam, 1);
+            bool turned = false;
+            agent.Arrived += a =>
+            {
+                a.Enabled = false;
+                anim.SetInteger(PeopleAnimation.SpeedParam, 0);
+                anim.SetBool(PeopleAnimation.IsRightParam, true);
+                anim.SetTrigger(PeopleAnimation.EnterVehicleTrigger);
+                Tween.Rotate(a.Transform, new Vector3(0, -90, 0), 0.5f, onComplete: () => turned = true);
+                Tween.Move(a.Transform, a.Transform.Position + new Vector3(0, 0.2f, 0), 0.5f);
+            };
+            host.RunFrames(2);
+            Assert.Equal(PeopleAnimation.WalkState, anim.CurrentStateName);
+            Assert.True(host.RunUntil(() => agent.HasArrived, 10f));
+            host.Frame();
+            Assert.Equal(PeopleAnimation.GetInRightState, anim.CurrentStateName);
+            host.RunSeconds(PeopleAnimation.StepDuration + 0.3f);
+            Assert.True(turned);
+            Assert.Equal(PeopleAnimation.IdleState, anim.CurrentStateName);
+            Assert.True(Vector3.Distance(person.Transform.Position, door + new Vector3(0, 0.2f, 0)) < 0.06f);
+            Assert.True(Vector3.Distance(person.Transform.Forward, -Vector3.UnitX) < 1e-3f, $"faces {person.Transform.Forward}");
+        }
+        finally { Log.Written -= Grab; }
+        Assert.Empty(warnings);
     }
 }

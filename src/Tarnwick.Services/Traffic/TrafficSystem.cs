@@ -1,0 +1,610 @@
+using System.Numerics;
+using Tarnwick.Engine;
+
+namespace Tarnwick.Services;
+
+/// <summary>Positions of people near the roads, for cars to give way to; content wires the game's walkers in.</summary>
+public interface ITrafficWalkers
+{
+    int Count { get; }
+    Vector3 PositionAt(int i);
+}
+
+/// <summary>Why a car waits at a junction.</summary>
+public enum JunctionHold : byte { None, Light, NoRoom, CrossTraffic, Turn }
+
+/// <summary>One car of the pool: where it is on the lanes and how fast it goes.</summary>
+public sealed class TrafficCar
+{
+    internal TrafficCar(int id, SceneObject obj, RigidBody? body, float length, float width, float height)
+    {
+        Id = id; Object = obj; Body = body; Length = length; Width = width; Height = height;
+    }
+
+    public int Id { get; }
+    public SceneObject Object { get; }
+    public RigidBody? Body { get; }
+    public float Length { get; }
+    public float Width { get; }
+    public float Height { get; }
+    public bool Active { get; internal set; }
+    public int Edge { get; internal set; } = -1;
+    /// <summary>Distance of the car's centre along its edge.</summary>
+    public float Along { get; internal set; }
+    public float Speed { get; internal set; }
+    /// <summary>Seconds without moving, reset when it moves.</summary>
+    public float StillFor { get; internal set; }
+    public Vector3 Position { get; internal set; }
+    public Vector3 Forward { get; internal set; } = Vector3.UnitZ;
+    /// <summary>What held it at a junction the last time it asked to go through.</summary>
+    public JunctionHold Held { get; internal set; }
+
+    internal readonly List<int> Path = new(8);   // the edges after this one
+    internal int PrevEdge = -1;
+    internal int Reserved = -1;                  // movement edge it may drive through
+    internal int ReservedJunction = -1;
+    internal double WaitingSince = -1;           // asked for a junction and was told to wait for other traffic
+    internal int Requesting = -1;                // movement edge asked for this step
+    internal int GridId = -1;
+}
+
+/// <summary>
+/// The city's AI traffic: a pool of cars that follow the lanes of a <see cref="TrafficNetwork"/>, keep a safe gap,
+/// slow for curves, stop at red lights, give way to people on crossings and to the bus, and pass through a
+/// junction only when no crossing or merging movement is in it and the road beyond has room. Cars are kinematic
+/// bodies moved in the physics step; the pool keeps <see cref="TargetDensity"/> of them about the bus, spawned out
+/// of sight ahead of it and recycled behind it.
+/// </summary>
+[IndexedComponent]
+public sealed class TrafficSystem : Component
+{
+    public TrafficNetwork? Network;
+    /// <summary>Car kinds; each template's root carries a box collider giving the car's size.</summary>
+    public IReadOnlyList<Template> CarKinds = [];
+    public int Pool = 24;
+    /// <summary>The bus: cars stop for it, and spawn and recycle about it. Null: anywhere on the map.</summary>
+    public Transform? Focus;
+    /// <summary>Half extents of the bus's footprint (sideways, along).</summary>
+    public Vector2 FocusHalfSize = new(1.3f, 6f);
+    public ITrafficWalkers? Walkers;
+    /// <summary>Called when a pool car comes onto the roads (content repaints it).</summary>
+    public Action<TrafficCar>? Spawned;
+    /// <summary>Spawn ring about the focus and the distance past which cars are recycled.</summary>
+    public float SpawnMin = 70f, SpawnMax = 170f, RecycleBehind = 120f, RecycleAlways = 240f;
+    public float Accel = 2.5f, Brake = 4.5f, MinGap = 2.2f;
+    /// <summary>Spawns and recycles to keep <see cref="TargetDensity"/>; off for tools and tests that place cars.</summary>
+    public bool KeepsDensity = true;
+    /// <summary>Seconds of simulated time; the lights run on it.</summary>
+    public double SimTime { get; private set; }
+
+    readonly List<TrafficCar> cars = new();
+    readonly List<TrafficCar> activeCars = new();
+    List<TrafficCar>[] onEdge = [];
+    List<(TrafficCar Car, int Movement)>[] junctionReservations = [];
+    List<TrafficCar>[] junctionWaiting = [];
+    readonly SpatialGrid<object> walkerGrid = new(8f, 512);
+    readonly List<object> near = new();
+    readonly List<int> walkerIds = new();
+    readonly List<int> spawnEdges = new();
+    int targetDensity = -1;
+    float spawnTimer;
+    bool ready;
+
+    public IReadOnlyList<TrafficCar> Cars => cars;
+    public int PoolSize => cars.Count;
+    public int ActiveCount => activeCars.Count;
+    /// <summary>How many cars the pool keeps on the roads, 0..pool size.</summary>
+    public int TargetDensity
+    {
+        get => targetDensity < 0 ? Pool : targetDensity;
+        set => targetDensity = Math.Clamp(value, 0, Math.Max(Pool, cars.Count));
+    }
+
+    /// <summary>The light shown to traffic arriving at a junction along one axis now.</summary>
+    public LightState LightAt(int junction, bool eastWest) =>
+        Network == null || (uint)junction >= Network.Junctions.Count ? LightState.Green : Network.Junctions[junction].Light(eastWest, (float)SimTime);
+
+    protected override void OnStart() => Setup();
+
+    /// <summary>Makes the pool (inactive cars) and the per-edge lists; runs at start, or at once for tools and tests.</summary>
+    public void Setup()
+    {
+        if (ready) return;
+        if (Network == null) { Log.Error("traffic: no road network; no cars"); return; }
+        ready = true;
+        Network.Build();
+        var roads = Network.Roads;
+        onEdge = new List<TrafficCar>[roads.Edges.Count];
+        for (int i = 0; i < onEdge.Length; i++) onEdge[i] = new List<TrafficCar>(4);
+        junctionReservations = new List<(TrafficCar, int)>[Network.Junctions.Count];
+        junctionWaiting = new List<TrafficCar>[Network.Junctions.Count];
+        for (int i = 0; i < junctionReservations.Length; i++) { junctionReservations[i] = new(8); junctionWaiting[i] = new(8); }
+        for (int e = 0; e < roads.Edges.Count; e++)
+            if (Network.JunctionOf(e) < 0 && roads.Edges[e].Length > 8f) spawnEdges.Add(e);
+        if (CarKinds.Count == 0) { Log.Warn("traffic: no car kinds; no cars"); return; }
+        for (int i = 0; i < Pool; i++)
+        {
+            // Pool cars stay active, parked out of the world: reusing one then only moves it.
+            var obj = CarKinds[i % CarKinds.Count].Instantiate(Parking(i), Quaternion.Identity, Transform);
+            var box = obj.GetComponent<BoxCollider>();
+            var size = box?.Size ?? new Vector3(1.8f, 1.5f, 4.2f);
+            float height = size.Y + 2 * (box?.Center.Y ?? 0);
+            cars.Add(new TrafficCar(i, obj, obj.GetComponent<RigidBody>(), size.Z, size.X, height));
+        }
+        while (walkerIds.Count < 256) walkerIds.Add(-1);
+    }
+
+    protected override void OnPhysicsStep() => Step(Clock.FixedStep);
+
+    /// <summary>Advances the lights and every active car by <paramref name="dt"/> seconds.</summary>
+    public void Step(float dt)
+    {
+        if (!ready || Network == null) return;
+        SimTime += dt;
+        UpdateWalkers();
+        spawnTimer -= dt;
+        if (KeepsDensity && spawnTimer <= 0f)
+        {
+            spawnTimer = 0.25f;
+            ManagePool();
+        }
+        for (int i = 0; i < activeCars.Count; i++) Drive(activeCars[i], dt);
+        for (int i = 0; i < activeCars.Count; i++) Place(activeCars[i]);
+    }
+
+    // ----- people -----
+
+    void UpdateWalkers()
+    {
+        var w = Walkers;
+        int n = w == null ? 0 : Math.Min(w.Count, walkerIds.Count);
+        for (int i = 0; i < walkerIds.Count; i++)
+        {
+            if (i < n)
+            {
+                var p = w!.PositionAt(i);
+                if (walkerIds[i] < 0) walkerIds[i] = walkerGrid.Add(Boxed(i), p);
+                else walkerGrid.Move(walkerIds[i], p);
+            }
+            else if (walkerIds[i] >= 0) { walkerGrid.Remove(walkerIds[i]); walkerIds[i] = -1; }
+        }
+        var crossings = Network!.Crossings;
+        for (int k = 0; k < crossings.Count; k++)
+        {
+            var c = crossings[k];
+            near.Clear();
+            walkerGrid.Query((c.A + c.B) / 2, Vector3.Distance(c.A, c.B) / 2 + c.Width + 2f, near);
+            bool occ = false;
+            for (int q = 0; q < near.Count && !occ; q++) occ = c.Contains(w!.PositionAt(Unbox(near[q])), 1.2f);
+            c.Occupied = occ;
+        }
+    }
+
+    // The grid holds references; the walkers' indices are boxed once and kept.
+    readonly List<object> boxes = new();
+    object Boxed(int i) { while (boxes.Count <= i) boxes.Add(boxes.Count); return boxes[i]; }
+    static int Unbox(object o) => (int)o;
+
+    // ----- the pool -----
+
+    void ManagePool()
+    {
+        // Recycle what is far behind the bus (out of sight), and the surplus over the target.
+        for (int i = activeCars.Count - 1; i >= 0; i--)
+        {
+            var c = activeCars[i];
+            if (Focus.IsAlive())
+            {
+                var to = c.Position - Focus!.Position;
+                float d = new Vector2(to.X, to.Z).Length();
+                bool behind = Vector3.Dot(to, Focus.Forward) < 0;
+                if ((d > RecycleAlways || (behind && d > RecycleBehind)) && !Seen(c)) { Recycle(c); continue; }
+            }
+        }
+        if (activeCars.Count > TargetDensity)
+        {
+            TrafficCar? far = null;
+            float best = -1;
+            foreach (var c in activeCars)
+            {
+                if (c.Reserved >= 0 || Seen(c)) continue;
+                float d = Focus.IsAlive() ? Vector3.DistanceSquared(c.Position, Focus!.Position) : 0;
+                if (d > best) { best = d; far = c; }
+            }
+            if (far != null) Recycle(far);
+            return;
+        }
+        if (activeCars.Count < TargetDensity) TrySpawn();
+    }
+
+    bool Seen(TrafficCar c)
+    {
+        var h = new Vector3(c.Length, c.Height, c.Length) * 0.6f;
+        var centre = c.Position + new Vector3(0, c.Height / 2, 0);
+        return Runtime.Render.IsVisibleToAnyCamera(new Bounds(centre - h, centre + h));
+    }
+
+    void TrySpawn()
+    {
+        TrafficCar? car = null;
+        foreach (var c in cars) if (!c.Active) { car = c; break; }
+        if (car == null || spawnEdges.Count == 0) return;
+        var roads = Network!.Roads;
+        for (int attempt = 0; attempt < 40; attempt++)
+        {
+            int e = spawnEdges[Runtime.Random.Range(0, spawnEdges.Count)];
+            var edge = roads.Edges[e];
+            float along = edge.Length / 2;
+            var p = TrafficNetwork.PointAt(edge, along);
+            if (Focus.IsAlive())
+            {
+                var to = p - Focus!.Position;
+                float d = new Vector2(to.X, to.Z).Length();
+                if (d < SpawnMin || d > SpawnMax) continue;
+                // Ahead of the bus first; anywhere in the ring when nothing ahead will do.
+                if (attempt < 25 && Vector3.Dot(to, Focus.Forward) < 0.3f * d) continue;
+            }
+            if (!Clear(e, along, car.Length)) continue;
+            car.Position = p;
+            if (Seen(car)) continue;
+            Activate(car, e, along);
+            return;
+        }
+    }
+
+    bool Clear(int edge, float along, float length)
+    {
+        var roads = Network!.Roads;
+        var p = TrafficNetwork.PointAt(roads.Edges[edge], along);
+        foreach (var c in activeCars)
+            if (Vector3.DistanceSquared(c.Position, p) < (length + 14f) * (length + 14f)) return false;
+        if (Focus.IsAlive() && Vector3.DistanceSquared(Focus!.Position, p) < 30f * 30f) return false;
+        return true;
+    }
+
+    void Activate(TrafficCar c, int edge, float along)
+    {
+        c.Active = true;
+        c.Edge = edge;
+        c.PrevEdge = -1;
+        c.Along = along;
+        c.Speed = Network!.SpeedLimit(edge) * 0.6f;
+        c.StillFor = 0;
+        c.Path.Clear();
+        c.Reserved = c.ReservedJunction = -1;
+        c.WaitingSince = -1;
+        InsertOnEdge(c, edge);
+        activeCars.Add(c);
+        Pose(c, out var pos, out var rot);
+        if (c.Body != null) c.Body.Teleport(pos, rot);
+        else c.Object.Transform.SetPositionAndRotation(pos, rot);
+        Spawned?.Invoke(c);
+    }
+
+    static Vector3 Parking(int id) => new(id * 8f, -200f, -200f);
+
+    void Recycle(TrafficCar c)
+    {
+        Release(c);
+        onEdge[c.Edge].Remove(c);
+        activeCars.Remove(c);
+        c.Active = false;
+        if (c.Body != null) c.Body.Teleport(Parking(c.Id), Quaternion.Identity);
+        else c.Object.Transform.SetPositionAndRotation(Parking(c.Id), Quaternion.Identity);
+    }
+
+    void InsertOnEdge(TrafficCar c, int edge)
+    {
+        // Front first.
+        var list = onEdge[edge];
+        int i = 0;
+        while (i < list.Count && list[i].Along > c.Along) i++;
+        list.Insert(i, c);
+    }
+
+    // ----- driving -----
+
+    int NextEdge(TrafficCar c, int k)
+    {
+        while (c.Path.Count <= k)
+        {
+            int from = c.Path.Count == 0 ? c.Edge : c.Path[^1];
+            c.Path.Add(ChooseNext(from));
+        }
+        return c.Path[k];
+    }
+
+    int ChooseNext(int edge)
+    {
+        var roads = Network!.Roads;
+        var outs = roads.Outgoing(roads.Edges[edge].To);
+        if (outs.Count == 0) return -1;
+        // Straight on is likelier than a turn; a turn-round only when there is nothing else.
+        float total = 0;
+        for (int i = 0; i < outs.Count; i++) total += Weight(roads.Edges[edge], roads.Edges[outs[i]]);
+        float r = Runtime.Random.Range(0f, total);
+        for (int i = 0; i < outs.Count; i++)
+        {
+            r -= Weight(roads.Edges[edge], roads.Edges[outs[i]]);
+            if (r <= 0) return outs[i];
+        }
+        return outs[^1];
+    }
+
+    static float Weight(RoadEdge from, RoadEdge to)
+    {
+        var a = from.Points[^1] - from.Points[^2];
+        var b = to.Points[^1] - to.Points[0];
+        if (a.LengthSquared() < 1e-6f || b.LengthSquared() < 1e-6f) return 1f;
+        float dot = Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b));
+        return dot < -0.5f ? 0.02f : dot > 0.7f ? 2f : 1f;
+    }
+
+    void Drive(TrafficCar c, float dt)
+    {
+        var net = Network!;
+        var roads = net.Roads;
+        float half = c.Length / 2;
+        float stopDist = c.Speed * c.Speed / (2 * Brake);
+        float look = MathF.Max(35f, stopDist + 20f);
+        float free = float.PositiveInfinity;       // how far the centre may go
+        float vmax = net.SpeedLimit(c.Edge);
+        c.Requesting = -1;
+
+        // Same edge: the car in front.
+        var list = onEdge[c.Edge];
+        int idx = list.IndexOf(c);
+        bool queued = idx > 0;
+        if (queued) free = MathF.Min(free, list[idx - 1].Along - c.Along - (list[idx - 1].Length / 2 + half) - MinGap);
+        CrossingLimits(c, c.Edge, -c.Along, ref free);
+
+        float offset = roads.Edges[c.Edge].Length - c.Along;   // distance from the centre to the next edge's start
+        for (int k = 0; offset < look && free > offset - look; k++)
+        {
+            int e = NextEdge(c, k);
+            if (e < 0) { free = MathF.Min(free, offset - half - 0.5f); break; }
+            var edge = roads.Edges[e];
+            // Curves ahead: slow enough to take them.
+            float lim = net.SpeedLimit(e);
+            float distTo = MathF.Max(0, offset - half);
+            vmax = MathF.Min(vmax, MathF.Sqrt(lim * lim + 2 * Brake * 0.6f * distTo));
+            int j = net.JunctionOf(e);
+            if (j >= 0 && c.Reserved != e)
+            {
+                // Only the car at the head of a queue asks for the junction: one behind it holding a way through
+                // would shut out the car in front.
+                if (queued) break;
+                float line = offset - half - 3.4f;
+                if (line < stopDist + 12f)
+                {
+                    if (!TryReserve(c, e, j, k)) { free = MathF.Min(free, line); break; }
+                }
+                else { free = MathF.Min(free, line); break; }
+            }
+            var cars = onEdge[e];
+            if (cars.Count > 0)
+            {
+                var back = cars[^1];
+                free = MathF.Min(free, offset + back.Along - (back.Length / 2 + half) - MinGap);
+                break;
+            }
+            CrossingLimits(c, e, offset, ref free);
+            offset += edge.Length;
+        }
+
+        // The bus and people in the path ahead.
+        ObstaclesAhead(c, look, ref free);
+
+        float vStop = free <= 0 ? 0 : MathF.Sqrt(2 * Brake * free);
+        float target = MathF.Min(vmax, vStop);
+        float v = c.Speed;
+        v = v < target ? MathF.Min(target, v + Accel * dt) : MathF.Max(target, v - Brake * 2f * dt);
+        float ds = v * dt;
+        if (ds > free) { ds = MathF.Max(0, free); v = ds / dt; }
+        c.Speed = v;
+        c.StillFor = ds < 0.01f * dt ? c.StillFor + dt : 0f;
+        Advance(c, ds);
+    }
+
+    void CrossingLimits(TrafficCar c, int edge, float offset, ref float free)
+    {
+        var xs = Network!.CrossingsOn(edge);
+        for (int i = 0; i < xs.Count; i++)
+        {
+            var x = xs[i];
+            if (!Network.Crossings[x.Crossing].Occupied) continue;
+            float front = offset + x.From - c.Length / 2;   // centre distance at which the nose reaches it
+            if (front < -0.3f) continue;                     // already on it: drive clear
+            free = MathF.Min(free, front - 1.0f);
+        }
+    }
+
+    bool TryReserve(TrafficCar c, int movement, int junction, int pathIndex)
+    {
+        var net = Network!;
+        var j = net.Junctions[junction];
+        c.Requesting = movement;
+        var light = j.Light(net.ArrivesEastWest(movement), (float)SimTime);
+        if (light != LightState.Green) { c.WaitingSince = -1; c.Held = JunctionHold.Light; return false; }
+        // Room beyond: the edge after the movement must take this car and those already going there.
+        int exit = NextEdge(c, pathIndex + 1);
+        if (exit >= 0)
+        {
+            float need = (c.Length + MinGap + 1f);
+            var res = junctionReservations[junction];
+            for (int i = 0; i < res.Count; i++)
+                if (res[i].Car.Path.Count > 0 && PathNext(res[i].Car, res[i].Movement) == exit) need += res[i].Car.Length + MinGap;
+            var ex = onEdge[exit];
+            if (ex.Count > 0)
+            {
+                var back = ex[^1];
+                if (back.Along - back.Length / 2 < need) { c.WaitingSince = -1; c.Held = JunctionHold.NoRoom; return false; }
+            }
+        }
+        int slot = net.MovementSlot(movement);
+        var reserved = junctionReservations[junction];
+        for (int i = 0; i < reserved.Count; i++)
+            if (reserved[i].Car != c && j.Conflict(slot, net.MovementSlot(reserved[i].Movement))) { c.Held = JunctionHold.CrossTraffic; return Wait(c, junction); }
+        // First come, first through, among cars held only by other traffic.
+        var waiters = junctionWaiting[junction];
+        for (int i = 0; i < waiters.Count; i++)
+        {
+            var w = waiters[i];
+            if (w == c || !w.Active || w.WaitingSince < 0 || w.Requesting < 0) continue;
+            if (w.WaitingSince < c.WaitingSince || (c.WaitingSince < 0))
+                if (j.Conflict(slot, net.MovementSlot(w.Requesting))) { c.Held = JunctionHold.Turn; return Wait(c, junction); }
+        }
+        waiters.Remove(c);
+        c.WaitingSince = -1;
+        c.Held = JunctionHold.None;
+        Release(c);
+        c.Reserved = movement;
+        c.ReservedJunction = junction;
+        reserved.Add((c, movement));
+        return true;
+    }
+
+    int PathNext(TrafficCar c, int movement)
+    {
+        if (c.Edge == movement) return c.Path.Count > 0 ? c.Path[0] : -1;
+        for (int i = 0; i + 1 < c.Path.Count; i++) if (c.Path[i] == movement) return c.Path[i + 1];
+        return -1;
+    }
+
+    bool Wait(TrafficCar c, int junction)
+    {
+        if (c.WaitingSince < 0)
+        {
+            c.WaitingSince = SimTime;
+            var w = junctionWaiting[junction];
+            if (!w.Contains(c)) w.Add(c);
+        }
+        // Requesting is set by the caller's movement so that later askers see what this car wants.
+        return false;
+    }
+
+    void Release(TrafficCar c)
+    {
+        if (c.ReservedJunction >= 0)
+        {
+            var list = junctionReservations[c.ReservedJunction];
+            for (int i = 0; i < list.Count; i++) if (list[i].Car == c) { list.RemoveAt(i); break; }
+            junctionWaiting[c.ReservedJunction].Remove(c);
+        }
+        c.Reserved = c.ReservedJunction = -1;
+    }
+
+    void ObstaclesAhead(TrafficCar c, float look, ref float free)
+    {
+        bool bus = Focus.IsAlive() && Vector3.DistanceSquared(Focus!.Position, c.Position) < (look + 15) * (look + 15);
+        near.Clear();
+        if (Walkers != null) walkerGrid.Query(c.Position, look + 2, near);
+        if (!bus && near.Count == 0) return;
+        Matrix4x4 toBus = default;
+        if (bus && !Matrix4x4.Invert(Focus!.WorldMatrix, out toBus)) bus = false;
+        float halfW = c.Width / 2;
+        // Walk sample points from the nose along the path.
+        for (float s = 0; s <= MathF.Min(look, free + c.Length); s += 1.2f)
+        {
+            var p = PathPoint(c, c.Length / 2 + s);
+            if (bus)
+            {
+                var l = Vector3.Transform(p, toBus);
+                if (MathF.Abs(l.X) < FocusHalfSize.X + halfW + 0.4f && MathF.Abs(l.Z) < FocusHalfSize.Y + 0.6f)
+                { free = MathF.Min(free, s - 1.5f); return; }
+            }
+            for (int i = 0; i < near.Count; i++)
+            {
+                var wp = Walkers!.PositionAt(Unbox(near[i]));
+                float dx = wp.X - p.X, dz = wp.Z - p.Z;
+                if (dx * dx + dz * dz < (halfW + 0.7f) * (halfW + 0.7f)) { free = MathF.Min(free, s - 1.5f); return; }
+            }
+        }
+    }
+
+    /// <summary>The lane point <paramref name="ahead"/> metres past the car's centre along its path.</summary>
+    Vector3 PathPoint(TrafficCar c, float ahead)
+    {
+        var roads = Network!.Roads;
+        var e = roads.Edges[c.Edge];
+        float s = c.Along + ahead;
+        if (ahead < 0)
+        {
+            if (s >= 0 || c.PrevEdge < 0) return TrafficNetwork.PointAt(e, s);
+            var pe = roads.Edges[c.PrevEdge];
+            return TrafficNetwork.PointAt(pe, pe.Length + s);
+        }
+        int k = 0;
+        while (s > e.Length)
+        {
+            s -= e.Length;
+            int n = NextEdge(c, k++);
+            if (n < 0) return e.Points[^1];
+            e = roads.Edges[n];
+        }
+        return TrafficNetwork.PointAt(e, s);
+    }
+
+    void Advance(TrafficCar c, float ds)
+    {
+        var roads = Network!.Roads;
+        c.Along += ds;
+        while (c.Along > roads.Edges[c.Edge].Length)
+        {
+            int next = NextEdge(c, 0);
+            if (next < 0) { c.Along = roads.Edges[c.Edge].Length; break; }
+            c.Along -= roads.Edges[c.Edge].Length;
+            onEdge[c.Edge].Remove(c);
+            c.PrevEdge = c.Edge;
+            c.Edge = next;
+            c.Path.RemoveAt(0);
+            // Entering: behind everything already on the edge.
+            onEdge[next].Add(c);
+        }
+        // A reservation ends once the car is wholly out of its junction.
+        if (c.Reserved >= 0 && c.Edge != c.Reserved && c.PrevEdge == c.Reserved && c.Along - c.Length / 2 > 0.5f) Release(c);
+        if (c.Reserved >= 0 && c.Edge != c.Reserved && c.PrevEdge != c.Reserved && !c.Path.Contains(c.Reserved)) Release(c);
+    }
+
+    void Pose(TrafficCar c, out Vector3 pos, out Quaternion rot)
+    {
+        float wb = c.Length * 0.3f;
+        var front = PathPoint(c, wb);
+        var rear = PathPoint(c, -wb);
+        var mid = PathPoint(c, 0);
+        var fwd = front - rear;
+        fwd.Y = 0;
+        fwd = fwd.LengthSquared() > 1e-6f ? Vector3.Normalize(fwd) : c.Forward;
+        c.Forward = fwd;
+        c.Position = mid;
+        pos = mid + new Vector3(0, c.Height / 2, 0);
+        rot = MathUtil.LookRotation(fwd, Vector3.UnitY);
+    }
+
+    void Place(TrafficCar c)
+    {
+        Pose(c, out var pos, out var rot);
+        if (c.Body != null && c.Body.World != null) { c.Body.MovePosition(pos); c.Body.MoveRotation(rot); }
+        else c.Object.Transform.SetPositionAndRotation(pos, rot);
+    }
+
+    // ----- for tools and tests -----
+
+    /// <summary>Puts a pool car on an edge at once (tests and tools); false when none is free.</summary>
+    public bool Place(int edge, float along, out TrafficCar? car)
+    {
+        Setup();
+        car = null;
+        foreach (var c in cars) if (!c.Active) { car = c; break; }
+        if (car == null) return false;
+        Activate(car, edge, along);
+        return true;
+    }
+
+    /// <summary>Fixes the edges a car takes after its current one.</summary>
+    public void SetPath(TrafficCar car, params int[] edges)
+    {
+        car.Path.Clear();
+        car.Path.AddRange(edges);
+    }
+}

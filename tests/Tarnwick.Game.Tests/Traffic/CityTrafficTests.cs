@@ -1,0 +1,76 @@
+using System.Numerics;
+using Tarnwick.Content.City;
+using Tarnwick.Engine;
+using Tarnwick.Services;
+
+namespace Tarnwick.Game.Tests.Traffic;
+
+public class CityTrafficTests
+{
+    /// <summary>Footprints of two cars overlap (separating axes on the ground plane).</summary>
+    static bool Overlap(TrafficCar a, TrafficCar b)
+    {
+        Span<Vector2> axes = stackalloc Vector2[4];
+        var fa = Vector2.Normalize(new Vector2(a.Forward.X, a.Forward.Z));
+        var fb = Vector2.Normalize(new Vector2(b.Forward.X, b.Forward.Z));
+        axes[0] = fa; axes[1] = new(-fa.Y, fa.X); axes[2] = fb; axes[3] = new(-fb.Y, fb.X);
+        var d = new Vector2(b.Position.X - a.Position.X, b.Position.Z - a.Position.Z);
+        foreach (var ax in axes)
+        {
+            float ra = a.Length / 2 * MathF.Abs(Vector2.Dot(fa, ax)) + a.Width / 2 * MathF.Abs(Vector2.Dot(new Vector2(-fa.Y, fa.X), ax));
+            float rb = b.Length / 2 * MathF.Abs(Vector2.Dot(fb, ax)) + b.Width / 2 * MathF.Abs(Vector2.Dot(new Vector2(-fb.Y, fb.X), ax));
+            if (MathF.Abs(Vector2.Dot(d, ax)) > ra + rb) return false;
+        }
+        return true;
+    }
+
+    [Fact]
+    public void AnHourOfCityTrafficAtFullDensityNeverOverlapsNeverSticksAndUsesEveryMovement()
+    {
+        var map = CityContent.LoadMap();
+        var roads = CityGraphs.BuildRoads(map);
+        var net = new TrafficNetwork(roads);
+        for (int r = 0; r < map.Height; r++)
+            for (int c = 0; c < map.Width; c++)
+            {
+                if (!map.IsRoad(c, r) || map.StraightAxis(c, r) != null) continue;
+                int arms = 0;
+                foreach (var d in Dirs.All) if (map.IsRoad(c, r, d)) arms++;
+                if (arms >= 3) net.AddJunction(CityMap.CellCenter(c, r), CityMap.CellSize / 2, true);
+            }
+        using var rig = new TrafficRig(net, pool: 24);
+        rig.Traffic.TargetDensity = 24;
+        rig.Traffic.KeepsDensity = true;
+        var used = new HashSet<int>();
+        float worstStill = 0;
+        string? overlap = null;
+        int step = 0;
+        var cars = rig.Traffic.Cars;
+        rig.Run(3600f, () =>
+        {
+            step++;
+            for (int i = 0; i < cars.Count; i++)
+            {
+                var c = cars[i];
+                if (!c.Active) continue;
+                if (net.JunctionOf(c.Edge) >= 0) used.Add(c.Edge);
+                worstStill = MathF.Max(worstStill, c.StillFor);
+            }
+            if (overlap != null || step % 5 != 0) return;
+            for (int i = 0; i < cars.Count; i++)
+                for (int k = i + 1; k < cars.Count; k++)
+                    if (cars[i].Active && cars[k].Active && Overlap(cars[i], cars[k]))
+                        overlap = $"cars {i} and {k} at {cars[i].Position} / {cars[k].Position}, {rig.Traffic.SimTime:0.0} s";
+        });
+        Assert.Equal(24, rig.Traffic.ActiveCount);
+        Assert.Null(overlap);
+        string stuck = "";
+        foreach (var c in cars) if (c.StillFor > 60f) stuck += $" car {c.Id} edge {c.Edge} ({roads.Edges[c.Edge].From}->{roads.Edges[c.Edge].To}) along {c.Along:0.0} at {c.Position} held {c.Held} speed {c.Speed};";
+        Assert.True(worstStill < 60f, $"a car stood still for {worstStill:0.0} s:{stuck}");
+        var missing = new List<string>();
+        foreach (var j in net.Junctions)
+            foreach (int m in j.Movements)
+                if (!used.Contains(m)) missing.Add($"junction {j.Index} edge {m}");
+        Assert.True(missing.Count == 0, string.Join(", ", missing));
+    }
+}

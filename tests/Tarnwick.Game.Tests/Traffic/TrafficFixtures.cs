@@ -1,0 +1,70 @@
+using System.Numerics;
+using Tarnwick.Engine;
+using Tarnwick.Services;
+
+namespace Tarnwick.Game.Tests.Traffic;
+
+/// <summary>A traffic system on a hand-made network in an empty headless scene, stepped directly.</summary>
+public sealed class TrafficRig : IDisposable
+{
+    public HeadlessHost Host { get; }
+    public TrafficSystem Traffic { get; }
+    public TrafficNetwork Net { get; }
+    public Walkers People { get; } = new();
+
+    public sealed class Walkers : ITrafficWalkers
+    {
+        public readonly List<Vector3> At = new();
+        public int Count => At.Count;
+        public Vector3 PositionAt(int i) => At[i];
+    }
+
+    public TrafficRig(TrafficNetwork net, int pool = 4)
+    {
+        Log.ToConsole = false;
+        Net = net;
+        Host = new HeadlessHost();
+        Host.Runtime.MakeCurrent();
+        var car = new Template("test car", () =>
+        {
+            var o = new SceneObject("Car");
+            o.AddComponent(new BoxCollider { Size = new Vector3(1.8f, 1.5f, 4.4f) });
+            return o;
+        });
+        var obj = new SceneObject("Traffic");
+        Traffic = obj.AddComponent(new TrafficSystem { Network = net, CarKinds = [car], Pool = pool });
+        Traffic.KeepsDensity = false;   // only the cars a test places
+        Traffic.Walkers = People;
+        Traffic.Setup();
+    }
+
+    public void Run(float seconds, Action? each = null)
+    {
+        Host.Runtime.MakeCurrent();
+        for (float t = 0; t < seconds; t += 0.02f) { Traffic.Step(0.02f); each?.Invoke(); }
+    }
+
+    public TrafficCar Place(int edge, float along, params int[] path)
+    {
+        Assert.True(Traffic.Place(edge, along, out var car));
+        Traffic.SetPath(car!, path);
+        return car!;
+    }
+
+    /// <summary>West to east: a 40 m approach, a signalled junction 16 m across centred at x 48, a 60 m road on,
+    /// with a zebra over it at x 80; and a dead end after that.</summary>
+    public static TrafficNetwork Street()
+    {
+        var g = new RoadGraph();
+        int a = g.AddNode(new Vector3(0, 0, 0)), b = g.AddNode(new Vector3(40, 0, 0)), c = g.AddNode(new Vector3(56, 0, 0)), d = g.AddNode(new Vector3(116, 0, 0));
+        g.AddEdge(a, b);
+        g.AddEdge(b, c);
+        g.AddEdge(c, d);
+        var net = new TrafficNetwork(g);
+        net.AddJunction(new Vector3(48, 0, 0), 8, signalled: true);
+        net.AddCrossing(new Vector3(80, 0, -5), new Vector3(80, 0, 5), 2.4f);
+        return net;
+    }
+
+    public void Dispose() => Host.Dispose();
+}
