@@ -14,6 +14,8 @@ namespace Tarnwick.Engine;
 /// holdkey W 0.5       hold a key for seconds
 /// type Jörg 7         type text into the focused field
 /// waitfor Play 5      wait until a widget is there (timeout seconds, default 10)
+/// clickif Close 3     click a widget if it appears within the seconds (default 2), else go on: for a card
+///                     that may or may not show
 /// screenshot shot.png
 /// quit
 /// </code>
@@ -23,8 +25,24 @@ public sealed class ScriptRunner
 {
     public sealed record Step(int Line, string Verb, string[] Args, string Text);
 
+    /// <summary>What a step's arguments say, worked out once so that playing a step allocates nothing.</summary>
+    readonly struct Prepared
+    {
+        public readonly string? Error;      // reported when the step is reached
+        public readonly string Target;      // widget path or label
+        public readonly float Seconds;      // duration, hold time or timeout
+        public readonly bool InFrames;
+        public readonly Key Key;
+
+        public Prepared(string? error, string target = "", float seconds = 0, bool inFrames = false, Key key = Key.None)
+        {
+            Error = error; Target = target; Seconds = seconds; InFrames = inFrames; Key = key;
+        }
+    }
+
     readonly Runtime rt;
     readonly List<Step> steps;
+    readonly Prepared[] prepared;
     int index;
     // per-step state
     float elapsed;
@@ -38,6 +56,70 @@ public sealed class ScriptRunner
     {
         this.rt = rt;
         this.steps = steps.ToList();
+        prepared = new Prepared[this.steps.Count];
+        for (int i = 0; i < prepared.Length; i++) prepared[i] = Prepare(this.steps[i]);
+    }
+
+    /// <summary>Plays the steps again from the first (a driving loop); what the last pass held is released.</summary>
+    public void Restart()
+    {
+        ReleaseAll();
+        index = 0;
+        started = false; elapsed = 0; frames = 0;
+        Finished = false;
+        Failure = null;
+    }
+
+    /// <summary>Line number of the step being played, 0 when finished.</summary>
+    public int CurrentLine => index < steps.Count && !Finished ? steps[index].Line : 0;
+
+    static bool Num(string s, out float v) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v);
+
+    static Prepared Prepare(Step s)
+    {
+        switch (s.Verb)
+        {
+            case "wait":
+            {
+                if (s.Args.Length == 0) return new("needs a duration");
+                bool inFrames = s.Args.Length > 1 && s.Args[1].StartsWith("frame", StringComparison.OrdinalIgnoreCase) || s.Args[0].EndsWith('f');
+                if (!Num(s.Args[0].TrimEnd('s', 'f'), out var v) || v < 0) return new("bad duration");
+                return new(null, seconds: v, inFrames: inFrames);
+            }
+            case "click":
+            case "hold":
+            {
+                if (s.Args.Length == 0) return new("needs a widget");
+                float holdFor = 0;
+                var target = s.Verb == "hold" && s.Args.Length > 1 && Num(s.Args[^1], out holdFor)
+                    ? string.Join(' ', s.Args[..^1]) : string.Join(' ', s.Args);
+                return new(null, target, holdFor);
+            }
+            case "clickif":
+            case "waitfor":
+            {
+                if (s.Args.Length == 0) return new("needs a widget");
+                float timeout = s.Verb == "clickif" ? 2f : -1f;   // -1: the runner's FindTimeout
+                var args = s.Args;
+                if (args.Length > 1 && Num(args[^1], out var t)) { timeout = t; args = args[..^1]; }
+                return new(null, string.Join(' ', args), timeout);
+            }
+            case "press":
+            case "holdkey":
+            {
+                if (s.Args.Length == 0 || !TryKey(s.Args[0], out var k)) return new("unknown key");
+                float dur = 0;
+                if (s.Verb == "holdkey" && (s.Args.Length < 2 || !Num(s.Args[1], out dur))) return new("needs a key and seconds");
+                return new(null, seconds: dur, key: k);
+            }
+            case "screenshot":
+                return s.Args.Length == 0 ? new("needs a file name") : new(null, s.Text);
+            case "type":
+            case "quit":
+                return new(null);
+            default:
+                return new("unknown action");
+        }
     }
 
     public bool Finished { get; private set; }
@@ -134,33 +216,28 @@ public sealed class ScriptRunner
         started = true;
         float dt = rt.Clock.UnscaledDeltaTime;
         if (!first) { elapsed += dt; frames++; }
+        ref readonly var p = ref prepared[index];
+        if (p.Error != null) { Fail(s, p.Error); return false; }
         switch (s.Verb)
         {
             case "wait":
-            {
-                if (s.Args.Length == 0) { Fail(s, "needs a duration"); return false; }
-                bool inFrames = s.Args.Length > 1 && s.Args[1].StartsWith("frame", StringComparison.OrdinalIgnoreCase) || s.Args[0].EndsWith('f');
-                var num = s.Args[0].TrimEnd('s', 'f');
-                if (!float.TryParse(num, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || v < 0) { Fail(s, "bad duration"); return false; }
-                return inFrames ? frames >= (int)v : elapsed >= v - 1e-5f;
-            }
+                return p.InFrames ? frames >= (int)p.Seconds : elapsed >= p.Seconds - 1e-5f;
             case "click":
             case "hold":
+            case "clickif":
             {
-                if (s.Args.Length == 0) { Fail(s, "needs a widget"); return false; }
-                float holdFor = 0;
-                var target = s.Verb == "hold" && s.Args.Length > 1 && float.TryParse(s.Args[^1], NumberStyles.Float, CultureInfo.InvariantCulture, out holdFor)
-                    ? string.Join(' ', s.Args[..^1]) : string.Join(' ', s.Args);
+                bool optional = s.Verb == "clickif";
                 if (pointerTarget == null)
                 {
-                    var w = WidgetFinder.Find(rt, target);
+                    var w = WidgetFinder.Find(rt, p.Target);
                     if (w == null)
                     {
-                        if (elapsed >= FindTimeout) { Fail(s, $"no widget '{target}'"); return false; }
+                        if (optional) return elapsed >= p.Seconds;   // not there: nothing to close
+                        if (elapsed >= FindTimeout) { Fail(s, $"no widget '{p.Target}'"); return false; }
                         return false;
                     }
                     var rect = w.GetComponent<RectTransform>()?.GetRect();
-                    if (rect == null) { Fail(s, $"'{target}' has no rectangle"); return false; }
+                    if (rect == null) { Fail(s, $"'{p.Target}' has no rectangle"); return false; }
                     pointerTarget = rect.Value.Center;
                     pointerDown = true;
                     input.SetPointer(rt.UI.ReferenceToScreen(pointerTarget.Value), true);
@@ -168,7 +245,7 @@ public sealed class ScriptRunner
                     return false;
                 }
                 // Held for at least two frames, as a real press would be.
-                bool held = s.Verb == "click" ? frames >= 2 : elapsed >= holdFor && frames >= 2;
+                bool held = s.Verb == "hold" ? elapsed >= p.Seconds && frames >= 2 : frames >= 2;
                 if (!held) return false;
                 if (pointerDown)
                 {
@@ -182,13 +259,9 @@ public sealed class ScriptRunner
             case "press":
             case "holdkey":
             {
-                if (s.Args.Length == 0 || !TryKey(s.Args[0], out var k)) { Fail(s, "unknown key"); return false; }
-                float dur = 0;
-                if (s.Verb == "holdkey" && (s.Args.Length < 2 || !float.TryParse(s.Args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out dur)))
-                { Fail(s, "needs a key and seconds"); return false; }
-                if (first) { heldKey = k; input.SetKey(k, true); return false; }
-                if (frames < 2 || elapsed < dur) return false;
-                input.SetKey(k, false);
+                if (first) { heldKey = p.Key; input.SetKey(p.Key, true); return false; }
+                if (frames < 2 || elapsed < p.Seconds) return false;
+                input.SetKey(p.Key, false);
                 heldKey = Key.None;
                 return true;
             }
@@ -197,16 +270,12 @@ public sealed class ScriptRunner
                 return true;
             case "waitfor":
             {
-                float timeout = FindTimeout;
-                var args = s.Args;
-                if (args.Length > 1 && float.TryParse(args[^1], NumberStyles.Float, CultureInfo.InvariantCulture, out var t)) { timeout = t; args = args[..^1]; }
-                if (WidgetFinder.Find(rt, string.Join(' ', args)) != null) return true;
-                if (elapsed >= timeout) { Fail(s, "timed out"); return false; }
+                if (WidgetFinder.Find(rt, p.Target) != null) return true;
+                if (elapsed >= (p.Seconds < 0 ? FindTimeout : p.Seconds)) { Fail(s, "timed out"); return false; }
                 return false;
             }
             case "screenshot":
-                if (s.Args.Length == 0) { Fail(s, "needs a file name"); return false; }
-                rt.Platform.Screenshot(s.Text);
+                rt.Platform.Screenshot(p.Target);
                 return true;
             case "quit":
                 QuitRequested = true;

@@ -108,7 +108,8 @@ public sealed class PushMessaging : Component
         now += Runtime.Clock.UnscaledDeltaTime;
         for (int guard = 0; guard < 64; guard++)
         {
-            int i = pending.FindIndex(p => p.Due <= now);
+            int i = -1;
+            for (int k = 0; k < pending.Count; k++) if (pending[k].Due <= now) { i = k; break; }
             if (i < 0) break;
             var w = pending[i].Work;
             pending.RemoveAt(i);
