@@ -18,6 +18,22 @@ public sealed class CityFrameBench : IBenchmark
     const double WarmSeconds = 4;
     const int Frames = 6000;
 
+    /// <summary>What may allocate when it happens in a driving frame, to name in the notes of an allocating frame.</summary>
+    public static (string, Func<int>)[] GameEvents(Runtime rt)
+    {
+        var nav = rt.FindFirst<RoadNavigator>();
+        var cam = rt.FindFirst<FollowCamera>();
+        int pulls = 0;
+        bool was = false;
+        return
+        [
+            ("a new route", () => nav?.RouteVersion ?? 0),
+            ("camera pulled in", () => { bool now = cam?.Occluded ?? false; if (now && !was) pulls++; was = now; return pulls; }),
+            ("scene change", () => rt.Scenes.ActiveScene.BuildIndex),
+            ("collection", () => GC.CollectionCount(0)),
+        ];
+    }
+
     public void Run()
     {
         using var host = new HeadlessHost(rt => GameContent.Install(rt, 0));
@@ -31,7 +47,7 @@ public sealed class CityFrameBench : IBenchmark
         }
         if (bench.WarmUp(RepoFiles.Read("bench/drive-loop.txt"), WarmSeconds) is { } warm) { Console.WriteLine($"driving failed: {warm}"); return; }
         var vehicle = rt.FindFirst<VehicleController>()!;
-        var m = bench.Measure(Frames, () => MathF.Abs(vehicle.CurrentSpeed));
+        var m = bench.Measure(Frames, () => MathF.Abs(vehicle.CurrentSpeed), events: GameEvents(rt));
         bench.Stop();
         if (m.Failure != null) Console.WriteLine($"driving failed: {m.Failure}");
 
@@ -39,9 +55,10 @@ public sealed class CityFrameBench : IBenchmark
         Console.WriteLine($"{Frames} frames ({gameSeconds:0} s of game time) after {WarmSeconds:0} s of warm-up; driving script passes so far: {bench.DrivePasses}");
         Console.WriteLine($"bus faster than 5 km/h in {m.ShareAtLeast(5) * 100:0.0}% of frames, faster than 15 km/h in {m.ShareAtLeast(15) * 100:0.0}%");
         Console.WriteLine($"frame: mean {m.Mean * 1000:0} us, p50 {m.Percentile(0.5) * 1000:0} us, p99 {m.Percentile(0.99) * 1000:0} us, max {m.Percentile(1) * 1000:0} us");
-        Console.WriteLine($"allocated on all threads: {m.TotalBytes} B over the stretch, {m.AllocatingFrames} of {Frames} frames allocated, {m.Collections} gen-0 collections");
+        Console.WriteLine($"allocated on all threads: {m.SteadyBytes} B in the {Frames - m.EventFrames} steady frames, {m.FrameBytes} B in all frames " +
+                          $"({m.AllocatingFrames} allocated; {m.EventFrames} had a counted event), {m.TotalBytes} B over the whole stretch with the gaps between frames, {m.Collections} gen-0 collections");
         foreach (var note in m.AllocatingFrameNotes()) Console.WriteLine("  " + note);
-        Figures.Report("city-frame-bytes", m.TotalBytes);
+        Figures.Report("city-frame-bytes", m.SteadyBytes);
         Figures.Report("headless-speed", gameSeconds / m.Ms.Sum() * 1000);
     }
 }

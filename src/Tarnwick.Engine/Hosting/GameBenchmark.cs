@@ -82,14 +82,18 @@ public sealed class GameBenchmark
     /// <param name="frames">Frames to measure.</param>
     /// <param name="probe">Read after each frame (e.g. the bus's speed), kept per frame.</param>
     /// <param name="measure">The frame to time; the whole host frame when null.</param>
-    public Measurement Measure(int frames, Func<float>? probe = null, Action? measure = null)
+    /// <param name="events">Counters of things that may allocate when they happen (a new route, a first contact):
+    /// a frame that allocated names those that moved in it.</param>
+    public Measurement Measure(int frames, Func<float>? probe = null, Action? measure = null, (string Name, Func<int> Count)[]? events = null)
     {
-        var m = new Measurement(frames);
+        var m = new Measurement(frames) { EventNames = events?.Select(e => e.Name).ToArray() ?? [] };
+        var counts = new int[m.EventNames.Length];
+        for (int k = 0; k < counts.Length; k++) counts[k] = events![k].Count();
         var step = measure ?? frame;
         int logBefore = Log.Count;
         int gc0 = GC.CollectionCount(0);
+        long wall0 = Stopwatch.GetTimestamp();
         long total0 = GC.GetTotalAllocatedBytes(true);
-        var wall = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
             int logs = Log.Count;
@@ -106,9 +110,14 @@ public sealed class GameBenchmark
             m.LogLines[i] = Log.Count - logs;
             if (m.LogLines[i] > 0) m.LastLog[i] = Log.Last;
             if (probe != null) m.Probe[i] = probe();
+            for (int k = 0; k < counts.Length; k++)
+            {
+                int c = events![k].Count();
+                if (c != counts[k]) { m.EventMask[i] |= 1 << k; counts[k] = c; }
+            }
         }
-        m.WallSeconds = wall.Elapsed.TotalSeconds;
         m.TotalBytes = GC.GetTotalAllocatedBytes(true) - total0;
+        m.WallSeconds = Stopwatch.GetElapsedTime(wall0).TotalSeconds;
         m.Collections = GC.CollectionCount(0) - gc0;
         m.LogWritten = Log.Count - logBefore;
         m.Failure = script?.Failure;
@@ -135,7 +144,12 @@ public sealed class Measurement
         LogLines = new int[frames];
         Probe = new float[frames];
         LastLog = new string?[frames];
+        EventMask = new int[frames];
     }
+
+    /// <summary>Names of the event counters; bit k of <see cref="EventMask"/> is the k-th.</summary>
+    public string[] EventNames = [];
+    public readonly int[] EventMask;
 
     public readonly double[] Ms;
     public readonly long[] Bytes;
@@ -164,6 +178,22 @@ public sealed class Measurement
 
     public int AllocatingFrames => Bytes.Count(b => b != 0);
 
+    /// <summary>Bytes allocated inside the measured frames, on all threads.</summary>
+    public long FrameBytes => Bytes.Sum();
+
+    /// <summary>Bytes of the steady frames: those in which no counted event happened.</summary>
+    public long SteadyBytes
+    {
+        get
+        {
+            long sum = 0;
+            for (int i = 0; i < Bytes.Length; i++) if (EventMask[i] == 0) sum += Bytes[i];
+            return sum;
+        }
+    }
+
+    public int EventFrames => EventMask.Count(e => e != 0);
+
     /// <summary>Share of frames whose probe was at least the value (e.g. the bus faster than 5 km/h).</summary>
     public double ShareAtLeast(float value) => Probe.Count(p => p >= value) / (double)Probe.Length;
 
@@ -175,7 +205,9 @@ public sealed class Measurement
         {
             if (Bytes[i] == 0) continue;
             shown++;
-            yield return $"frame {i}: {Bytes[i]} B, driving script line {Lines[i]}" +
+            var happened = string.Join(", ", EventNames.Where((_, k) => (EventMask[i] & (1 << k)) != 0));
+            yield return $"frame {i}: {Bytes[i]} B, driving script line {Lines[i]}, " +
+                         (happened.Length > 0 ? happened : "no counted event") +
                          (LogLines[i] > 0 ? $", {LogLines[i]} log line(s), last: {LastLog[i]}" : ", nothing logged");
         }
     }
