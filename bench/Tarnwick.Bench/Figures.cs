@@ -20,7 +20,7 @@ public static class Figures
         new("window-city-bytes", "window city steady frames (no counted event), bytes in all", "B", "0 B", v => v == 0),
         new("renderer-ratio", "our renderer / like-for-like raw raylib, same draws, mean", "x", "<= 1.25x", v => v <= 1.25),
         new("physics-ratio", "physics step on the city world / the same on raw Jitter2, mean", "x", "<= 1.2x", v => v <= 1.2),
-        new("physics-bytes", "physics steps on the city world, bytes over all measured steps", "B", "0 B", v => v == 0),
+        new("physics-bytes", "physics steps on the city world without a new contact or trigger change, bytes in all", "B", "0 B", v => v == 0),
         new("progress-encode", "progress encode, BinaryFormatter time / ours", "x", ">= 1x", v => v >= 1),
         new("progress-decode", "progress decode, BinaryFormatter time / ours", "x", ">= 1x", v => v >= 1),
     ];
