@@ -115,6 +115,7 @@ static unsafe class WindowBenchmark
         [
             ("a new route", () => nav?.RouteVersion ?? 0),
             ("camera pulled in", () => { bool now = cam?.Occluded ?? false; if (now && !was) pulls++; was = now; return pulls; }),
+            ("camera view changed", () => (int)(cam?.Mode ?? 0)),
             ("scene change", () => rt.Scenes.ActiveScene.BuildIndex),
             ("collection", () => GC.CollectionCount(0)),
         ];

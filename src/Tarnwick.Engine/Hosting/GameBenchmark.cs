@@ -60,13 +60,17 @@ public sealed class GameBenchmark
         return failure;
     }
 
-    /// <summary>Starts the driving script, looped from here on, and runs frames for this many seconds of wall time.</summary>
+    /// <summary>
+    /// Starts the driving script, looped from here on, and runs frames for this many seconds of wall time, and at
+    /// least until the script has played through once, so whatever its lines do for the first time happens here.
+    /// </summary>
     public string? WarmUp(string driveScript, double seconds)
     {
         script = new ScriptRunner(rt, ScriptRunner.Parse(driveScript));
         looping = true;
+        int passes = DrivePasses;
         var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < seconds)
+        while (sw.Elapsed.TotalSeconds < seconds || DrivePasses == passes)
         {
             Step();
             if (script.Failure != null) return script.Failure;
