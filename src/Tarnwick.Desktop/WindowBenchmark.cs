@@ -61,7 +61,7 @@ static unsafe class WindowBenchmark
         var logs = new[] { new DrawLog(), new DrawLog() };
         int k = 0, draws = 0, overflow = 0;
         var replay = new Replay(window);
-        var cmp = bench.Measure(Measured, speed, measure: () =>
+        void Pair()
         {
             var log = logs[k & 1];
             Window.Track(rt);
@@ -86,12 +86,17 @@ static unsafe class WindowBenchmark
             draws += log.Count;
             overflow += log.Overflowed;
             k++;
-        });
+        }
+        // A few pairs first, so the replay's first calls are not in the figures.
+        for (int i = 0; i < 60; i++) { Pair(); k %= 2; }
+        k = 0; draws = 0; overflow = 0;
+        var cmp = bench.Measure(Measured, speed, measure: Pair);
         double oursMean = ours.Average(), rawMean = raw.Average();
         Console.WriteLine($"ours, 3D only: mean {oursMean:0.00} ms, p99 {P99(ours):0.00} ms; plain raylib replay of the same draws: mean {rawMean:0.00} ms, p99 {P99(raw):0.00} ms " +
                           $"({draws / Measured} recorded passes, draws and flushes a frame{(overflow > 0 ? $", {overflow} dropped: log too small" : "")})");
         Console.WriteLine($"ratio ours / plain: mean {oursMean / rawMean:0.00}x, p99 {P99(ours) / P99(raw):0.00}x (target: within 1.25x); " +
                           $"{cmp.SteadyBytes} B allocated in steady frames of this run");
+        foreach (var n in cmp.AllocatingFrameNotes()) Console.WriteLine("  " + n);
         if (!demo)
         {
             Figure("window-city-p99", full.Percentile(0.99));

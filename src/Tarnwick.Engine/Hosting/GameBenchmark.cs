@@ -75,10 +75,17 @@ public sealed class GameBenchmark
             Step();
             if (script.Failure != null) return script.Failure;
         }
-        // Leave the collector nothing of the warm-up to do while measuring.
+        // Leave the collector nothing of the warm-up to do while measuring, then drive on a little so whatever a
+        // collection leaves behind (finalizers, the runtime's own bookkeeping) settles before the first measured frame.
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
+        sw.Restart();
+        while (sw.Elapsed.TotalSeconds < 0.5)
+        {
+            Step();
+            if (script.Failure != null) return script.Failure;
+        }
         return null;
     }
 
