@@ -62,11 +62,11 @@ public sealed class CityBench : IBenchmark
         }
         for (int i = 0; i < 2000; i++) Step();
         const int frames = 200_000;
-        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        long b0 = GC.GetTotalAllocatedBytes(true);
         var t = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) Step();
         t.Stop();
-        Console.WriteLine($"navigator per frame (route tracking + minimap view): {t.Elapsed.TotalMilliseconds * 1000 / frames:0.00} us, {(double)(GC.GetAllocatedBytesForCurrentThread() - b0) / frames:0.00} bytes allocated");
+        Console.WriteLine($"navigator per frame (route tracking + minimap view): {t.Elapsed.TotalMilliseconds * 1000 / frames:0.00} us, {(double)(GC.GetTotalAllocatedBytes(true) - b0) / frames:0.00} bytes allocated");
         Time("route layer repaint", 20, () => map.PaintRoute(route));
     }
 

@@ -1,19 +1,40 @@
-using System.Diagnostics;
 using Tarnwick.Content;
 using Tarnwick.Content.Buses;
 using Tarnwick.Engine;
+using Tarnwick.Services;
 
 namespace Tarnwick.Bench;
 
 /// <summary>
-/// Whole headless game frames in the city with the bus driving (throttle, steering back and forth, wipers
-/// running, the navigator on a route): mean and 99th-percentile time and managed bytes per frame. A steady frame
-/// should allocate nothing, so the collector never interrupts driving; events (a new route after leaving the
-/// old one, a first contact) may.
+/// Whole headless game frames with the bus driving in the city, reached from the start-up scene through the menus
+/// (bench/into-city.txt) with every session service running, warmed up for some seconds, then measured while
+/// bench/drive-loop.txt plays over and over: mean and p99 frame time, how much faster than real time the game
+/// runs, and the bytes allocated on all threads. A steady frame allocates nothing; a frame that does is listed
+/// with what was playing and what it logged.
 /// </summary>
 public sealed class CityFrameBench : IBenchmark
 {
     public string Name => "city-frame";
+
+    const double WarmSeconds = 4;
+    const int Frames = 6000;
+
+    /// <summary>What may allocate when it happens in a driving frame, to name in the notes of an allocating frame.</summary>
+    public static (string, Func<int>)[] GameEvents(Runtime rt)
+    {
+        var nav = rt.FindFirst<RoadNavigator>();
+        var cam = rt.FindFirst<FollowCamera>();
+        int pulls = 0;
+        bool was = false;
+        return
+        [
+            ("a new route", () => nav?.RouteVersion ?? 0),
+            ("camera pulled in", () => { bool now = cam?.Occluded ?? false; if (now && !was) pulls++; was = now; return pulls; }),
+            ("camera view changed", () => (int)(cam?.Mode ?? 0)),
+            ("scene change", () => rt.Scenes.ActiveScene.BuildIndex),
+            ("collection", () => GC.CollectionCount(0)),
+        ];
+    }
 
     public void Run()
     {
@@ -21,38 +42,30 @@ public sealed class CityFrameBench : IBenchmark
         {
             // The empty city, as before there were people and cars; city-crowds measures those.
             Tarnwick.Content.Traffic.Crowds.SetEnabled(rt, false);
-            GameContent.Register(rt);
-            rt.Scenes.Load(2);
+            GameContent.Install(rt, 0);
         });
         var rt = host.Runtime;
-        if (!host.RunUntil(() => rt.FindFirst<BusRig>() != null, 30))
+        var bench = new GameBenchmark(rt, host.Frame);
+        if (bench.Enter(RepoFiles.Read("bench/into-city.txt")) is { } entry) { Console.WriteLine($"entry failed: {entry}"); return; }
+        if (rt.Scenes.ActiveScene.BuildIndex != 2 || rt.FindFirst<VehicleController>() == null)
         {
-            Console.WriteLine("the bus did not spawn");
+            Console.WriteLine($"entry ended in scene {rt.Scenes.ActiveScene.BuildIndex} without a bus");
             return;
         }
-        host.PressKey(Key.N);   // a route to the next stop
-        host.PressKey(Key.K);   // wipers on
-        rt.Input.SetKey(Key.W, true);
-        host.RunSeconds(3);
+        if (bench.WarmUp(RepoFiles.Read("bench/drive-loop.txt"), WarmSeconds) is { } warm) { Console.WriteLine($"driving failed: {warm}"); return; }
+        var vehicle = rt.FindFirst<VehicleController>()!;
+        var m = bench.Measure(Frames, () => MathF.Abs(vehicle.CurrentSpeed), events: GameEvents(rt));
+        bench.Stop();
+        if (m.Failure != null) Console.WriteLine($"driving failed: {m.Failure}");
 
-        const int frames = 3000;
-        var ms = new double[frames];
-        int quiet = 0;
-        long b0 = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
-        {
-            // Steer left and right in turns so the bus keeps to open road for a while.
-            rt.Input.SetKey(Key.A, i % 240 is >= 60 and < 90);
-            rt.Input.SetKey(Key.D, i % 240 is >= 180 and < 210);
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            host.Frame();
-            ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            if (GC.GetAllocatedBytesForCurrentThread() == a0) quiet++;
-        }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
-        Array.Sort(ms);
-        Console.WriteLine($"city frame, bus driving: mean {ms.Average() * 1000:0} us, p99 {ms[(int)(frames * 0.99)] * 1000:0} us, " +
-                          $"{(double)bytes / frames:0.0} bytes allocated per frame; {quiet} of {frames} frames allocated nothing");
+        double gameSeconds = Frames * host.FrameTime;
+        Console.WriteLine($"{Frames} frames ({gameSeconds:0} s of game time) after {WarmSeconds:0} s of warm-up; driving script passes so far: {bench.DrivePasses}");
+        Console.WriteLine($"bus faster than 5 km/h in {m.ShareAtLeast(5) * 100:0.0}% of frames, faster than 15 km/h in {m.ShareAtLeast(15) * 100:0.0}%");
+        Console.WriteLine($"frame: mean {m.Mean * 1000:0} us, p50 {m.Percentile(0.5) * 1000:0} us, p99 {m.Percentile(0.99) * 1000:0} us, max {m.Percentile(1) * 1000:0} us");
+        Console.WriteLine($"allocated on all threads: {m.SteadyBytes} B in the {Frames - m.EventFrames} steady frames, {m.FrameBytes} B in all frames " +
+                          $"({m.AllocatingFrames} allocated; {m.EventFrames} had a counted event), {m.TotalBytes} B over the whole stretch with the gaps between frames, {m.Collections} gen-0 collections");
+        foreach (var note in m.AllocatingFrameNotes()) Console.WriteLine("  " + note);
+        Figures.Report("city-frame-bytes", m.SteadyBytes);
+        Figures.Report("headless-speed", gameSeconds / m.Ms.Sum() * 1000);
     }
 }

@@ -53,14 +53,14 @@ public sealed class FrameLoopBench : IBenchmark
 
         var ticks = new long[MeasuredFrames];
         int gcBefore = GC.CollectionCount(0);
-        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        long bytesBefore = GC.GetTotalAllocatedBytes(true);
         for (int i = 0; i < MeasuredFrames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
             rt.Frame(Dt);
             ticks[i] = Stopwatch.GetTimestamp() - t0;
         }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        long bytes = GC.GetTotalAllocatedBytes(true) - bytesBefore;
         int gcs = GC.CollectionCount(0) - gcBefore;
 
         var us = ticks.Select(t => t * 1e6 / Stopwatch.Frequency).Order().ToArray();
@@ -91,11 +91,11 @@ public sealed class FrameLoopBench : IBenchmark
         {
             var warm = Stopwatch.StartNew();
             while (warm.Elapsed.TotalSeconds < 1) call();
-            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            long b0 = GC.GetTotalAllocatedBytes(true);
             long t0 = Stopwatch.GetTimestamp();
             for (int i = 0; i < Calls; i++) if (call()) found++;
             double us = (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency / Calls;
-            double perCall = (double)(GC.GetAllocatedBytesForCurrentThread() - b0) / Calls;
+            double perCall = (double)(GC.GetTotalAllocatedBytes(true) - b0) / Calls;
             Console.WriteLine($"lookup {name}: {us:0.0} us and {perCall:0.#} bytes a call");
         }
         if (found != cases.Length * Calls) Console.WriteLine("lookup missed its target object");

@@ -6,6 +6,8 @@ using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Tarnwick.Content;
+using Tarnwick.Content.Driving;
 using Tarnwick.Engine;
 using Tarnwick.Services;
 using EngineBody = Tarnwick.Engine.RigidBody;
@@ -14,16 +16,17 @@ using JBody = Jitter2.Dynamics.RigidBody;
 namespace Tarnwick.Bench;
 
 /// <summary>
-/// One physics step of a city-like scene through our layer (hooks, step, events) and the same bodies on raw
-/// Jitter2: ground, 300 buildings, a bus driving a loop through 20 trigger zones, 20 walking kinematic and 20
-/// standing dynamic pedestrians. Targets: under 0.3 ms mean, 0 B per steady step, within 1.2× raw.
+/// Physics steps of the real city world (build scene 2: its static colliders, trigger zones and the bus) through our
+/// layer (physics hooks, sync, step, trigger and collision events) and the same bodies stepped directly on Jitter2
+/// in the same run: the raw world is cloned from the Jitter bodies our layer built, the triggers are queried the way
+/// a hand-written game would, and the bus runs the same vehicle algorithm on the same inputs step by step.
+/// Targets: 0 B per steady step, within 1.2x raw.
 /// </summary>
 public sealed class PhysicsBench : IBenchmark
 {
     public string Name => "physics";
 
-    const int Warm = 2500, Measured = 3000;
-    const float LoopRadius = 84f;
+    const int Warm = 300, Measured = 3000;
 
     public void Run()
     {
@@ -31,67 +34,91 @@ public sealed class PhysicsBench : IBenchmark
         // Alternate the two so neither gains from running second.
         var ours = new List<Stats>();
         var raw = new List<Stats>();
-        for (int round = 0; round < 5; round++)
+        for (int round = 0; round < 3; round++)
         {
-            ours.Add(RunOurs());
-            raw.Add(RunRaw());
+            ours.Add(RunOurs(out var city));
+            raw.Add(RunRaw(city));
         }
         var o = ours.OrderBy(s => s.Mean).First();
         var r = raw.OrderBy(s => s.Mean).First();
-        Console.WriteLine($"ours: mean {o.Mean:0.000} ms  p99 {o.P99:0.000} ms  worst {o.Worst:0.000} ms  {o.BytesPerStep:0.0} B/step  ({o.Events} events, {o.TriggerEnters} zone entries)");
-        Console.WriteLine($"raw:  mean {r.Mean:0.000} ms  p99 {r.P99:0.000} ms  worst {r.Worst:0.000} ms  {r.BytesPerStep:0.0} B/step  ({r.TriggerEnters} zone entries)");
-        Console.WriteLine($"ratio ours/raw: {o.Mean / r.Mean:0.00}  (targets: mean < 0.3 ms, 0 B/step, ratio <= 1.2)");
-        var d = RunOurs(deterministic: true);
-        Console.WriteLine($"ours, deterministic solver: mean {d.Mean:0.000} ms  p99 {d.P99:0.000} ms  {d.BytesPerStep:0.0} B/step");
+        var c = lastCity!;
+        Console.WriteLine($"city world: {c.Statics} static bodies ({c.Shapes} shapes), {c.Triggers} triggers, {c.Moving} moving bodies besides the bus; {Warm} warm-up and {Measured} measured steps, best of {ours.Count} rounds each");
+        Console.WriteLine($"ours: mean {o.Mean:0.000} ms  p99 {o.P99:0.000} ms  worst {o.Worst:0.000} ms  {o.BytesPerStep:0.0} B/step  ({o.Events} events, {o.TriggerEnters} zone entries, bus ended {o.Travelled:0} m from its start)");
+        Console.WriteLine($"raw:  mean {r.Mean:0.000} ms  p99 {r.P99:0.000} ms  worst {r.Worst:0.000} ms  {r.BytesPerStep:0.0} B/step  ({r.TriggerEnters} zone entries, bus ended {r.Travelled:0} m from its start)");
+        Console.WriteLine($"ratio ours/raw: {o.Mean / r.Mean:0.00}  (targets: 0 B/step, ratio <= 1.2)");
+        foreach (var (step, b, ev) in lastAllocating.Take(10))
+            Console.WriteLine($"  step {step}: {b} B allocated{(ev != 0 ? ", a contact began or a trigger was entered or left" : ", no new contact or trigger change")}");
+        Figures.Report("physics-ratio", o.Mean / r.Mean);
+        Console.WriteLine($"ours allocated on all threads: {o.Bytes} B over the measured steps, {lastSteadyBytes} B in steps without a new contact or trigger change (last round)");
+        Figures.Report("physics-bytes", lastSteadyBytes);
     }
 
-    readonly record struct Stats(double Mean, double P99, double Worst, double BytesPerStep, int Events, int TriggerEnters);
+    readonly record struct Stats(double Mean, double P99, double Worst, double BytesPerStep, long Bytes, int Events, int TriggerEnters, float Travelled);
 
-    static Stats Summarise(List<double> ms, long bytes, int events, int enters)
+    static Stats Summarise(List<double> ms, long bytes, int events, int enters, float travelled)
     {
         ms.Sort();
-        return new Stats(ms.Average(), ms[(int)(ms.Count * 0.99)], ms[^1], (double)bytes / ms.Count, events, enters);
+        return new Stats(ms.Average(), ms[(int)(ms.Count * 0.99)], ms[^1], (double)bytes / ms.Count, bytes, events, enters, travelled);
     }
 
-    static IEnumerable<(Vector3 Centre, Vector3 Size)> Buildings()
+    /// <summary>The drive both buses get, by step: full throttle with a slow weave, capped at town speed.</summary>
+    static float SteerAt(int step) => 0.2f * MathF.Sin(step * Clock.FixedStep * MathF.Tau / 6f);
+    const float TopSpeed = 20f;
+
+    sealed class PatternInput : IDriveInput
     {
-        var rng = new Random(7);
-        int n = 0;
-        for (int gx = -12; gx <= 12 && n < 300; gx++)
-            for (int gz = -12; gz <= 12 && n < 300; gz++)
-            {
-                var c = new Vector3(gx * 30f, 0, gz * 30f);
-                if (new Vector2(c.X, c.Z).Length() < 120f) continue;   // the plaza the bus loops in
-                var size = new Vector3(10 + rng.NextSingle() * 10, 8 + rng.NextSingle() * 30, 10 + rng.NextSingle() * 10);
-                n++;
-                yield return (c + new Vector3(0, size.Y / 2, 0), size);
-            }
+        public int Step;
+        public float Accel => 1f;
+        public float Brake => 0f;
+        public float HandBrake => 0f;
+        public float Steer => SteerAt(Step);
     }
 
-    static Vector3 OnLoop(float angle, float radius) => new(radius * MathF.Cos(angle), 0, radius * MathF.Sin(angle));
+    /// <summary>What the raw world is cloned from: the Jitter bodies and trigger colliders of our city.</summary>
+    sealed class City
+    {
+        public readonly List<(JVector Pos, JQuaternion Ori, RigidBodyShape[] Shapes)> StaticBodies = new();
+        public readonly List<(JVector Centre, JVector Half, JQuaternion Ori, string Tag)> TriggerBoxes = new();
+        public JVector BusPosition;
+        public JQuaternion BusOrientation;
+        public VehicleSettings Settings = VehicleSettings.CityHopper;
+        public int Statics, Shapes, Triggers, Moving;
+    }
+
+    static City? lastCity;
 
     // ----- our layer -----
 
     sealed class StepClock : Component
     {
         public readonly List<double> Ms = new(Measured);
-        public long Bytes;
+        public readonly List<(int Step, long Bytes, int Events)> Allocating = new(Measured);
+        public long Bytes, SteadyBytes;
         public bool Recording;
+        public PatternInput? Input;
+        public Counter? Events;
         long start, startBytes;
+        int startChanges;
 
         protected override void OnPhysicsStep()
         {
-            startBytes = GC.GetAllocatedBytesForCurrentThread();
+            startChanges = Events?.Changes ?? 0;
+            startBytes = GC.GetTotalAllocatedBytes(true);
             start = Stopwatch.GetTimestamp();
         }
 
         public void End()
         {
             long end = Stopwatch.GetTimestamp();
-            long b = GC.GetAllocatedBytesForCurrentThread();
+            long b = GC.GetTotalAllocatedBytes(true);
+            if (Input != null) Input.Step++;
             if (!Recording) return;
             Ms.Add((end - start) * 1000.0 / Stopwatch.Frequency);
             Bytes += b - startBytes;
+            // A step with a new contact, or a trigger entered or left, may allocate (pair tables grow the first time).
+            bool changed = (Events?.Changes ?? 0) != startChanges;
+            if (!changed) SteadyBytes += b - startBytes;
+            if (b != startBytes) Allocating.Add((Ms.Count - 1, b - startBytes, changed ? 1 : 0));
         }
     }
 
@@ -102,84 +129,101 @@ public sealed class PhysicsBench : IBenchmark
         public void DeliverEvents() { inner.DeliverEvents(); clock.End(); }
     }
 
-    sealed class Walker : Component
-    {
-        public EngineBody? Body;
-        public Vector3 Direction;
-        int steps;
-
-        protected override void OnPhysicsStep()
-        {
-            if (++steps % 200 == 0) Direction = -Direction;
-            Body!.Velocity = Direction;
-        }
-    }
-
     sealed class Counter : Component
     {
-        public int Events, Enters;
-        protected override void OnTriggerEnter(Collider other) { Events++; if (other.Tag == "PickPoint") Enters++; }
+        public int Events, Enters, Changes;   // changes: enters, exits and contacts, not stays
+        protected override void OnTriggerEnter(Collider other) { Events++; Changes++; if (other.Tag == "PickPoint") Enters++; }
         protected override void OnTriggerStay(Collider other) => Events++;
-        protected override void OnTriggerExit(Collider other) => Events++;
-        protected override void OnCollisionEnter(Collision collision) => Events++;
+        protected override void OnTriggerExit(Collider other) { Events++; Changes++; }
+        protected override void OnCollisionEnter(Collision collision) { Events++; Changes++; }
     }
 
-    static Stats RunOurs(bool deterministic = false)
+    static Stats RunOurs(out City city)
     {
-        using var host = new HeadlessHost(rt => PhysicsWorld.Install(rt, new PhysicsOptions { WarmUp = false, Deterministic = deterministic }));
+        StepClock? clock = null;
+        using var host = new HeadlessHost(rt =>
+        {
+            PhysicsWorld.Install(rt, new PhysicsOptions { WarmUp = false });
+            // The clock's physics hook must run first, before the bus's, so the step is timed from its start.
+            var o = new SceneObject("Step Clock");
+            clock = o.AddComponent(new StepClock());
+            rt.Scenes.KeepAcrossLoads(o);
+            // The physics of the city and the bus alone: no crowds, which the crowds benchmark measures.
+            Tarnwick.Content.Traffic.Crowds.SetEnabled(rt, false);
+            GameContent.Register(rt);
+            rt.Scenes.Load(2);
+        });
         host.FrameTime = Clock.FixedStep;
-        var world = (PhysicsWorld)host.Runtime.Physics!;
-        var clock = new SceneObject("Clock").AddComponent(new StepClock());
-        var counter = new SceneObject("Counter").AddComponent(new Counter());
-
-        var ground = new SceneObject("Ground") { Tag = "Roads" };
-        ground.Transform.Position = new Vector3(0, -0.5f, 0);
-        ground.AddComponent(new BoxCollider { Size = new Vector3(2000, 1, 2000) });
-        foreach (var (c, s) in Buildings())
-        {
-            var b = new SceneObject("Building");
-            b.Transform.Position = c;
-            b.AddComponent(new BoxCollider { Size = s });
-        }
-        for (int i = 0; i < 20; i++)
-        {
-            var zone = new SceneObject("Zone") { Tag = "PickPoint" };
-            zone.Transform.Position = OnLoop(i * MathF.Tau / 20, LoopRadius) + new Vector3(0, 1.6f, 0);
-            zone.AddComponent(new BoxCollider { Size = new Vector3(6, 3, 6), IsTrigger = true });
-            zone.AddComponent(new Counter());
-        }
-        for (int i = 0; i < 40; i++)
-        {
-            bool walks = i < 20;
-            var p = new SceneObject("Pedestrian") { Tag = "Pedestrian" };
-            p.Transform.Position = OnLoop(i * MathF.Tau / 40, walks ? 100f : 106f) + new Vector3(0, 0.9f, 0);
-            p.AddComponent(new CapsuleCollider { Radius = 0.3f, Height = 1.8f });
-            var rb = p.AddComponent(new EngineBody { Mass = 75, IsKinematic = walks, Constraints = RigidBodyConstraints.FreezeRotationX | RigidBodyConstraints.FreezeRotationZ });
-            if (walks) p.AddComponent(new Walker { Body = rb, Direction = Vector3.Normalize(OnLoop(i * MathF.Tau / 40 + MathF.PI / 2, 1)) * 1.4f });
-        }
-        var bus = new SceneObject("Bus") { Tag = "Player" };
-        bus.Transform.Position = OnLoop(0, LoopRadius);
-        var input = new DriveInput { Accel = 1, Steer = 0.25f };
-        var vehicle = VehicleController.AddTo(bus, VehicleSettings.CityHopper, input);
-        vehicle.MaxSpeed = 40;
-        bus.AddComponent(new Counter());
-
+        var rt = host.Runtime;
+        if (!host.RunUntil(() => rt.FindFirst<VehicleController>() != null, 30)) throw new InvalidOperationException("the bus did not spawn");
+        var world = (PhysicsWorld)rt.Physics!;
+        var vehicle = rt.FindFirst<VehicleController>()!;
+        var input = new PatternInput();
+        vehicle.Input = input;
+        vehicle.MaxSpeed = TopSpeed;
+        var counter = vehicle.SceneObject.AddComponent(new Counter());
         host.Frame();   // everything enabled and built
-        host.Runtime.Physics = new TimedWorld(world, clock);
+        city = Clone(rt, world, vehicle);
+        lastCity = city;
+        clock!.Input = input;
+        clock.Events = counter;
+        input.Step = 0;
+        rt.Physics = new TimedWorld(world, clock);
+        var start = vehicle.Transform.Position;
         host.RunFrames(Warm);
         clock.Recording = true;
-        int before = CountEvents(host);
+        int before = counter.Events;
         host.RunFrames(Measured);
-        return Summarise(clock.Ms, clock.Bytes, CountEvents(host) - before, bus.GetComponent<Counter>()!.Enters);
+        lastAllocating = clock.Allocating;
+        lastSteadyBytes = clock.SteadyBytes;
+        return Summarise(clock.Ms, clock.Bytes, counter.Events - before, counter.Enters, Vector3.Distance(start, vehicle.Transform.Position));
     }
 
-    static int CountEvents(HeadlessHost host) => host.Runtime.FindAll<Counter>().Sum(c => c.Events);
+    static List<(int Step, long Bytes, int Events)> lastAllocating = new();
+    static long lastSteadyBytes;
+
+    static RigidBodyShape CloneShape(RigidBodyShape s) => s switch
+    {
+        TransformedShape t => new TransformedShape(CloneShape((RigidBodyShape)t.OriginalShape), t.Translation, t.Transformation),
+        BoxShape b => new BoxShape(b.Size),
+        SphereShape sp => new SphereShape(sp.Radius),
+        CapsuleShape c => new CapsuleShape(c.Radius, c.Length),
+        _ => throw new NotSupportedException($"shape {s.GetType().Name}"),
+    };
+
+    static City Clone(Runtime rt, PhysicsWorld world, VehicleController vehicle)
+    {
+        var city = new City { Settings = vehicle.Settings };
+        var busBody = vehicle.GetComponent<EngineBody>();
+        foreach (var b in world.Native.RigidBodies)
+        {
+            if (b.MotionType != MotionType.Static) { city.Moving++; continue; }
+            if (b.Shapes.Count == 0) continue;
+            city.StaticBodies.Add((b.Position, b.Orientation, b.Shapes.Select(CloneShape).ToArray()));
+            city.Statics++;
+            city.Shapes += b.Shapes.Count;
+        }
+        city.Moving = Math.Max(0, city.Moving - 1);   // the bus
+        foreach (var c in rt.FindAll<Collider>())
+        {
+            if (!c.IsTrigger || !c.IsActiveAndEnabled || c is not BoxCollider box) continue;
+            var t = c.Transform;
+            city.TriggerBoxes.Add((t.TransformPoint(c.Center), (JVector)(box.Size * Vector3.Abs(t.LossyScale) * 0.5f), t.Rotation, c.Tag));
+            city.Triggers++;
+        }
+        city.BusPosition = vehicle.Transform.Position;
+        city.BusOrientation = vehicle.Transform.Rotation;
+        return city;
+    }
 
     // ----- the same on raw Jitter2 -----
 
     sealed class Zone
     {
         public JVector Position, Half;
+        public JQuaternion Orientation;
+        public JBoundingBox Box;   // zones stand still: their bounds are worked out once
+        public bool PickPoint;
         public readonly HashSet<JBody> Inside = new(), Now = new();
         public int Enters;
     }
@@ -190,71 +234,60 @@ public sealed class PhysicsBench : IBenchmark
         public void Add(in IDynamicTreeProxy item) => List.Add(item);
     }
 
-    static Stats RunRaw()
+    static Stats RunRaw(City city)
     {
-        using var w = new World { SolveMode = SolveMode.Regular };
-        JBody Static(JVector pos, RigidBodyShape shape)
+        using var w = new World { SolveMode = SolveMode.Regular, SolverIterations = (6, 4), SubstepCount = 1 };
+        foreach (var (pos, ori, shapes) in city.StaticBodies)
         {
             var b = w.CreateRigidBody();
             b.MotionType = MotionType.Static;
             b.Position = pos;
-            b.AddShape(shape, MassInertiaUpdateMode.Preserve);
-            return b;
+            b.Orientation = ori;
+            b.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         }
-        Static(new JVector(0, -0.5f, 0), new BoxShape(2000, 1, 2000));
-        foreach (var (c, size) in Buildings()) Static(c, new BoxShape(size.X, size.Y, size.Z));
         var zones = new List<Zone>();
-        for (int i = 0; i < 20; i++)
-            zones.Add(new Zone { Position = OnLoop(i * MathF.Tau / 20, LoopRadius) + new Vector3(0, 1.6f, 0), Half = new JVector(3, 1.5f, 3) });
-        var walkers = new List<(JBody Body, JVector Dir)>();
-        for (int i = 0; i < 40; i++)
+        foreach (var (c, half, ori, tag) in city.TriggerBoxes)
         {
-            bool walks = i < 20;
-            var b = w.CreateRigidBody();
-            b.Position = OnLoop(i * MathF.Tau / 40, walks ? 100f : 106f) + new Vector3(0, 0.9f, 0);
-            b.AddShape(new CapsuleShape(0.3f, 1.2f));
-            b.SetMassInertia(75);
-            b.Damping = (0f, 0.001f);
-            b.AllowedMotion = MotionAxes.Linear | MotionAxes.AngularY;
-            if (walks)
-            {
-                b.MotionType = MotionType.Kinematic;
-                walkers.Add((b, (JVector)(Vector3.Normalize(OnLoop(i * MathF.Tau / 40 + MathF.PI / 2, 1)) * 1.4f)));
-            }
+            var q0 = (Quaternion)ori;
+            Vector3 h = half;
+            var ext = Vector3.Abs(Vector3.Transform(Vector3.UnitX, q0)) * h.X + Vector3.Abs(Vector3.Transform(Vector3.UnitY, q0)) * h.Y
+                      + Vector3.Abs(Vector3.Transform(Vector3.UnitZ, q0)) * h.Z;
+            zones.Add(new Zone { Position = c, Half = half, Orientation = ori, PickPoint = tag == "PickPoint", Box = new JBoundingBox(c - ext, c + ext) });
         }
-        var s = VehicleSettings.CityHopper;
+        var s = city.Settings;
         var bus = w.CreateRigidBody();
-        bus.Position = OnLoop(0, LoopRadius) + s.CenterOfMass;
+        var q = (Quaternion)city.BusOrientation;
+        bus.Position = city.BusPosition + Vector3.Transform(s.CenterOfMass, q);
+        bus.Orientation = city.BusOrientation;
         bus.AddShape(new TransformedShape(new BoxShape(s.BodySize.X, s.BodySize.Y, s.BodySize.Z), s.BodyCenter - s.CenterOfMass));
         bus.SetMassInertia(s.Mass);
         bus.Damping = (0f, 0.001f);
         bus.EnableCcd = true;
         var car = new RawCar(w, bus, s);
+        var start = bus.Position;
 
         var hits = new List<IDynamicTreeProxy>();
         var sink = new Sink { List = hits };
         int steps = 0;
         void Step()
         {
-            if (++steps % 200 == 0) for (int i = 0; i < walkers.Count; i++) walkers[i] = (walkers[i].Body, -walkers[i].Dir);
-            foreach (var (b, d) in walkers) b.Velocity = d;
-            car.PreStep();
+            car.PreStep(SteerAt(steps), TopSpeed);
+            steps++;
             w.Step(Clock.FixedStep, false);
+            // Triggers as a game on raw Jitter would do them: each zone asks the tree what overlaps it.
             foreach (var z in zones)
             {
                 hits.Clear();
-                var box = new JBoundingBox(z.Position - z.Half, z.Position + z.Half);
-                w.DynamicTree.Query(ref sink, box);
-                z.Now.Clear();
                 var sup = SupportPrimitives.CreateBox(z.Half);
-                var id = JQuaternion.Identity;
+                w.DynamicTree.Query(ref sink, z.Box);
+                z.Now.Clear();
                 foreach (var p in hits)
                 {
-                    if (p is not RigidBodyShape shape) continue;
+                    if (p is not RigidBodyShape shape || shape.RigidBody.MotionType == MotionType.Static) continue;
                     var b = shape.RigidBody;
-                    if (NarrowPhase.Overlap(sup, shape, id, b.Orientation, z.Position, b.Position)) z.Now.Add(b);
+                    if (NarrowPhase.Overlap(sup, shape, z.Orientation, b.Orientation, z.Position, b.Position)) z.Now.Add(b);
                 }
-                foreach (var b in z.Now) if (!z.Inside.Contains(b) && b == bus) z.Enters++;
+                foreach (var b in z.Now) if (!z.Inside.Contains(b) && b == bus && z.PickPoint) z.Enters++;
                 z.Inside.Clear();
                 foreach (var b in z.Now) z.Inside.Add(b);
             }
@@ -264,14 +297,14 @@ public sealed class PhysicsBench : IBenchmark
         long bytes = 0;
         for (int i = 0; i < Measured; i++)
         {
-            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            long b0 = GC.GetTotalAllocatedBytes(true);
             long t0 = Stopwatch.GetTimestamp();
             Step();
             long t1 = Stopwatch.GetTimestamp();
-            bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+            bytes += GC.GetTotalAllocatedBytes(true) - b0;
             ms.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
         }
-        return Summarise(ms, bytes, 0, zones.Sum(z => z.Enters));
+        return Summarise(ms, bytes, 0, zones.Sum(z => z.Enters), (float)(bus.Position - start).Length());
     }
 
     /// <summary>
@@ -325,7 +358,7 @@ public sealed class PhysicsBench : IBenchmark
 
         JVector PointVelocity(in JVector p) => bus.Velocity + bus.AngularVelocity % (p - bus.Position);
 
-        public void PreStep()
+        public void PreStep(float steerIn, float topSpeed)
         {
             const float dt = Clock.FixedStep;
             var q = bus.Orientation;
@@ -335,7 +368,7 @@ public sealed class PhysicsBench : IBenchmark
             float vF = v * fwd;
             float lockRad = VehicleController.SteerLockAt(s, MathF.Abs(vF));
             float stepMax = s.SteerRate * MathF.PI / 180f * dt;
-            steer += Math.Clamp(-0.25f * lockRad - steer, -stepMax, stepMax);
+            steer += Math.Clamp(-steerIn * lockRad - steer, -stepMax, stepMax);
             float len = s.SuspensionTravel + s.WheelRadius, total = 0;
             foreach (var wh in wheels)
             {
@@ -372,7 +405,7 @@ public sealed class PhysicsBench : IBenchmark
                 wh.InvLong = InvMass(wh.Point, wh.Forward);
             }
             if (total <= 0) return;
-            float speed = MathF.Sqrt(v.X * v.X + v.Z * v.Z), cap = 40f / 3.6f;
+            float speed = MathF.Sqrt(v.X * v.X + v.Z * v.Z), cap = topSpeed / 3.6f;
             if (driven > 0 && vF < cap)
             {
                 float force = MathF.Min(s.MaxDriveForce, s.Power / MathF.Max(MathF.Abs(vF), 1f)) * Math.Clamp((cap - speed) / 0.55f, 0, 1);

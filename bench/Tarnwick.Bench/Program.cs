@@ -18,6 +18,13 @@ public static class Program
             .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
             .OrderBy(b => b.Name, StringComparer.Ordinal)
             .ToList();
+        if (args.Length >= 1 && args[0] == "table")
+        {
+            // The Markdown table from figure lines in files (or standard input).
+            var lines = args.Length > 1 ? args.Skip(1).SelectMany(File.ReadLines) : ReadAll(Console.In);
+            Console.Write(Figures.Table(lines));
+            return 0;
+        }
         if (args.Contains("--list"))
         {
             foreach (var b in all) Console.WriteLine(b.Name);
@@ -36,5 +43,10 @@ public static class Program
             b.Run();
         }
         return 0;
+    }
+
+    static IEnumerable<string> ReadAll(TextReader r)
+    {
+        while (r.ReadLine() is { } line) yield return line;
     }
 }

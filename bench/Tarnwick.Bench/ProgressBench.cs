@@ -38,12 +38,12 @@ public sealed class ProgressBench : IBenchmark
 
             Console.WriteLine($"record: 2 modes x 21 levels, 5 buses, {bytes.Length} bytes");
             Console.WriteLine($"{"operation",-44} {"mean",12} {"allocated",12}");
-            Pair("encode to bytes",
+            Figures.Report("progress-encode", Pair("encode to bytes",
                 () => ProgressCodec.Write(prefs),
-                () => OldFormatter.Serialize(old), 20_000);
-            Pair("decode from bytes",
+                () => OldFormatter.Serialize(old), 20_000));
+            Figures.Report("progress-decode", Pair("decode from bytes",
                 () => ProgressCodec.TryRead(bytes, out _, out _),
-                () => OldFormatter.Deserialize(bytes), 20_000);
+                () => OldFormatter.Deserialize(bytes), 20_000));
             // The old build's save: create or truncate the file, serialise, close.
             Pair("save: truncate + write + close",
                 () => { using var f = File.Create(plainPath); f.Write(ProgressCodec.Write(prefs)); },
@@ -59,11 +59,13 @@ public sealed class ProgressBench : IBenchmark
         }
     }
 
-    static void Pair(string what, Action ours, Action binaryFormatter, int iterations)
+    /// <summary>Times both; returns how many times as fast ours is.</summary>
+    static double Pair(string what, Action ours, Action binaryFormatter, int iterations)
     {
         var a = Measure($"ours: {what}", ours, iterations);
         var b = Measure($"BinaryFormatter: {what}", binaryFormatter, iterations);
         Console.WriteLine($"{"",-44} ours {b.Mean / a.Mean:0.0}x as fast, {(double)b.Bytes / Math.Max(a.Bytes, 1):0.0}x less allocation{(a.Mean <= b.Mean ? "" : "  ** SLOWER **")}");
+        return b.Mean / a.Mean;
     }
 
     static (double Mean, long Bytes) Measure(string label, Action op, int iterations)
@@ -78,11 +80,11 @@ public sealed class ProgressBench : IBenchmark
         // Best of three rounds keeps a stray GC or disk hiccup out of the figure.
         for (int round = 0; round < 3; round++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            long before = GC.GetTotalAllocatedBytes(true);
             var watch = Stopwatch.StartNew();
             for (int i = 0; i < iterations; i++) op();
             watch.Stop();
-            bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / iterations;
+            bytes = (GC.GetTotalAllocatedBytes(true) - before) / iterations;
             best = Math.Min(best, watch.Elapsed.TotalMicroseconds / iterations);
         }
         Console.WriteLine($"{label,-44} {best,9:0.00} µs {bytes,10:N0} B");

@@ -12,6 +12,8 @@ public sealed class Options
     public string? Screenshot;
     public bool Headless;
     public string? Script;
+    /// <summary>Driving script the window benchmark loops while it measures.</summary>
+    public string? Drive;
     public bool Benchmark;
     /// <summary>Build scene to start at instead of the start-up scene (development and benchmarks).</summary>
     public int? Scene;
@@ -36,8 +38,11 @@ public sealed class Options
                              until --frames, the end of the script, or quit
           --script FILE      play a list of player actions (wait, click, hold, press, holdkey, type,
                              waitfor, screenshot, quit); a failed line ends the run with an error
-          --benchmark        measure frame times of the renderer against plain raylib drawing
-                             (the widget demo, or the scene given with --scene, played by --script)
+          --benchmark        frame times in the window: from the start-up scene into the city by
+                             --script (default bench/into-city.txt), looping --drive (default
+                             bench/drive-loop.txt), our renderer against a plain raylib replay of
+                             the same draws; with --demo, the widget demo
+          --drive FILE       the driving script the benchmark loops
           --scene N          start at build scene N instead of the start-up scene (2: the city)
           --crowds on|off    pedestrians and traffic in the city (default on)
           --demo             start at the widget and rendering demo
@@ -80,6 +85,7 @@ public sealed class Options
                 case "--headless": o.Headless = true; break;
                 case "--script": o.Script = Next(); if (o.Script == null) { error = "--script needs a file"; return null; } break;
                 case "--benchmark": o.Benchmark = true; break;
+                case "--drive": o.Drive = Next(); if (o.Drive == null) { error = "--drive needs a file"; return null; } break;
                 case "--scene":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var sc) || sc < 0) { error = "--scene needs a build index"; return null; }
                     o.Scene = sc; break;

@@ -17,9 +17,10 @@ public static class Program
             Console.Error.WriteLine("Tarnwick needs a graphical display, but neither DISPLAY nor WAYLAND_DISPLAY is set (use --headless to run without a window).");
             return 3;
         }
-        if (o.Script != null && !File.Exists(o.Script))
+        foreach (var file in new[] { o.Script, o.Drive })
         {
-            Console.Error.WriteLine($"Tarnwick: script file '{o.Script}' not found.");
+            if (file == null || File.Exists(file)) continue;
+            Console.Error.WriteLine($"Tarnwick: script file '{file}' not found.");
             return 2;
         }
 

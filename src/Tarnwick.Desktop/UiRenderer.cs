@@ -20,8 +20,10 @@ sealed unsafe class UiRenderer
         public R.Font Font;
         public int Px;
         public float Spacing;
-        public byte[][] Lines = [];
+        public byte[][] Lines = [];       // NUL-terminated UTF-8, kept and grown only when a longer line comes
         public Vector2[] Offsets = [];
+        public float[] Widths = [];
+        public int LineCount;
         public int LastUsed;
     }
 
@@ -284,7 +286,7 @@ sealed unsafe class UiRenderer
         bool shadow = t.ShadowColor.A > 0.002f;
         var sc = Rl(t.ShadowColor with { A = t.ShadowColor.A * col.A });
         float off = MathF.Max(1, MathF.Round(l.Px / 16f));
-        for (int i = 0; i < l.Lines.Length; i++)
+        for (int i = 0; i < l.LineCount; i++)
         {
             var pos = new Vector2(MathF.Round(r.X + l.Offsets[i].X), MathF.Round(r.Y + l.Offsets[i].Y));
             fixed (byte* s = l.Lines[i])
@@ -299,42 +301,76 @@ sealed unsafe class UiRenderer
     {
         if (!layouts.TryGetValue(t, out var l)) { l = new TextLayout(); layouts[t] = l; }
         l.LastUsed = frame;
-        if (l.Lines.Length > 0 && string.Equals(l.Value, t.Value, StringComparison.Ordinal) && l.W == r.W && l.H == r.H && l.Scale == scale && l.FontSize == t.FontSize
+        if (l.LineCount > 0 && string.Equals(l.Value, t.Value, StringComparison.Ordinal) && l.W == r.W && l.H == r.H && l.Scale == scale && l.FontSize == t.FontSize
             && l.Wrap == t.Wrap && l.Shrink == t.ShrinkToFit && l.Bold == t.Bold && l.Align == t.Alignment) return l;
 
         l.Value = t.Value; l.W = r.W; l.H = r.H; l.Scale = scale; l.FontSize = t.FontSize;
         l.Wrap = t.Wrap; l.Shrink = t.ShrinkToFit; l.Bold = t.Bold; l.Align = t.Alignment;
 
+        // A text that changes while playing (a distance, a timer) is laid out again into the buffers it already has,
+        // so a new value allocates nothing; only wrapped text still splits into strings.
         int px = Math.Max(6, (int)MathF.Round(t.FontSize * scale));
-        List<string> lines;
-        float[] widths;
+        List<string>? wrapped = null;
         float lineH, blockH;
         while (true)
         {
             l.Font = fonts.Get(px, t.Bold);
             l.Spacing = Fonts.IsDefault(l.Font) ? px / 10f : 0f;
-            lines = t.Wrap ? WrapLines(t.Value, l.Font, px, l.Spacing, r.W) : new List<string>(t.Value.Split('\n'));
-            widths = new float[lines.Count];
+            if (t.Wrap)
+            {
+                wrapped = WrapLines(t.Value, l.Font, px, l.Spacing, r.W);
+                SetLineCount(l, wrapped.Count);
+                for (int i = 0; i < wrapped.Count; i++) Encode(l, i, wrapped[i]);
+            }
+            else
+            {
+                var rest = t.Value.AsSpan();
+                SetLineCount(l, rest.Count('\n') + 1);
+                for (int i = 0; i < l.LineCount; i++)
+                {
+                    int nl = rest.IndexOf('\n');
+                    Encode(l, i, nl < 0 ? rest : rest[..nl]);
+                    rest = nl < 0 ? default : rest[(nl + 1)..];
+                }
+            }
             float maxW = 0;
-            for (int i = 0; i < lines.Count; i++) { widths[i] = MeasureTextEx(l.Font, lines[i], px, l.Spacing).X; maxW = MathF.Max(maxW, widths[i]); }
+            for (int i = 0; i < l.LineCount; i++)
+            {
+                fixed (byte* b = l.Lines[i]) l.Widths[i] = MeasureTextEx(l.Font, (sbyte*)b, px, l.Spacing).X;
+                maxW = MathF.Max(maxW, l.Widths[i]);
+            }
             lineH = MathF.Round(px * 1.2f);
-            blockH = px + (lines.Count - 1) * lineH;
+            blockH = px + (l.LineCount - 1) * lineH;
             if (!t.ShrinkToFit || px <= 8 || (maxW <= r.W + 0.5f && blockH <= r.H + 0.5f)) break;
             float k = MathF.Min(maxW > r.W ? r.W / maxW : 1f, blockH > r.H ? r.H / blockH : 1f);
             px = Math.Max(8, Math.Min(px - 1, (int)MathF.Floor(px * k)));
         }
         l.Px = px;
-        l.Lines = new byte[lines.Count][];
-        l.Offsets = new Vector2[lines.Count];
         int col = (int)t.Alignment % 3, row = (int)t.Alignment / 3;
         float y0 = row == 0 ? 0 : row == 1 ? (r.H - blockH) / 2 : r.H - blockH;
-        for (int i = 0; i < lines.Count; i++)
+        for (int i = 0; i < l.LineCount; i++)
         {
-            l.Lines[i] = Encoding.UTF8.GetBytes(lines[i] + "\0");
-            float x = col == 0 ? 0 : col == 1 ? (r.W - widths[i]) / 2 : r.W - widths[i];
+            float x = col == 0 ? 0 : col == 1 ? (r.W - l.Widths[i]) / 2 : r.W - l.Widths[i];
             l.Offsets[i] = new Vector2(x, y0 + i * lineH);
         }
         return l;
+    }
+
+    static void SetLineCount(TextLayout l, int n)
+    {
+        l.LineCount = n;
+        if (l.Lines.Length >= n) return;
+        Array.Resize(ref l.Lines, n);
+        Array.Resize(ref l.Offsets, n);
+        Array.Resize(ref l.Widths, n);
+    }
+
+    static void Encode(TextLayout l, int i, ReadOnlySpan<char> line)
+    {
+        int need = Encoding.UTF8.GetByteCount(line) + 1;
+        if (l.Lines[i] == null || l.Lines[i].Length < need) l.Lines[i] = new byte[Math.Max(need, 16)];
+        int n = Encoding.UTF8.GetBytes(line, l.Lines[i]);
+        l.Lines[i][n] = 0;
     }
 
     static List<string> WrapLines(string text, R.Font font, int px, float spacing, float width)

@@ -1,20 +1,25 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Tarnwick.Engine;
+using Tarnwick.Services;
 using static Raylib_cs.Raylib;
 using R = Raylib_cs;
 
 namespace Tarnwick.Desktop;
 
 /// <summary>
-/// Frame cost of our renderer on the demo scene against the same meshes drawn with plain raylib calls.
-/// Run it under an X server at 1280×720, e.g. on 8 cores:
+/// Frame cost in a window, the way the game is played: from the start-up scene through the menus into the city by
+/// an entry script, warmed up for some seconds while a driving script loops, then measured while it keeps looping.
+/// First the whole frame (game, 3D, UI); then our renderer against a plain raylib replay of exactly the draws it made
+/// in the same frame (same culled set, order, programs, uniforms and flushes), the two taking turns to go first.
+/// Run it under an X server at 1280×720 (tools/bench.sh does), e.g. on 8 cores:
 /// <code>xvfb-run -a -s "-screen 0 1280x720x24" taskset -c 0-7 env LP_NUM_THREADS=8 dotnet run --project src/Tarnwick.Desktop -c Release -- --benchmark</code>
 /// </summary>
 static unsafe class WindowBenchmark
 {
-    const int WarmUp = 120, Measured = 600;
-    static int? locView, locFog;
+    const double WarmSeconds = 4;
+    const int Measured = 600;
 
     public static int Run(Options o, string dataDir)
     {
@@ -22,71 +27,113 @@ static unsafe class WindowBenchmark
         using var window = new Window(fullscreen: false, benchmark: true);
         SetWindowSize(1280, 720);
         // Drawn at 60 fps over 50 Hz physics: show bodies between steps.
-        Tarnwick.Engine.PhysicsWorld.DefaultOptions = new Tarnwick.Engine.PhysicsOptions { Interpolate = true };
-        var s = new Session(new Options { Seed = o.Seed ?? 1, Scene = o.Scene ?? Tarnwick.Content.GameContent.DemoScene, Script = o.Script }, dataDir, new RecordingAudioBackend(), Window.Platform(), GetScreenWidth(), GetScreenHeight());
+        PhysicsWorld.DefaultOptions = new PhysicsOptions { Interpolate = true };
+        bool demo = o.Scene == Tarnwick.Content.GameContent.DemoScene;
+        var s = new Session(new Options { Seed = o.Seed ?? 1, Scene = o.Scene ?? 0 }, dataDir, new RecordingAudioBackend(), Window.Platform(), GetScreenWidth(), GetScreenHeight());
         var rt = s.Runtime;
-        Console.WriteLine($"window benchmark: {GetScreenWidth()}x{GetScreenHeight()}, {Measured} frames after {WarmUp} warm-up, " +
-                          $"{Environment.ProcessorCount} cores, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"}");
+        string label = demo ? "demo" : "city";
+        Console.WriteLine($"window benchmark ({label}): {GetScreenWidth()}x{GetScreenHeight()}, {Environment.ProcessorCount} cores, " +
+                          $"LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"}");
 
-        for (int i = 0; i < WarmUp; i++) OursFrame(window, s, true);
+        var bench = new GameBenchmark(rt, () => OursFrame(window, s, true));
+        if (!demo)
+        {
+            if (bench.Enter(File.ReadAllText(o.Script ?? "bench/into-city.txt")) is { } entry) { Console.WriteLine($"entry failed: {entry}"); return 1; }
+            if (rt.FindFirst<VehicleController>() == null) { Console.WriteLine("entry ended without a bus to drive"); return 1; }
+        }
+        string drive = demo ? "wait 1" : File.ReadAllText(o.Drive ?? "bench/drive-loop.txt");
+        if (bench.WarmUp(drive, WarmSeconds) is { } warm) { Console.WriteLine($"driving failed: {warm}"); return 1; }
+        var vehicle = rt.FindFirst<VehicleController>();
+        Func<float>? speed = vehicle != null ? () => MathF.Abs(vehicle.CurrentSpeed) : null;
+        var events = GameEvents(rt);
 
-        var crowd = new CrowdCount(rt);
-        var full = Measure(() => { OursFrame(window, s, true); crowd.Add(); }, out long fullBytes);
-        Print("ours: game frame + 3D + UI", full, fullBytes, window.World);
-        Console.WriteLine($"{"",-42} {crowd}");
+        var full = bench.Measure(Measured, speed, events: events);
+        Console.WriteLine($"after {WarmSeconds:0} s of warm-up, {Measured} frames each; driving script passes so far {bench.DrivePasses}" +
+                          (vehicle != null ? $", bus faster than 5 km/h in {full.ShareAtLeast(5) * 100:0}% of frames" : ""));
+        Print("ours: game frame + 3D + UI", full.Mean, full.Percentile(0.99), window.World);
+        Console.WriteLine($"  allocated on all threads: {full.SteadyBytes} B in steady frames, {full.FrameBytes} B in all frames, " +
+                          $"{full.EventFrames} frames with a counted event, {full.TotalBytes} B over the stretch");
+        foreach (var n in full.AllocatingFrameNotes()) Console.WriteLine("  " + n);
 
-        // Record every camera pass of the 3D-only run, so the plain run replays the same views.
-        var passes = new List<Pass>(Measured * 8);   // sized up front so recording allocates nothing while measured
-        var ours3d = Measure(() => { OursFrame(window, s, false); Record(rt, passes); }, out long bytes3d);
-        Print("ours: game frame + 3D", ours3d, bytes3d, window.World);
-
-        var draws = new List<(R.Mesh Mesh, R.Color Color, R.Texture2D Texture, Matrix4x4 World)>();
-        window.World.Snapshot(rt, draws);
-        int frame = 0;
-        var raw = Measure(() => RawFrame(window, rt, passes, draws, frame++), out long rawBytes);
-        Print("plain raylib: same meshes, DrawMesh loop", raw, rawBytes, null);
-        Console.WriteLine($"ratio ours 3D / plain: mean {ours3d.Mean / raw.Mean:0.00}x, p99 {ours3d.P99 / raw.P99:0.00}x " +
-                          $"(targets: p99 < 16.7 ms on 8 cores; within 1.25x)");
+        // Ours and the plain replay of the same frame's draws, taking turns to go first.
+        var ours = new double[Measured];
+        var raw = new double[Measured];
+        var logs = new[] { new DrawLog(), new DrawLog() };
+        int k = 0, draws = 0, overflow = 0;
+        var replay = new Replay(window);
+        void Pair()
+        {
+            var log = logs[k & 1];
+            Window.Track(rt);
+            window.Input.Sample(rt.Input);
+            s.Frame(1f / 60f);
+            // Timed inline: a lambda per call would allocate in the measured frames.
+            long t0, t1, t2;
+            if ((k & 1) == 0)
+            {
+                t0 = Stopwatch.GetTimestamp(); Draw3D(window, s, log);
+                t1 = Stopwatch.GetTimestamp(); replay.Frame(log);
+                t2 = Stopwatch.GetTimestamp();
+                ours[k] = Ms(t1 - t0); raw[k] = Ms(t2 - t1);
+            }
+            else
+            {
+                t0 = Stopwatch.GetTimestamp(); replay.Frame(logs[0]);   // the previous frame's draws
+                t1 = Stopwatch.GetTimestamp(); Draw3D(window, s, log);
+                t2 = Stopwatch.GetTimestamp();
+                raw[k] = Ms(t1 - t0); ours[k] = Ms(t2 - t1);
+            }
+            draws += log.Count;
+            overflow += log.Overflowed;
+            k++;
+        }
+        // A few pairs first, so the replay's first calls are not in the figures.
+        for (int i = 0; i < 60; i++) { Pair(); k %= 2; }
+        k = 0; draws = 0; overflow = 0;
+        var cmp = bench.Measure(Measured, speed, measure: Pair);
+        double oursMean = ours.Average(), rawMean = raw.Average();
+        Console.WriteLine($"ours, 3D only: mean {oursMean:0.00} ms, p99 {P99(ours):0.00} ms; plain raylib replay of the same draws: mean {rawMean:0.00} ms, p99 {P99(raw):0.00} ms " +
+                          $"({draws / Measured} recorded passes, draws and flushes a frame{(overflow > 0 ? $", {overflow} dropped: log too small" : "")})");
+        Console.WriteLine($"ratio ours / plain: mean {oursMean / rawMean:0.00}x, p99 {P99(ours) / P99(raw):0.00}x (target: within 1.25x); " +
+                          $"{cmp.SteadyBytes} B allocated in steady frames of this run");
+        foreach (var n in cmp.AllocatingFrameNotes()) Console.WriteLine("  " + n);
+        if (!demo)
+        {
+            Figure("window-city-p99", full.Percentile(0.99));
+            Figure("window-city-bytes", full.SteadyBytes);
+            Figure("renderer-ratio", oursMean / rawMean);
+        }
+        bench.Stop();
         s.Finish();
-        if (crowd.Any) CompareEmpty(o, dataDir, window, full);
         return 0;
     }
 
-    /// <summary>The same drive in the same window with crowds off: the cost of the people and the traffic.</summary>
-    static void CompareEmpty(Options o, string dataDir, Window window, Figures withCrowds)
+    static void Figure(string id, double v) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"figure {id} {v:0.###}"));
+
+    static (string, Func<int>)[] GameEvents(Runtime rt)
     {
-        var e = new Session(new Options { Seed = o.Seed ?? 1, Scene = o.Scene ?? Tarnwick.Content.GameContent.DemoScene, Script = o.Script, Crowds = false },
-            dataDir, new RecordingAudioBackend(), Window.Platform(), GetScreenWidth(), GetScreenHeight());
-        for (int i = 0; i < WarmUp; i++) OursFrame(window, e, true);
-        var empty = Measure(() => OursFrame(window, e, true), out long bytes);
-        Print("ours, crowds off: game frame + 3D + UI", empty, bytes, window.World);
-        Console.WriteLine($"ratio crowds on / off: mean {withCrowds.Mean / empty.Mean:0.00}x, p99 {withCrowds.P99 / empty.P99:0.00}x (target: within 1.25x)");
-        e.Finish();
+        var nav = rt.FindFirst<RoadNavigator>();
+        var cam = rt.FindFirst<FollowCamera>();
+        int pulls = 0;
+        bool was = false;
+        return
+        [
+            ("a new route", () => nav?.RouteVersion ?? 0),
+            ("camera pulled in", () => { bool now = cam?.Occluded ?? false; if (now && !was) pulls++; was = now; return pulls; }),
+            ("camera view changed", () => (int)(cam?.Mode ?? 0)),
+            ("scene change", () => rt.Scenes.ActiveScene.BuildIndex),
+            ("collection", () => GC.CollectionCount(0)),
+        ];
     }
 
-    /// <summary>Mean live pedestrians and active cars over the frames counted.</summary>
-    sealed class CrowdCount(Runtime rt)
+    static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    static double P99(double[] ms)
     {
-        double people, cars;
-        int frames;
-
-        public bool Any => people + cars > 0;
-
-        public void Add()
-        {
-            people += rt.Index.Of<Tarnwick.Game.Pedestrian>().Count;
-            var traffic = rt.Index.First<Tarnwick.Services.TrafficSystem>();
-            cars += traffic?.ActiveCount ?? 0;
-            frames++;
-        }
-
-        public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"pedestrians {people / Math.Max(1, frames):0.0}, cars {cars / Math.Max(1, frames):0.0}");
+        var c = (double[])ms.Clone();
+        Array.Sort(c);
+        return c[(int)Math.Ceiling(0.99 * c.Length) - 1];
     }
-
-    readonly record struct Figures(double Mean, double P99);
-
-    readonly record struct Pass(int Frame, RenderTexture? Target, Camera Camera, Matrix4x4 Projection, Matrix4x4 View, Vector3 Eye, float Fog);
 
     static void OursFrame(Window w, Session s, bool ui)
     {
@@ -96,65 +143,86 @@ static unsafe class WindowBenchmark
         w.Draw(s, ui);
     }
 
-    static void Record(Runtime rt, List<Pass> into)
+    static void Draw3D(Window w, Session s, DrawLog log)
     {
-        int f = rt.Clock.FrameCount;
-        var env = rt.Render.Environment;
-        var cams = rt.Render.Cameras;
-        for (int i = 0; i < cams.Count; i++)
-            if (cams[i] is { IsActiveAndEnabled: true } c)
-                into.Add(new Pass(f, c.TargetTexture, c, WorldRenderer.Projection(c), c.ViewMatrix, c.Transform.Position, c.NoFog || !env.Fog ? 0 : env.FogDensity));
+        log.Clear();
+        w.World.Recording = log;
+        w.Draw(s, ui: false);
+        w.World.Recording = null;
     }
 
-    static void RawFrame(Window w, Runtime rt, List<Pass> passes, List<(R.Mesh Mesh, R.Color Color, R.Texture2D Texture, Matrix4x4 World)> draws, int index)
+    /// <summary>Plays a frame's recorded draws with plain raylib calls: no engine, no culling, no sorting.</summary>
+    sealed class Replay(Window w)
     {
-        var shader = w.World.Shader;
-        var mat = w.World.Material;
-        locView ??= GetShaderLocation(shader, "viewPos");
-        locFog ??= GetShaderLocation(shader, "fogDensity");
-        BeginDrawing();
-        if (passes.Count == 0) ClearBackground(R.Color.Black);
-        int first = passes.Count == 0 ? 0 : passes[0].Frame + index;
-        foreach (var p in passes)
+        readonly R.Shader opaque = w.World.Shader, transparent = w.World.TransparentShader;
+        readonly int[] viewPos = [GetShaderLocation(w.World.Shader, "viewPos"), GetShaderLocation(w.World.TransparentShader, "viewPos")];
+        readonly int[] fogDensity = [GetShaderLocation(w.World.Shader, "fogDensity"), GetShaderLocation(w.World.TransparentShader, "fogDensity")];
+        readonly int[] emission = [GetShaderLocation(w.World.Shader, "emission"), GetShaderLocation(w.World.TransparentShader, "emission")];
+        readonly int[] unlit = [GetShaderLocation(w.World.Shader, "unlit"), GetShaderLocation(w.World.TransparentShader, "unlit")];
+        readonly Vector3[] lastEmission = [new(-1), new(-1)];
+        readonly float[] lastUnlit = [-1, -1];
+        R.Material material = w.World.Material;
+
+        public void Frame(DrawLog log)
         {
-            if (p.Frame != first) continue;
-            if (p.Target != null) BeginTextureMode(w.Gpu.Target(p.Target));
-            int tw = p.Target?.Width ?? rt.Screen.Width, th = p.Target?.Height ?? rt.Screen.Height;
-            WorldRenderer.BeginPass(tw, th, p.Camera, p.Projection, p.View);
-            var eye = p.Eye; float fog = p.Fog;
-            SetShaderValue(shader, locView.Value, &eye, R.ShaderUniformDataType.Vec3);
-            SetShaderValue(shader, locFog.Value, &fog, R.ShaderUniformDataType.Float);
-            foreach (var d in draws)
+            BeginDrawing();
+            var cmds = log.Commands;
+            for (int i = 0; i < log.Count; i++)
             {
-                mat.Maps[0].Color = d.Color;
-                mat.Maps[0].Texture = d.Texture;
-                DrawMesh(d.Mesh, mat, d.World);
+                ref var c = ref cmds[i];
+                switch (c.Op)
+                {
+                    case DrawLog.Op.Pass:
+                        if (c.HasTarget) BeginTextureMode(c.Target);
+                        WorldRenderer.BeginPass(c.Width, c.Height, c.Camera!, c.Projection, c.View);
+                        var eye = c.Eye; float fog = c.Fog;
+                        SetShaderValue(opaque, viewPos[0], &eye, R.ShaderUniformDataType.Vec3);
+                        SetShaderValue(transparent, viewPos[1], &eye, R.ShaderUniformDataType.Vec3);
+                        SetShaderValue(opaque, fogDensity[0], &fog, R.ShaderUniformDataType.Float);
+                        SetShaderValue(transparent, fogDensity[1], &fog, R.ShaderUniformDataType.Float);
+                        material.Shader = opaque;
+                        break;
+                    case DrawLog.Op.Draw:
+                    {
+                        int p = c.Transparent ? 1 : 0;
+                        var shader = p == 1 ? transparent : opaque;
+                        var em = c.Emission;
+                        if (em != lastEmission[p]) { lastEmission[p] = em; SetShaderValue(shader, emission[p], &em, R.ShaderUniformDataType.Vec3); }
+                        float u = c.Unlit;
+                        if (u != lastUnlit[p]) { lastUnlit[p] = u; SetShaderValue(shader, unlit[p], &u, R.ShaderUniformDataType.Float); }
+                        material.Maps[0].Color = c.Color;
+                        material.Maps[0].Texture = c.Texture;
+                        DrawMesh(c.Mesh, material, c.World);
+                        break;
+                    }
+                    case DrawLog.Op.Flush:
+                        R.Rlgl.DrawRenderBatchActive();
+                        GlFlush.Now();
+                        break;
+                    case DrawLog.Op.TransparentBegin:
+                        R.Rlgl.DrawRenderBatchActive();
+                        R.Rlgl.DisableDepthMask();
+                        material.Shader = transparent;
+                        break;
+                    case DrawLog.Op.TransparentEnd:
+                        R.Rlgl.DrawRenderBatchActive();
+                        R.Rlgl.EnableDepthMask();
+                        material.Shader = opaque;
+                        break;
+                    case DrawLog.Op.End3D:
+                        EndMode3D();
+                        break;
+                    case DrawLog.Op.PassEnd:
+                        if (c.HasTarget) EndTextureMode();
+                        else R.Rlgl.Viewport(0, 0, c.Width, c.Height);
+                        break;
+                }
             }
-            EndMode3D();
-            if (p.Target != null) EndTextureMode();
-            else R.Rlgl.Viewport(0, 0, rt.Screen.Width, rt.Screen.Height);
+            R.Rlgl.DrawRenderBatchActive();
+            EndDrawing();
         }
-        EndDrawing();
     }
 
-    static Figures Measure(Action frame, out long bytesPerFrame)
-    {
-        var ms = new double[Measured];
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < Measured; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            frame();
-            ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        }
-        bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / Measured;
-        Array.Sort(ms);
-        return new Figures(ms.Average(), ms[(int)Math.Ceiling(0.99 * Measured) - 1]);
-    }
-
-    static void Print(string what, Figures f, long bytes, WorldRenderer? world)
-    {
-        var extra = world != null ? $", {world.DrawCalls} draw calls, {world.Vertices} vertices, {world.Culled} culled" : "";
-        Console.WriteLine($"{what,-42} mean {f.Mean,6:0.00} ms  p99 {f.P99,6:0.00} ms  managed {bytes} B/frame{extra}");
-    }
+    static void Print(string what, double mean, double p99, WorldRenderer world) =>
+        Console.WriteLine($"{what,-30} mean {mean,6:0.00} ms  p99 {p99,6:0.00} ms, {world.DrawCalls} draw calls, {world.Vertices} vertices, {world.Culled} culled");
 }

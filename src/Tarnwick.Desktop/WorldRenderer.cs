@@ -143,6 +143,10 @@ sealed unsafe class WorldRenderer : IDisposable
     }
 
     public R.Shader Shader => opaqueProgram.Shader;
+    public R.Shader TransparentShader => transparentProgram.Shader;
+
+    /// <summary>When set, every pass, draw and flush of a frame is written here, for the benchmark's replay.</summary>
+    public DrawLog? Recording { get; set; }
     public R.Material Material => material;
 
     /// <summary>True when some enabled camera clears the whole screen, so the frame needs no clear of its own.</summary>
@@ -262,6 +266,7 @@ sealed unsafe class WorldRenderer : IDisposable
 
     void Flush()
     {
+        Recording?.Add(new DrawLog.Command { Op = DrawLog.Op.Flush });
         R.Rlgl.DrawRenderBatchActive();
         GlFlush.Now();
         sinceFlush = 0;
@@ -281,9 +286,15 @@ sealed unsafe class WorldRenderer : IDisposable
 
         var env = rt.Render.Environment;
         var view = c.ViewMatrix;
-        BeginPass(tw, th, c, Projection(c), view);
+        var projection = Projection(c);
+        BeginPass(tw, th, c, projection, view);
         var eye = c.Transform.Position;
         float fog = c.NoFog || !env.Fog ? 0f : env.FogDensity;
+        Recording?.Add(new DrawLog.Command
+        {
+            Op = DrawLog.Op.Pass, Camera = c, HasTarget = target != null, Target = target != null ? gpu.Target(target) : default,
+            Width = tw, Height = th, Projection = projection, View = view, Eye = eye, Fog = fog,
+        });
         foreach (var p in (ReadOnlySpan<Program>)[opaqueProgram, transparentProgram]) { p.Set(p.ViewPos, eye); p.Set(p.FogDensity, fog); }
 
         Frustum.Extract(c.ViewProjection, planes);
@@ -313,16 +324,20 @@ sealed unsafe class WorldRenderer : IDisposable
         if (transparent.Count > 0)
         {
             SortByKey(transparent, -1f);
+            Recording?.Add(new DrawLog.Command { Op = DrawLog.Op.TransparentBegin });
             R.Rlgl.DrawRenderBatchActive();
             R.Rlgl.DisableDepthMask();
             material.Shader = transparentProgram.Shader;
             for (int i = 0; i < transparent.Count; i++) Draw(transparentProgram, transparent[i].Renderer, transparent[i].Renderer.Mesh!);
+            Recording?.Add(new DrawLog.Command { Op = DrawLog.Op.TransparentEnd });
             R.Rlgl.DrawRenderBatchActive();
             R.Rlgl.EnableDepthMask();
             material.Shader = opaqueProgram.Shader;
         }
+        Recording?.Add(new DrawLog.Command { Op = DrawLog.Op.End3D });
         EndMode3D();
         Flush();
+        Recording?.Add(new DrawLog.Command { Op = DrawLog.Op.PassEnd, HasTarget = target != null, Width = rt.Screen.Width, Height = rt.Screen.Height });
         if (target != null) EndTextureMode();
         else R.Rlgl.Viewport(0, 0, rt.Screen.Width, rt.Screen.Height);
     }
@@ -365,20 +380,15 @@ sealed unsafe class WorldRenderer : IDisposable
         Vertices += mesh.VertexCount;
         var world = Matrix4x4.Transpose(r.Transform.WorldMatrix);
         var parts = g.Parts;
-        for (int i = 0; i < parts.Length; i++) { DrawMesh(parts[i], material, world); DrawCalls++; }
-    }
-
-    /// <summary>Everything the last screen pass would draw, for the plain-raylib comparison in the benchmark.</summary>
-    public void Snapshot(Runtime rt, List<(R.Mesh Mesh, R.Color Color, R.Texture2D Texture, Matrix4x4 World)> into)
-    {
-        Refresh(rt.Render);
-        for (int i = 0; i < entries.Count; i++)
+        for (int i = 0; i < parts.Length; i++)
         {
-            var r = entries[i].Renderer;
-            if (r.Mesh == null || !r.IsActiveAndEnabled) continue;
-            var g = gpu.Mesh(r.Mesh);
-            foreach (var p in g.Parts)
-                into.Add((p, ToRl(r.Material.Color), gpu.Texture(r.Material.Texture), Matrix4x4.Transpose(r.Transform.WorldMatrix)));
+            Recording?.Add(new DrawLog.Command
+            {
+                Op = DrawLog.Op.Draw, Transparent = p == transparentProgram, Mesh = parts[i], Color = maps[0].Color,
+                Texture = maps[0].Texture, World = world, Emission = em, Unlit = unlit,
+            });
+            DrawMesh(parts[i], material, world);
+            DrawCalls++;
         }
     }
 
@@ -388,5 +398,45 @@ sealed unsafe class WorldRenderer : IDisposable
         UnloadShader(opaqueProgram.Shader);
         UnloadShader(transparentProgram.Shader);
         MemFree(material.Maps);
+    }
+}
+
+/// <summary>
+/// What the renderer did in a frame, in order: camera passes, each draw with its mesh, colour, texture, matrix and
+/// program, the flushes and the transparent section. Held in a preallocated array, so recording allocates nothing.
+/// </summary>
+sealed class DrawLog
+{
+    public enum Op : byte { Pass, Draw, Flush, TransparentBegin, TransparentEnd, End3D, PassEnd }
+
+    public struct Command
+    {
+        public Op Op;
+        public bool Transparent, HasTarget;
+        public R.Mesh Mesh;
+        public R.Color Color;
+        public R.Texture2D Texture;
+        public Matrix4x4 World;
+        public Vector3 Emission;
+        public float Unlit;
+        // passes
+        public Camera? Camera;
+        public R.RenderTexture2D Target;
+        public int Width, Height;
+        public Matrix4x4 Projection, View;
+        public Vector3 Eye;
+        public float Fog;
+    }
+
+    public Command[] Commands = new Command[8192];
+    public int Count;
+    public int Overflowed;
+
+    public void Clear() { Count = 0; Overflowed = 0; }
+
+    public void Add(in Command c)
+    {
+        if (Count == Commands.Length) { Overflowed++; return; }
+        Commands[Count++] = c;
     }
 }

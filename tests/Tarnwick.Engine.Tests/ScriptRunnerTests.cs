@@ -141,4 +141,38 @@ public class ScriptRunnerTests
         Assert.Equal(1, m.Play.Click);
         Assert.InRange(host.Runtime.Clock.FrameCount, 60, 66);
     }
+
+    [Theory]
+    [InlineData(true, 1, 3)]     // the card is there: clicked at once
+    [InlineData(false, 0, 90)]   // not there: passed over when its time is up
+    public void Clickif_clicks_a_card_that_shows_and_passes_over_one_that_does_not(bool shown, int clicks, int frames)
+    {
+        using var host = Kit.Host();
+        var m = BuildMenu(host);
+        host.Runtime.FindByPath("Canvas/Menu")!.SetActive(shown);
+        Assert.Null(host.RunScript("clickif PLAY 1.5"));
+        Assert.Equal(clicks, m.Play.Click);
+        Assert.InRange(host.Runtime.Clock.FrameCount, frames, frames + 3);
+    }
+
+    [Fact]
+    public void A_restarted_script_plays_again_and_playing_it_allocates_nothing()
+    {
+        using var host = Kit.Host();
+        var m = BuildMenu(host);
+        var runner = new ScriptRunner(host.Runtime, ScriptRunner.Parse("holdkey W 0.5\nwait 3 frames\npress Escape"));
+        host.Runtime.BeforeInput += runner.BeforeInput;
+        int passes = 0;
+        void Until() { while (!runner.Finished) host.Frame(); passes++; }
+        Until();
+        runner.Restart();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Until();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(2, passes);
+        Assert.Null(runner.Failure);
+        Assert.Equal(2, m.Keys.EscapeDowns);
+        Assert.InRange(m.Keys.WFrames, 2 * 30, 2 * 30 + 4);
+        Assert.Equal(0, bytes);
+    }
 }

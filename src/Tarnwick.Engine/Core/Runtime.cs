@@ -276,7 +276,7 @@ public sealed class Runtime
                 var r = roots[i];
                 if (r.IsDestroyed || !head.SequenceEqual(r.Name)) continue;
                 if (slash < 0) return r;
-                var t = r.Transform.Find(path[(slash + 1)..]);
+                var t = r.Transform.Find(path.AsSpan(slash + 1));
                 if (t != null) return t.Owner;
             }
         }

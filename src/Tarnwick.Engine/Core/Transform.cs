@@ -166,14 +166,23 @@ public sealed class Transform
     static float Div(float a, float b) => MathF.Abs(b) < 1e-9f ? a : a / b;
 
     /// <summary>Finds a descendant by a slash-separated path of names ("Panel/Play").</summary>
-    public Transform? Find(string path)
+    public Transform? Find(string path) => Find(path.AsSpan());
+
+    /// <summary>Walks the path a segment at a time over spans: game code looks things up from its hooks, so no
+    /// split strings.</summary>
+    public Transform? Find(ReadOnlySpan<char> path)
     {
         var t = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        while (path.Length > 0)
         {
+            int slash = path.IndexOf('/');
+            var part = slash < 0 ? path : path[..slash];
+            path = slash < 0 ? default : path[(slash + 1)..];
+            if (part.Length == 0) continue;   // empty segments ("a//b", a trailing slash) are skipped
             Transform? next = null;
-            foreach (var c in t.children)
-                if (c.Owner.Name == part) { next = c; break; }
+            var kids = t.children;
+            for (int i = 0; i < kids.Count; i++)
+                if (part.SequenceEqual(kids[i].Owner.Name)) { next = kids[i]; break; }
             if (next == null) return null;
             t = next;
         }

@@ -14,6 +14,8 @@ namespace Tarnwick.Engine;
 /// holdkey W 0.5       hold a key for seconds
 /// type Jörg 7         type text into the focused field
 /// waitfor Play 5      wait until a widget is there (timeout seconds, default 10)
+/// clickif Close 3     click a widget if it appears within the seconds (default 2), else go on: for a card
+///                     that may or may not show
 /// screenshot shot.png
 /// quit
 /// </code>
@@ -23,8 +25,24 @@ public sealed class ScriptRunner
 {
     public sealed record Step(int Line, string Verb, string[] Args, string Text);
 
+    /// <summary>What a step's arguments say, worked out once so that playing a step allocates nothing.</summary>
+    readonly struct Prepared
+    {
+        public readonly string? Error;      // reported when the step is reached
+        public readonly string Target;      // widget path or label
+        public readonly float Seconds;      // duration, hold time or timeout
+        public readonly bool InFrames;
+        public readonly Key Key;
+
+        public Prepared(string? error, string target = "", float seconds = 0, bool inFrames = false, Key key = Key.None)
+        {
+            Error = error; Target = target; Seconds = seconds; InFrames = inFrames; Key = key;
+        }
+    }
+
     readonly Runtime rt;
     readonly List<Step> steps;
+    readonly Prepared[] prepared;
     int index;
     // per-step state
     float elapsed;
@@ -38,6 +56,93 @@ public sealed class ScriptRunner
     {
         this.rt = rt;
         this.steps = steps.ToList();
+        prepared = new Prepared[this.steps.Count];
+        for (int i = 0; i < prepared.Length; i++) prepared[i] = Prepare(this.steps[i]);
+    }
+
+    /// <summary>Plays the steps again from the first (a driving loop); what the last pass held is released.</summary>
+    public void Restart()
+    {
+        ReleaseAll();
+        index = 0;
+        started = false; elapsed = 0; frames = 0;
+        Finished = false;
+        Failure = null;
+    }
+
+    /// <summary>Line number of the step being played, 0 when finished.</summary>
+    public int CurrentLine => index < steps.Count && !Finished ? steps[index].Line : 0;
+
+    /// <summary>Longest wait a script may ask for: a day of game time, or a day of frames at 60 a second.</summary>
+    public const float MaxSeconds = 86400f, MaxFrames = 86400f * 60f;
+
+    /// <summary>A finite, non-negative duration no longer than <paramref name="max"/>.</summary>
+    public static bool TryDuration(string text, float max, out float value, out string why)
+    {
+        why = "";
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value)) { why = $"bad duration '{text}'"; return false; }
+        if (!float.IsFinite(value) || value < 0 || value > max)
+        {
+            why = $"duration '{text}' must be a number from 0 to {max.ToString(CultureInfo.InvariantCulture)}";
+            value = 0;
+            return false;
+        }
+        return true;
+    }
+
+    static bool Num(string s, out float v) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v);
+
+    static Prepared Prepare(Step s)
+    {
+        switch (s.Verb)
+        {
+            case "wait":
+            {
+                if (s.Args.Length == 0) return new("needs a duration");
+                bool inFrames = s.Args.Length > 1 && s.Args[1].StartsWith("frame", StringComparison.OrdinalIgnoreCase) || s.Args[0].EndsWith('f');
+                if (!TryDuration(s.Args[0].TrimEnd('s', 'f'), inFrames ? MaxFrames : MaxSeconds, out var v, out var why)) return new(why);
+                return new(null, seconds: v, inFrames: inFrames);
+            }
+            case "click":
+            case "hold":
+            {
+                if (s.Args.Length == 0) return new("needs a widget");
+                float holdFor = 0;
+                bool timed = s.Verb == "hold" && s.Args.Length > 1 && Num(s.Args[^1], out _);
+                if (timed && !TryDuration(s.Args[^1], MaxSeconds, out holdFor, out var holdWhy)) return new(holdWhy);
+                var target = timed ? string.Join(' ', s.Args[..^1]) : string.Join(' ', s.Args);
+                return new(null, target, holdFor);
+            }
+            case "clickif":
+            case "waitfor":
+            {
+                if (s.Args.Length == 0) return new("needs a widget");
+                float timeout = s.Verb == "clickif" ? 2f : -1f;   // -1: the runner's FindTimeout
+                var args = s.Args;
+                if (args.Length > 1 && Num(args[^1], out _))
+                {
+                    if (!TryDuration(args[^1], MaxSeconds, out timeout, out var why)) return new(why);
+                    args = args[..^1];
+                }
+                return new(null, string.Join(' ', args), timeout);
+            }
+            case "press":
+            case "holdkey":
+            {
+                if (s.Args.Length == 0 || !TryKey(s.Args[0], out var k)) return new("unknown key");
+                float dur = 0;
+                if (s.Verb == "holdkey" && s.Args.Length < 2) return new("needs a key and seconds");
+                if (s.Verb == "holdkey" && !TryDuration(s.Args[1], MaxSeconds, out dur, out var keyWhy)) return new(keyWhy);
+                return new(null, seconds: dur, key: k);
+            }
+            case "screenshot":
+                return s.Args.Length == 0 ? new("needs a file name") : new(null, s.Text);
+            case "type":
+            case "quit":
+                return new(null);
+            default:
+                return new("unknown action");
+        }
     }
 
     public bool Finished { get; private set; }
@@ -134,34 +239,28 @@ public sealed class ScriptRunner
         started = true;
         float dt = rt.Clock.UnscaledDeltaTime;
         if (!first) { elapsed += dt; frames++; }
+        ref readonly var p = ref prepared[index];
+        if (p.Error != null) { Fail(s, p.Error); return false; }
         switch (s.Verb)
         {
             case "wait":
-            {
-                if (s.Args.Length == 0) { Fail(s, "needs a duration"); return false; }
-                bool inFrames = s.Args.Length > 1 && s.Args[1].StartsWith("frame", StringComparison.OrdinalIgnoreCase) || s.Args[0].EndsWith('f');
-                var num = s.Args[0].TrimEnd('s', 'f');
-                if (!TryDuration(num, inFrames ? MaxFrames : MaxSeconds, out var v, out var why)) { Fail(s, why); return false; }
-                return inFrames ? frames >= (int)v : elapsed >= v - 1e-5f;
-            }
+                return p.InFrames ? frames >= (int)p.Seconds : elapsed >= p.Seconds - 1e-5f;
             case "click":
             case "hold":
+            case "clickif":
             {
-                if (s.Args.Length == 0) { Fail(s, "needs a widget"); return false; }
-                float holdFor = 0;
-                bool timed = s.Verb == "hold" && s.Args.Length > 1 && float.TryParse(s.Args[^1], NumberStyles.Float, CultureInfo.InvariantCulture, out holdFor);
-                if (timed && !TryDuration(s.Args[^1], MaxSeconds, out holdFor, out var holdWhy)) { Fail(s, holdWhy); return false; }
-                var target = timed ? string.Join(' ', s.Args[..^1]) : string.Join(' ', s.Args);
+                bool optional = s.Verb == "clickif";
                 if (pointerTarget == null)
                 {
-                    var w = WidgetFinder.Find(rt, target);
+                    var w = WidgetFinder.Find(rt, p.Target);
                     if (w == null)
                     {
-                        if (elapsed >= FindTimeout) { Fail(s, $"no widget '{target}'"); return false; }
+                        if (optional) return elapsed >= p.Seconds;   // not there: nothing to close
+                        if (elapsed >= FindTimeout) { Fail(s, $"no widget '{p.Target}'"); return false; }
                         return false;
                     }
                     var rect = w.GetComponent<RectTransform>()?.GetRect();
-                    if (rect == null) { Fail(s, $"'{target}' has no rectangle"); return false; }
+                    if (rect == null) { Fail(s, $"'{p.Target}' has no rectangle"); return false; }
                     pointerTarget = rect.Value.Center;
                     pointerDown = true;
                     input.SetPointer(rt.UI.ReferenceToScreen(pointerTarget.Value), true);
@@ -169,7 +268,7 @@ public sealed class ScriptRunner
                     return false;
                 }
                 // Held for at least two frames, as a real press would be.
-                bool held = s.Verb == "click" ? frames >= 2 : elapsed >= holdFor && frames >= 2;
+                bool held = s.Verb == "hold" ? elapsed >= p.Seconds && frames >= 2 : frames >= 2;
                 if (!held) return false;
                 if (pointerDown)
                 {
@@ -183,20 +282,15 @@ public sealed class ScriptRunner
             case "press":
             {
                 // A whole press: down for one frame, up for the next, so the same key on the next line is a new press.
-                if (s.Args.Length == 0 || !TryKey(s.Args[0], out var k)) { Fail(s, "unknown key"); return false; }
-                if (first) { heldKey = k; input.SetKey(k, true); return false; }
-                if (heldKey != Key.None) { input.SetKey(k, false); heldKey = Key.None; return false; }
+                if (first) { heldKey = p.Key; input.SetKey(p.Key, true); return false; }
+                if (heldKey != Key.None) { input.SetKey(p.Key, false); heldKey = Key.None; return false; }
                 return true;
             }
             case "holdkey":
             {
-                if (s.Args.Length == 0 || !TryKey(s.Args[0], out var k)) { Fail(s, "unknown key"); return false; }
-                float dur = 0;
-                if (s.Verb == "holdkey" && s.Args.Length < 2) { Fail(s, "needs a key and seconds"); return false; }
-                if (s.Verb == "holdkey" && !TryDuration(s.Args[1], MaxSeconds, out dur, out var why)) { Fail(s, why); return false; }
-                if (first) { heldKey = k; input.SetKey(k, true); return false; }
-                if (frames < 2 || elapsed < dur) return false;
-                input.SetKey(k, false);
+                if (first) { heldKey = p.Key; input.SetKey(p.Key, true); return false; }
+                if (frames < 2 || elapsed < p.Seconds) return false;
+                input.SetKey(p.Key, false);
                 heldKey = Key.None;
                 return true;
             }
@@ -205,20 +299,12 @@ public sealed class ScriptRunner
                 return true;
             case "waitfor":
             {
-                float timeout = FindTimeout;
-                var args = s.Args;
-                if (args.Length > 1 && float.TryParse(args[^1], NumberStyles.Float, CultureInfo.InvariantCulture, out _))
-                {
-                    if (!TryDuration(args[^1], MaxSeconds, out timeout, out var why)) { Fail(s, why); return false; }
-                    args = args[..^1];
-                }
-                if (WidgetFinder.Find(rt, string.Join(' ', args)) != null) return true;
-                if (elapsed >= timeout) { Fail(s, "timed out"); return false; }
+                if (WidgetFinder.Find(rt, p.Target) != null) return true;
+                if (elapsed >= (p.Seconds < 0 ? FindTimeout : p.Seconds)) { Fail(s, "timed out"); return false; }
                 return false;
             }
             case "screenshot":
-                if (s.Args.Length == 0) { Fail(s, "needs a file name"); return false; }
-                rt.Platform.Screenshot(s.Text);
+                rt.Platform.Screenshot(p.Target);
                 return true;
             case "quit":
                 QuitRequested = true;
@@ -228,27 +314,6 @@ public sealed class ScriptRunner
                 Fail(s, "unknown action");
                 return false;
         }
-    }
-
-    /// <summary>Longest wait, hold or timeout a script may ask for: a day, far past any real script.</summary>
-    public const float MaxSeconds = 86400f;
-    public const float MaxFrames = 60f * 86400f;
-
-    /// <summary>
-    /// A duration as a script gives it: a finite, non-negative number no larger than <paramref name="max"/>.
-    /// NaN, infinities and absurd values would otherwise run a headless script for ever.
-    /// </summary>
-    public static bool TryDuration(string text, float max, out float value, out string why)
-    {
-        why = "";
-        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value)) { why = $"bad duration '{text}'"; return false; }
-        if (!float.IsFinite(value) || value < 0 || value > max)
-        {
-            why = $"duration '{text}' must be a number from 0 to {max.ToString(CultureInfo.InvariantCulture)}";
-            value = 0;
-            return false;
-        }
-        return true;
     }
 
     public static bool TryKey(string name, out Key key)

@@ -88,7 +88,7 @@ public sealed partial class PhysicsWorld
                     results.Add(new RaycastHit(t.C, origin + (Vector3)d * lt, nt, lt));
             }
         }
-        if (results.Count > 1) results.Sort(HitOrder.Instance);
+        if (results.Count > 1) results.Sort(HitOrder.Comparison);
         return results.Count;
     }
 
@@ -125,24 +125,25 @@ public sealed partial class PhysicsWorld
                 if (NarrowPhase.Overlap(in sphere, in t.Support, ident, t.Ori, c, t.Pos)) results.Add(t.C);
             }
         }
-        if (results.Count > 1) results.Sort(ColliderOrder.Instance);
+        if (results.Count > 1) results.Sort(ColliderOrder.Comparison);
         return results.Count;
     }
 
-    sealed class HitOrder : IComparer<RaycastHit>
+    // Cached comparisons: List.Sort with an IComparer makes a delegate on every call (64 B a camera ray each frame).
+    static class HitOrder
     {
-        public static readonly HitOrder Instance = new();
-        public int Compare(RaycastHit x, RaycastHit y)
+        public static readonly Comparison<RaycastHit> Comparison = Compare;
+        static int Compare(RaycastHit x, RaycastHit y)
         {
             int c = x.Distance.CompareTo(y.Distance);
             return c != 0 ? c : x.Collider.physicsId.CompareTo(y.Collider.physicsId);
         }
     }
 
-    sealed class ColliderOrder : IComparer<Collider>
+    static class ColliderOrder
     {
-        public static readonly ColliderOrder Instance = new();
-        public int Compare(Collider? x, Collider? y) => (x?.physicsId ?? 0).CompareTo(y?.physicsId ?? 0);
+        public static readonly Comparison<Collider> Comparison = Compare;
+        static int Compare(Collider? x, Collider? y) => (x?.physicsId ?? 0).CompareTo(y?.physicsId ?? 0);
     }
 }
 

@@ -30,11 +30,22 @@ public static class Log
     public static void Warn(string text) => Write(LogLevel.Warning, text);
     public static void Error(string text) => Write(LogLevel.Error, text);
 
+    static int count;
+    static string? last;
+
+    /// <summary>Lines written since the process started; benchmarks tell frames that logged by it.</summary>
+    public static int Count => Volatile.Read(ref count);
+
+    /// <summary>Text of the latest line.</summary>
+    public static string? Last => Volatile.Read(ref last);
+
     public static void Write(LogLevel level, string text)
     {
         var line = new LogLine(level, text);
         lock (Gate)
         {
+            count++;
+            last = text;
             if (tail.Count >= TailMax) tail.RemoveRange(0, TailMax / 4);
             tail.Add(line);
             if (file == null && filePath != null) file = TryOpen(filePath, quiet: true);

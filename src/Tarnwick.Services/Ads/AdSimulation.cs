@@ -35,7 +35,9 @@ public sealed class AdClock
         Now += Math.Max(0, dt);
         for (int guard = 0; guard < 64; guard++)
         {
-            int i = pending.FindIndex(p => p.Due <= Now);
+            // A plain loop: a lambda over Now would be a new delegate every frame.
+            int i = -1;
+            for (int k = 0; k < pending.Count; k++) if (pending[k].Due <= Now) { i = k; break; }
             if (i < 0) break;
             var w = pending[i].Work;
             pending.RemoveAt(i);

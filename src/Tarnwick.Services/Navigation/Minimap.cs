@@ -96,9 +96,15 @@ public sealed class Minimap : Component
 
     static string DistanceLabel(int tens)
     {
-        distanceLabels ??= new string[400];
+        // Every label up to 4 km made at once: made as each distance first showed, they allocated while driving.
+        if (distanceLabels == null)
+        {
+            var labels = new string[400];
+            for (int i = 0; i < labels.Length; i++) labels[i] = i >= 100 ? $"{i / 100f:0.0} km" : $"{i * 10} m";
+            distanceLabels = labels;
+        }
         if (tens >= distanceLabels.Length) return $"{tens / 100f:0.0} km";
-        return distanceLabels[tens] ??= tens >= 100 ? $"{tens / 100f:0.0} km" : $"{tens * 10} m";
+        return distanceLabels[tens];
     }
 
     /// <summary>Paints the route layer again; called only when the route changes.</summary>

@@ -1,0 +1,73 @@
+using System.Globalization;
+
+namespace Tarnwick.Bench;
+
+/// <summary>
+/// Every figure the benchmark table shows, with its target, in one list. A benchmark reports a figure by printing
+/// a line <c>figure ID VALUE</c> (see <see cref="Report"/>; the window benchmark in the game executable prints
+/// the same form); <c>tools/bench.sh</c> gathers those lines and <c>table</c> turns them into the Markdown table.
+/// To add a row: add it here and print its line from the benchmark that measures it.
+/// </summary>
+public static class Figures
+{
+    public sealed record Figure(string Id, string What, string Unit, string Target, Func<double, bool> Met);
+
+    public static readonly Figure[] All =
+    [
+        new("city-frame-bytes", "steady game frames (no new route or other counted event), headless city entered from the start-up scene, bytes in all", "B", "0 B", v => v == 0),
+        new("headless-speed", "headless game while driving, times real time (1/60 s frames)", "x", ">= 100x", v => v >= 100),
+        new("window-city-p99", "window city frame (game, 3D, UI) p99, 1280x720", "ms", "< 16.7 ms on 8 cores", v => v < 16.7),
+        new("window-city-bytes", "window city steady frames (no counted event), bytes in all", "B", "0 B", v => v == 0),
+        new("renderer-ratio", "our renderer / like-for-like raw raylib, same draws, mean", "x", "<= 1.25x", v => v <= 1.25),
+        new("physics-ratio", "physics step on the city world / the same on raw Jitter2, mean", "x", "<= 1.2x", v => v <= 1.2),
+        new("physics-bytes", "physics steps on the city world without a new contact or trigger change, bytes in all", "B", "0 B", v => v == 0),
+        new("progress-encode", "progress encode, BinaryFormatter time / ours", "x", ">= 1x", v => v >= 1),
+        new("progress-decode", "progress decode, BinaryFormatter time / ours", "x", ">= 1x", v => v >= 1),
+    ];
+
+    public static void Report(string id, double value)
+    {
+        if (Array.FindIndex(All, f => f.Id == id) < 0) throw new ArgumentException($"figure '{id}' is not in the list", nameof(id));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"figure {id} {value:0.###}"));
+    }
+
+    /// <summary>The table from the figure lines in some benchmark output; a figure not reported is missed.</summary>
+    public static string Table(IEnumerable<string> outputLines)
+    {
+        var values = new Dictionary<string, double>();
+        foreach (var raw in outputLines)
+        {
+            var parts = raw.Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 3 && parts[0] == "figure" && double.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var v))
+                values[parts[1]] = v;
+        }
+        var sb = new System.Text.StringBuilder();
+        sb.AppendLine("| figure | value | target | met |");
+        sb.AppendLine("| --- | --- | --- | --- |");
+        foreach (var f in All)
+        {
+            bool has = values.TryGetValue(f.Id, out var v);
+            string value = has ? string.Create(CultureInfo.InvariantCulture, $"{v:0.###} {f.Unit}") : "not measured";
+            sb.AppendLine($"| {f.What} | {value} | {f.Target} | {(has && f.Met(v) ? "met" : "missed")} |");
+        }
+        return sb.ToString();
+    }
+}
+
+/// <summary>Files of the repository the benchmarks read (the scripts under bench/).</summary>
+public static class RepoFiles
+{
+    public static string Find(string relative)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var p = Path.Combine(dir.FullName, relative);
+            if (File.Exists(p)) return p;
+        }
+        var cwd = Path.Combine(Environment.CurrentDirectory, relative);
+        if (File.Exists(cwd)) return cwd;
+        throw new FileNotFoundException($"{relative} not found above {AppContext.BaseDirectory}");
+    }
+
+    public static string Read(string relative) => File.ReadAllText(Find(relative));
+}
