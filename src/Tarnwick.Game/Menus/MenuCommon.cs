@@ -33,7 +33,63 @@ public static class MenuCommon
     /// True when the back key went down this frame and no pop-up sits over the menu screens:
     /// the top-most thing on screen gets the key, not the screen under a pop-up.
     /// </summary>
-    public static bool BackPressed(Runtime rt) => rt.Input.GetKeyDown(Key.Escape) && !PopupOpen(rt);
+    public static bool BackPressed(Runtime rt)
+    {
+        if (!rt.Input.GetKeyDown(Key.Escape)) return false;
+        // One meaning per press, however many screens ask: close the top-most pop-up, else go back.
+        var seen = escapeFrames.GetOrCreateValue(rt);
+        if (seen.Value == rt.Clock.FrameCount) return false;
+        seen.Value = rt.Clock.FrameCount;
+        if (!PopupOpen(rt)) return true;
+        CloseTopPopup(rt);
+        return false;
+    }
+
+    /// <summary>The frame each runtime's back key was last taken in.</summary>
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, System.Runtime.CompilerServices.StrongBox<int>> escapeFrames = new();
+
+    /// <summary>
+    /// Closes the top-most pop-up the player may close (the one on the highest canvas, the newest among equals) the way
+    /// its close button does. A loading screen or a full-screen ad is not closed by the back key. False when there was
+    /// none to close.
+    /// </summary>
+    public static bool CloseTopPopup(Runtime rt)
+    {
+        Action? best = null;
+        int bestOrder = int.MinValue;
+        foreach (var scene in rt.Scenes.LiveScenes)
+        {
+            var roots = scene.Roots;
+            for (int i = 0; i < roots.Count; i++)
+            {
+                var r = roots[i];
+                if (!r.ActiveInHierarchy) continue;
+                var close = Closer(r);
+                if (close == null) continue;
+                int order = r.GetComponentInChildren<Canvas>()?.SortOrder ?? 0;
+                if (order < bestOrder) continue;
+                bestOrder = order;
+                best = close;
+            }
+        }
+        best?.Invoke();
+        return best != null;
+    }
+
+    static Action? Closer(SceneObject root)
+    {
+        if (root.GetComponentInChildren<QuitGameListner>() is { } q) return q.OnPress_No;
+        if (root.GetComponentInChildren<SureListner>() is { } s) return s.Press_NoButton;
+        if (root.GetComponentInChildren<ReviewListner>() is { } rv) return rv.OnPress_Close;
+        if (root.GetComponentInChildren<PopupMsgListner>() is { } m) return m.OnPress_Close;
+        if (root.GetComponentInChildren<ShopListner>() is { } sh) return sh.OnPress_Close;
+        if (root.GetComponentInChildren<DailyReward>() is { } d) return d.OnPress_Close;
+        if (root.GetComponentInChildren<SettingsListner>() is { } st) return st.OnPress_Close;
+        if (root.GetComponentInChildren<LevelLockedListner>() is { } l) return l.Press_CloseButton;
+        if (root.GetComponentInChildren<SetNameListner>() is { } n) return n.Click_SetName;
+        if (root.GetComponentInChildren<Tarnwick.Services.ShareSheetCard>() is { } c) return c.Close;
+        return null;
+    }
 
     public static bool PopupOpen(Runtime rt) =>
         rt.FindFirst<PopupMsgListner>() != null || rt.FindFirst<QuitGameListner>() != null ||

@@ -12,7 +12,8 @@ public sealed class QuitGameListner : Component
 
     protected override void OnUpdate()
     {
-        if (Time.FrameCount != openedFrame && Runtime.Input.GetKeyDown(Key.Escape)) OnPress_No();
+        // Also with no menu screen under it; the back key then closes whatever is on top.
+        if (Time.FrameCount != openedFrame && MenuCommon.BackPressed(Runtime)) OnPress_No();
     }
 
     public void OnPress_No()

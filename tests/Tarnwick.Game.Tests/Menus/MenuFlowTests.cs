@@ -52,6 +52,27 @@ public class MenuFlowTests
     }
 
     [Fact]
+    public void EscapeClosesStackedPopupsTopFirstOnePerPressBeforeItMeansBack()
+    {
+        using var m = new MenuFixture();
+        m.Host.Click("MainMenu/TopBar/Shop");
+        Assert.NotNull(m.Find<ShopListner>());
+        Toolbox.GameManager.InstantiatePopup_Message("On top of the shop");
+        m.Host.Frame();
+        Assert.NotNull(m.Find<PopupMsgListner>());
+
+        m.Host.PressKey(Key.Escape);
+        Assert.Null(m.Find<PopupMsgListner>());
+        Assert.NotNull(m.Find<ShopListner>());
+        m.Host.PressKey(Key.Escape);
+        Assert.Null(m.Find<ShopListner>());
+        Assert.Null(m.Find<QuitGameListner>());   // closing the shop was all that press did
+        Assert.True(m.Page(0)!.ActiveSelf);
+        m.Host.PressKey(Key.Escape);
+        Assert.NotNull(m.Find<QuitGameListner>());
+    }
+
+    [Fact]
     public void EscapeOnTheMainMenuAsksToQuitAndEscapeAgainSaysNo()
     {
         using var m = new MenuFixture();
