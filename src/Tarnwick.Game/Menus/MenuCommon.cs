@@ -24,9 +24,13 @@ public static class MenuCommon
     /// <summary>The live record, or null before the registry exists.</summary>
     public static Prefs? Prefs => Toolbox.DB.IsAlive() ? Toolbox.DB.prefs : null;
 
+    /// <summary>Shows the balance on a coin display, and keeps it following the record from then on (a reward
+    /// granted behind the menu's back, after a rewarded ad, shows at once).</summary>
     public static void ShowCoins(Text? txt)
     {
-        if (txt != null && Prefs is { } p) txt.Value = p.GoldCoins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (txt == null) return;
+        var counter = txt.GetComponent<CoinCounter>() ?? txt.SceneObject.AddComponent(new CoinCounter());
+        counter.Refresh();
     }
 
     /// <summary>
@@ -103,4 +107,23 @@ public static class MenuCommon
     /// <summary>Adds coins without wrapping past the largest balance.</summary>
     public static int AddCoins(int balance, int amount) =>
         (int)Math.Clamp((long)balance + amount, int.MinValue, int.MaxValue);
+}
+
+/// <summary>Keeps the text beside it showing the record's coin balance; formats only when the balance changes.</summary>
+public sealed class CoinCounter : Component
+{
+    int shown = int.MinValue;
+    Text? text;
+
+    public void Refresh()
+    {
+        text ??= GetComponent<Text>();
+        if (text == null || MenuCommon.Prefs is not { } p) return;
+        int coins = p.GoldCoins;
+        if (coins == shown && text.Value.Length > 0) return;
+        shown = coins;
+        text.Value = coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    protected override void OnLateUpdate() => Refresh();
 }
