@@ -29,7 +29,14 @@ sealed class Window : IDisposable
         Ui = new UiRenderer(Gpu, Fonts);
     }
 
-    public static SystemPlatformBackend Platform() => new() { Screenshot = SaveScreen, ImageDecoder = ImageDecoding.Decode };
+    public static SystemPlatformBackend Platform() => new() { Screenshot = SaveScreen, ImageDecoder = ImageDecoding.Decode, Clipboard = CopyToClipboard };
+
+    static bool CopyToClipboard(string text)
+    {
+        if (!Raylib_cs.Raylib.IsWindowReady()) return false;
+        Raylib_cs.Raylib.SetClipboardText(text);
+        return true;
+    }
 
     static bool SaveScreen(string path)
     {

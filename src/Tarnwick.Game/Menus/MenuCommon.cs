@@ -85,7 +85,8 @@ public static class MenuCommon
         if (root.GetComponentInChildren<QuitGameListner>() is { } q) return q.OnPress_No;
         if (root.GetComponentInChildren<SureListner>() is { } s) return s.Press_NoButton;
         if (root.GetComponentInChildren<ReviewListner>() is { } rv) return rv.OnPress_Close;
-        if (root.GetComponentInChildren<PopupMsgListner>() is { } m) return m.OnPress_Close;
+        if (root.GetComponentInChildren<PopupMsgListner>() is { } m) return m.Dismissable ? m.OnPress_Close : null;
+        if (root.GetComponentInChildren<AddressListner>() is { } ad) return ad.OnPress_Close;
         if (root.GetComponentInChildren<ShopListner>() is { } sh) return sh.OnPress_Close;
         if (root.GetComponentInChildren<DailyReward>() is { } d) return d.OnPress_Close;
         if (root.GetComponentInChildren<SettingsListner>() is { } st) return st.OnPress_Close;
@@ -96,13 +97,25 @@ public static class MenuCommon
     }
 
     public static bool PopupOpen(Runtime rt) =>
-        rt.FindFirst<PopupMsgListner>() != null || rt.FindFirst<QuitGameListner>() != null ||
+        rt.FindFirst<PopupMsgListner>() != null || rt.FindFirst<QuitGameListner>() != null || rt.FindFirst<AddressListner>() != null ||
         rt.FindFirst<SureListner>() != null || rt.FindFirst<ReviewListner>() != null ||
         rt.FindFirst<SetNameListner>() != null || rt.FindFirst<ShopListner>() != null ||
         rt.FindFirst<DailyReward>() != null || rt.FindFirst<SettingsListner>() != null ||
         rt.FindFirst<LevelLockedListner>() != null || rt.FindFirst<Loading>() != null ||
         rt.FindFirst<Tarnwick.Services.ShareSheetCard>() != null ||
         (AdsManager.instance.IsAlive() && AdsManager.instance!.Presenter is { ShowingFullScreen: true });
+
+    /// <summary>
+    /// Opens a web address in the browser; where none can be opened (no opener on this machine) the address shows in
+    /// a pop-up the player can read and copy.
+    /// </summary>
+    public static void OpenAddress(Runtime rt, string address)
+    {
+        if (rt.Platform.OpenUrl(address)) return;
+        if (!PlatformServices.TryParseWebAddress(address, out _)) return;   // refused, and logged
+        Log.Info($"no browser opened {address}; showing it");
+        if (Toolbox.GameManager.IsAlive()) Toolbox.GameManager.InstantiatePopup_Address(address);
+    }
 
     /// <summary>Adds coins without wrapping past the largest balance.</summary>
     public static int AddCoins(int balance, int amount) =>

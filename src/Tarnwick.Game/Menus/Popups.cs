@@ -43,7 +43,7 @@ public sealed class ReviewListner : Component
     public void onPressReview()
     {
         if (Toolbox.GameManager.IsAlive()) Toolbox.GameManager.Analytics_Design("Review-Pressed");
-        Runtime.Platform.OpenUrl(Constants.appLink);
+        MenuCommon.OpenAddress(Runtime, Constants.appLink);
         if (MenuCommon.Prefs is { } p) p.AppRated = true;
         Destroy(SceneObject);
     }
