@@ -94,6 +94,7 @@ static class BusFactory
         // Body and drive; the trigger volume, a little larger than the body, is what stops and gates notice.
         // Pedals up until a driver (the HUD, or the temporary keys) takes over.
         var vehicle = VehicleController.AddTo(root, d.Driving, new DriveInput());
+        BusCockpit.Build(root, d, m, mat.Body, vehicle, rig.Cockpit!.LocalPosition);
         root.AddComponent(new BoxCollider { IsTrigger = true, Size = d.Driving.BodySize + new Vector3(0.3f, 0.2f, 0.3f), Center = d.Driving.BodyCenter });
         root.AddComponent(new BusWheels { Vehicle = vehicle, Wheels = rig.Wheels });
         return root;
@@ -204,8 +205,7 @@ static class BusFactory
         rig.AnimCam = anim;
 
         var cockpit = new SceneObject("Cockpit", root.Transform);
-        float eyeY = MathF.Min(d.Windscreen.Bottom + (d.Bonnet.Length > 0 ? 0.6f : 0.95f), d.Windscreen.Top - 0.3f);
-        cockpit.Transform.LocalPosition = new Vector3(hw - 0.75f, eyeY, m.FrontZ(eyeY) - 0.9f);
+        cockpit.Transform.LocalPosition = BusCockpit.Eye(d, m);
         rig.Cockpit = cockpit.Transform;
     }
 

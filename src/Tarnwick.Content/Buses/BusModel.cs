@@ -130,7 +130,6 @@ sealed class BusModel
         RearFittings(body, d);
         Mirrors(body, d, FrontZ);
         RoofFittings(body, d);
-        Cab(body, d, FrontZ);
 
         // ----- lights, sign, wheels, doors, wipers -----
         var lamps = new MeshBuilder();
@@ -570,23 +569,6 @@ sealed class BusModel
         float len = dir.Length();
         var rot = MathUtil.LookRotation(dir, MathF.Abs(dir.Y) > 0.9f * len ? Vector3.UnitX : Vector3.UnitY);
         b.AddBox(Vector3.Zero, new Vector3(thick, thick, len), col, Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation((a + c) / 2));
-    }
-
-    /// <summary>Dashboard and steering wheel, seen only from the driver's seat.</summary>
-    static void Cab(MeshBuilder b, BusDesign d, Func<float, float> frontZ)
-    {
-        float hw = d.HalfWidth, y = d.Windscreen.Bottom;
-        float zf = frontZ(y) - 0.04f;
-        Box(b, new(-hw + 0.08f, y - 0.45f, zf - 0.75f), new(hw - 0.08f, y - 0.03f, zf), Hex("#26292d"));
-        // The driver sits on the left (+x), away from the doors.
-        Box(b, new(hw - 1.15f, y - 0.03f, zf - 0.55f), new(hw - 0.3f, y + 0.1f, zf - 0.2f), Hex("#1b1d20"));
-        Box(b, new(hw - 1.0f, y + 0.02f, zf - 0.36f), new(hw - 0.45f, y + 0.09f, zf - 0.33f), Hex("#3c8fd0"));
-        float eyeX = hw - 0.75f;
-        var wheel = new MeshBuilder();
-        wheel.AddCylinder(Vector3.Zero, 0.25f, 0.035f, 14, Hex("#141517"));
-        wheel.AddCylinder(Vector3.Zero, 0.07f, 0.06f, 8, Hex("#55595f"));
-        b.Append(wheel, Matrix4x4.CreateRotationX(-35f * MathUtil.Deg2Rad) * Matrix4x4.CreateTranslation(eyeX, y + 0.05f, zf - 0.62f));
-        Strut(b, new Vector3(eyeX, y - 0.25f, zf - 0.45f), new Vector3(eyeX, y + 0.03f, zf - 0.6f), 0.06f, Hex("#2b2e32"));
     }
 
     static void RoofFittings(MeshBuilder b, BusDesign d)
