@@ -637,12 +637,13 @@ sealed class BusModel
             Quad(tail, new(tx - 0.085f, d.BumperTop + 0.11f, zb), new(tx + 0.085f, d.BumperTop + 0.11f, zb), new(tx + 0.085f, d.BumperTop + 0.74f, zb), new(tx - 0.085f, d.BumperTop + 0.74f, zb), -Vector3.UnitZ, new Color(1f, 0.16f, 0.12f));
         }
         // Pool of light on the road ahead: UV v runs from the bumper (0) outwards (1), u across.
-        float z0 = d.HalfLength + 0.3f, z1 = d.HalfLength + 16f;
+        // Long enough to be seen past the bus from the chase view.
+        float z0 = d.HalfLength + 0.3f, z1 = d.HalfLength + 28f;
         var up = Vector3.UnitY;
         int a = pool.AddVertex(new(-1.4f, 0.03f, z0), up, new(0, 0), warm);
         int bb = pool.AddVertex(new(1.4f, 0.03f, z0), up, new(1, 0), warm);
-        int c = pool.AddVertex(new(4.2f, 0.03f, z1), up, new(1, 1), warm);
-        int e = pool.AddVertex(new(-4.2f, 0.03f, z1), up, new(0, 1), warm);
+        int c = pool.AddVertex(new(5.5f, 0.03f, z1), up, new(1, 1), warm);
+        int e = pool.AddVertex(new(-5.5f, 0.03f, z1), up, new(0, 1), warm);
         pool.AddTriangle(a, c, bb); pool.AddTriangle(a, e, c);
     }
 

@@ -97,4 +97,22 @@ public class CockpitTests
         float angle = MathF.Acos(Vector3.Dot(Vector3.Normalize(dial - eye), look)) * 180f / MathF.PI;
         Assert.InRange(angle, 5f, 33f);   // the view's half height is 35°
     }
+
+    [Fact]
+    public void Headlamps_glow_by_day_and_throw_a_bright_pool_on_the_road_at_night()
+    {
+        var (host, obj, _) = Drive(0);
+        using var __ = host;
+        var rig = obj.GetComponent<BusRig>()!;
+        rig.Headlight!.SetActive(true);
+        var shine = rig.Headlight.GetComponent<HeadlightShine>()!;
+        var env = host.Runtime.Render.Environment;
+        env.SkyAmbient = new Color(0.5f, 0.54f, 0.62f);   // the city's day
+        host.RunFrames(2);
+        float dayPool = shine.PoolAlpha, dayGlow = shine.Glow!.Color.A;
+        env.SkyAmbient = new Color(0.16f, 0.18f, 0.28f);  // and its night
+        host.RunFrames(2);
+        Assert.True(shine.PoolAlpha > 0.6f && dayPool < 0.2f, $"pool {dayPool} by day, {shine.PoolAlpha} at night");
+        Assert.True(dayGlow > 0.9f && shine.Glow.Color.A > 0.5f, $"glow {dayGlow} by day, {shine.Glow.Color.A} at night");
+    }
 }
