@@ -20,8 +20,9 @@ sealed class Window : IDisposable
         InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, "Tarnwick");
         if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no usable OpenGL 3.3?)");
         SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
-        // Never larger than the screen: at most 90 % of the monitor, at first the default size.
-        Place(WindowPlacement.Fit(MonitorWidth, MonitorHeight));
+        // Never larger than the screen: at most 90 % of the monitor, at first the default size. The benchmark keeps
+        // the fixed 1280×720 its figures are measured at.
+        if (!benchmark) Place(WindowPlacement.Fit(MonitorWidth, MonitorHeight));
         SetExitKey(R.KeyboardKey.Null);   // Escape belongs to the game
         SetTargetFPS(benchmark ? 0 : 60);
         if (fullscreen) ToggleBorderlessWindowed();
