@@ -17,9 +17,12 @@ sealed class Window : IDisposable
     {
         SetTraceLogLevel(R.TraceLogLevel.Warning);
         SetConfigFlags(R.ConfigFlags.ResizableWindow | R.ConfigFlags.AlwaysRunWindow);
-        InitWindow(1280, 720, "Tarnwick");
+        InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, "Tarnwick");
         if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no usable OpenGL 3.3?)");
-        SetWindowMinSize(640, 360);
+        SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        // Never larger than the screen: at most 90 % of the monitor, at first the default size. The benchmark keeps
+        // the fixed 1280×720 its figures are measured at.
+        if (!benchmark) Place(WindowPlacement.Fit(MonitorWidth, MonitorHeight));
         SetExitKey(R.KeyboardKey.Null);   // Escape belongs to the game
         SetTargetFPS(benchmark ? 0 : 60);
         if (fullscreen) ToggleBorderlessWindowed();
@@ -29,7 +32,54 @@ sealed class Window : IDisposable
         Ui = new UiRenderer(Gpu, Fonts);
     }
 
-    public static SystemPlatformBackend Platform() => new() { Screenshot = SaveScreen, ImageDecoder = ImageDecoding.Decode };
+    static int MonitorWidth => GetMonitorWidth(GetCurrentMonitor());
+    static int MonitorHeight => GetMonitorHeight(GetCurrentMonitor());
+
+    static void Place(Placement p)
+    {
+        SetWindowSize(p.Width, p.Height);
+        SetWindowPosition(p.X, p.Y);
+    }
+
+    Placement windowed;
+
+    /// <summary>Puts the window where the player left it last time (fitted to this monitor).</summary>
+    public void Restore(KeyValueStore store)
+    {
+        if (IsFullscreen) return;
+        var p = WindowPlacement.FromStore(store, MonitorWidth, MonitorHeight);
+        Place(p);
+        windowed = p;
+    }
+
+    static bool IsFullscreen => IsWindowState(R.ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>F11 and Alt+Enter switch between the window and full screen; the window's place is noted as it goes.</summary>
+    public void HandleWindowKeys()
+    {
+        bool alt = IsKeyDown(R.KeyboardKey.LeftAlt) || IsKeyDown(R.KeyboardKey.RightAlt);
+        if (!IsFullscreen)
+        {
+            var at = GetWindowPosition();
+            windowed = new Placement((int)at.X, (int)at.Y, GetScreenWidth(), GetScreenHeight());
+        }
+        if (IsKeyPressed(R.KeyboardKey.F11) || (alt && IsKeyPressed(R.KeyboardKey.Enter))) ToggleBorderlessWindowed();
+    }
+
+    /// <summary>Keeps the last windowed size and place in the preferences.</summary>
+    public void Remember(KeyValueStore store)
+    {
+        if (windowed.Width > 0) WindowPlacement.Save(store, windowed);
+    }
+
+    public static SystemPlatformBackend Platform() => new() { Screenshot = SaveScreen, ImageDecoder = ImageDecoding.Decode, Clipboard = CopyToClipboard };
+
+    static bool CopyToClipboard(string text)
+    {
+        if (!Raylib_cs.Raylib.IsWindowReady()) return false;
+        Raylib_cs.Raylib.SetClipboardText(text);
+        return true;
+    }
 
     static bool SaveScreen(string path)
     {
@@ -78,6 +128,8 @@ sealed class Window : IDisposable
 
 static class WindowLoop
 {
+    static string MonitorSize() => $"{GetMonitorWidth(GetCurrentMonitor())}x{GetMonitorHeight(GetCurrentMonitor())}";
+
     public static int Run(Options o, string dataDir)
     {
         using var window = new Window(o.Fullscreen, benchmark: false);
@@ -87,10 +139,12 @@ static class WindowLoop
         using var web = new HttpWebBackend();
         var s = new Session(o, dataDir, audio, Window.Platform(), GetScreenWidth(), GetScreenHeight(), web);
         var rt = s.Runtime;
-        Log.Info($"window {GetScreenWidth()}x{GetScreenHeight()}, {(window.Fonts.HasTrueType ? "TrueType text" : "built-in font")}");
+        window.Restore(rt.Platform.Store);
+        Log.Info($"window {GetScreenWidth()}x{GetScreenHeight()} on a {MonitorSize()} monitor, {(window.Fonts.HasTrueType ? "TrueType text" : "built-in font")}");
         while (true)
         {
             if (WindowShouldClose()) rt.Platform.Quit();   // components hear about it in Shutdown
+            window.HandleWindowKeys();
             Window.Track(rt);
             window.Input.Sample(rt.Input);
             s.Frame(GetFrameTime());
@@ -99,6 +153,7 @@ static class WindowLoop
             window.Draw(s);
             if (last) break;
         }
+        window.Remember(rt.Platform.Store);
         return s.Finish();
     }
 }

@@ -53,7 +53,8 @@ public sealed class WindowSmokeTests : IDisposable
         var shot = Path.Combine(dir, "final.png");
         var r = GameProcess.Run(
             ["--demo", "--frames", "300", "--screenshot", shot, "--data-dir", Data, "--script", WriteScript(Script)],
-            wrapper: ["xvfb-run", "-a", "-s", "-screen 0 1280x720x24"]);
+            // A screen with room for the whole 1280×720 window (it opens at most 90 % of the monitor).
+            wrapper: ["xvfb-run", "-a", "-s", "-screen 0 1920x1080x24"]);
         output.WriteLine(r.ToString());
         if (r.ExitCode != 0 && r.Error.Contains("Xvfb failed to start"))
         {

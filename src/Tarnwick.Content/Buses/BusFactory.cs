@@ -75,10 +75,14 @@ static class BusFactory
         rig.Wipers = wipers;
 
         var head = new SceneObject("Headlight", root.Transform);
+        // This bus's own glow and pool, so that their strength follows the light round this bus alone.
+        var glow = Copy(mat.Glow);
+        var pool = Copy(mat.Pool);
         Renderer(head.Transform, "Lamps", m.Lamps, mat.Lamp);
-        Renderer(head.Transform, "Glow", m.Glow, mat.Glow);
-        Renderer(head.Transform, "Pool", m.LightPool, mat.Pool);
+        Renderer(head.Transform, "Glow", m.Glow, glow);
+        Renderer(head.Transform, "Pool", m.LightPool, pool);
         Renderer(head.Transform, "TailLamps", m.TailGlow, mat.Tail);
+        head.AddComponent(new HeadlightShine { Pool = pool, Glow = glow });
         head.SetActive(false);
         rig.Headlight = head;
 
@@ -94,10 +98,13 @@ static class BusFactory
         // Body and drive; the trigger volume, a little larger than the body, is what stops and gates notice.
         // Pedals up until a driver (the HUD, or the temporary keys) takes over.
         var vehicle = VehicleController.AddTo(root, d.Driving, new DriveInput());
+        BusCockpit.Build(root, d, m, mat.Body, vehicle, rig.Cockpit!.LocalPosition);
         root.AddComponent(new BoxCollider { IsTrigger = true, Size = d.Driving.BodySize + new Vector3(0.3f, 0.2f, 0.3f), Center = d.Driving.BodyCenter });
         root.AddComponent(new BusWheels { Vehicle = vehicle, Wheels = rig.Wheels });
         return root;
     }
+
+    static Material Copy(Material m) => new(m.Color) { Name = m.Name, Texture = m.Texture, Emission = m.Emission, Unlit = m.Unlit, Transparent = m.Transparent };
 
     static readonly Dictionary<(BusDesign, string), AnimatorController> controllers = new();
 
@@ -204,8 +211,7 @@ static class BusFactory
         rig.AnimCam = anim;
 
         var cockpit = new SceneObject("Cockpit", root.Transform);
-        float eyeY = MathF.Min(d.Windscreen.Bottom + (d.Bonnet.Length > 0 ? 0.6f : 0.95f), d.Windscreen.Top - 0.3f);
-        cockpit.Transform.LocalPosition = new Vector3(hw - 0.75f, eyeY, m.FrontZ(eyeY) - 0.9f);
+        cockpit.Transform.LocalPosition = BusCockpit.Eye(d, m);
         rig.Cockpit = cockpit.Transform;
     }
 
@@ -241,10 +247,41 @@ static class BusFactory
             for (int x = 0; x < w; x++)
             {
                 float v = (y + 0.5f) / h, u = (x + 0.5f) / w * 2 - 1;
-                float a = MathF.Pow(1 - v, 1.3f) * MathF.Max(0, 1 - u * u) * MathF.Min(1, v * 8);
+                float a = MathF.Pow(1 - v, 0.9f) * MathF.Max(0, 1 - u * u) * MathF.Min(1, v * 8);
                 t.Set(x, y, new Color(1, 1, 1, a));
             }
         t.Touch();
         return t;
+    }
+}
+
+/// <summary>
+/// Headlamps read as lit in any light: by day the glow round each lamp is strong and the pool on the road faint; in
+/// the dark the pool thrown ahead is bright. Follows the scene's ambient light, so the city's night and rain need no
+/// call of their own.
+/// </summary>
+public sealed class HeadlightShine : Component
+{
+    public Material? Pool;
+    public Material? Glow;
+    float shown = -1f;
+
+    /// <summary>0 in daylight, 1 at night, from the brightness of the sky's ambient light.</summary>
+    public static float Darkness(Environment3D env)
+    {
+        var a = env.SkyAmbient;
+        float lum = 0.3f * a.R + 0.59f * a.G + 0.11f * a.B;
+        return Math.Clamp((0.5f - lum) / 0.3f, 0f, 1f);
+    }
+
+    public float PoolAlpha => Pool?.Color.A ?? 0f;
+
+    protected override void OnLateUpdate()
+    {
+        float dark = Darkness(Runtime.Render.Environment);
+        if (MathF.Abs(dark - shown) < 0.01f) return;
+        shown = dark;
+        if (Pool != null) Pool.Color = Pool.Color.WithAlpha(0.08f + 0.62f * dark);
+        if (Glow != null) Glow.Color = Glow.Color.WithAlpha(0.95f - 0.35f * dark);
     }
 }

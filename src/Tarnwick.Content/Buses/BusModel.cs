@@ -130,7 +130,6 @@ sealed class BusModel
         RearFittings(body, d);
         Mirrors(body, d, FrontZ);
         RoofFittings(body, d);
-        Cab(body, d, FrontZ);
 
         // ----- lights, sign, wheels, doors, wipers -----
         var lamps = new MeshBuilder();
@@ -572,23 +571,6 @@ sealed class BusModel
         b.AddBox(Vector3.Zero, new Vector3(thick, thick, len), col, Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation((a + c) / 2));
     }
 
-    /// <summary>Dashboard and steering wheel, seen only from the driver's seat.</summary>
-    static void Cab(MeshBuilder b, BusDesign d, Func<float, float> frontZ)
-    {
-        float hw = d.HalfWidth, y = d.Windscreen.Bottom;
-        float zf = frontZ(y) - 0.04f;
-        Box(b, new(-hw + 0.08f, y - 0.45f, zf - 0.75f), new(hw - 0.08f, y - 0.03f, zf), Hex("#26292d"));
-        // The driver sits on the left (+x), away from the doors.
-        Box(b, new(hw - 1.15f, y - 0.03f, zf - 0.55f), new(hw - 0.3f, y + 0.1f, zf - 0.2f), Hex("#1b1d20"));
-        Box(b, new(hw - 1.0f, y + 0.02f, zf - 0.36f), new(hw - 0.45f, y + 0.09f, zf - 0.33f), Hex("#3c8fd0"));
-        float eyeX = hw - 0.75f;
-        var wheel = new MeshBuilder();
-        wheel.AddCylinder(Vector3.Zero, 0.25f, 0.035f, 14, Hex("#141517"));
-        wheel.AddCylinder(Vector3.Zero, 0.07f, 0.06f, 8, Hex("#55595f"));
-        b.Append(wheel, Matrix4x4.CreateRotationX(-35f * MathUtil.Deg2Rad) * Matrix4x4.CreateTranslation(eyeX, y + 0.05f, zf - 0.62f));
-        Strut(b, new Vector3(eyeX, y - 0.25f, zf - 0.45f), new Vector3(eyeX, y + 0.03f, zf - 0.6f), 0.06f, Hex("#2b2e32"));
-    }
-
     static void RoofFittings(MeshBuilder b, BusDesign d)
     {
         float top = d.RoofTop;
@@ -655,12 +637,13 @@ sealed class BusModel
             Quad(tail, new(tx - 0.085f, d.BumperTop + 0.11f, zb), new(tx + 0.085f, d.BumperTop + 0.11f, zb), new(tx + 0.085f, d.BumperTop + 0.74f, zb), new(tx - 0.085f, d.BumperTop + 0.74f, zb), -Vector3.UnitZ, new Color(1f, 0.16f, 0.12f));
         }
         // Pool of light on the road ahead: UV v runs from the bumper (0) outwards (1), u across.
-        float z0 = d.HalfLength + 0.3f, z1 = d.HalfLength + 16f;
+        // Long enough to be seen past the bus from the chase view.
+        float z0 = d.HalfLength + 0.3f, z1 = d.HalfLength + 28f;
         var up = Vector3.UnitY;
         int a = pool.AddVertex(new(-1.4f, 0.03f, z0), up, new(0, 0), warm);
         int bb = pool.AddVertex(new(1.4f, 0.03f, z0), up, new(1, 0), warm);
-        int c = pool.AddVertex(new(4.2f, 0.03f, z1), up, new(1, 1), warm);
-        int e = pool.AddVertex(new(-4.2f, 0.03f, z1), up, new(0, 1), warm);
+        int c = pool.AddVertex(new(5.5f, 0.03f, z1), up, new(1, 1), warm);
+        int e = pool.AddVertex(new(-5.5f, 0.03f, z1), up, new(0, 1), warm);
         pool.AddTriangle(a, c, bb); pool.AddTriangle(a, e, c);
     }
 

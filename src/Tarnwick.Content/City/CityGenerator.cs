@@ -218,27 +218,48 @@ public sealed partial class CityGenerator
         if (map.StraightAxis(c, r) is { } axis) BuildMarkings(c, r, axis);
     }
 
-    const int RoundSegments = 8;
+    const int RoundSegments = 6;
 
     /// <summary>Centre of a round corner's kerb circle (the cell corner) and the unit steps towards the cell.</summary>
     static (Vector2 Centre, float Sx, float Sz) RoundCentre(int c, int r, int i, int j) =>
         (new Vector2(c * S + (i == 0 ? 0 : S), r * S + (j == 0 ? 0 : S)), i == 0 ? 1 : -1, j == 0 ? 1 : -1);
 
-    /// <summary>A pavement corner as a quarter disc with a curved kerb facing the junction.</summary>
+    /// <summary>A pavement corner as a quarter disc with a curved kerb facing the junction; rings of shared
+    /// vertices, as the corners add up over the city.</summary>
     void RoundCorner(MeshBuilder pave, int c, int r, int i, int j)
     {
         var (ctr, sx, sz) = RoundCentre(c, r, i, j);
         const float rad = Street.Pavement, band = 0.3f;
-        Vector2 At(float a, float rr) => ctr + new Vector2(sx * MathF.Cos(a), sz * MathF.Sin(a)) * rr;
-        var centre3 = new Vector3(ctr.X, Kerb, ctr.Y);
+        Vector2 At(int k, float rr)
+        {
+            float a = MathF.PI / 2 * k / RoundSegments;
+            return ctr + new Vector2(sx * MathF.Cos(a), sz * MathF.Sin(a)) * rr;
+        }
+        // Winding that faces up for this quadrant: the angle runs one way or the other on the ground.
+        bool flip = sx * sz > 0;
+        Vector2 Uv(Vector2 p) => p * 0.5f;
+        int centre = pave.AddVertex(new(ctr.X, Kerb, ctr.Y), Vector3.UnitY, Uv(ctr), PaveTint);
+        int pave0 = -1, band0 = -1;
+        for (int k = 0; k <= RoundSegments; k++)
+        {
+            var q = At(k, rad - band);
+            var p = At(k, rad);
+            int qi = pave.AddVertex(new(q.X, Kerb, q.Y), Vector3.UnitY, Uv(q), PaveTint);
+            int bq = pave.AddVertex(new(q.X, Kerb + 0.002f, q.Y), Vector3.UnitY, Uv(q), KerbTint);
+            int bp = pave.AddVertex(new(p.X, Kerb + 0.002f, p.Y), Vector3.UnitY, Uv(p), KerbTint);
+            if (k > 0)
+            {
+                Tri(pave, centre, pave0, qi, flip);
+                Tri(pave, band0, band0 + 1, bp, flip);
+                Tri(pave, band0, bp, bq, flip);
+            }
+            pave0 = qi;
+            band0 = bq;
+        }
         for (int k = 0; k < RoundSegments; k++)
         {
-            float a0 = MathF.PI / 2 * k / RoundSegments, a1 = MathF.PI / 2 * (k + 1) / RoundSegments;
-            Vector2 p0 = At(a0, rad), p1 = At(a1, rad), q0 = At(a0, rad - band), q1 = At(a1, rad - band);
-            UpTriangle(pave, centre3, new(q0.X, Kerb, q0.Y), new(q1.X, Kerb, q1.Y), PaveTint);
-            UpTriangle(pave, new(q0.X, Kerb + 0.002f, q0.Y), new(p0.X, Kerb + 0.002f, p0.Y), new(p1.X, Kerb + 0.002f, p1.Y), KerbTint);
-            UpTriangle(pave, new(q0.X, Kerb + 0.002f, q0.Y), new(p1.X, Kerb + 0.002f, p1.Y), new(q1.X, Kerb + 0.002f, q1.Y), KerbTint);
             // The kerb face looks away from the centre, towards the road.
+            Vector2 p0 = At(k, rad), p1 = At(k + 1, rad);
             var mid = (p0 + p1) / 2 - ctr;
             var dir = p1 - p0;
             if (-dir.Y * mid.X + dir.X * mid.Y > 0) Geo.Wall(pave, p0, p1, 0, Kerb, KerbTint);
@@ -246,14 +267,10 @@ public sealed partial class CityGenerator
         }
     }
 
-    /// <summary>A triangle facing up whichever way its corners are given.</summary>
-    static void UpTriangle(MeshBuilder b, Vector3 p0, Vector3 p1, Vector3 p2, Color col)
+    static void Tri(MeshBuilder b, int a, int c, int d, bool flip)
     {
-        if (Vector3.Cross(p1 - p0, p2 - p1).Y < 0) (p1, p2) = (p2, p1);
-        int i0 = b.AddVertex(p0, Vector3.UnitY, new Vector2(p0.X, p0.Z) * 0.5f, col);
-        int i1 = b.AddVertex(p1, Vector3.UnitY, new Vector2(p1.X, p1.Z) * 0.5f, col);
-        int i2 = b.AddVertex(p2, Vector3.UnitY, new Vector2(p2.X, p2.Z) * 0.5f, col);
-        b.AddTriangle(i0, i1, i2);
+        if (flip) b.AddTriangle(a, d, c);
+        else b.AddTriangle(a, c, d);
     }
 
     /// <summary>A marking rectangle given along the road (from its west or north edge) and across it (from the

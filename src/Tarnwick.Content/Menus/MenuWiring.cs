@@ -40,6 +40,7 @@ public static class MenuWiring
         d.RewardBoxes = DailyRewardScreen.Boxes.Select(p => root.Child(p)).ToArray();
         d.CollectableBtn = root.Find<Button>(DailyRewardScreen.Collect);
         d.glowObj = root.Child(DailyRewardScreen.Glow);
+        d.nextGiftTxt = root.Find<Text>(DailyRewardScreen.NextGift);
         d.Controller = TickPop;
         On(root, DailyRewardScreen.Collect, d.CollectReward);
         On(root, DailyRewardScreen.Close, d.OnPress_Close);

@@ -11,6 +11,8 @@ namespace Tarnwick.Content.Screens;
 // "Menues/Review"          root "Review": Panel/Stars, Panel/Message, Panel/Buttons/Rate Now, Panel/Buttons/Later
 // "Menues/SetName"         root "SetName" (SetNameListner): Panel/Field (single-line input), Panel/OK (its button)
 // "Menues/Leaderboard"     root "Leaderboard": Panel/Rows/Row1..Row5 (Rank, Name, Score), Panel/Close
+// "Menues/Address"         root "Address" (AddressListner): Panel/Message, Panel/Address (addressTxt), Panel/Status (statusTxt),
+//                          Panel/Buttons/Copy, Panel/Buttons/Close
 // "Menues/CrossPromotion"  root "CrossPromotion": Panel/Banner (raw image, clickable: promotionTexture), Panel/Close
 
 /// <summary>"Do you really want to quit?"</summary>
@@ -34,6 +36,29 @@ public static class QuitMenuScreen
         Kit.Button(buttons, "Yes", yesIsDanger ? ButtonStyle.Cancel : ButtonStyle.Primary, At.Center(220, 76, -130));
         Kit.Button(buttons, "No", yesIsDanger ? ButtonStyle.Primary : ButtonStyle.Cancel, At.Center(220, 76, 130));
         return r;
+    }
+}
+
+/// <summary>An address no browser could open, shown for reading and copying.</summary>
+public static class AddressScreen
+{
+    public const string Resource = "Menues/Address";
+    public const string Root = "Address";
+    public const string AddressText = "Panel/Address";
+    public const string Copy = "Panel/Buttons/Copy";
+    public const string Close = "Panel/Buttons/Close";
+
+    public static SceneObject Build()
+    {
+        var (root, panel) = Kit.Modal(Root, Layers.Message, 760, 400, "Open in a Browser", Icons.Info, ribbonWidth: 420);
+        Kit.Label(panel, "Message", "No browser could be opened here. The page is at:", At.Band(0, 40, 64, 48), FontSizes.Body, wrap: true);
+        var address = Kit.Label(panel, "Address", "", At.Band(0, 70, 116, 40), FontSizes.Body + 2, bold: true, color: Palette.Accent, wrap: true);
+        var status = Kit.Label(panel, "Status", "", At.Band(0, 34, 196, 40), FontSizes.Small + 2, color: Palette.TextMuted);
+        var listener = root.AddComponent(new AddressListner { addressTxt = address, statusTxt = status });
+        var buttons = Kit.Node(panel, "Buttons", At.Band(1, 84, -64));
+        Kit.Button(buttons, "Copy", ButtonStyle.Primary, At.Center(240, 76, -140), listener.OnPress_Copy);
+        Kit.Button(buttons, "Close", ButtonStyle.Cancel, At.Center(240, 76, 140), listener.OnPress_Close);
+        return root;
     }
 }
 

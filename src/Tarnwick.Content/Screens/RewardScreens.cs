@@ -19,6 +19,8 @@ public static class DailyRewardScreen
     public const string Root = "Daily Reward";
     public const string Days = "Panel/Days";
     public const string Glow = "Panel/Days/Day1/Glow";
+    /// <summary>When nothing is due: when the next gift is.</summary>
+    public const string NextGift = "Panel/NextGift";
     public const string Collect = "Panel/Collect";
     public const string Close = "Panel/Close";
 
@@ -57,6 +59,7 @@ public static class DailyRewardScreen
             }
         }
         Kit.Button(panel, "Collect", ButtonStyle.Primary, At.Point(0.5f, 1, 300, 84, 0, -72), icon: Icons.Coin).Interactable = false;
+        Kit.Label(panel, "NextGift", "", At.Band(1, 30, -128, 40), FontSizes.Body, color: Palette.TextMuted).SceneObject.SetActive(false);
         Kit.CloseButton(panel);
         return root;
     }

@@ -24,6 +24,7 @@ public static class ScreenContent
         (LeaderboardScreen.Resource, LeaderboardScreen.Root, LeaderboardScreen.Build),
         (CrossPromotionScreen.Resource, CrossPromotionScreen.Root, CrossPromotionScreen.Build),
         (PopupMsgScreen.Resource, PopupMsgScreen.Root, PopupMsgScreen.Build),
+        (AddressScreen.Resource, AddressScreen.Root, AddressScreen.Build),
         (CoinsEffectScreen.Resource, CoinsEffectScreen.Root, CoinsEffectScreen.Build),
         (RewardEffectScreen.Resource, RewardEffectScreen.Root, RewardEffectScreen.Build),
         (PauseScreen.Resource, PauseScreen.Root, PauseScreen.Build),

@@ -29,7 +29,7 @@ public static class ConsentScreen
     {
         var (root, panel) = Kit.Modal(Root, Layers.Consent, 780, 480, "Welcome Aboard!", Icons.Bus, ribbonWidth: 460);
         var msg = Kit.Label(panel, "Message", Text, At.Inset(56, 66, 56, 130), FontSizes.Body, TextAlign.Center, wrap: true);
-        var listener = root.AddComponent(new PopupMsgListner { msgTxt = msg });
+        var listener = root.AddComponent(new PopupMsgListner { msgTxt = msg, Dismissable = false });
         var buttons = Kit.Node(panel, "Buttons", At.Band(1, 84, -76));
         Kit.Button(buttons, "Privacy Policy", ButtonStyle.Secondary, At.Center(280, 72, -165), listener.OnPress_PrivacyPolicy);
         Kit.Button(buttons, "Agree", ButtonStyle.Primary, At.Center(280, 84, 165), listener.OnPress_AgreeOfConsent, Icons.Tick);

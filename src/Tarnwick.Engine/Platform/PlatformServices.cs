@@ -15,6 +15,8 @@ public interface IPlatformBackend
     bool CaptureScreenshot(string path);
     /// <summary>Turns an encoded picture (downloaded banners) into pixels; null when it is not one the host reads.</summary>
     Texture2D? DecodeImage(byte[] data, string name);
+    /// <summary>Puts text on the system clipboard; false where there is none.</summary>
+    bool CopyText(string text);
 }
 
 /// <summary>Headless: records what was asked; no network is reported.</summary>
@@ -23,11 +25,21 @@ public sealed class HeadlessPlatformBackend : IPlatformBackend
     public List<Uri> Opened { get; } = new();
     public List<string> Screenshots { get; } = new();
     public Reachability Reachability { get; set; } = Reachability.NotReachable;
-    public bool OpenAddress(Uri address) { Opened.Add(address); return true; }
+    public bool OpenAddress(Uri address)
+    {
+        if (!CanOpen) return false;
+        Opened.Add(address);
+        return true;
+    }
     public bool CaptureScreenshot(string path) { Screenshots.Add(path); return false; }
     /// <summary>Binary PPM by default, which tests can write by hand; tests may plug in another.</summary>
     public Func<byte[], string, Texture2D?> ImageDecoder { get; set; } = Netpbm.Decode;
     public Texture2D? DecodeImage(byte[] data, string name) => ImageDecoder(data, name);
+    /// <summary>Text put on the clipboard, in order.</summary>
+    public List<string> Copied { get; } = new();
+    /// <summary>Whether the system opener is there; tests turn it off to act out a machine with no browser.</summary>
+    public bool CanOpen { get; set; } = true;
+    public bool CopyText(string text) { Copied.Add(text); return true; }
 }
 
 /// <summary>The desktop's own services: xdg-open without a shell, and the network interfaces' state.</summary>
@@ -80,6 +92,10 @@ public sealed class SystemPlatformBackend : IPlatformBackend
     /// <summary>Set by the window host (its image library); without one only binary PPM is read.</summary>
     public Func<byte[], string, Texture2D?>? ImageDecoder { get; set; }
     public Texture2D? DecodeImage(byte[] data, string name) => (ImageDecoder ?? Netpbm.Decode)(data, name);
+
+    /// <summary>Set by the window host; without one there is no clipboard.</summary>
+    public Func<string, bool>? Clipboard { get; set; }
+    public bool CopyText(string text) => Clipboard?.Invoke(text) ?? false;
 }
 
 /// <summary>Data directory, quit and focus, web addresses, reachability, the key-value store and screenshots.</summary>
@@ -138,6 +154,9 @@ public sealed class PlatformServices
         }
         return Backend.OpenAddress(uri!);
     }
+
+    /// <summary>Puts text on the system clipboard; false (with nothing else happening) where there is none.</summary>
+    public bool CopyText(string? text) => !string.IsNullOrEmpty(text) && Backend.CopyText(text);
 
     public static bool TryParseWebAddress(string? address, out Uri? uri)
     {

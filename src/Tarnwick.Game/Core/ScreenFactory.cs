@@ -58,6 +58,13 @@ public sealed partial class GameManager
         o?.GetComponentInChildren<PopupMsgListner>(true)?.UpdateMsg(str);
     }
 
+    /// <summary>Shows an address that could not be opened, for the player to read or copy.</summary>
+    public void InstantiatePopup_Address(string address)
+    {
+        var o = Create(Menu("Address"));
+        o?.GetComponentInChildren<AddressListner>(true)?.Show(address);
+    }
+
     public void Instantiate_CoinsEffect() => Create(Menu("Coins Effect"));
     public void Instantiate_Reward() => Create("RewardEffect");
     public void Instantiate_PauseMenu() => Create(Menu("Pause"));

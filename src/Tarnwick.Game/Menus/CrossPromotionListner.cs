@@ -50,7 +50,7 @@ public sealed class CrossPromotionListner : Component
         if (closing) return;
         MenuCommon.Play(s => s.buttonPressYes);
         var cp = Entries;
-        if (mine != null && cpIndex < cp.Length) Runtime.Platform.OpenUrl(cp[cpIndex].appLink);
+        if (mine != null && cpIndex < cp.Length) MenuCommon.OpenAddress(Runtime, cp[cpIndex].appLink);
         Close();
     }
 

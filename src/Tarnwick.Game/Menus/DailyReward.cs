@@ -21,6 +21,9 @@ public sealed class DailyReward : Component
     public Button? CollectableBtn;
     public SceneObject? claimedTick;
     public SceneObject? glowObj;
+    /// <summary>Shown while nothing is due: "Next gift in 5 h 12 m".</summary>
+    public Text? nextGiftTxt;
+    int shownMinutes = -1;
     /// <summary>Played on a day's tick when it is collected.</summary>
     public AnimatorController? Controller;
     public DateTime lastRewardTime;
@@ -51,7 +54,47 @@ public sealed class DailyReward : Component
         }
         CheckRewardEligibilty();
         AssignEverything();
+        shownMinutes = -1;
+        ShowNextGift();
     }
+
+    protected override void OnUpdate() => ShowNextGift();
+
+    /// <summary>"Next gift in 5 h 12 m" while the button is spent, counting down; the offer opens when it is due.</summary>
+    void ShowNextGift()
+    {
+        if (nextGiftTxt == null) return;
+        bool waiting = CollectableBtn != null && !CollectableBtn.Interactable;
+        if (!waiting)
+        {
+            if (nextGiftTxt.SceneObject.ActiveSelf) nextGiftTxt.SceneObject.SetActive(false);
+            shownMinutes = -1;
+            return;
+        }
+        var now = LocalClock.Read();
+        if (IsDue(lastRewardTime, now))
+        {
+            CheckRewardEligibilty();
+            if (CollectableBtn is { Interactable: true }) { nextGiftTxt.SceneObject.SetActive(false); shownMinutes = -1; }
+            return;
+        }
+        int minutes = MinutesUntilNext(lastRewardTime, now);
+        if (minutes == shownMinutes) return;
+        shownMinutes = minutes;
+        nextGiftTxt.Value = NextGiftText(minutes);
+        nextGiftTxt.SceneObject.SetActive(true);
+    }
+
+    /// <summary>Whole minutes until the next gift, rounded up so a wait never reads as none.</summary>
+    public static int MinutesUntilNext(DateTime last, DateTime now)
+    {
+        var left = last + Interval - now;
+        if (left <= TimeSpan.Zero) return 0;
+        return (int)Math.Min(int.MaxValue, Math.Ceiling(left.TotalMinutes));
+    }
+
+    public static string NextGiftText(int minutes) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Next gift in {minutes / 60} h {minutes % 60} m");
 
     public void CheckRewardEligibilty()
     {
@@ -128,7 +171,10 @@ public sealed class DailyReward : Component
 
         currentDay = currentDay < 6 ? currentDay + 1 : 0;
         prefs.LastClaimedRewardTime = LocalClock.Read();
+        lastRewardTime = prefs.LastClaimedRewardTime;
         prefs.RewardDay = currentDay;
+        shownMinutes = -1;
+        ShowNextGift();
     }
 
     public void OnPress_Close()

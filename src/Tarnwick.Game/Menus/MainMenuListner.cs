@@ -55,20 +55,20 @@ public sealed class MainMenuListner : Component
     public void OnPress_RateUs()
     {
         MenuCommon.Play(s => s.Select);
-        Runtime.Platform.OpenUrl(Constants.appLink);
+        MenuCommon.OpenAddress(Runtime, Constants.appLink);
     }
 
     public void OnPress_MoreGames()
     {
         MenuCommon.Play(s => s.Select);
-        Runtime.Platform.OpenUrl(Constants.moreGamesLink);
+        MenuCommon.OpenAddress(Runtime, Constants.moreGamesLink);
     }
 
-    public void OnPress_Fb() => Runtime.Platform.OpenUrl(Constants.fb);
+    public void OnPress_Fb() => MenuCommon.OpenAddress(Runtime, Constants.fb);
 
-    public void CPfirstGame() => Runtime.Platform.OpenUrl(Constants.CP1);
-    public void CPsecondGame() => Runtime.Platform.OpenUrl(Constants.CP2);
-    public void CPThirdGame() => Runtime.Platform.OpenUrl(Constants.CP3);
+    public void CPfirstGame() => MenuCommon.OpenAddress(Runtime, Constants.CP1);
+    public void CPsecondGame() => MenuCommon.OpenAddress(Runtime, Constants.CP2);
+    public void CPThirdGame() => MenuCommon.OpenAddress(Runtime, Constants.CP3);
 
     /// <summary>The quit button and the back key: ask before leaving.</summary>
     public void OnPress_Quit()

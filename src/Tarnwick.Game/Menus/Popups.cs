@@ -12,7 +12,8 @@ public sealed class QuitGameListner : Component
 
     protected override void OnUpdate()
     {
-        if (Time.FrameCount != openedFrame && Runtime.Input.GetKeyDown(Key.Escape)) OnPress_No();
+        // Also with no menu screen under it; the back key then closes whatever is on top.
+        if (Time.FrameCount != openedFrame && MenuCommon.BackPressed(Runtime)) OnPress_No();
     }
 
     public void OnPress_No()
@@ -42,7 +43,7 @@ public sealed class ReviewListner : Component
     public void onPressReview()
     {
         if (Toolbox.GameManager.IsAlive()) Toolbox.GameManager.Analytics_Design("Review-Pressed");
-        Runtime.Platform.OpenUrl(Constants.appLink);
+        MenuCommon.OpenAddress(Runtime, Constants.appLink);
         if (MenuCommon.Prefs is { } p) p.AppRated = true;
         Destroy(SceneObject);
     }

@@ -33,6 +33,8 @@ public sealed class FollowCamera : Component
     public int OcclusionMask = ~0;
     /// <summary>Checks the line of sight with a physics ray each frame.</summary>
     public bool AvoidObstacles = true;
+    /// <summary>Degrees the cockpit view looks down: eyes on the road, the dashboard in the bottom of the view.</summary>
+    public float CockpitPitch = 11f;
     /// <summary>Clearance kept round the camera itself, wider than the near plane's corners.</summary>
     public float ClearRadius = 0.6f;
 
@@ -140,7 +142,7 @@ public sealed class FollowCamera : Component
     Quaternion DesiredRotation(Transform t)
     {
         var r = CockpitPoint != null ? CockpitPoint.Rotation : t.Rotation;
-        return r * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 3f * MathUtil.Deg2Rad);   // eyes on the road, a little down
+        return r * Quaternion.CreateFromAxisAngle(Vector3.UnitX, CockpitPitch * MathUtil.Deg2Rad);
     }
 
     /// <summary>

@@ -19,6 +19,60 @@ public class CityGenerationTests : IClassFixture<CityFixture>
         return Vector3.Dot(p - CityMap.CellCenter(c, r), travel.Right().Vector());
     }
 
+    /// <summary>Radius of the circle through three points on the ground.</summary>
+    static float Radius(Vector3 a, Vector3 b, Vector3 c)
+    {
+        float ab = Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z)), bc = Vector2.Distance(new(b.X, b.Z), new(c.X, c.Z)), ca = Vector2.Distance(new(c.X, c.Z), new(a.X, a.Z));
+        float cross = MathF.Abs((b.X - a.X) * (c.Z - a.Z) - (b.Z - a.Z) * (c.X - a.X));
+        return cross < 1e-6f ? float.PositiveInfinity : ab * bc * ca / (2 * cross);
+    }
+
+    /// <summary>Every turn through a junction or bend follows a circle a bus can keep to: right turns the bus's own
+    /// tight circle, left turns the wider one between the lanes. Dead-end turn-rounds are left out: no bus turns
+    /// round in a single cell.</summary>
+    [Fact]
+    public void EveryTurnOfTheRoadGraphIsACircleABusCanFollow()
+    {
+        int turns = 0;
+        foreach (var e in city.Layout.Roads.Edges)
+        {
+            var pts = e.Points;
+            if (pts.Length < 4) continue;
+            bool turnRound = Vector3.Distance(pts[0], pts[^1]) < 2 * Street.Lane + 0.1f;
+            if (turnRound) continue;
+            turns++;
+            for (int i = 1; i + 1 < pts.Length; i++)
+                Assert.True(Radius(pts[i - 1], pts[i], pts[i + 1]) > CityGraphs.RightTurnRadius - 0.3f,
+                    $"edge {e.Index} bends at {pts[i]} on a {Radius(pts[i - 1], pts[i], pts[i + 1]):F1} m circle");
+        }
+        Assert.True(turns > 50, $"only {turns} turns");
+    }
+
+    /// <summary>Signals stand only on the round tips between two arms, well back from the kerb; lamp posts stand
+    /// on straight stretches, never in a junction.</summary>
+    [Fact]
+    public void StreetFurnitureStandsClearOfTheSweptPathOfATurn()
+    {
+        int signals = 0;
+        foreach (var col in city.Layout.Root.GetComponentsInChildren<BoxCollider>(true))
+        {
+            var o = col.SceneObject;
+            var p = o.Transform.Position;
+            var (c, r) = CityMap.CellAt(p);
+            if (o.Name == "Signal")
+            {
+                signals++;
+                float lx = p.X - c * CityMap.CellSize, lz = p.Z - r * CityMap.CellSize;
+                int i = lx < CityMap.CellSize / 2 ? 0 : 2, j = lz < CityMap.CellSize / 2 ? 0 : 2;
+                Assert.True(Street.IsRoundCorner(Map, c, r, i, j), $"signal at {p} is not on a round corner");
+                var corner = new Vector2(c * CityMap.CellSize + (i == 0 ? 0 : CityMap.CellSize), r * CityMap.CellSize + (j == 0 ? 0 : CityMap.CellSize));
+                Assert.True(Vector2.Distance(corner, new Vector2(p.X, p.Z)) < 1.2f, $"signal at {p} stands out towards the road");
+            }
+            else if (o.Name == "Lamp Post") Assert.NotNull(Map.StraightAxis(c, r));
+        }
+        Assert.True(signals > 20, $"only {signals} signals");
+    }
+
     [Fact]
     public void TheCityBuildsWithoutWarnings()
     {

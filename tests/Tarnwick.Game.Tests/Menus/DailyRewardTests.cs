@@ -96,6 +96,49 @@ public class DailyRewardTests
         Assert.False(Collect(m).Interactable);   // once per day
     }
 
+    static Text NextGift(MenuFixture m) => m.Require<DailyReward>().nextGiftTxt!;
+
+    public static TheoryData<double, string?> Hints => new()
+    {
+        { 24 * 60 - 312, "Next gift in 5 h 12 m" },
+        { 24 * 60 - 0.5, "Next gift in 0 h 1 m" },      // half a minute left still reads as a wait
+        { -3 * 60, "Next gift in 27 h 0 m" },           // the clock was set back: the wait is honest, not clamped
+        { 24 * 60, null },                              // due: no hint, the button is live
+    };
+
+    [Theory]
+    [MemberData(nameof(Hints))]
+    public void WhenNothingIsDueTheScreenSaysWhenTheNextGiftIs(double minutesSinceClaim, string? hint)
+    {
+        var claim = MenuFixture.Noon.AddHours(-2);
+        using var m = new MenuFixture(p => { p.RewardDay = 2; p.LastClaimedRewardTime = claim; }, rewardDue: true);
+        m.Now = claim.AddMinutes(minutesSinceClaim);
+        Reopen(m);
+        var label = NextGift(m);
+        Assert.Equal(hint != null, label.SceneObject.ActiveInHierarchy);
+        if (hint != null) Assert.Equal(hint, label.Value);
+        else Assert.True(Collect(m).Interactable);
+    }
+
+    [Fact]
+    public void TheHintCountsDownWhileOpenAndGivesWayToTheGiftWhenItIsDue()
+    {
+        var claim = MenuFixture.Noon.AddHours(-2);
+        using var m = new MenuFixture(p => { p.RewardDay = 1; p.LastClaimedRewardTime = claim; }, rewardDue: true);
+        m.Now = claim.AddHours(24);
+        Reopen(m);
+        m.Host.Click("Collect");
+        m.Host.Frame();
+        Assert.Equal("Next gift in 24 h 0 m", NextGift(m).Value);
+        m.Now = m.Now.AddHours(23).AddMinutes(1);
+        m.Host.Frame();
+        Assert.Equal("Next gift in 0 h 59 m", NextGift(m).Value);
+        m.Now = m.Now.AddMinutes(59);
+        m.Host.Frame();
+        Assert.False(NextGift(m).SceneObject.ActiveInHierarchy);
+        Assert.True(Collect(m).Interactable);
+    }
+
     [Fact]
     public void AfterDaySixTheCycleStartsAgainWithNoTicks()
     {

@@ -52,6 +52,57 @@ public class MenuFlowTests
     }
 
     [Fact]
+    public void EscapeClosesStackedPopupsTopFirstOnePerPressBeforeItMeansBack()
+    {
+        using var m = new MenuFixture();
+        m.Host.Click("MainMenu/TopBar/Shop");
+        Assert.NotNull(m.Find<ShopListner>());
+        Toolbox.GameManager.InstantiatePopup_Message("On top of the shop");
+        m.Host.Frame();
+        Assert.NotNull(m.Find<PopupMsgListner>());
+
+        m.Host.PressKey(Key.Escape);
+        Assert.Null(m.Find<PopupMsgListner>());
+        Assert.NotNull(m.Find<ShopListner>());
+        m.Host.PressKey(Key.Escape);
+        Assert.Null(m.Find<ShopListner>());
+        Assert.Null(m.Find<QuitGameListner>());   // closing the shop was all that press did
+        Assert.True(m.Page(0)!.ActiveSelf);
+        m.Host.PressKey(Key.Escape);
+        Assert.NotNull(m.Find<QuitGameListner>());
+    }
+
+    public static TheoryData<string, string> Links => new()
+    {
+        { "Rate Us", Constants.appLink },
+        { "More Games", Constants.moreGamesLink },
+    };
+
+    [Theory]
+    [MemberData(nameof(Links))]
+    public void WithNoBrowserTheAddressShowsInAPopupToReadAndCopy(string button, string address)
+    {
+        using var m = new MenuFixture();
+        m.Host.Platform.CanOpen = false;
+        m.Host.Click(button);
+        var popup = m.Require<AddressListner>();
+        Assert.Equal(address, popup.addressTxt!.Value);
+        Assert.Empty(m.Host.Platform.Opened);
+        m.Host.Click("Copy");
+        Assert.Equal([address], m.Host.Platform.Copied);
+        Assert.Equal(AddressListner.CopiedLine, popup.statusTxt!.Value);
+        m.Host.PressKey(Key.Escape);
+        Assert.Null(m.Find<AddressListner>());
+        Assert.Null(m.Find<QuitGameListner>());
+
+        // With a browser, the page just opens.
+        m.Host.Platform.CanOpen = true;
+        m.Host.Click(button);
+        Assert.Null(m.Find<AddressListner>());
+        Assert.Contains(m.Host.Platform.Opened, u => u.ToString() == address);
+    }
+
+    [Fact]
     public void EscapeOnTheMainMenuAsksToQuitAndEscapeAgainSaysNo()
     {
         using var m = new MenuFixture();

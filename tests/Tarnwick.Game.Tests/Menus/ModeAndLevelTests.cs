@@ -67,14 +67,15 @@ public class ModeAndLevelTests
     }
 
     [Fact]
-    public void EscapeOnLevelSelectionIsTheBackButtonButNotUnderAPopup()
+    public void EscapeOnLevelSelectionClosesAPopupFirstThenIsTheBackButton()
     {
         using var m = new MenuFixture();
         m.GoTo(3);
         m.Host.Click("LevelSelection/Grid/Level2");
+        Assert.NotNull(m.Find<PopupMsgListner>());
         m.Host.PressKey(Key.Escape);
-        Assert.Equal(3, m.Menu.currentMenuNum);   // the note is on top
-        m.Host.Click("OK");
+        Assert.Null(m.Find<PopupMsgListner>());   // the note on top goes first
+        Assert.Equal(3, m.Menu.currentMenuNum);
         m.Host.PressKey(Key.Escape);
         Assert.Equal(2, m.Menu.currentMenuNum);
         Assert.True(m.Page(2)!.ActiveSelf && !m.Page(3)!.ActiveSelf);

@@ -31,6 +31,24 @@ public class ShopAndShineTests
     }
 
     [Fact]
+    public void EveryCoinDisplayFollowsTheRecordWhenItChanges()
+    {
+        using var m = new MenuFixture();
+        m.Host.Click("MainMenu/TopBar/Shop");
+        var shop = m.Require<ShopListner>();
+        int before = m.Prefs.GoldCoins;
+        // A reward granted outside the menu, as the rewarded ad's does: neither screen is rebuilt.
+        m.Prefs.GoldCoins = before + 100;
+        m.Host.Frame();
+        Assert.Equal((before + 100).ToString(), shop.goldTxt!.Value);
+        Assert.Equal((before + 100).ToString(), m.Menu.MainMenu!.goldTxt!.Value);
+        m.Host.Click("Shop/Panel/Close");
+        m.Prefs.GoldCoins = before + 250;
+        m.Host.Frame();
+        Assert.Equal((before + 250).ToString(), m.Menu.MainMenu!.goldTxt!.Value);
+    }
+
+    [Fact]
     public void ShineSweepsLoopsAndStopsBackAtTheStart()
     {
         using var m = new MenuFixture();

@@ -30,12 +30,11 @@ public class ShareAndPushTests
         Assert.Equal(share.msgText, m.Host.Require<Text>(ShareSheet.RootName + "/Dim/Sheet/Message/Text").Value);
         Assert.Equal(["design Pressed_Share", "design Pressed_Share"], AnalyticsFile.Read(m.Game.DataDir));
 
-        m.Host.PressKey(Key.Escape);            // the sheet is on top: the menu does not ask to quit
-        Assert.Null(m.Find<QuitGameListner>());
-
         if (focusLeaves) m.Rt.Platform.SetFocus(false);
-        m.Host.Click(ShareSheet.ClosePath);
+        m.Host.PressKey(Key.Escape);            // the sheet is on top: Escape closes it, the menu does not ask to quit
+        Assert.Null(m.Find<QuitGameListner>());
         m.Host.RunFrames(3);
+        Assert.Empty(m.Rt.FindAll<ShareSheetCard>());
         Assert.Equal(focusLeaves, share.isProcessing);
         if (focusLeaves)
         {
