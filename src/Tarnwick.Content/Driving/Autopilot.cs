@@ -33,6 +33,14 @@ public sealed class Autopilot : Component
     int recoveries;
 
     public int DoorPresses { get; private set; }
+    /// <summary>Metres kept to a car ahead, to a person, and short of a red light's junction.</summary>
+    public float CarGap = 4f, PersonGap = 6f, LightGap = 1.5f;
+    public bool ObeyLights = Environment.GetEnvironmentVariable("TARNWICK_AUTOPILOT_LIGHTS") != "0";
+    /// <summary>Keep the rear axle on the lane round tight kerb-side turns, the front swinging wide. The rounded kerbs
+    /// let the front axle keep to the lane instead, which keeps the nose out of the cars waiting at the cross street.</summary>
+    public bool RearOnTightTurns;
+    float waitingFor;
+    TrafficSystem? traffic;
     public string State { get; private set; } = "starting";
 
     protected override void OnStart()
@@ -107,6 +115,14 @@ public sealed class Autopilot : Component
         float turn = TurnAhead(route, along, bus.Forward, 34f, out float turnAt);
         if (turn > 20f) want = MathF.Min(want, MathF.Max(CornerSpeed, Brakeable(turnAt - 4f, CornerSpeed)));
         if (turn > 70f) want = MathF.Min(want, MathF.Max(CornerSpeed - 3f, Brakeable(turnAt - 4f, CornerSpeed - 3f)));
+        // Whatever stands in the lane ahead (a car, a person, a red light): stop short of it.
+        float clear = ClearAhead(bus, vehicle, out string why);
+        if (clear < float.MaxValue)
+        {
+            want = MathF.Min(want, clear <= 0f ? 0f : Brakeable(clear, 0f) * 0.8f);
+            if (clear <= 0.5f) { Pedals(false, fwdSpeed > 0.5f); Hold(why); return; }
+        }
+        waitingFor = 0f;
         // The end of the route is the stop's bay: arrive slowly enough to be taken in.
         want = MathF.Min(want, MathF.Max(BaySpeed, Brakeable(remaining - 10f, BaySpeed)));
         if (remaining < 3f) want = 6f;
@@ -122,6 +138,13 @@ public sealed class Autopilot : Component
         {
             stuckFor = 0f;
             recoveries++;
+            if (Environment.GetEnvironmentVariable("TARNWICK_AUTOPILOT_DEBUG") == "1" && traffic != null)
+                foreach (var c in traffic.Cars)
+                    if (c.Active && Vector3.Distance(c.Position, bus.Position) < 16f)
+                    {
+                        var rel = c.Position - bus.Position;
+                        Log.Info($"  car {c.Id} ahead {Vector3.Dot(rel, bus.Forward):0.0} right {Vector3.Dot(rel, bus.Right):0.0} fwd·fwd {Vector3.Dot(c.Forward, bus.Forward):0.00} speed {c.Speed:0.0} held {c.Held} along-course {AlongCourse(c.Position, frontNearest, Math.Min(course.Count - 1, frontNearest + 120), 1.4f + c.Width / 2f):0.0} obj {c.Object.Transform.Position}");
+                    }
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"autopilot: stuck at {bus.Position.X:0.0}, {bus.Position.Z:0.0} heading {bus.Forward.X:0.00}, {bus.Forward.Z:0.00}; backing off ({recoveries})"));
             if (recoveries % 4 == 0 && hud.respawn is { Interactable: true } reset) reset.SimulateClick();
@@ -152,6 +175,111 @@ public sealed class Autopilot : Component
             if (ang > best + 1f) { best = ang; at = d; }
         }
         return best;
+    }
+
+    void Hold(string why)
+    {
+        State = "waiting for " + why;
+        if (waitingFor < 10f && waitingFor + Time.DeltaTime >= 10f && Environment.GetEnvironmentVariable("TARNWICK_AUTOPILOT_DEBUG") == "1")
+        {
+            var bus = VehicleHandler.Instance!.Transform;
+            Log.Info($"autopilot: waiting 10 s for {why} at {bus.Position}");
+            if (traffic != null)
+                foreach (var c in traffic.Cars)
+                    if (c.Active && Vector3.Distance(c.Position, bus.Position) < 25f)
+                    {
+                        var rel = c.Position - bus.Position;
+                        Log.Info($"  car {c.Id} ahead {Vector3.Dot(rel, bus.Forward):0.0} right {Vector3.Dot(rel, bus.Right):0.0} fwd·fwd {Vector3.Dot(c.Forward, bus.Forward):0.00} speed {c.Speed:0.0} held {c.Held} still {c.StillFor:0.0}");
+                    }
+        }
+        waitingFor += Time.DeltaTime;
+        stuckFor = 0f;
+    }
+
+    /// <summary>
+    /// Metres of lane ahead of the bus's nose that are free, looking along the route as far as the bus needs to
+    /// stop: cars in the lane, people on the road near it, and a junction whose light shows red to this approach.
+    /// </summary>
+    float ClearAhead(Transform bus, VehicleController vehicle, out string why)
+    {
+        why = "";
+        if (course.Count < 2) return float.MaxValue;
+        traffic ??= Runtime.Index.First<TrafficSystem>();
+        float v = MathF.Max(0f, vehicle.ForwardSpeed) / 3.6f;
+        float look = 12f + v * v / (2f * 1.5f) + v * 1.2f;
+        float nose = vehicle.Settings.BodySize.Z / 2f;
+        int from = frontNearest;
+        int to = Math.Min(course.Count - 1, from + (int)(look / Step));
+        float best = float.MaxValue;
+        var f = bus.Forward;
+        if (traffic != null)
+        {
+            var cars = traffic.Cars;
+            for (int i = 0; i < cars.Count; i++)
+            {
+                var car = cars[i];
+                if (!car.Active) continue;
+                // A car that waits across our path for the bus to pass is not in the way for long; after a while, go.
+                bool sameWay = Vector3.Dot(car.Forward, f) > 0.5f;
+                if (!sameWay && car.Speed < 0.3f && waitingFor > 6f) continue;
+                // The car's half extent across our lane, whichever way it faces.
+                var left = new Vector3(f.Z, 0, -f.X);
+                var cr = new Vector3(car.Forward.Z, 0, -car.Forward.X);
+                float across = MathF.Abs(Vector3.Dot(car.Forward, left)) * car.Length / 2f + MathF.Abs(Vector3.Dot(cr, left)) * car.Width / 2f;
+                float lengthwise = MathF.Abs(Vector3.Dot(car.Forward, f)) * car.Length / 2f + MathF.Abs(Vector3.Dot(cr, f)) * car.Width / 2f;
+                float d = AlongCourse(car.Position, from, to, 1.45f + across) - lengthwise - nose - CarGap;
+                if (d < best) { best = d; why = "a car"; }
+            }
+        }
+        var people = Runtime.Index.Of<Pedestrian>();
+        for (int i = 0; i < people.Count; i++)
+        {
+            var p = people[i];
+            if (!p.SceneObject.ActiveInHierarchy) continue;
+            float d = AlongCourse(p.Transform.Position, from, to, 2.6f) - nose - PersonGap;
+            if (d < best) { best = d; why = "a pedestrian"; }
+        }
+        // Red lights: the cars give way to a bus in the junction, and the game counts no penalty for a light, but a
+        // careful driver stops for red all the same while there is room to.
+        if (ObeyLights && waitingFor < 45f && traffic?.Network is { } net)
+        {
+            var js = net.Junctions;
+            for (int k = from + 4; k <= to; k += 4)
+            {
+                var pt = course[k];
+                for (int j = 0; j < js.Count; j++)
+                {
+                    var jn = js[j];
+                    if (!jn.Signalled || MathF.Abs(pt.X - jn.Centre.X) > jn.HalfSize || MathF.Abs(pt.Z - jn.Centre.Z) > jn.HalfSize) continue;
+                    var dir = course[k] - course[k - 4];
+                    bool eastWest = MathF.Abs(dir.X) > MathF.Abs(dir.Z);
+                    var light = traffic!.LightAt(j, eastWest);
+                    float d = (k - from) * Step - LightGap;
+                    bool stop = light == LightState.Red || light == LightState.Amber && d > v * v / (2f * 2.5f);
+                    if (stop && d < best) { best = d; why = "a red light"; }
+                    return best;
+                }
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Metres along the course from point <paramref name="from"/> to where <paramref name="p"/> comes within
+    /// <paramref name="halfWidth"/> of it, or infinity when it stays clear of the stretch.</summary>
+    float AlongCourse(Vector3 p, int from, int to, float halfWidth)
+    {
+        var head = course[from];
+        float dx = p.X - head.X, dz = p.Z - head.Z;
+        float reach = (to - from) * Step + halfWidth;
+        if (dx * dx + dz * dz > reach * reach) return float.MaxValue;
+        float w2 = halfWidth * halfWidth;
+        for (int k = from; k <= to; k += 2)
+        {
+            var c = course[k];
+            float ex = p.X - c.X, ez = p.Z - c.Z;
+            if (ex * ex + ez * ez <= w2) return (k - from) * Step;
+        }
+        return float.MaxValue;
     }
 
     void Resample(RoadRoute route)
@@ -226,7 +354,7 @@ public sealed class Autopilot : Component
         bool rearMode = false;
         int reach = (int)((wb + 4f) / Step);
         for (int k = ri; k < Math.Min(course.Count, ri + reach); k += 2)
-            if (Kappa(k) < -0.04f) { rearMode = true; break; }
+            if (RearOnTightTurns && Kappa(k) < -0.04f) { rearMode = true; break; }
         int best = rearMode ? ri : fi;
         var p = rearMode ? rearAxle : frontAxle;
         float yaw = MathF.Atan2(f.X, f.Z);

@@ -151,6 +151,8 @@ public sealed class AutoplayRunner : Component
         {
             var data = Toolbox.GameplayScript.IsAlive() ? Toolbox.GameplayScript.levelsManager?.CurLevelData : null;
             string why = hud.IsAlive() && hud.TempTime <= 0f ? "timer" : data != null && penalties >= data.allowedPanelties ? "penalties" : "crash";
+            if (pilot.IsAlive() && VehicleHandler.Instance.IsAlive())
+                Log.Info($"autopilot: ended {pilot!.State} at {VehicleHandler.Instance!.Transform.Position}");
             Done(new AutoplayResult(lv, false, why, used, penalties));
             return;
         }

@@ -141,6 +141,7 @@ public sealed class TrafficSystem : Component
     {
         if (!ready || Network == null) return;
         SimTime += dt;
+        TrackFocus(dt);
         UpdateWalkers();
         spawnTimer -= dt;
         if (KeepsDensity && spawnTimer <= 0f)
@@ -494,9 +495,31 @@ public sealed class TrafficSystem : Component
         c.Reserved = c.ReservedJunction = -1;
     }
 
+    Vector3 lastFocus;
+    bool focusSeen;
+    /// <summary>How far along its heading the bus will be in <see cref="FocusLead"/> seconds at its present speed.</summary>
+    float focusReach;
+    /// <summary>Seconds of the bus's way ahead that cars keep clear of, so they stop before a junction the bus is
+    /// about to cross rather than in the middle of it.</summary>
+    public float FocusLead = 1.6f;
+
+    void TrackFocus(float dt)
+    {
+        if (!Focus.IsAlive()) { focusSeen = false; focusReach = 0; return; }
+        var p = Focus!.Position;
+        if (focusSeen && dt > 0)
+        {
+            float ahead = Vector3.Dot(p - lastFocus, Focus.Forward) / dt;
+            focusReach = Math.Clamp(ahead, 0f, 20f) * FocusLead;
+        }
+        lastFocus = p;
+        focusSeen = true;
+    }
+
     void ObstaclesAhead(TrafficCar c, float look, ref float free)
     {
-        bool bus = Focus.IsAlive() && Vector3.DistanceSquared(Focus!.Position, c.Position) < (look + 15) * (look + 15);
+        float busReach = look + 15 + focusReach;
+        bool bus = Focus.IsAlive() && Vector3.DistanceSquared(Focus!.Position, c.Position) < busReach * busReach;
         near.Clear();
         if (Walkers != null) walkerGrid.Query(c.Position, look + 2, near);
         if (!bus && near.Count == 0) return;
@@ -510,7 +533,8 @@ public sealed class TrafficSystem : Component
             if (bus)
             {
                 var l = Vector3.Transform(p, toBus);
-                if (MathF.Abs(l.X) < FocusHalfSize.X + halfW + 0.4f && MathF.Abs(l.Z) < FocusHalfSize.Y + 0.6f)
+                // Where the bus is and where it is about to be.
+                if (MathF.Abs(l.X) < FocusHalfSize.X + halfW + 0.4f && l.Z > -FocusHalfSize.Y - 0.6f && l.Z < FocusHalfSize.Y + 0.6f + focusReach)
                 { free = MathF.Min(free, s - 1.5f); return; }
             }
             for (int i = 0; i < near.Count; i++)
