@@ -22,8 +22,9 @@ public sealed class SoundBank
     /// <summary>The stops the announcer knows, in the order of <see cref="StopName"/>.</summary>
     public static IReadOnlyList<string> StopNames { get; } = new[]
     {
-        "Tarnwick Market", "Harbour Road", "Old Mill Lane", "Station Square",
-        "Willow Park", "Castle Street", "Lantern Quay", "Kingsbridge Green",
+        // The city's stops, a to h on the map.
+        "Old Town", "Market Square", "Tarnwick Central", "Cathedral Street",
+        "Hospital", "Library", "Riverside", "Park Gate",
     };
 
     readonly Func<string, byte[]?> voiceSource;
