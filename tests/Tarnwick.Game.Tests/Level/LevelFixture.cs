@@ -40,14 +40,28 @@ public sealed class LevelFixture : IDisposable
         WaitForLevel(startRide);
     }
 
-    /// <summary>Runs until the level's bus is at its spawn point and the briefing is up, then closes it.</summary>
+    /// <summary>Runs until the level's bus is at its spawn point and the briefing is up with nothing over it, then
+    /// closes it. An ad card on the way (leaving a result screen shows one) is closed as a player closes it.</summary>
     public void WaitForLevel(bool startRide = true)
     {
-        Assert.True(Host.RunUntil(() => Game.ActiveScene == 2 && Hud.IsAlive() && VehicleHandler.Instance.IsAlive() && Host.Find("Start Ride") != null, 30),
-            "the level did not start");
+        Assert.True(Host.RunUntil(() =>
+        {
+            CloseAdCard();
+            return Game.ActiveScene == 2 && Hud.IsAlive() && VehicleHandler.Instance.IsAlive() && Host.Find("Start Ride") != null
+                && Rt.FindFirst<Loading>() == null && AdsManager.instance?.Presenter?.Card == null;
+        }, 30), "the level did not start");
         if (!startRide) return;
         Host.Click("Start Ride");
         Assert.True(Host.RunUntil(() => Host.Find("Start Ride") == null && !VehicleHandler.Instance!.IsLocked, 5), "the briefing did not close");
+    }
+
+    /// <summary>True when an ad card was up and has been closed.</summary>
+    public bool CloseAdCard()
+    {
+        var card = AdsManager.instance?.Presenter?.Card;
+        if (card == null) return false;
+        card.Close();
+        return true;
     }
 
     public HUDListner Hud => Toolbox.HUDListner;
