@@ -11,7 +11,8 @@ namespace Tarnwick.Game.Tests.Level;
 public sealed class LevelContentTests : IClassFixture<CityFixture>
 {
     readonly CityFixture city;
-    public LevelContentTests(CityFixture city) => this.city = city;
+    readonly Xunit.Abstractions.ITestOutputHelper output;
+    public LevelContentTests(CityFixture city, Xunit.Abstractions.ITestOutputHelper output) { this.city = city; this.output = output; }
 
     public static TheoryData<int> Modes => new() { 0, 1 };
 
@@ -111,6 +112,7 @@ public sealed class LevelContentTests : IClassFixture<CityFixture>
                 heading = stop.Forward;
             }
             float reach = 300f * def.SpeedLimit / 3.6f;
+            output.WriteLine($"mode {mode + 1} level {def.Level}: route {length:0} m, {length / reach:P0} of {reach:0} m");
             Assert.True(length < 0.5f * reach, $"mode {mode + 1} level {def.Level}: {length:0} m against {reach:0} m at {def.SpeedLimit} in 300 s");
         }
     }
