@@ -21,16 +21,33 @@ public readonly record struct Rect(float X, float Y, float W, float H)
 public sealed class UIEvent
 {
     readonly List<Action> listeners = new();
+    // The listeners are run from a copy, so one may add or remove listeners; the copy is reused unless an
+    // invoke runs inside another, so a press allocates nothing.
+    Action[] snapshot = [];
+    bool invoking;
     public int Count => listeners.Count;
     public void AddListener(Action a) => listeners.Add(a);
     public void RemoveListener(Action a) => listeners.Remove(a);
     public void RemoveAllListeners() => listeners.Clear();
     public void Invoke()
     {
-        foreach (var l in listeners.ToArray())
+        int n = listeners.Count;
+        if (n == 0) return;
+        bool nested = invoking;
+        var copy = nested ? new Action[n] : snapshot.Length >= n ? snapshot : snapshot = new Action[n];
+        listeners.CopyTo(copy);
+        invoking = true;
+        try
         {
-            try { l(); }
-            catch (Exception e) { Log.Error($"UI listener failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+            for (int i = 0; i < n; i++)
+            {
+                try { copy[i](); }
+                catch (Exception e) { Log.Error($"UI listener failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+            }
+        }
+        finally
+        {
+            if (!nested) { invoking = false; Array.Clear(copy, 0, n); }
         }
     }
 }
@@ -42,12 +59,27 @@ public sealed class UIEvent<T>
     public void AddListener(Action<T> a) => listeners.Add(a);
     public void RemoveListener(Action<T> a) => listeners.Remove(a);
     public void RemoveAllListeners() => listeners.Clear();
+    Action<T>[] snapshot = [];
+    bool invoking;
     public void Invoke(T value)
     {
-        foreach (var l in listeners.ToArray())
+        int n = listeners.Count;
+        if (n == 0) return;
+        bool nested = invoking;
+        var copy = nested ? new Action<T>[n] : snapshot.Length >= n ? snapshot : snapshot = new Action<T>[n];
+        listeners.CopyTo(copy);
+        invoking = true;
+        try
         {
-            try { l(value); }
-            catch (Exception e) { Log.Error($"UI listener failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+            for (int i = 0; i < n; i++)
+            {
+                try { copy[i](value); }
+                catch (Exception e) { Log.Error($"UI listener failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+            }
+        }
+        finally
+        {
+            if (!nested) { invoking = false; Array.Clear(copy, 0, n); }
         }
     }
 }

@@ -113,6 +113,14 @@ public static class HudText
     static readonly string[] whole = new string[1000];
     static readonly string[] clock = new string[1000];
 
+    // Filled up front: filled on first use, every new second of the timer and every new speed would allocate
+    // in the middle of a drive.
+    static HudText()
+    {
+        for (int i = 0; i < whole.Length; i++) whole[i] = i.ToString(CultureInfo.InvariantCulture);
+        for (int i = 0; i < clock.Length; i++) clock[i] = Format(i);
+    }
+
     /// <summary>A whole number in decimal; values outside the cache are formatted fresh.</summary>
     public static string Whole(float v)
     {

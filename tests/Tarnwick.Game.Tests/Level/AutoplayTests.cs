@@ -1,0 +1,65 @@
+using Tarnwick.Content;
+using Tarnwick.Content.Driving;
+using Tarnwick.Engine;
+using Tarnwick.Game.Tests.Startup;
+
+namespace Tarnwick.Game.Tests.Level;
+
+/// <summary>The autopilot plays levels from the menus as a player would, headless, on empty streets: the levels are
+/// completable inside their time without a penalty by a driver who keeps the limit, and a run is the same from the
+/// same seed.</summary>
+public sealed class AutoplayTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    static List<string> Run(int seed, List<AutoplayLevel> plan, bool traffic, out AutoplayRunner runner)
+    {
+        Log.ToConsole = false;
+        var dir = GameFixture.NewDataDir();
+        var lines = new List<string>();
+        AutoplayRunner? r = null;
+        // Penalties and their causes go with the lines, so a failure says what happened.
+        void Grab(LogLine l)
+        {
+            if (l.Text.StartsWith("penalty:") || l.Text.StartsWith("bus: accident") || l.Text.StartsWith("autoplay:")) lines.Add(l.Text);
+        }
+        Log.Written += Grab;
+        try
+        {
+            using var host = new HeadlessHost(rt =>
+            {
+                GameContent.Register(rt);
+                // The autopilot keeps to its lane and the limit but does not look out for other cars.
+                Content.Traffic.Crowds.SetEnabled(rt, traffic);
+                rt.Scenes.Load(0);
+                r = AutoplayRunner.Attach(rt, plan);
+                r.Report = l => { if (!l.StartsWith("autoplay:")) lines.Add(l); };
+            }, dir, seed: seed);
+            // The budget is game time; each level is at most 300 s and the menus a few seconds.
+            Assert.True(host.RunUntil(() => r!.Finished, plan.Count * 420f + 60f), "the autoplay run did not finish");
+        }
+        finally
+        {
+            Log.Written -= Grab;
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+        runner = r!;
+        return lines;
+    }
+
+    [Fact]
+    public void The_autopilot_completes_levels_of_both_modes_without_a_penalty_and_repeats_itself_from_a_seed()
+    {
+        var plan = new List<AutoplayLevel> { new(1, 0), new(1, 7), new(2, 12) };
+        var first = Run(7, plan, traffic: false, out var runner);
+        Assert.True(runner.AllComplete, string.Join("\n", first));
+        Assert.Equal(plan.Count, runner.Results.Count);
+        foreach (var r in runner.Results)
+        {
+            Assert.True(r.Complete, r.Line);
+            Assert.Equal(0, r.Penalties);
+            Assert.True(r.Seconds < 300f, r.Line);
+        }
+        foreach (var l in first) output.WriteLine(l);
+        var second = Run(7, plan, traffic: false, out _);
+        Assert.Equal(first, second);
+    }
+}
