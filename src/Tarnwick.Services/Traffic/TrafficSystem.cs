@@ -438,7 +438,9 @@ public sealed class TrafficSystem : Component
             if (ex.Count > 0)
             {
                 var back = ex[^1];
-                if (back.Along - back.Length / 2 < need) { c.WaitingSince = -1; c.Held = JunctionHold.NoRoom; return false; }
+                // Waiting for room keeps the car's turn: dropping it let a stream of opposing cars into the same
+                // exit take every gap, and a car turning left across them sat through green after green.
+                if (back.Along - back.Length / 2 < need) { c.Held = JunctionHold.NoRoom; return Wait(c, junction); }
             }
         }
         int slot = net.MovementSlot(movement);
