@@ -26,8 +26,8 @@ public sealed class CrowdsBench : IBenchmark
         var full = Drive(true);
         if (empty == null || full == null) return;
         var (e, c) = (empty.Value, full.Value);
-        Console.WriteLine($"empty city: mean {e.M.Mean * 1000:0} us, p99 {e.M.Percentile(0.99) * 1000:0} us, {e.M.SteadyBytes} B in steady frames, {e.Factor:0}x real time");
-        Console.WriteLine($"crowds:     mean {c.M.Mean * 1000:0} us, p99 {c.M.Percentile(0.99) * 1000:0} us, {c.M.SteadyBytes} B in steady frames, {c.Factor:0}x real time; " +
+        Console.WriteLine($"empty city: mean {e.M.Mean * 1000:0} us, p99 {e.M.Percentile(0.99) * 1000:0} us, {e.M.SteadyBytes} B in steady frames, {e.Factor:0}x real time, bus faster than 5 km/h in {e.M.ShareAtLeast(5) * 100:0}% of frames");
+        Console.WriteLine($"crowds:     mean {c.M.Mean * 1000:0} us, p99 {c.M.Percentile(0.99) * 1000:0} us, {c.M.SteadyBytes} B in steady frames, {c.Factor:0}x real time, bus faster than 5 km/h in {c.M.ShareAtLeast(5) * 100:0}% of frames; " +
                           $"pedestrians {c.People:0.0}, cars {c.Cars:0.0}; mean frame {c.M.Mean / e.M.Mean:0.00} of the empty city's");
         foreach (var note in c.M.AllocatingFrameNotes()) Console.WriteLine("  " + note);
         Figures.Report("crowds-bytes", c.M.SteadyBytes);
@@ -60,7 +60,8 @@ public sealed class CrowdsBench : IBenchmark
             people += walkers.Count;
             cars += traffic?.ActiveCount ?? 0;
         };
-        var m = bench.Measure(Frames, measure: frame, events: CityFrameBench.GameEvents(rt));
+        var vehicle = rt.FindFirst<VehicleController>()!;
+        var m = bench.Measure(Frames, () => MathF.Abs(vehicle.CurrentSpeed), frame, CityFrameBench.GameEvents(rt));
         bench.Stop();
         if (m.Failure != null) Console.WriteLine($"{which}: driving failed: {m.Failure}");
         return (m, Frames * host.FrameTime / (m.Ms.Sum() / 1000), people / Frames, cars / Frames);
