@@ -29,7 +29,7 @@ static unsafe class WindowBenchmark
         // Drawn at 60 fps over 50 Hz physics: show bodies between steps.
         PhysicsWorld.DefaultOptions = new PhysicsOptions { Interpolate = true };
         bool demo = o.Scene == Tarnwick.Content.GameContent.DemoScene;
-        var s = new Session(new Options { Seed = o.Seed ?? 1, Scene = o.Scene ?? 0 }, dataDir, new RecordingAudioBackend(), Window.Platform(), GetScreenWidth(), GetScreenHeight());
+        var s = new Session(new Options { Seed = o.Seed ?? 1, Scene = o.Scene ?? 0, Crowds = o.Crowds }, dataDir, new RecordingAudioBackend(), Window.Platform(), GetScreenWidth(), GetScreenHeight());
         var rt = s.Runtime;
         string label = demo ? "demo" : "city";
         Console.WriteLine($"window benchmark ({label}): {GetScreenWidth()}x{GetScreenHeight()}, {Environment.ProcessorCount} cores, " +
@@ -47,13 +47,16 @@ static unsafe class WindowBenchmark
         Func<float>? speed = vehicle != null ? () => MathF.Abs(vehicle.CurrentSpeed) : null;
         var events = GameEvents(rt);
 
-        var full = bench.Measure(Measured, speed, events: events);
+        var crowd = new CrowdCount(rt);
+        Action counted = () => { OursFrame(window, s, true); crowd.Add(); };
+        var full = bench.Measure(Measured, speed, measure: counted, events: events);
         Console.WriteLine($"after {WarmSeconds:0} s of warm-up, {Measured} frames each; driving script passes so far {bench.DrivePasses}" +
                           (vehicle != null ? $", bus faster than 5 km/h in {full.ShareAtLeast(5) * 100:0}% of frames" : ""));
         Print("ours: game frame + 3D + UI", full.Mean, full.Percentile(0.99), window.World);
         Console.WriteLine($"  allocated on all threads: {full.SteadyBytes} B in steady frames, {full.FrameBytes} B in all frames, " +
                           $"{full.EventFrames} frames with a counted event, {full.TotalBytes} B over the stretch");
         foreach (var n in full.AllocatingFrameNotes()) Console.WriteLine("  " + n);
+        if (!demo) Console.WriteLine($"{"",-30} {crowd}");
 
         // Ours and the plain replay of the same frame's draws, taking turns to go first.
         var ours = new double[Measured];
@@ -105,7 +108,45 @@ static unsafe class WindowBenchmark
         }
         bench.Stop();
         s.Finish();
+        if (!demo && crowd.Any) return CompareEmpty(o, dataDir, window, full);
         return 0;
+    }
+
+    /// <summary>The same entry and drive in the same window with crowds off: what the people and the traffic cost.</summary>
+    static int CompareEmpty(Options o, string dataDir, Window window, Measurement withCrowds)
+    {
+        var e = new Session(new Options { Seed = o.Seed ?? 1, Scene = o.Scene ?? 0, Crowds = false }, dataDir, new RecordingAudioBackend(), Window.Platform(), GetScreenWidth(), GetScreenHeight());
+        var bench = new GameBenchmark(e.Runtime, () => OursFrame(window, e, true));
+        if (bench.Enter(File.ReadAllText(o.Script ?? "bench/into-city.txt")) is { } entry) { Console.WriteLine($"crowds off: entry failed: {entry}"); e.Finish(); return 1; }
+        if (bench.WarmUp(File.ReadAllText(o.Drive ?? "bench/drive-loop.txt"), WarmSeconds) is { } warm) { Console.WriteLine($"crowds off: driving failed: {warm}"); e.Finish(); return 1; }
+        var empty = bench.Measure(Measured);
+        Print("ours, crowds off", empty.Mean, empty.Percentile(0.99), window.World);
+        double mean = withCrowds.Mean / empty.Mean, p99 = withCrowds.Percentile(0.99) / empty.Percentile(0.99);
+        Console.WriteLine($"ratio crowds on / off: mean {mean:0.00}x, p99 {p99:0.00}x (targets: within 1.25x; p99 with crowds < 16.7 ms)");
+        Figure("window-crowds-ratio", mean);
+        Figure("window-crowds-p99", withCrowds.Percentile(0.99));
+        bench.Stop();
+        e.Finish();
+        return 0;
+    }
+
+    /// <summary>Mean live pedestrians and active cars over the frames counted.</summary>
+    sealed class CrowdCount(Runtime rt)
+    {
+        double people, cars;
+        int frames;
+
+        public bool Any => people + cars > 0;
+
+        public void Add()
+        {
+            people += rt.Index.Of<Tarnwick.Game.Pedestrian>().Count;
+            cars += rt.Index.First<TrafficSystem>()?.ActiveCount ?? 0;
+            frames++;
+        }
+
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+            $"pedestrians {people / Math.Max(1, frames):0.0}, cars {cars / Math.Max(1, frames):0.0}");
     }
 
     static void Figure(string id, double v) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"figure {id} {v:0.###}"));

@@ -99,6 +99,8 @@ public static class Crowds
             var (a, b) = CrossingLine(c, r, side);
             net.AddCrossing(a, b, 2.4f);
         }
+        // A car queued over a stop's bay would keep the bus from pulling in.
+        foreach (var stop in layout.Stops) net.AddKeepClear(stop.TriggerCenter, stop.Forward, stop.TriggerSize.Z, stop.TriggerSize.X);
         var obj = new SceneObject("Traffic", root.Transform);
         var traffic = obj.AddComponent(new TrafficSystem { Network = net, CarKinds = CarModels.Templates(), Pool = CarPool });
         traffic.TargetDensity = density;

@@ -65,6 +65,18 @@ public sealed class TrafficCrossing
         float along = Vector2.Dot(q, u), across = MathF.Abs(q.X * u.Y - q.Y * u.X);
         return along >= -margin && along <= len + margin && across <= Width / 2 + margin;
     }
+
+    /// <summary>Whether a ground point is on the rectangle or within <paramref name="margin"/> of its long sides.</summary>
+    public bool ContainsAcross(Vector3 p, float margin)
+    {
+        var ab = new Vector2(B.X - A.X, B.Z - A.Z);
+        float len = ab.Length();
+        if (len < 1e-4f) return false;
+        var u = ab / len;
+        var q = new Vector2(p.X - A.X, p.Z - A.Z);
+        float along = Vector2.Dot(q, u), across = MathF.Abs(q.X * u.Y - q.Y * u.X);
+        return along >= 0 && along <= len && across <= Width / 2 + margin;
+    }
 }
 
 /// <summary>Where a lane piece runs through a crossing: distances along the edge.</summary>
@@ -79,6 +91,8 @@ public sealed class TrafficNetwork
 {
     readonly List<TrafficJunction> junctions = new();
     readonly List<TrafficCrossing> crossings = new();
+    readonly List<TrafficCrossing> keepClear = new();
+    List<EdgeCrossing>[] edgeKeepClear = [];
     int[] junctionOf = [];
     int[] movementSlot = [];
     float[] speedLimit = [];
@@ -91,11 +105,15 @@ public sealed class TrafficNetwork
     public RoadGraph Roads { get; }
     public IReadOnlyList<TrafficJunction> Junctions => junctions;
     public IReadOnlyList<TrafficCrossing> Crossings => crossings;
+    /// <summary>Places cars must not stop in (bus stop bays).</summary>
+    public IReadOnlyList<TrafficCrossing> KeepClearZones => keepClear;
     /// <summary>Sideways acceleration a car allows itself in a curve, m/s².</summary>
     public float LateralAcceleration { get; init; } = 2.2f;
     public float CruiseSpeed { get; init; } = 11f;
     /// <summary>Edges cars do not take unless there is nothing else (turn-rounds).</summary>
     public float AvoidPenalty { get; init; } = 20f;
+    /// <summary>Half a car's width, for what its lane overlaps.</summary>
+    public float CarHalfWidth { get; init; } = 0.9f;
 
     public TrafficJunction AddJunction(Vector3 centre, float halfSize, bool signalled)
     {
@@ -112,6 +130,21 @@ public sealed class TrafficNetwork
         built = false;
         return c;
     }
+
+    /// <summary>A rectangle cars must not stop in: <paramref name="length"/> along <paramref name="forward"/>
+    /// about <paramref name="centre"/>, <paramref name="width"/> across; a car overlapping it counts.</summary>
+    public TrafficCrossing AddKeepClear(Vector3 centre, Vector3 forward, float length, float width)
+    {
+        forward.Y = 0;
+        forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.UnitZ;
+        var z = new TrafficCrossing(keepClear.Count, centre - forward * (length / 2), centre + forward * (length / 2), width);
+        keepClear.Add(z);
+        built = false;
+        return z;
+    }
+
+    /// <summary>Where an edge's lane overlaps keep-clear zones (a car's half width included): distances along it.</summary>
+    public IReadOnlyList<EdgeCrossing> KeepClearOn(int edge) { Build(); return edgeKeepClear[edge]; }
 
     /// <summary>The junction an edge runs through, or -1.</summary>
     public int JunctionOf(int edge) { Build(); return junctionOf[edge]; }
@@ -132,6 +165,7 @@ public sealed class TrafficNetwork
         speedLimit = new float[n];
         approachEastWest = new bool[n];
         edgeCrossings = new List<EdgeCrossing>[n];
+        edgeKeepClear = new List<EdgeCrossing>[n];
         Array.Fill(junctionOf, -1);
         Array.Fill(movementSlot, -1);
         foreach (var j in junctions) j.Movements.Clear();
@@ -140,6 +174,18 @@ public sealed class TrafficNetwork
             var edge = Roads.Edges[e];
             speedLimit[e] = CurveLimit(edge.Points);
             edgeCrossings[e] = new List<EdgeCrossing>();
+            edgeKeepClear[e] = new List<EdgeCrossing>();
+            foreach (var z in keepClear)
+            {
+                float from = float.NaN, to = float.NaN;
+                for (float s = 0; s <= edge.Length; s += 0.25f)
+                {
+                    if (!z.ContainsAcross(PointAt(edge, s), CarHalfWidth)) continue;
+                    if (float.IsNaN(from)) from = s;
+                    to = s;
+                }
+                if (!float.IsNaN(from)) edgeKeepClear[e].Add(new EdgeCrossing(z.Index, from, to));
+            }
             var mid = PointAt(edge, edge.Length / 2);
             foreach (var j in junctions)
             {

@@ -38,6 +38,10 @@ public sealed class TrafficCar
     public Vector3 Forward { get; internal set; } = Vector3.UnitZ;
     /// <summary>What held it at a junction the last time it asked to go through.</summary>
     public JunctionHold Held { get; internal set; }
+    /// <summary>Metres to the left of its lane: out in the other lane while it passes the standing bus.</summary>
+    public float Shift { get; internal set; }
+    /// <summary>Passing the standing bus: pulled out, or pulling out or back in.</summary>
+    public bool Passing => ShiftTarget > 0 || Shift > 0;
 
     internal readonly List<int> Path = new(8);   // the edges after this one
     internal int PrevEdge = -1;
@@ -46,6 +50,8 @@ public sealed class TrafficCar
     internal double WaitingSince = -1;           // asked for a junction and was told to wait for other traffic
     internal int Requesting = -1;                // movement edge asked for this step
     internal int GridId = -1;
+    internal float ShiftTarget;                  // where Shift is heading
+    internal float BehindBus;                    // seconds held behind the standing bus
 }
 
 /// <summary>
@@ -72,6 +78,15 @@ public sealed class TrafficSystem : Component
     /// <summary>Spawn ring about the focus and the distance past which cars are recycled.</summary>
     public float SpawnMin = 70f, SpawnMax = 170f, RecycleBehind = 120f, RecycleAlways = 240f;
     public float Accel = 2.5f, Brake = 4.5f, MinGap = 2.2f;
+    /// <summary>A car held this long behind the standing bus pulls out past it when the other lane is clear;
+    /// <see cref="PassShift"/> is how far out (the other lane's centre).</summary>
+    public float PassAfter = 4f, PassShift = 5f;
+    /// <summary>Behind a standing bus a car leaves this much room, to pull out past it.</summary>
+    public float StandingBusGap = 5f;
+    /// <summary>Below this the bus counts as standing, m/s.</summary>
+    const float Standing = 0.3f;
+    /// <summary>Sideways metres per metre driven while pulling out or back in.</summary>
+    const float PullOut = 0.8f;
     /// <summary>Spawns and recycles to keep <see cref="TargetDensity"/>; off for tools and tests that place cars.</summary>
     public bool KeepsDensity = true;
     /// <summary>Seconds of simulated time; the lights run on it.</summary>
@@ -86,11 +101,17 @@ public sealed class TrafficSystem : Component
     readonly List<object> near = new();
     readonly List<int> walkerIds = new();
     readonly List<int> spawnEdges = new();
+    readonly List<TrafficCar> passers = new();
+    Vector3 focusLast;
+    bool focusKnown;
+    float focusSpeed;
     int targetDensity = -1;
     float spawnTimer;
     bool ready;
 
     public IReadOnlyList<TrafficCar> Cars => cars;
+    /// <summary>The bus's ground speed over the last step, m/s.</summary>
+    public float FocusSpeed => focusSpeed;
     public int PoolSize => cars.Count;
     public int ActiveCount => activeCars.Count;
     /// <summary>How many cars the pool keeps on the roads, 0..pool size.</summary>
@@ -142,6 +163,14 @@ public sealed class TrafficSystem : Component
         if (!ready || Network == null) return;
         SimTime += dt;
         TrackFocus(dt);
+        if (Focus.IsAlive())
+        {
+            var fp = Focus!.Position;
+            focusSpeed = focusKnown && dt > 0 ? Vector3.Distance(fp, focusLast) / dt : 0f;
+            focusLast = fp;
+            focusKnown = true;
+        }
+        else { focusKnown = false; focusSpeed = 0; }
         UpdateWalkers();
         spawnTimer -= dt;
         if (KeepsDensity && spawnTimer <= 0f)
@@ -274,6 +303,7 @@ public sealed class TrafficSystem : Component
         c.Path.Clear();
         c.Reserved = c.ReservedJunction = -1;
         c.WaitingSince = -1;
+        c.Shift = c.ShiftTarget = c.BehindBus = 0;
         InsertOnEdge(c, edge);
         activeCars.Add(c);
         Pose(c, out var pos, out var rot);
@@ -289,6 +319,7 @@ public sealed class TrafficSystem : Component
         Release(c);
         onEdge[c.Edge].Remove(c);
         activeCars.Remove(c);
+        passers.Remove(c);
         c.Active = false;
         if (c.Body != null) c.Body.Teleport(Parking(c.Id), Quaternion.Identity);
         else c.Object.Transform.SetPositionAndRotation(Parking(c.Id), Quaternion.Identity);
@@ -393,8 +424,11 @@ public sealed class TrafficSystem : Component
             offset += edge.Length;
         }
 
+        KeepClear(c, ref free);
+        float roadFree = free;
         // The bus and people in the path ahead.
-        ObstaclesAhead(c, look, ref free);
+        float busGap = ObstaclesAhead(c, look, ref free);
+        MaybePass(c, busGap, roadFree, dt);
 
         float vStop = free <= 0 ? 0 : MathF.Sqrt(2 * Brake * free);
         float target = MathF.Min(vmax, vStop);
@@ -404,8 +438,106 @@ public sealed class TrafficSystem : Component
         if (ds > free) { ds = MathF.Max(0, free); v = ds / dt; }
         c.Speed = v;
         c.StillFor = ds < 0.01f * dt ? c.StillFor + dt : 0f;
+        if (c.Shift != c.ShiftTarget)
+        {
+            float step = PullOut * ds;
+            c.Shift = c.Shift < c.ShiftTarget ? MathF.Min(c.ShiftTarget, c.Shift + step) : MathF.Max(c.ShiftTarget, c.Shift - step);
+            if (c.Shift == 0 && c.ShiftTarget == 0) passers.Remove(c);
+        }
         Advance(c, ds);
     }
+
+    // ----- the standing bus -----
+
+    /// <summary>
+    /// A car held behind the standing bus for <see cref="PassAfter"/> seconds pulls out into the other lane when the
+    /// lane is straight and clear of junctions past the bus, nothing comes the other way and there is room to pull
+    /// back in; it goes back once wholly past. Cars coming the other way give way to it.
+    /// </summary>
+    void MaybePass(TrafficCar c, float busGap, float roadFree, float dt)
+    {
+        if (c.ShiftTarget > 0)
+        {
+            // Back in once its rear is well past the bus's front.
+            if (!Focus.IsAlive() || !Matrix4x4.Invert(Focus!.WorldMatrix, out var toBus)) { c.ShiftTarget = 0; return; }
+            var rear = Vector3.Transform(c.Position - c.Forward * (c.Length / 2), toBus);
+            var nose = Vector3.Transform(c.Position + c.Forward * (c.Length / 2), toBus);
+            if (rear.Z > FocusHalfSize.Y + 3f || nose.Z < -FocusHalfSize.Y - 8f) c.ShiftTarget = 0;
+            return;
+        }
+        bool held = busGap >= 0 && focusSpeed < Standing && c.Speed < 0.5f;
+        c.BehindBus = held ? c.BehindBus + dt : 0f;
+        if (c.BehindBus < PassAfter || c.Shift > 0 || !CanPass(c, busGap, roadFree)) return;
+        c.ShiftTarget = PassShift;
+        c.BehindBus = 0;
+        if (!passers.Contains(c)) passers.Add(c);
+    }
+
+    bool CanPass(TrafficCar c, float busGap, float roadFree)
+    {
+        var net = Network!;
+        var roads = net.Roads;
+        // Centre travel until the car is wholly past the bus with room to pull back in.
+        float past = busGap + c.Length + 2 * FocusHalfSize.Y + 6f;
+        if (roadFree < past + MinGap) return false;
+        // Straight lane without a junction all the way, from just behind the car.
+        if (!StraightLane(c.Edge)) return false;
+        float offset = roads.Edges[c.Edge].Length - c.Along;
+        for (int k = 0; offset < past + c.Length; k++)
+        {
+            int e = NextEdge(c, k);
+            if (e < 0 || !StraightLane(e)) return false;
+            offset += roads.Edges[e].Length;
+        }
+        // The other lane empty from behind the car to well ahead: a car coming the other way would meet it.
+        for (float d = -8f; d < past + 60f; d += 2f)
+        {
+            var q = PathPoint(c, d);
+            var f = PathPoint(c, d + 1f) - q;
+            if (f.LengthSquared() < 1e-6f) continue;
+            f = Vector3.Normalize(f);
+            q += new Vector3(f.Z, 0, -f.X) * PassShift;
+            for (int i = 0; i < activeCars.Count; i++)
+            {
+                var o = activeCars[i];
+                if (o == c) continue;
+                float dx = o.Position.X - q.X, dz = o.Position.Z - q.Z;
+                if (dx * dx + dz * dz < 4f * 4f) return false;
+            }
+            near.Clear();
+            if (Walkers != null) walkerGrid.Query(q, 2.5f, near);
+            if (near.Count > 0) return false;
+        }
+        return true;
+    }
+
+    bool StraightLane(int edge) => Network!.JunctionOf(edge) < 0 && Network.Roads.Edges[edge].Points.Length == 2;
+
+    /// <summary>A car does not stop inside a keep-clear zone (a bus stop's bay): it waits short of it until there is
+    /// room for it beyond.</summary>
+    void KeepClear(TrafficCar c, ref float free)
+    {
+        if (float.IsPositiveInfinity(free)) return;
+        var net = Network!;
+        if (net.KeepClearZones.Count == 0) return;
+        var roads = net.Roads;
+        float half = c.Length / 2;
+        int e = c.Edge;
+        float offset = -c.Along;   // distance from the centre to the start of edge e
+        for (int k = 0; e >= 0 && offset < free + half; k++)
+        {
+            var zs = net.KeepClearOn(e);
+            for (int i = 0; i < zs.Count; i++)
+            {
+                float from = offset + zs[i].From - half, to = offset + zs[i].To + half;   // centre positions overlapping it
+                if (from < 0.3f) continue;            // already in it: drive clear
+                if (free > from && free < to) free = MathF.Max(0, from - 0.5f);
+            }
+            offset += roads.Edges[e].Length;
+            e = NextEdge(c, k);
+        }
+    }
+
 
     void CrossingLimits(TrafficCar c, int edge, float offset, ref float free)
     {
@@ -439,7 +571,9 @@ public sealed class TrafficSystem : Component
             if (ex.Count > 0)
             {
                 var back = ex[^1];
-                if (back.Along - back.Length / 2 < need) { c.WaitingSince = -1; c.Held = JunctionHold.NoRoom; return false; }
+                // Waiting for room keeps the car's turn: dropping it let a stream of opposing cars into the same
+                // exit take every gap, and a car turning left across them sat through green after green.
+                if (back.Along - back.Length / 2 < need) { c.Held = JunctionHold.NoRoom; return Wait(c, junction); }
             }
         }
         int slot = net.MovementSlot(movement);
@@ -516,34 +650,57 @@ public sealed class TrafficSystem : Component
         focusSeen = true;
     }
 
-    void ObstaclesAhead(TrafficCar c, float look, ref float free)
+    /// <summary>Limits <paramref name="free"/> by the bus, people and passing cars on the path ahead; returns the
+    /// distance from the nose to the bus when it is what holds the car, else -1.</summary>
+    float ObstaclesAhead(TrafficCar c, float look, ref float free)
     {
         float busReach = look + 15 + focusReach;
         bool bus = Focus.IsAlive() && Vector3.DistanceSquared(Focus!.Position, c.Position) < busReach * busReach;
         near.Clear();
         if (Walkers != null) walkerGrid.Query(c.Position, look + 2, near);
-        if (!bus && near.Count == 0) return;
+        bool others = passers.Count > 0 && !(passers.Count == 1 && passers[0] == c);
+        if (!bus && near.Count == 0 && !others) return -1;
         Matrix4x4 toBus = default;
         if (bus && !Matrix4x4.Invert(Focus!.WorldMatrix, out toBus)) bus = false;
         float halfW = c.Width / 2;
-        // Walk sample points from the nose along the path.
+        float standGap = focusSpeed < Standing ? StandingBusGap : 1.5f;
+        // Walk sample points from the nose along the path, out to the side where the car is pulling out or in.
         for (float s = 0; s <= MathF.Min(look, free + c.Length); s += 1.2f)
         {
             var p = PathPoint(c, c.Length / 2 + s);
+            if (c.Shift > 0 || c.ShiftTarget > 0)
+            {
+                float reach = PullOut * (s + c.Length / 2);
+                float sh = c.Shift < c.ShiftTarget ? MathF.Min(c.ShiftTarget, c.Shift + reach) : MathF.Max(c.ShiftTarget, c.Shift - reach);
+                var f = PathPoint(c, c.Length / 2 + s + 1f) - p;
+                if (f.LengthSquared() > 1e-6f) { f = Vector3.Normalize(f); p += new Vector3(f.Z, 0, -f.X) * sh; }
+            }
             if (bus)
             {
                 var l = Vector3.Transform(p, toBus);
                 // Where the bus is and where it is about to be.
                 if (MathF.Abs(l.X) < FocusHalfSize.X + halfW + 0.4f && l.Z > -FocusHalfSize.Y - 0.6f && l.Z < FocusHalfSize.Y + 0.6f + focusReach)
-                { free = MathF.Min(free, s - 1.5f); return; }
+                { free = MathF.Min(free, s - standGap); return s; }
             }
             for (int i = 0; i < near.Count; i++)
             {
                 var wp = Walkers!.PositionAt(Unbox(near[i]));
                 float dx = wp.X - p.X, dz = wp.Z - p.Z;
-                if (dx * dx + dz * dz < (halfW + 0.7f) * (halfW + 0.7f)) { free = MathF.Min(free, s - 1.5f); return; }
+                if (dx * dx + dz * dz < (halfW + 0.7f) * (halfW + 0.7f)) { free = MathF.Min(free, s - 1.5f); return -1; }
+            }
+            // A car out past the bus has the way: the others wait for it.
+            if (!others || c.Passing) continue;
+            for (int i = 0; i < passers.Count; i++)
+            {
+                var o = passers[i];
+                if (o == c) continue;
+                var d = p - o.Position;
+                float along = d.X * o.Forward.X + d.Z * o.Forward.Z, across = d.X * o.Forward.Z - d.Z * o.Forward.X;
+                if (MathF.Abs(along) < o.Length / 2 + 1f && MathF.Abs(across) < o.Width / 2 + halfW + 0.3f)
+                { free = MathF.Min(free, s - 1.5f); return -1; }
             }
         }
+        return -1;
     }
 
     /// <summary>The lane point <paramref name="ahead"/> metres past the car's centre along its path.</summary>
@@ -599,6 +756,14 @@ public sealed class TrafficSystem : Component
         var fwd = front - rear;
         fwd.Y = 0;
         fwd = fwd.LengthSquared() > 1e-6f ? Vector3.Normalize(fwd) : c.Forward;
+        if (c.Shift > 0 || c.ShiftTarget > 0)
+        {
+            // Out to the left, angled the way it is moving across.
+            var left = new Vector3(fwd.Z, 0, -fwd.X);
+            mid += left * c.Shift;
+            if (c.Shift != c.ShiftTarget && c.Speed > 0.05f)
+                fwd = Vector3.Normalize(fwd + left * (c.Shift < c.ShiftTarget ? PullOut : -PullOut) * 0.5f);
+        }
         c.Forward = fwd;
         c.Position = mid;
         pos = mid + new Vector3(0, c.Height / 2, 0);

@@ -8,7 +8,7 @@ namespace Tarnwick.Game.Tests.Traffic;
 public class CityTrafficTests
 {
     /// <summary>Footprints of two cars overlap (separating axes on the ground plane).</summary>
-    static bool Overlap(TrafficCar a, TrafficCar b)
+    internal static bool Overlap(TrafficCar a, TrafficCar b)
     {
         Span<Vector2> axes = stackalloc Vector2[4];
         var fa = Vector2.Normalize(new Vector2(a.Forward.X, a.Forward.Z));

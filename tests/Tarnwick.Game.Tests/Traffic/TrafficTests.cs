@@ -83,4 +83,37 @@ public class TrafficTests
         Assert.Equal(2, a.Edge);
         Assert.Equal(2, b.Edge);
     }
+
+    [Fact]
+    public void ACarTurningAcrossAQueueIntoTheSameExitGetsItsTurn()
+    {
+        // A T of an unsignalled junction 16 m across at x 48: six cars queued from the west all turn right into
+        // the road south; one from the east turns left into the same road across their way.
+        var g = new RoadGraph();
+        int e0 = g.AddNode(new(0, 0, 2.5f)), e1 = g.AddNode(new(40, 0, 2.5f));
+        int w0 = g.AddNode(new(80, 0, -2.5f)), w1 = g.AddNode(new(56, 0, -2.5f));
+        int s0 = g.AddNode(new(45.5f, 0, 8f)), s1 = g.AddNode(new(45.5f, 0, 300f));
+        int fromWest = g.AddEdge(e0, e1);
+        int right = g.AddEdge(e1, s0, [new Vector3(43f, 0, 3.2f), new Vector3(44.8f, 0, 5.2f)]);
+        int fromEast = g.AddEdge(w0, w1);
+        int left = g.AddEdge(w1, s0, [new Vector3(51f, 0, -1.8f), new Vector3(47.5f, 0, 1.5f), new Vector3(45.8f, 0, 5f)]);
+        int south = g.AddEdge(s0, s1);
+        var net = new TrafficNetwork(g);
+        net.AddJunction(new Vector3(48, 0, 0), 8, signalled: false);
+        using var rig = new TrafficRig(net, pool: 7);
+        Assert.True(net.Junctions[0].Conflict(net.MovementSlot(right), net.MovementSlot(left)));
+        var queue = new List<TrafficCar>();
+        for (int k = 0; k < 6; k++) queue.Add(rig.Place(fromWest, 33f - 7f * k, right, south));
+        var turner = rig.Place(fromEast, 12f, left, south);
+        var order = new List<TrafficCar>();
+        rig.Run(40f, () =>
+        {
+            foreach (var c in rig.Traffic.Cars)
+                if (c.Active && c.Edge == south && !order.Contains(c)) order.Add(c);
+        });
+        Assert.Equal(7, order.Count);
+        // Waiting for room beyond the junction keeps its place: it goes once the first one or two are through,
+        // not after the whole queue.
+        Assert.InRange(order.IndexOf(turner), 0, 2);
+    }
 }

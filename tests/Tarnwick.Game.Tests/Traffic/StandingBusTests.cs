@@ -1,0 +1,110 @@
+using System.Numerics;
+using Tarnwick.Engine;
+using Tarnwick.Services;
+
+namespace Tarnwick.Game.Tests.Traffic;
+
+/// <summary>Cars and the bus standing at a stop in the kerb lane.</summary>
+public class StandingBusTests
+{
+    /// <summary>A straight two-way street 200 m long: eastbound at z +2.5 (edge 0), westbound at z -2.5 (edge 1),
+    /// both ending in dead ends.</summary>
+    static TrafficNetwork TwoWay()
+    {
+        var g = new RoadGraph();
+        int a = g.AddNode(new Vector3(0, 0, 2.5f)), b = g.AddNode(new Vector3(200, 0, 2.5f));
+        int c = g.AddNode(new Vector3(200, 0, -2.5f)), d = g.AddNode(new Vector3(0, 0, -2.5f));
+        g.AddEdge(a, b);
+        g.AddEdge(c, d);
+        return new TrafficNetwork(g);
+    }
+
+    /// <summary>The bus standing eastbound in the kerb lane with its centre at x 60.</summary>
+    static Transform StandingBus(TrafficRig rig)
+    {
+        var bus = new SceneObject("Bus");
+        bus.Transform.SetPositionAndRotation(new Vector3(60, 0, 2.5f), MathUtil.LookRotation(Vector3.UnitX, Vector3.UnitY));
+        rig.Traffic.Focus = bus.Transform;
+        return bus.Transform;
+    }
+
+    static bool OnBus(TrafficCar c, Transform bus, Vector2 half)
+    {
+        Matrix4x4.Invert(bus.WorldMatrix, out var inv);
+        var l = Vector3.Transform(c.Position, inv);
+        // The car's footprint about its centre, at the small angle it pulls out at.
+        return MathF.Abs(l.X) < half.X + c.Width / 2 + 0.3f && MathF.Abs(l.Z) < half.Y + c.Length / 2;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ACarHeldBehindTheStandingBusPassesItWhenTheOtherLaneIsClear(bool oncoming)
+    {
+        using var rig = new TrafficRig(TwoWay(), pool: 2);
+        var bus = StandingBus(rig);
+        var car = rig.Place(0, 20f);
+        // One coming the other way, due beside the bus about when the car would pull out.
+        var other = oncoming ? rig.Place(1, 60f) : null;
+        bool hit = false, metHead = false;
+        float pulledOutAt = float.NaN, otherXThen = float.NaN;
+        rig.Run(40f, () =>
+        {
+            hit |= OnBus(car, bus, rig.Traffic.FocusHalfSize);
+            if (other != null) metHead |= CityTrafficTests.Overlap(car, other);
+            if (float.IsNaN(pulledOutAt) && car.Shift > 0) { pulledOutAt = (float)rig.Traffic.SimTime; otherXThen = other?.Position.X ?? 0; }
+        });
+        Assert.False(hit, "drove into the bus");
+        Assert.False(metHead, "met the oncoming car");
+        Assert.False(float.IsNaN(pulledOutAt), $"never pulled out; stood at x {car.Position.X}");
+        // Held a while first, and out only once the one coming had gone by.
+        Assert.True(pulledOutAt >= rig.Traffic.PassAfter, $"pulled out at {pulledOutAt} s");
+        if (oncoming) Assert.True(otherXThen < car.Position.X - 60f || otherXThen < 20f, $"pulled out with the oncoming car at x {otherXThen}");
+        // Past the bus and back in its lane.
+        Assert.True(car.Position.X > 60 + rig.Traffic.FocusHalfSize.Y + car.Length, $"at x {car.Position.X}");
+        Assert.Equal(0f, car.Shift);
+        Assert.InRange(car.Position.Z, 2.45f, 2.55f);
+    }
+
+    [Fact]
+    public void NoCarPullsOutWhenTheOtherLaneIsBlockedAndTheQueueWaitsForTheBus()
+    {
+        using var rig = new TrafficRig(TwoWay(), pool: 3);
+        StandingBus(rig);
+        // A car standing in the other lane beside the bus (held there by a walker in front of it).
+        var blocker = rig.Place(1, 200f - 62f);
+        rig.People.At.Add(new Vector3(54, 0, -2.5f));
+        var first = rig.Place(0, 20f);
+        var second = rig.Place(0, 5f);
+        rig.Run(30f);
+        Assert.Equal(0f, first.Shift);
+        Assert.Equal(0f, second.Shift);
+        Assert.True(first.Speed < 0.05f && second.Speed < 0.05f);
+        Assert.True(first.Position.X + first.Length / 2 < 60 - rig.Traffic.FocusHalfSize.Y, $"first at {first.Position.X}");
+        // The walker goes: the lane clears and both pass in turn.
+        rig.People.At.Clear();
+        rig.Run(40f);
+        Assert.True(blocker.Position.X < 20f);
+        Assert.True(first.Position.X > 70f && second.Position.X > 70f, $"first at {first.Position.X}, second at {second.Position.X}");
+    }
+
+    [Fact]
+    public void ACarQueuingAtARedLightStopsShortOfAStopBay()
+    {
+        var net = TrafficRig.Street();
+        // The bay on the approach lane, 16..26 m: the second car of the queue would stand in it.
+        net.AddKeepClear(new Vector3(21, 0, 0), Vector3.UnitX, 10f, 3f);
+        using var rig = new TrafficRig(net, pool: 2);
+        rig.Run(TrafficJunction.Green + TrafficJunction.AmberTime + 0.1f);
+        Assert.Equal(LightState.Red, rig.Traffic.LightAt(0, eastWest: true));
+        var head = rig.Place(0, 30f, 1, 2);
+        var next = rig.Place(0, 3f, 1, 2);
+        rig.Run(12f);
+        Assert.True(head.Speed < 0.05f && next.Speed < 0.05f);
+        Assert.True(next.Position.X + next.Length / 2 < 16f, $"nose at {next.Position.X + next.Length / 2}");
+        // Green: both go through.
+        rig.Run(TrafficJunction.Cycle - (float)(rig.Traffic.SimTime % TrafficJunction.Cycle) + 10f);
+        Assert.Equal(2, head.Edge);
+        Assert.Equal(2, next.Edge);
+    }
+}
