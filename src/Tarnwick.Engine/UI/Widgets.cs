@@ -21,14 +21,21 @@ public readonly record struct Rect(float X, float Y, float W, float H)
 public sealed class UIEvent
 {
     readonly List<Action> listeners = new();
+    // The listeners as they were at the last change: a listener that adds or removes one mid-call does not disturb
+    // the call in progress, and a press does not copy the list.
+    Action[] snapshot = [];
+    bool changed;
     public int Count => listeners.Count;
-    public void AddListener(Action a) => listeners.Add(a);
-    public void RemoveListener(Action a) => listeners.Remove(a);
-    public void RemoveAllListeners() => listeners.Clear();
+    public void AddListener(Action a) { listeners.Add(a); changed = true; }
+    public void RemoveListener(Action a) { if (listeners.Remove(a)) changed = true; }
+    public void RemoveAllListeners() { listeners.Clear(); changed = true; }
     public void Invoke()
     {
-        foreach (var l in listeners.ToArray())
+        if (changed) { snapshot = listeners.ToArray(); changed = false; }
+        var all = snapshot;
+        for (int i = 0; i < all.Length; i++)
         {
+            var l = all[i];
             try { l(); }
             catch (Exception e) { Log.Error($"UI listener failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
         }
@@ -38,14 +45,21 @@ public sealed class UIEvent
 public sealed class UIEvent<T>
 {
     readonly List<Action<T>> listeners = new();
+    // The listeners as they were at the last change: a listener that adds or removes one mid-call does not disturb
+    // the call in progress, and a press does not copy the list.
+    Action<T>[] snapshot = [];
+    bool changed;
     public int Count => listeners.Count;
-    public void AddListener(Action<T> a) => listeners.Add(a);
-    public void RemoveListener(Action<T> a) => listeners.Remove(a);
-    public void RemoveAllListeners() => listeners.Clear();
+    public void AddListener(Action<T> a) { listeners.Add(a); changed = true; }
+    public void RemoveListener(Action<T> a) { if (listeners.Remove(a)) changed = true; }
+    public void RemoveAllListeners() { listeners.Clear(); changed = true; }
     public void Invoke(T value)
     {
-        foreach (var l in listeners.ToArray())
+        if (changed) { snapshot = listeners.ToArray(); changed = false; }
+        var all = snapshot;
+        for (int i = 0; i < all.Length; i++)
         {
+            var l = all[i];
             try { l(value); }
             catch (Exception e) { Log.Error($"UI listener failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
         }

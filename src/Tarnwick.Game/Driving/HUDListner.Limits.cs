@@ -113,18 +113,25 @@ public static class HudText
     static readonly string[] whole = new string[1000];
     static readonly string[] clock = new string[1000];
 
+    // Filled up front: a speed or second first shown mid-drive would otherwise allocate in that frame.
+    static HudText()
+    {
+        for (int i = 0; i < whole.Length; i++) whole[i] = i.ToString(CultureInfo.InvariantCulture);
+        for (int i = 0; i < clock.Length; i++) clock[i] = Format(i);
+    }
+
     /// <summary>A whole number in decimal; values outside the cache are formatted fresh.</summary>
     public static string Whole(float v)
     {
         int n = (int)v;
-        if ((uint)n < (uint)whole.Length) return whole[n] ??= n.ToString(CultureInfo.InvariantCulture);
+        if ((uint)n < (uint)whole.Length) return whole[n];
         return n.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Seconds as "mm : ss" with at least two digits each (300 is "05 : 00").</summary>
     public static string Clock(int seconds)
     {
-        if ((uint)seconds < (uint)clock.Length) return clock[seconds] ??= Format(seconds);
+        if ((uint)seconds < (uint)clock.Length) return clock[seconds];
         return Format(seconds);
     }
 
