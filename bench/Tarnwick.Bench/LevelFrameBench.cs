@@ -1,0 +1,98 @@
+using Tarnwick.Content;
+using Tarnwick.Content.Driving;
+using Tarnwick.Engine;
+using Tarnwick.Game;
+using Tarnwick.Services;
+
+namespace Tarnwick.Bench;
+
+/// <summary>
+/// The headless level as it is played: from the start-up scene through the menus into level 1 (bench/into-city.txt,
+/// the ride card and hints closed), people and cars on, the full HUD running. First the driving frame under
+/// bench/drive-loop.txt, as city-frame measures it; then, in a fresh game, the autopilot drives to the first stop
+/// and opens the doors, and the frames while the passengers walk in are measured.
+/// </summary>
+public sealed class LevelFrameBench : IBenchmark
+{
+    public string Name => "level-frame";
+
+    const double WarmSeconds = 4;
+    const int Frames = 6000, BoardingFrames = 300;
+
+    public void Run()
+    {
+        Driving();
+        Boarding();
+    }
+
+    void Driving()
+    {
+        using var host = new HeadlessHost(rt => GameContent.Install(rt, 0));
+        var rt = host.Runtime;
+        var bench = new GameBenchmark(rt, host.Frame);
+        if (bench.Enter(RepoFiles.Read("bench/into-city.txt")) is { } entry) { Console.WriteLine($"entry failed: {entry}"); return; }
+        var vehicle = rt.FindFirst<VehicleController>();
+        if (vehicle == null || Toolbox.HUDListner == null) { Console.WriteLine("entry ended without a bus and its HUD"); return; }
+        if (bench.WarmUp(RepoFiles.Read("bench/drive-loop.txt"), WarmSeconds) is { } warm) { Console.WriteLine($"driving failed: {warm}"); return; }
+        var m = bench.Measure(Frames, () => MathF.Abs(vehicle.CurrentSpeed), events: CityFrameBench.GameEvents(rt));
+        bench.Stop();
+        if (m.Failure != null) Console.WriteLine($"driving failed: {m.Failure}");
+        double gameSeconds = Frames * host.FrameTime;
+        Console.WriteLine($"driving, HUD and crowds on: {Frames} frames after {WarmSeconds:0} s of warm-up; bus faster than 5 km/h in {m.ShareAtLeast(5) * 100:0.0}% of frames");
+        Console.WriteLine($"frame: mean {m.Mean * 1000:0} us, p99 {m.Percentile(0.99) * 1000:0} us; {m.SteadyBytes} B in the {Frames - m.EventFrames} steady frames, " +
+                          $"{m.FrameBytes} B in all ({m.AllocatingFrames} allocated, {m.EventFrames} had a counted event)");
+        foreach (var note in m.AllocatingFrameNotes()) Console.WriteLine("  " + note);
+        Figures.Report("level-frame-bytes", m.SteadyBytes);
+        Figures.Report("level-speed", gameSeconds / m.Ms.Sum() * 1000);
+    }
+
+    void Boarding()
+    {
+        using var host = new HeadlessHost(rt => GameContent.Install(rt, 0));
+        var rt = host.Runtime;
+        var bench = new GameBenchmark(rt, host.Frame);
+        if (bench.Enter(RepoFiles.Read("bench/into-city.txt")) is { } entry) { Console.WriteLine($"entry failed: {entry}"); return; }
+        var hud = Toolbox.HUDListner;
+        if (hud == null || !VehicleHandler.Instance.IsAlive()) { Console.WriteLine("entry ended without a bus and its HUD"); return; }
+        var pilot = hud.SceneObject.AddComponent(new Autopilot());
+        if (WaitForBoarding(host, pilot, out double gameSeconds) is { } why) { Console.WriteLine($"boarding: {why}"); return; }
+        var m = bench.Measure(BoardingFrames, () => Boarding(pilot) ? 1f : 0f, events: CityFrameBench.GameEvents(rt));
+        bench.Stop();
+        int boarding = 0;
+        for (int i = 0; i < m.Probe.Length; i++) if (m.Probe[i] > 0) boarding++;
+        double measuredGame = 0;
+        Console.WriteLine($"boarding at the first stop after {gameSeconds:0} s of game: passengers walking in {boarding} of {BoardingFrames} measured frames, time scale {Time.TimeScale:0.#}");
+        measuredGame = BoardingFrames * host.FrameTime;
+        Console.WriteLine($"frame: mean {m.Mean * 1000:0} us, p99 {m.Percentile(0.99) * 1000:0} us; {m.SteadyBytes} B in the {BoardingFrames - m.EventFrames} steady frames, " +
+                          $"{m.FrameBytes} B in all ({m.AllocatingFrames} allocated, {m.EventFrames} had a counted event)");
+        foreach (var note in m.AllocatingFrameNotes()) Console.WriteLine("  " + note);
+        if (boarding < BoardingFrames) { Console.WriteLine("boarding did not last the measured stretch: figures not reported"); return; }
+        Figures.Report("boarding-bytes", m.SteadyBytes);
+        Figures.Report("boarding-speed", measuredGame / m.Ms.Sum() * 1000);
+    }
+
+    /// <summary>The doors open and someone is walking between the stop and a seat.</summary>
+    public static bool Boarding(Autopilot pilot)
+    {
+        if (pilot.DoorPresses == 0 || VehicleHandler.Instance is not { IsLocked: true }) return false;
+        var walkers = pilot.Runtime.FindAll<BusPassengerHandler>();
+        for (int i = 0; i < walkers.Count; i++) if (walkers[i].hasPath && walkers[i].IsActiveAndEnabled) return true;
+        return false;
+    }
+
+    /// <summary>Frames until the passengers walk, plus a second so they are on their way; null when they do.</summary>
+    static string? WaitForBoarding(HeadlessHost host, Autopilot pilot, out double gameSeconds)
+    {
+        int frames = 0;
+        gameSeconds = 0;
+        while (!Boarding(pilot))
+        {
+            host.Frame();
+            frames++;
+            if (frames > 180 * 60) return $"no boarding within 180 s of game (autopilot {pilot.State})";
+        }
+        for (int i = 0; i < 60; i++) host.Frame();
+        gameSeconds = (frames + 60) * host.FrameTime;
+        return null;
+    }
+}
