@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Tarnwick.Engine;
+using Tarnwick.Game;
 using Tarnwick.Services;
 using static Raylib_cs.Raylib;
 using R = Raylib_cs;
@@ -55,6 +56,18 @@ static unsafe class WindowBenchmark
                           $"{full.EventFrames} frames with a counted event, {full.TotalBytes} B over the stretch");
         foreach (var n in full.AllocatingFrameNotes()) Console.WriteLine("  " + n);
 
+        // The same frames with the HUD's canvas hidden (its logic still runs): what the HUD's drawing costs.
+        var hudCanvas = demo ? null : Toolbox.HUDListner?.SceneObject.GetComponent<Canvas>();
+        Measurement? bare = null;
+        if (hudCanvas != null)
+        {
+            hudCanvas.Enabled = false;
+            bare = bench.Measure(Measured, speed, events: events);
+            hudCanvas.Enabled = true;
+            Print("ours, HUD hidden", bare.Mean, bare.Percentile(0.99), window.World);
+            Console.WriteLine($"  HUD / hidden: p99 {full.Percentile(0.99) / bare.Percentile(0.99):0.00}x, mean {full.Mean / bare.Mean:0.00}x; {bare.SteadyBytes} B in steady frames");
+        }
+
         // Ours and the plain replay of the same frame's draws, taking turns to go first.
         var ours = new double[Measured];
         var raw = new double[Measured];
@@ -99,7 +112,12 @@ static unsafe class WindowBenchmark
         foreach (var n in cmp.AllocatingFrameNotes()) Console.WriteLine("  " + n);
         if (!demo)
         {
-            Figure("window-city-p99", full.Percentile(0.99));
+            if (bare != null)
+            {
+                Figure("window-city-p99", bare.Percentile(0.99));
+                Figure("window-level-p99", full.Percentile(0.99));
+                Figure("window-hud-ratio", full.Percentile(0.99) / bare.Percentile(0.99));
+            }
             Figure("window-city-bytes", full.SteadyBytes);
             Figure("renderer-ratio", oursMean / rawMean);
         }
