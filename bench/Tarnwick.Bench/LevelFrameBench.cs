@@ -33,9 +33,20 @@ public sealed class LevelFrameBench : IBenchmark
         if (bench.Enter(RepoFiles.Read("bench/into-city.txt")) is { } entry) { Console.WriteLine($"entry failed: {entry}"); return; }
         var vehicle = rt.FindFirst<VehicleController>();
         if (vehicle == null || Toolbox.HUDListner == null) { Console.WriteLine("entry ended without a bus and its HUD"); return; }
+        var hud = Toolbox.HUDListner!;
+        // Warm-up by the clock runs minutes of game time: the ride's clock and penalty count are set back at every
+        // pass of the driving script (bumps with the traffic add up), so the level does not end under the benchmark.
+        bench.OnPass = () => { hud.SetNStartTime(300f); hud.PaneltiesRecieved = 0; };
         if (bench.WarmUp(RepoFiles.Read("bench/drive-loop.txt"), WarmSeconds) is { } warm) { Console.WriteLine($"driving failed: {warm}"); return; }
         var m = bench.Measure(Frames, () => MathF.Abs(vehicle.CurrentSpeed), events: CityFrameBench.GameEvents(rt));
         bench.Stop();
+        if (rt.FindFirst<LevelFailListner>() != null || rt.FindFirst<LevelCompleteListner>() != null)
+        {
+            Console.WriteLine($"the level ended ({(rt.FindFirst<LevelFailListner>() != null ? "failed" : "complete")}, {hud.PaneltiesRecieved} penalties since the last pass): figures not reported");
+            var tail = Log.Tail();
+            for (int i = 0; i < tail.Length; i++) if (tail[i].Text.Contains("level") || tail[i].Text.Contains("enalt") || tail[i].Text.Contains("run over")) Console.WriteLine("  log: " + tail[i].Text);
+            return;
+        }
         if (m.Failure != null) Console.WriteLine($"driving failed: {m.Failure}");
         double gameSeconds = Frames * host.FrameTime;
         Console.WriteLine($"driving, HUD and crowds on: {Frames} frames after {WarmSeconds:0} s of warm-up; bus faster than 5 km/h in {m.ShareAtLeast(5) * 100:0.0}% of frames");
