@@ -48,7 +48,7 @@ public sealed class Scheduler
     }
 
     readonly Runtime rt;
-    readonly List<Invocation> invokes = new();
+    readonly List<Invocation> invokes = new(64);
     readonly Stack<Invocation> spare = new();
     readonly List<Routine> routines = new();
     static readonly ConcurrentDictionary<(Type, string), Action<Component>?> methods = new();
