@@ -16,7 +16,7 @@ public sealed class SpatialGrid<T> where T : class
     readonly List<int>[] buckets;
     readonly int mask;
     Entry[] entries = new Entry[16];
-    readonly Stack<int> free = new();
+    readonly Stack<int> free = new(16);
     int count;
 
     public SpatialGrid(float cellSize, int bucketCountPowerOfTwo = 1024, int bucketRoom = 8)
