@@ -38,7 +38,7 @@ public sealed class LevelFrameBench : IBenchmark
         // pass of the driving script (bumps with the traffic add up), so the level does not end under the benchmark.
         bench.OnPass = () => { hud.SetNStartTime(300f); hud.PaneltiesRecieved = 0; };
         if (bench.WarmUp(RepoFiles.Read("bench/drive-loop.txt"), WarmSeconds) is { } warm) { Console.WriteLine($"driving failed: {warm}"); return; }
-        var m = bench.Measure(Frames, () => MathF.Abs(vehicle.CurrentSpeed), events: CityFrameBench.GameEvents(rt));
+        var m = bench.Measure(Frames, () => MathF.Abs(vehicle.CurrentSpeed), events: [.. CityFrameBench.GameEvents(rt), ("a penalty (bump)", () => hud.PaneltiesRecieved)]);
         bench.Stop();
         if (rt.FindFirst<LevelFailListner>() != null || rt.FindFirst<LevelCompleteListner>() != null)
         {

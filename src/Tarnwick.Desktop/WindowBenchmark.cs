@@ -110,8 +110,32 @@ static unsafe class WindowBenchmark
         Console.WriteLine($"ratio ours / plain: mean {oursMean / rawMean:0.00}x, p99 {P99(ours) / P99(raw):0.00}x (target: within 1.25x); " +
                           $"{cmp.SteadyBytes} B allocated in steady frames of this run");
         foreach (var n in cmp.AllocatingFrameNotes()) Console.WriteLine("  " + n);
+        // Passengers walking in: the autopilot takes the bus on along the level's route to its stop and opens the doors.
+        double boardingP99 = -1;
+        if (!demo && Toolbox.HUDListner is { } hud2 && VehicleHandler.Instance.IsAlive())
+        {
+            bench.Stop();
+            var pilot = hud2.SceneObject.AddComponent(new Tarnwick.Content.Driving.Autopilot());
+            int waited = 0;
+            while (!Boarding(pilot) && waited < 90 * 60) { OursFrame(window, s, true); waited++; }
+            if (Boarding(pilot))
+            {
+                var times = new List<double>();
+                for (int i = 0; i < 300 && Boarding(pilot); i++)
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    OursFrame(window, s, true);
+                    times.Add(Ms(Stopwatch.GetTimestamp() - t0));
+                }
+                times.Sort();
+                boardingP99 = times[(int)Math.Ceiling(0.99 * times.Count) - 1];
+                Console.WriteLine($"boarding: {times.Count} frames with passengers walking in after {waited / 60.0:0} s of driving by the autopilot: p99 {boardingP99:0.00} ms");
+            }
+            else Console.WriteLine($"boarding: the autopilot did not reach a stop in 90 s (state {pilot.State}); not measured");
+        }
         if (!demo)
         {
+            if (boardingP99 >= 0) Figure("window-boarding-p99", boardingP99);
             if (bare != null)
             {
                 Figure("window-city-p99", bare.Percentile(0.99));
@@ -124,6 +148,15 @@ static unsafe class WindowBenchmark
         bench.Stop();
         s.Finish();
         return 0;
+    }
+
+    /// <summary>The doors open at a stop and someone is walking between the stop and a seat.</summary>
+    static bool Boarding(Tarnwick.Content.Driving.Autopilot pilot)
+    {
+        if (pilot.DoorPresses == 0 || VehicleHandler.Instance is not { IsLocked: true }) return false;
+        var walkers = pilot.Runtime.FindAll<BusPassengerHandler>();
+        for (int i = 0; i < walkers.Count; i++) if (walkers[i].hasPath && walkers[i].IsActiveAndEnabled) return true;
+        return false;
     }
 
     static void Figure(string id, double v) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"figure {id} {v:0.###}"));
