@@ -52,6 +52,8 @@ public sealed class CityFrameBench : IBenchmark
             Console.WriteLine($"entry ended in scene {rt.Scenes.ActiveScene.BuildIndex} without a bus");
             return;
         }
+        // The ride's clock and penalty count set back at every pass, so the level does not end under the benchmark.
+        if (Tarnwick.Game.Toolbox.HUDListner is { } hud) bench.OnPass = () => { hud.SetNStartTime(300f); hud.PaneltiesRecieved = 0; };
         if (bench.WarmUp(RepoFiles.Read("bench/drive-loop.txt"), WarmSeconds) is { } warm) { Console.WriteLine($"driving failed: {warm}"); return; }
         var vehicle = rt.FindFirst<VehicleController>()!;
         var m = bench.Measure(Frames, () => MathF.Abs(vehicle.CurrentSpeed), events: GameEvents(rt));

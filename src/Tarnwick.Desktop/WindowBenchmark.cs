@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Tarnwick.Engine;
+using Tarnwick.Game;
 using Tarnwick.Services;
 using static Raylib_cs.Raylib;
 using R = Raylib_cs;
@@ -58,6 +59,18 @@ static unsafe class WindowBenchmark
         foreach (var n in full.AllocatingFrameNotes()) Console.WriteLine("  " + n);
         if (!demo) Console.WriteLine($"{"",-30} {crowd}");
 
+        // The same frames with the HUD's canvas hidden (its logic still runs): what the HUD's drawing costs.
+        var hudCanvas = demo ? null : Toolbox.HUDListner?.SceneObject.GetComponent<Canvas>();
+        Measurement? bare = null;
+        if (hudCanvas != null)
+        {
+            hudCanvas.Enabled = false;
+            bare = bench.Measure(Measured, speed, events: events);
+            hudCanvas.Enabled = true;
+            Print("ours, HUD hidden", bare.Mean, bare.Percentile(0.99), window.World);
+            Console.WriteLine($"  HUD / hidden: p99 {full.Percentile(0.99) / bare.Percentile(0.99):0.00}x, mean {full.Mean / bare.Mean:0.00}x; {bare.SteadyBytes} B in steady frames");
+        }
+
         // Ours and the plain replay of the same frame's draws, taking turns to go first.
         var ours = new double[Measured];
         var raw = new double[Measured];
@@ -100,9 +113,38 @@ static unsafe class WindowBenchmark
         Console.WriteLine($"ratio ours / plain: mean {oursMean / rawMean:0.00}x, p99 {P99(ours) / P99(raw):0.00}x (target: within 1.25x); " +
                           $"{cmp.SteadyBytes} B allocated in steady frames of this run");
         foreach (var n in cmp.AllocatingFrameNotes()) Console.WriteLine("  " + n);
+        // Passengers walking in: the autopilot takes the bus on along the level's route to its stop and opens the doors.
+        double boardingP99 = -1;
+        if (!demo && Toolbox.HUDListner is { } hud2 && VehicleHandler.Instance.IsAlive())
+        {
+            bench.Stop();
+            var pilot = hud2.SceneObject.AddComponent(new Tarnwick.Content.Driving.Autopilot());
+            int waited = 0;
+            while (!Boarding(pilot) && waited < 90 * 60) { OursFrame(window, s, true); waited++; }
+            if (Boarding(pilot))
+            {
+                var times = new List<double>();
+                for (int i = 0; i < 300 && Boarding(pilot); i++)
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    OursFrame(window, s, true);
+                    times.Add(Ms(Stopwatch.GetTimestamp() - t0));
+                }
+                times.Sort();
+                boardingP99 = times[(int)Math.Ceiling(0.99 * times.Count) - 1];
+                Console.WriteLine($"boarding: {times.Count} frames with passengers walking in after {waited / 60.0:0} s of driving by the autopilot: p99 {boardingP99:0.00} ms");
+            }
+            else Console.WriteLine($"boarding: the autopilot did not reach a stop in 90 s (state {pilot.State}); not measured");
+        }
         if (!demo)
         {
-            Figure("window-city-p99", full.Percentile(0.99));
+            if (boardingP99 >= 0) Figure("window-boarding-p99", boardingP99);
+            if (bare != null)
+            {
+                Figure("window-city-p99", bare.Percentile(0.99));
+                Figure("window-level-p99", full.Percentile(0.99));
+                Figure("window-hud-ratio", full.Percentile(0.99) / bare.Percentile(0.99));
+            }
             Figure("window-city-bytes", full.SteadyBytes);
             Figure("renderer-ratio", oursMean / rawMean);
         }
@@ -147,6 +189,15 @@ static unsafe class WindowBenchmark
 
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
             $"pedestrians {people / Math.Max(1, frames):0.0}, cars {cars / Math.Max(1, frames):0.0}");
+    }
+
+    /// <summary>The doors open at a stop and someone is walking between the stop and a seat.</summary>
+    static bool Boarding(Tarnwick.Content.Driving.Autopilot pilot)
+    {
+        if (pilot.DoorPresses == 0 || VehicleHandler.Instance is not { IsLocked: true }) return false;
+        var walkers = pilot.Runtime.FindAll<BusPassengerHandler>();
+        for (int i = 0; i < walkers.Count; i++) if (walkers[i].hasPath && walkers[i].IsActiveAndEnabled) return true;
+        return false;
     }
 
     static void Figure(string id, double v) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"figure {id} {v:0.###}"));

@@ -5,8 +5,8 @@ using Tarnwick.Services;
 namespace Tarnwick.EndToEnd.Tests;
 
 /// <summary>
-/// A driving frame in the city, entered from the start-up scene through the menus with every session service
-/// running, allocates nothing: a count of bytes over 600 frames, which a machine's load cannot move. Counted on the
+/// A driving frame in a level, entered from the start-up scene through the menus (ride card and hints closed) with
+/// every session service, the HUD and the crowds running, allocates nothing: a count of bytes over 600 frames, which a machine's load cannot move. Counted on the
 /// game's own thread (the frame runs there); the benchmarks count all threads.
 /// </summary>
 public sealed class SteadyFrameTests
@@ -47,6 +47,10 @@ public sealed class SteadyFrameTests
             }
         }
         Drive(120);
+        // People and cars are part of the steady frame: the guard runs with them walking and driving.
+        var traffic = rt.FindFirst<TrafficSystem>();
+        Assert.True(traffic is { ActiveCount: > 0 }, "no cars driving");
+        Assert.NotEmpty(rt.FindAll<Tarnwick.Game.Pedestrian>());
         int route = nav.RouteVersion;
         moving = 0;
         var start = bus.Transform.Position;

@@ -170,6 +170,10 @@ public sealed class Animator : Component
         initialised = true;
         values.Clear();
         foreach (var p in controller.Parameters) values[p.Name] = p.Default;
+        // Every state's parts are found now, not at the state's first visit: a pooled walker that reaches a
+        // crossing for the first time would otherwise allocate its bindings in the middle of play.
+        foreach (var s in controller.States)
+            if (s.Clip != null) Bind(s.Clip);
         var entry = controller.EntryState != null ? controller.GetState(controller.EntryState) : null;
         entry ??= controller.States.Count > 0 ? controller.States[0] : null;
         if (entry == null)

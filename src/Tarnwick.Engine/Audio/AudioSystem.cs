@@ -100,19 +100,22 @@ public sealed class RecordingAudioBackend : IAudioBackend
             if (!v.Stopped) yield return (v.Source, v.Clip.Name, v.Volume, v.Paused);
     }
 
+    // Voices that ended this update; kept, so a one-shot ending does not allocate a list.
+    readonly List<int> done = new();
+
     public void Update(float dt)
     {
         if (listenerPaused) return;
-        List<int>? done = null;
         foreach (var (id, v) in voices)
         {
             if (v.Paused || v.Stopped) continue;
             v.Position += dt;
             if (v.Position < v.Clip.Length) continue;
             if (v.Loop) v.Position %= Math.Max(1e-3f, v.Clip.Length);
-            else { v.Stopped = true; (done ??= new()).Add(id); }
+            else { v.Stopped = true; done.Add(id); }
         }
-        if (done != null) foreach (var id in done) voices.Remove(id);
+        for (int i = 0; i < done.Count; i++) voices.Remove(done[i]);
+        done.Clear();
     }
 
     public void Shutdown() => voices.Clear();

@@ -48,11 +48,16 @@ public sealed class Scheduler
     }
 
     readonly Runtime rt;
-    readonly List<Invocation> invokes = new();
+    readonly List<Invocation> invokes = new(64);
+    readonly Stack<Invocation> spare = new();
     readonly List<Routine> routines = new();
     static readonly ConcurrentDictionary<(Type, string), Action<Component>?> methods = new();
 
-    internal Scheduler(Runtime rt) => this.rt = rt;
+    internal Scheduler(Runtime rt)
+    {
+        this.rt = rt;
+        for (int i = 0; i < 64; i++) spare.Push(new Invocation());
+    }
 
 
     internal void Invoke(Component c, string name, float delay, float interval)
@@ -63,7 +68,10 @@ public sealed class Scheduler
             Log.Warn($"{c.GetType().Name} has no method '{name}' to invoke");
             return;
         }
-        invokes.Add(new Invocation { Target = c, Name = name, Call = call, Due = rt.Clock.Time + Math.Max(0f, delay), Interval = interval });
+        // Spent invocations are kept for reuse: a crowd schedules one at every respawn.
+        var inv = spare.Count > 0 ? spare.Pop() : new Invocation();
+        inv.Target = c; inv.Name = name; inv.Call = call; inv.Due = rt.Clock.Time + Math.Max(0f, delay); inv.Interval = interval; inv.Cancelled = false;
+        invokes.Add(inv);
     }
 
     static Action<Component>? Resolve(Type t, string name) => methods.GetOrAdd((t, name), static key =>
@@ -72,10 +80,20 @@ public sealed class Scheduler
         {
             var m = type.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
             if (m == null) continue;
+            // A typed delegate, not MethodInfo.Invoke: no argument array or wrapper per call.
+            if (m.ReturnType == typeof(void) && typeof(Component).IsAssignableFrom(m.DeclaringType) && !m.DeclaringType!.ContainsGenericParameters)
+                return (Action<Component>)typeof(Scheduler).GetMethod(nameof(Typed), BindingFlags.Static | BindingFlags.NonPublic)!
+                    .MakeGenericMethod(m.DeclaringType).Invoke(null, [m])!;
             return c => m.Invoke(c, null);
         }
         return null;
     });
+
+    static Action<Component> Typed<T>(MethodInfo m) where T : Component
+    {
+        var call = m.CreateDelegate<Action<T>>();
+        return c => call((T)c);
+    }
 
     internal void CancelInvoke(Component c, string? name)
     {
@@ -147,7 +165,15 @@ public sealed class Scheduler
             catch (TargetInvocationException e) { Lifecycle.Report(next.Target, "invoke " + next.Name, e.InnerException ?? e); }
             catch (Exception e) { Lifecycle.Report(next.Target, "invoke " + next.Name, e); }
         }
-        invokes.RemoveAll(static i => i.Cancelled);
+        int w = 0;
+        for (int r = 0; r < invokes.Count; r++)
+        {
+            var i = invokes[r];
+            if (!i.Cancelled) { invokes[w++] = i; continue; }
+            i.Target = null!; i.Call = null; i.Name = "";
+            spare.Push(i);
+        }
+        invokes.RemoveRange(w, invokes.Count - w);
 
         int n = routines.Count;
         for (int k = 0; k < n; k++)

@@ -4,8 +4,9 @@ namespace Tarnwick.Engine;
 
 /// <summary>
 /// A uniform grid on the ground plane (X and Z) for "what is near this point". Items are kept by id in hashed
-/// buckets of a fixed count, made once, so moving items round the world allocates nothing once the buckets have
-/// grown to their working size. Bucket collisions only add candidates; queries test the real positions.
+/// buckets of a fixed count, made once with room for a few each, so moving items round the world allocates nothing
+/// (a bucket grows only where more than that gather). Bucket collisions only add candidates; queries test the real
+/// positions.
 /// </summary>
 public sealed class SpatialGrid<T> where T : class
 {
@@ -15,10 +16,10 @@ public sealed class SpatialGrid<T> where T : class
     readonly List<int>[] buckets;
     readonly int mask;
     Entry[] entries = new Entry[16];
-    readonly Stack<int> free = new();
+    readonly Stack<int> free = new(16);
     int count;
 
-    public SpatialGrid(float cellSize, int bucketCountPowerOfTwo = 1024)
+    public SpatialGrid(float cellSize, int bucketCountPowerOfTwo = 1024, int bucketRoom = 8)
     {
         if (!(cellSize > 0)) throw new ArgumentOutOfRangeException(nameof(cellSize));
         if (bucketCountPowerOfTwo <= 0 || (bucketCountPowerOfTwo & (bucketCountPowerOfTwo - 1)) != 0)
@@ -26,7 +27,8 @@ public sealed class SpatialGrid<T> where T : class
         cell = cellSize;
         mask = bucketCountPowerOfTwo - 1;
         buckets = new List<int>[bucketCountPowerOfTwo];
-        for (int i = 0; i < buckets.Length; i++) buckets[i] = new List<int>();
+        // Room from the start: a walker stepping into a never-used bucket would otherwise allocate mid-play.
+        for (int i = 0; i < buckets.Length; i++) buckets[i] = new List<int>(Math.Max(0, bucketRoom));
     }
 
     public int Count => count;

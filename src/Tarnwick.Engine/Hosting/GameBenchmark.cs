@@ -24,6 +24,10 @@ public sealed class GameBenchmark
         rt.BeforeInput += BeforeInput;
     }
 
+    /// <summary>Called each time the driving script starts again: a level benchmark tops up the ride's clock here,
+    /// since headless warm-up by wall time covers more game time than a level allows.</summary>
+    public Action? OnPass { get; set; }
+
     /// <summary>Times the driving script was started again during warm-up and measuring.</summary>
     public int DrivePasses { get; private set; }
 
@@ -38,6 +42,7 @@ public sealed class GameBenchmark
         {
             s.Restart();
             DrivePasses++;
+            OnPass?.Invoke();
         }
         s.BeforeInput();
     }

@@ -11,6 +11,10 @@ internal sealed class TriggerGrid
 {
     const float Cell = 16f;
     const int MaxSpan = 12;
+    // Room in every bucket from the start: moving triggers (walkers' sensors, cars) pass through buckets all the
+    // time, and one reaching a never-used or full bucket would allocate its array in the middle of play. A bucket
+    // still grows past this, once, where more crowd together.
+    const int BucketRoom = 16;
     readonly List<ColliderRec>[] buckets;
     readonly int mask;
     readonly List<ColliderRec> wide = new();
@@ -19,7 +23,7 @@ internal sealed class TriggerGrid
     public TriggerGrid(int bucketCount = 4096)
     {
         buckets = new List<ColliderRec>[bucketCount];
-        for (int i = 0; i < bucketCount; i++) buckets[i] = new List<ColliderRec>();
+        for (int i = 0; i < bucketCount; i++) buckets[i] = new List<ColliderRec>(BucketRoom);
         mask = bucketCount - 1;
     }
 

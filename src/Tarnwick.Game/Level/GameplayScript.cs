@@ -63,11 +63,14 @@ public partial class GameplayScript : Component
         levelCompleted = false;
     }
 
+    // One wait for every tick: a wait is read when yielded, so it can be shared, and a new one each second allocated.
+    static readonly WaitSeconds OneSecond = Wait.Seconds(1f);
+
     IEnumerator PlayTime()
     {
         while (true)
         {
-            yield return Wait.Seconds(1f);
+            yield return OneSecond;
             gameplayTime_Seconds++;
             if (gameplayTime_Seconds % 60 == 0) canShowReviewMenu = true;
         }

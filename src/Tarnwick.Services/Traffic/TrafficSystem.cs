@@ -98,7 +98,8 @@ public sealed class TrafficSystem : Component
     List<(TrafficCar Car, int Movement)>[] junctionReservations = [];
     List<TrafficCar>[] junctionWaiting = [];
     readonly SpatialGrid<object> walkerGrid = new(8f, 512);
-    readonly List<object> near = new();
+    // Walkers near one crossing; room for a crowd from the start, so a busy crossing does not grow it mid-play.
+    readonly List<object> near = new(64);
     readonly List<int> walkerIds = new();
     readonly List<int> spawnEdges = new();
     readonly List<TrafficCar> passers = new();
