@@ -35,7 +35,7 @@ public sealed class Autopilot : Component
     public int DoorPresses { get; private set; }
     /// <summary>Metres kept to a car ahead, to a person, and short of a red light's junction.</summary>
     public float CarGap = 4f, PersonGap = 6f, LightGap = 1.5f;
-    public bool ObeyLights = Environment.GetEnvironmentVariable("TARNWICK_AUTOPILOT_LIGHTS") != "0";
+    public bool ObeyLights = true;
     /// <summary>Keep the rear axle on the lane round tight kerb-side turns, the front swinging wide. The rounded kerbs
     /// let the front axle keep to the lane instead, which keeps the nose out of the cars waiting at the cross street.</summary>
     public bool RearOnTightTurns;
@@ -120,7 +120,8 @@ public sealed class Autopilot : Component
         if (clear < float.MaxValue)
         {
             want = MathF.Min(want, clear <= 0f ? 0f : Brakeable(clear, 0f) * 0.8f);
-            if (clear <= 0.5f) { Pedals(false, fwdSpeed > 0.5f); Hold(why); return; }
+            // Close enough: stop and wait rather than creep up on it.
+            if (clear <= 2.5f) { Pedals(false, fwdSpeed > 0.5f); Hold(why); return; }
         }
         waitingFor = 0f;
         // The end of the route is the stop's bay: arrive slowly enough to be taken in.
@@ -208,6 +209,10 @@ public sealed class Autopilot : Component
         float v = MathF.Max(0f, vehicle.ForwardSpeed) / 3.6f;
         float look = 12f + v * v / (2f * 1.5f) + v * 1.2f;
         float nose = vehicle.Settings.BodySize.Z / 2f;
+        var st = vehicle.Settings;
+        float frontZ = 0f;
+        if (st.Axles.Length > 0) frontZ = st.Axles[0].Z;
+        float noseAhead = MathF.Max(0f, st.BodyCenter.Z + st.BodySize.Z / 2f - frontZ);
         int from = frontNearest;
         int to = Math.Min(course.Count - 1, from + (int)(look / Step));
         float best = float.MaxValue;
@@ -254,7 +259,8 @@ public sealed class Autopilot : Component
                     var dir = course[k] - course[k - 4];
                     bool eastWest = MathF.Abs(dir.X) > MathF.Abs(dir.Z);
                     var light = traffic!.LightAt(j, eastWest);
-                    float d = (k - from) * Step - LightGap;
+                    // From the front axle to the nose, so the nose stays out of the box.
+                    float d = (k - from) * Step - LightGap - noseAhead;
                     bool stop = light == LightState.Red || light == LightState.Amber && d > v * v / (2f * 2.5f);
                     if (stop && d < best) { best = d; why = "a red light"; }
                     return best;
