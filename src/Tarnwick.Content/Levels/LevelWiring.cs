@@ -38,18 +38,18 @@ public static class LevelWiring
     /// <summary>The keyboard and gamepad table beside the pause menu, from the very table the keys use.</summary>
     static void KeysPanel(SceneObject root)
     {
-        var panel = Kit.Panel(root, "Keys", At.Point(1, 0.5f, 350, 640, -16, 0), PanelStyle.Window).SceneObject;
+        var panel = Kit.Panel(root, "Keys", At.Pin(1, 0.5f, 330, 640, -10, 0), PanelStyle.Window).SceneObject;
         Kit.Label(panel, "Title", "Keys", At.Band(0, 40, 14), FontSizes.Body, TextAlign.Center, Palette.Accent, bold: true);
         var rows = HudBindings.Table;
         float y = 58, h = 26;
         foreach (var b in rows)
         {
             var keys = string.Join(" / ", b.Keys.Select(KeyName)) + (b.Pad is { } pad ? "  (" + PadName(pad) + ")" : "");
-            Kit.Label(panel, b.Action, b.Action, At.Pin(0, 0, 170, h, 18, y), FontSizes.Small - 2, TextAlign.Left, Palette.TextMuted);
-            Kit.Label(panel, b.Action + " Keys", keys, At.Pin(0, 0, 160, h, 186, y), FontSizes.Small - 2, TextAlign.Left, bold: true);
+            Kit.Label(panel, b.Action, b.Action, At.Pin(0, 0, 160, h, 16, y), FontSizes.Small - 2, TextAlign.Left, Palette.TextMuted);
+            Kit.Label(panel, b.Action + " Keys", keys, At.Pin(0, 0, 150, h, 176, y), FontSizes.Small - 2, TextAlign.Left, bold: true);
             y += h;
         }
-        Kit.Label(panel, "Sticks", "Left stick steers, triggers drive and brake.", At.Pin(0, 0, 330, h, 18, y + 4), FontSizes.Small - 3, TextAlign.Left, Palette.TextMuted);
+        Kit.Label(panel, "Sticks", "Left stick steers, triggers drive and brake.", At.Pin(0, 0, 310, h, 16, y + 4), FontSizes.Small - 3, TextAlign.Left, Palette.TextMuted);
     }
 
     static string KeyName(Key k) => k switch

@@ -14,7 +14,8 @@ public static class GamePlayHints
     public const string Root = "GamePlayTutorial";
     public const string Hint = "Card/Hint";
     public const string Next = "Card/Next";
-    public const int Layer = Layers.Briefing - 1;
+    // Over the HUD, under the pause and result screens.
+    public const int Layer = Layers.Result - 5;
 
     /// <summary>A hint and where its pointer sits on the 1280x720 reference screen (the pointer's tip, anchored to a corner).</summary>
     public readonly record struct Step(string Text, float AnchorX, float AnchorY, float Dx, float Dy);
