@@ -38,6 +38,7 @@ public sealed partial class GameManager : Component
     /// <summary>Saves progress, resolves a level's city, then loads the scene after a delay.</summary>
     public void LoadScene(int _index, bool _showLoading, float _delay)
     {
+        CancelPendingScreens();
         Toolbox.DB.Save_Binary_Prefs();
         int index = _index;
         if (_index == Constants.sceneIndex_Game)

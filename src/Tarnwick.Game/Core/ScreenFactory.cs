@@ -72,13 +72,22 @@ public sealed partial class GameManager
     public void Instantiate_LevelComplete(float _delay) => Delayed(Menu("LevelComplete"), _delay);
     public void Instantiate_LevelFail(float _delay) => Delayed(Menu("LevelFail"), _delay);
 
-    /// <summary>The routine lives on the registry object, so a screen whose delay outlasts the scene
-    /// appears in the next one.</summary>
+    readonly List<Routine> pendingScreens = new();
+
+    /// <summary>A result screen after a delay. It belongs to the level that asked for it: a scene change before it
+    /// is due drops it, so no level's result opens over the next scene (and pays or unlocks twice).</summary>
     void Delayed(string path, float delay)
     {
         var t = Resources.Load<Template>(path);
         if (t == null) return;
-        StartRoutine(CreateAfter(t, delay));
+        pendingScreens.Add(StartRoutine(CreateAfter(t, delay)));
+    }
+
+    /// <summary>Drops result screens still waiting for their delay.</summary>
+    internal void CancelPendingScreens()
+    {
+        for (int i = 0; i < pendingScreens.Count; i++) StopRoutine(pendingScreens[i]);
+        pendingScreens.Clear();
     }
 
     IEnumerator CreateAfter(Template t, float delay)

@@ -47,18 +47,22 @@ public class ScreenFactoryTests
         Assert.Equal("D", g.Rt.FindFirst<TutorialListner>()!.msgTxt!.Value);
     }
 
-    [Fact]
-    public void DelayedFailScreenAppearsInTheNextScene()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_delayed_result_screen_opens_in_its_own_scene_and_is_dropped_by_a_scene_change(bool leave)
     {
         using var g = InMenu();
-        Toolbox.GameManager.Instantiate_LevelFail(2);
+        Toolbox.GameManager.Instantiate_LevelComplete(2);
         g.Host.RunSeconds(1);
-        Toolbox.GameManager.LoadScene(EmptyScene, false, 0);
-        Assert.True(g.Host.RunUntil(() => g.ActiveScene == EmptyScene, 1));
-        Assert.Null(g.Rt.FindByPath("LevelFail"));
-        g.Host.RunSeconds(1.2f);
-        var roots = g.Rt.Scenes.ActiveScene.Roots.Select(r => r.Name).ToList();
-        Assert.Contains(roots, n => n.Contains("LevelFail", StringComparison.OrdinalIgnoreCase));
+        if (leave)
+        {
+            Toolbox.GameManager.LoadScene(EmptyScene, false, 0);
+            Assert.True(g.Host.RunUntil(() => g.ActiveScene == EmptyScene, 1));
+        }
+        g.Host.RunSeconds(1.5f);
+        // A level's result opening over the next scene would pay and unlock a second time.
+        Assert.Equal(!leave, g.Rt.FindFirst<LevelCompleteListner>() != null);
     }
 
     [Fact]
