@@ -35,7 +35,9 @@ public sealed class Autopilot : Component
     public int DoorPresses { get; private set; }
     /// <summary>Metres kept to a car ahead, to a person, and short of a red light's junction.</summary>
     public float CarGap = 4f, PersonGap = 6f, LightGap = 1.5f;
-    public bool ObeyLights = true;
+    /// <summary>Stop for red lights. Off: the cars give way to the bus in a junction and a light costs no
+    /// penalty, while waiting at one with traffic held for the bus can lock the junction.</summary>
+    public bool ObeyLights;
     /// <summary>Keep the rear axle on the lane round tight kerb-side turns, the front swinging wide. The rounded kerbs
     /// let the front axle keep to the lane instead, which keeps the nose out of the cars waiting at the cross street.</summary>
     public bool RearOnTightTurns;
@@ -244,8 +246,7 @@ public sealed class Autopilot : Component
             float d = AlongCourse(p.Transform.Position, from, to, 2.6f) - nose - PersonGap;
             if (d < best) { best = d; why = "a pedestrian"; }
         }
-        // Red lights: the cars give way to a bus in the junction, and the game counts no penalty for a light, but a
-        // careful driver stops for red all the same while there is room to.
+        // Red lights, when asked to obey them: stop short of the junction while there is room to.
         if (ObeyLights && waitingFor < 45f && traffic?.Network is { } net)
         {
             var js = net.Junctions;
