@@ -19,23 +19,6 @@ public sealed class CityFrameBench : IBenchmark
     const double WarmSeconds = 4;
     const int Frames = 6000;
 
-    /// <summary>What may allocate when it happens in a driving frame, to name in the notes of an allocating frame.</summary>
-    public static (string, Func<int>)[] GameEvents(Runtime rt)
-    {
-        var nav = rt.FindFirst<RoadNavigator>();
-        var cam = rt.FindFirst<FollowCamera>();
-        int pulls = 0;
-        bool was = false;
-        return
-        [
-            ("a new route", () => nav?.RouteVersion ?? 0),
-            ("camera pulled in", () => { bool now = cam?.Occluded ?? false; if (now && !was) pulls++; was = now; return pulls; }),
-            ("camera view changed", () => (int)(cam?.Mode ?? 0)),
-            ("scene change", () => rt.Scenes.ActiveScene.BuildIndex),
-            ("collection", () => GC.CollectionCount(0)),
-        ];
-    }
-
     public void Run()
     {
         using var host = new HeadlessHost(rt =>
@@ -56,7 +39,7 @@ public sealed class CityFrameBench : IBenchmark
         if (Tarnwick.Game.Toolbox.HUDListner is { } hud) bench.OnPass = () => { hud.SetNStartTime(300f); hud.PaneltiesRecieved = 0; };
         if (bench.WarmUp(RepoFiles.Read("bench/drive-loop.txt"), WarmSeconds) is { } warm) { Console.WriteLine($"driving failed: {warm}"); return; }
         var vehicle = rt.FindFirst<VehicleController>()!;
-        var m = bench.Measure(Frames, () => MathF.Abs(vehicle.CurrentSpeed), events: GameEvents(rt));
+        var m = bench.Measure(Frames, () => MathF.Abs(vehicle.CurrentSpeed), events: Tarnwick.Content.Driving.BenchmarkEvents.Of(rt));
         bench.Stop();
         if (m.Failure != null) Console.WriteLine($"driving failed: {m.Failure}");
 

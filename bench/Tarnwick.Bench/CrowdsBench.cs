@@ -61,7 +61,7 @@ public sealed class CrowdsBench : IBenchmark
             cars += traffic?.ActiveCount ?? 0;
         };
         var vehicle = rt.FindFirst<VehicleController>()!;
-        var m = bench.Measure(Frames, () => MathF.Abs(vehicle.CurrentSpeed), frame, CityFrameBench.GameEvents(rt));
+        var m = bench.Measure(Frames, () => MathF.Abs(vehicle.CurrentSpeed), frame, Tarnwick.Content.Driving.BenchmarkEvents.Of(rt));
         bench.Stop();
         if (m.Failure != null) Console.WriteLine($"{which}: driving failed: {m.Failure}");
         return (m, Frames * host.FrameTime / (m.Ms.Sum() / 1000), people / Frames, cars / Frames);

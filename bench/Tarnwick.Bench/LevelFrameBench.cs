@@ -38,7 +38,7 @@ public sealed class LevelFrameBench : IBenchmark
         // pass of the driving script (bumps with the traffic add up), so the level does not end under the benchmark.
         bench.OnPass = () => { hud.SetNStartTime(300f); hud.PaneltiesRecieved = 0; };
         if (bench.WarmUp(RepoFiles.Read("bench/drive-loop.txt"), WarmSeconds) is { } warm) { Console.WriteLine($"driving failed: {warm}"); return; }
-        var m = bench.Measure(Frames, () => MathF.Abs(vehicle.CurrentSpeed), events: [.. CityFrameBench.GameEvents(rt), ("a penalty (bump)", () => hud.PaneltiesRecieved)]);
+        var m = bench.Measure(Frames, () => MathF.Abs(vehicle.CurrentSpeed), events: [.. Tarnwick.Content.Driving.BenchmarkEvents.Of(rt), ("a penalty (bump)", () => hud.PaneltiesRecieved)]);
         bench.Stop();
         if (rt.FindFirst<LevelFailListner>() != null || rt.FindFirst<LevelCompleteListner>() != null)
         {
@@ -71,7 +71,7 @@ public sealed class LevelFrameBench : IBenchmark
         if (hud == null || !VehicleHandler.Instance.IsAlive()) { Console.WriteLine("entry ended without a bus and its HUD"); return; }
         var pilot = hud.SceneObject.AddComponent(new Autopilot());
         if (WaitForBoarding(host, pilot, out double gameSeconds) is { } why) { Console.WriteLine($"boarding: {why}"); return; }
-        var m = bench.Measure(BoardingFrames, () => Boarding(pilot) ? 1f : 0f, events: CityFrameBench.GameEvents(rt));
+        var m = bench.Measure(BoardingFrames, () => Boarding(pilot) ? 1f : 0f, events: Tarnwick.Content.Driving.BenchmarkEvents.Of(rt));
         bench.Stop();
         // Figures over the frames in which someone was walking in (boarding runs at a raised time scale).
         int frames = 0, eventFrames = 0;

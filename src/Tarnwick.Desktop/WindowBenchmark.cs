@@ -46,7 +46,7 @@ static unsafe class WindowBenchmark
         if (bench.WarmUp(drive, WarmSeconds) is { } warm) { Console.WriteLine($"driving failed: {warm}"); return 1; }
         var vehicle = rt.FindFirst<VehicleController>();
         Func<float>? speed = vehicle != null ? () => MathF.Abs(vehicle.CurrentSpeed) : null;
-        var events = GameEvents(rt);
+        var events = Tarnwick.Content.Driving.BenchmarkEvents.Of(rt);
 
         var crowd = new CrowdCount(rt);
         Action counted = () => { OursFrame(window, s, true); crowd.Add(); };
@@ -201,22 +201,6 @@ static unsafe class WindowBenchmark
     }
 
     static void Figure(string id, double v) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"figure {id} {v:0.###}"));
-
-    static (string, Func<int>)[] GameEvents(Runtime rt)
-    {
-        var nav = rt.FindFirst<RoadNavigator>();
-        var cam = rt.FindFirst<FollowCamera>();
-        int pulls = 0;
-        bool was = false;
-        return
-        [
-            ("a new route", () => nav?.RouteVersion ?? 0),
-            ("camera pulled in", () => { bool now = cam?.Occluded ?? false; if (now && !was) pulls++; was = now; return pulls; }),
-            ("camera view changed", () => (int)(cam?.Mode ?? 0)),
-            ("scene change", () => rt.Scenes.ActiveScene.BuildIndex),
-            ("collection", () => GC.CollectionCount(0)),
-        ];
-    }
 
     static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 

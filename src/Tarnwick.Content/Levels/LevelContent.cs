@@ -80,8 +80,8 @@ public static class LevelContent
         finalDrop.AddComponent(new PassengerDropoffHandler { stopName = Voice(drop, next: false) });
 
         // Who waits where: the first stop's riders at its shelter, the second stop's at theirs.
-        int total = def.TwoStops ? (level is 5 or 6 or 17 or 18 ? 4 : 5) : level switch { 0 => 2, 1 or 2 or 11 or 19 => 3, 3 or 4 or 12 => 4, _ => 5 };
-        int atFirst = !def.TwoStops ? total : level is 7 or 10 or 13 or 15 ? 3 : 2;
+        // The first stop's riders are the roster's first boarding group; the rest wait at the second stop.
+        int atFirst = PassengerRoster.Boarding(level, 0).Count;
         var prefabs = new Template?[5];
         var waits = new Transform[5];
         SceneObject? secondPickup = null;
