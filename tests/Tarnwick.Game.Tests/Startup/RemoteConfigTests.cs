@@ -222,7 +222,11 @@ public sealed class RemoteConfigTests : IDisposable
         var backend = (HeadlessPlatformBackend)g.Rt.Platform.Backend;
         backend.ImageDecoder = (data, name) => { decodedOn = Environment.CurrentManagedThreadId; return Netpbm.Decode(data, name); };
         g.Rt.Platform.DecodeImageAsync(Picture(9), "probe", t => deliveredOn = t != null ? Environment.CurrentManagedThreadId : -2);
-        Assert.True(g.Host.RunUntil(() => deliveredOn != -1, 3));
+        // The decode runs on a pool thread, which a busy machine may not schedule within a few fast headless
+        // frames: wait on the wall clock, frame by frame.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (deliveredOn == -1 && clock.Elapsed.TotalSeconds < 20) g.Host.Frame();
+        Assert.NotEqual(-1, deliveredOn);
         Assert.NotEqual(main, decodedOn);
         Assert.Equal(main, deliveredOn);
         Assert.All(Toolbox.DB.serverPrefs.cpData, c => Assert.NotNull(c.tex));
