@@ -91,8 +91,25 @@ public sealed class Autopilot : Component
         Drive(bus.Transform, vehicle, route);
     }
 
+    float debugClock;
+
+    TrafficCar? blockingCar;
+
     void Drive(Transform bus, VehicleController vehicle, RoadRoute route)
     {
+        debugClock += Time.DeltaTime;
+        if (debugClock > 20f && Environment.GetEnvironmentVariable("TARNWICK_AUTOPILOT_DEBUG") == "1")
+        {
+            debugClock = 0;
+            Log.Info($"autopilot: {State} at {bus.Position} speed {vehicle.ForwardSpeed:0.0} clear {ClearAhead(bus, vehicle, out var w):0.0} ({w}) waited {waitingFor:0.0} course {frontNearest}/{course.Count} at {course[frontNearest]}" + (blockingCar is { } bc ? $" " + traffic!.Explain(bc) : ""));
+            if (traffic != null)
+                foreach (var c in traffic.Cars)
+                    if (c.Active && Vector3.Distance(c.Position, bus.Position) < 25f)
+                    {
+                        var rel = c.Position - bus.Position;
+                        Log.Info($"  car {c.Id} ahead {Vector3.Dot(rel, bus.Forward):0.0} right {Vector3.Dot(rel, bus.Right):0.0} fwd·fwd {Vector3.Dot(c.Forward, bus.Forward):0.00} speed {c.Speed:0.0} held {c.Held} blocked by {c.Blocker} still {c.StillFor:0.0} edge {c.Edge}");
+                    }
+        }
         float v = vehicle.CurrentSpeed, fwdSpeed = vehicle.ForwardSpeed;
         var s = vehicle.Settings;
         float half = s.Wheelbase / 2;
@@ -146,7 +163,7 @@ public sealed class Autopilot : Component
                     if (c.Active && Vector3.Distance(c.Position, bus.Position) < 16f)
                     {
                         var rel = c.Position - bus.Position;
-                        Log.Info($"  car {c.Id} ahead {Vector3.Dot(rel, bus.Forward):0.0} right {Vector3.Dot(rel, bus.Right):0.0} fwd·fwd {Vector3.Dot(c.Forward, bus.Forward):0.00} speed {c.Speed:0.0} held {c.Held} along-course {AlongCourse(c.Position, frontNearest, Math.Min(course.Count - 1, frontNearest + 120), 1.4f + c.Width / 2f):0.0} obj {c.Object.Transform.Position}");
+                        Log.Info($"  car {c.Id} ahead {Vector3.Dot(rel, bus.Forward):0.0} right {Vector3.Dot(rel, bus.Right):0.0} fwd·fwd {Vector3.Dot(c.Forward, bus.Forward):0.00} speed {c.Speed:0.0} held {c.Held} blocked by {c.Blocker} along-course {AlongCourse(c.Position, frontNearest, Math.Min(course.Count - 1, frontNearest + 120), 1.4f + c.Width / 2f):0.0} obj {c.Object.Transform.Position}");
                     }
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"autopilot: stuck at {bus.Position.X:0.0}, {bus.Position.Z:0.0} heading {bus.Forward.X:0.00}, {bus.Forward.Z:0.00}; backing off ({recoveries})"));
@@ -183,16 +200,18 @@ public sealed class Autopilot : Component
     void Hold(string why)
     {
         State = "waiting for " + why;
-        if (waitingFor < 10f && waitingFor + Time.DeltaTime >= 10f && Environment.GetEnvironmentVariable("TARNWICK_AUTOPILOT_DEBUG") == "1")
+        float next = waitingFor + Time.DeltaTime;
+        bool tick = waitingFor < 10f && next >= 10f || (int)(waitingFor / 60f) != (int)(next / 60f);
+        if (tick && Environment.GetEnvironmentVariable("TARNWICK_AUTOPILOT_DEBUG") == "1")
         {
             var bus = VehicleHandler.Instance!.Transform;
-            Log.Info($"autopilot: waiting 10 s for {why} at {bus.Position}");
+            Log.Info($"autopilot: waiting {next:0} s for {why} at {bus.Position}");
             if (traffic != null)
                 foreach (var c in traffic.Cars)
                     if (c.Active && Vector3.Distance(c.Position, bus.Position) < 25f)
                     {
                         var rel = c.Position - bus.Position;
-                        Log.Info($"  car {c.Id} ahead {Vector3.Dot(rel, bus.Forward):0.0} right {Vector3.Dot(rel, bus.Right):0.0} fwd·fwd {Vector3.Dot(c.Forward, bus.Forward):0.00} speed {c.Speed:0.0} held {c.Held} still {c.StillFor:0.0}");
+                        Log.Info($"  car {c.Id} ahead {Vector3.Dot(rel, bus.Forward):0.0} right {Vector3.Dot(rel, bus.Right):0.0} fwd·fwd {Vector3.Dot(c.Forward, bus.Forward):0.00} speed {c.Speed:0.0} held {c.Held} blocked by {c.Blocker} still {c.StillFor:0.0} edge {c.Edge}");
                     }
         }
         waitingFor += Time.DeltaTime;
@@ -235,7 +254,7 @@ public sealed class Autopilot : Component
                 float across = MathF.Abs(Vector3.Dot(car.Forward, left)) * car.Length / 2f + MathF.Abs(Vector3.Dot(cr, left)) * car.Width / 2f;
                 float lengthwise = MathF.Abs(Vector3.Dot(car.Forward, f)) * car.Length / 2f + MathF.Abs(Vector3.Dot(cr, f)) * car.Width / 2f;
                 float d = AlongCourse(car.Position, from, to, 1.45f + across) - lengthwise - nose - CarGap;
-                if (d < best) { best = d; why = "a car"; }
+                if (d < best) { best = d; why = "a car"; blockingCar = car; }
             }
         }
         var people = Runtime.Index.Of<Pedestrian>();

@@ -13,6 +13,9 @@ public interface ITrafficWalkers
 /// <summary>Why a car waits at a junction.</summary>
 public enum JunctionHold : byte { None, Light, NoRoom, CrossTraffic, Turn }
 
+/// <summary>What limited how far a car could go in its last step.</summary>
+public enum TrafficBlock : byte { None, Car, Crossing, Junction, RoadEnd, KeepClear, Bus, Person, PassingCar }
+
 /// <summary>One car of the pool: where it is on the lanes and how fast it goes.</summary>
 public sealed class TrafficCar
 {
@@ -38,6 +41,10 @@ public sealed class TrafficCar
     public Vector3 Forward { get; internal set; } = Vector3.UnitZ;
     /// <summary>What held it at a junction the last time it asked to go through.</summary>
     public JunctionHold Held { get; internal set; }
+    /// <summary>What limited how far it could go in its last step.</summary>
+    public TrafficBlock Blocker { get; internal set; }
+    /// <summary>The car that held it: the one ahead, or the one whose way through the junction crosses its own.</summary>
+    public TrafficCar? BlockingCar { get; internal set; }
     /// <summary>Metres to the left of its lane: out in the other lane while it passes the standing bus.</summary>
     public float Shift { get; internal set; }
     /// <summary>Passing the standing bus: pulled out, or pulling out or back in.</summary>
@@ -52,6 +59,7 @@ public sealed class TrafficCar
     internal int GridId = -1;
     internal float ShiftTarget;                  // where Shift is heading
     internal float BehindBus;                    // seconds held behind the standing bus
+    internal TrafficCar? JunctionBlocker;
 }
 
 /// <summary>
@@ -388,14 +396,23 @@ public sealed class TrafficSystem : Component
         var list = onEdge[c.Edge];
         int idx = list.IndexOf(c);
         bool queued = idx > 0;
-        if (queued) free = MathF.Min(free, list[idx - 1].Along - c.Along - (list[idx - 1].Length / 2 + half) - MinGap);
-        CrossingLimits(c, c.Edge, -c.Along, ref free);
+        var by = TrafficBlock.None;
+        TrafficCar? ahead = null;
+        if (queued) { Limit(ref free, ref by, list[idx - 1].Along - c.Along - (list[idx - 1].Length / 2 + half) - MinGap, TrafficBlock.Car); ahead = list[idx - 1]; }
+        // Inside a junction (or just out of it) a car does not stop for the crossing beyond: it would stand across
+        // the other ways. People right in front of it still stop it (below).
+        bool inJunction = c.Reserved >= 0 && (c.Edge == c.Reserved || c.PrevEdge == c.Reserved);
+        // Holding a way through but standing short of the junction: let the crossing traffic have it meanwhile.
+        if (c.Reserved >= 0 && !inJunction && c.StillFor > 3f) Release(c);
+        float was = free;
+        if (!inJunction) CrossingLimits(c, c.Edge, -c.Along, ref free);
+        if (free < was) by = TrafficBlock.Crossing;
 
         float offset = roads.Edges[c.Edge].Length - c.Along;   // distance from the centre to the next edge's start
         for (int k = 0; offset < look && free > offset - look; k++)
         {
             int e = NextEdge(c, k);
-            if (e < 0) { free = MathF.Min(free, offset - half - 0.5f); break; }
+            if (e < 0) { Limit(ref free, ref by, offset - half - 0.5f, TrafficBlock.RoadEnd); break; }
             var edge = roads.Edges[e];
             // Curves ahead: slow enough to take them.
             float lim = net.SpeedLimit(e);
@@ -410,25 +427,33 @@ public sealed class TrafficSystem : Component
                 float line = offset - half - 3.4f;
                 if (line < stopDist + 12f)
                 {
-                    if (!TryReserve(c, e, j, k)) { free = MathF.Min(free, line); break; }
+                    if (!TryReserve(c, e, j, k)) { Limit(ref free, ref by, line, TrafficBlock.Junction); break; }
                 }
-                else { free = MathF.Min(free, line); break; }
+                else { Limit(ref free, ref by, line, TrafficBlock.Junction); break; }
             }
             var cars = onEdge[e];
             if (cars.Count > 0)
             {
                 var back = cars[^1];
-                free = MathF.Min(free, offset + back.Along - (back.Length / 2 + half) - MinGap);
+                float gap = offset + back.Along - (back.Length / 2 + half) - MinGap;
+                if (gap < free) ahead = back;
+                Limit(ref free, ref by, gap, TrafficBlock.Car);
                 break;
             }
-            CrossingLimits(c, e, offset, ref free);
+            was = free;
+            if (!inJunction && c.Reserved != e) CrossingLimits(c, e, offset, ref free);
+            if (free < was) by = TrafficBlock.Crossing;
             offset += edge.Length;
         }
 
+        was = free;
         KeepClear(c, ref free);
+        if (free < was) by = TrafficBlock.KeepClear;
         float roadFree = free;
         // The bus and people in the path ahead.
-        float busGap = ObstaclesAhead(c, look, ref free);
+        float busGap = ObstaclesAhead(c, look, ref free, ref by);
+        c.Blocker = float.IsPositiveInfinity(free) || free > look ? TrafficBlock.None : by;
+        c.BlockingCar = c.Blocker == TrafficBlock.Car ? ahead : c.Blocker == TrafficBlock.Junction ? c.JunctionBlocker : null;
         MaybePass(c, busGap, roadFree, dt);
 
         float vStop = free <= 0 ? 0 : MathF.Sqrt(2 * Brake * free);
@@ -446,6 +471,11 @@ public sealed class TrafficSystem : Component
             if (c.Shift == 0 && c.ShiftTarget == 0) passers.Remove(c);
         }
         Advance(c, ds);
+    }
+
+    static void Limit(ref float free, ref TrafficBlock by, float value, TrafficBlock why)
+    {
+        if (value < free) { free = value; by = why; }
     }
 
     // ----- the standing bus -----
@@ -558,6 +588,7 @@ public sealed class TrafficSystem : Component
         var net = Network!;
         var j = net.Junctions[junction];
         c.Requesting = movement;
+        c.JunctionBlocker = null;
         var light = j.Light(net.ArrivesEastWest(movement), (float)SimTime);
         if (light != LightState.Green) { c.WaitingSince = -1; c.Held = JunctionHold.Light; return false; }
         // Room beyond: the edge after the movement must take this car and those already going there.
@@ -568,6 +599,10 @@ public sealed class TrafficSystem : Component
             var res = junctionReservations[junction];
             for (int i = 0; i < res.Count; i++)
                 if (res[i].Car.Path.Count > 0 && PathNext(res[i].Car, res[i].Movement) == exit) need += res[i].Car.Length + MinGap;
+            // People on a crossing just past the junction would stop the car inside it, across the other ways.
+            var xs = net.CrossingsOn(exit);
+            for (int i = 0; i < xs.Count; i++)
+                if (xs[i].From < need + 1f && net.Crossings[xs[i].Crossing].Occupied) { c.Held = JunctionHold.NoRoom; return Wait(c, junction); }
             var ex = onEdge[exit];
             if (ex.Count > 0)
             {
@@ -580,7 +615,7 @@ public sealed class TrafficSystem : Component
         int slot = net.MovementSlot(movement);
         var reserved = junctionReservations[junction];
         for (int i = 0; i < reserved.Count; i++)
-            if (reserved[i].Car != c && j.Conflict(slot, net.MovementSlot(reserved[i].Movement))) { c.Held = JunctionHold.CrossTraffic; return Wait(c, junction); }
+            if (reserved[i].Car != c && j.Conflict(slot, net.MovementSlot(reserved[i].Movement))) { c.Held = JunctionHold.CrossTraffic; c.JunctionBlocker = reserved[i].Car; return Wait(c, junction); }
         // First come, first through, among cars held only by other traffic.
         var waiters = junctionWaiting[junction];
         for (int i = 0; i < waiters.Count; i++)
@@ -588,7 +623,7 @@ public sealed class TrafficSystem : Component
             var w = waiters[i];
             if (w == c || !w.Active || w.WaitingSince < 0 || w.Requesting < 0) continue;
             if (w.WaitingSince < c.WaitingSince || (c.WaitingSince < 0))
-                if (j.Conflict(slot, net.MovementSlot(w.Requesting))) { c.Held = JunctionHold.Turn; return Wait(c, junction); }
+                if (j.Conflict(slot, net.MovementSlot(w.Requesting))) { c.Held = JunctionHold.Turn; c.JunctionBlocker = w; return Wait(c, junction); }
         }
         waiters.Remove(c);
         c.WaitingSince = -1;
@@ -653,7 +688,7 @@ public sealed class TrafficSystem : Component
 
     /// <summary>Limits <paramref name="free"/> by the bus, people and passing cars on the path ahead; returns the
     /// distance from the nose to the bus when it is what holds the car, else -1.</summary>
-    float ObstaclesAhead(TrafficCar c, float look, ref float free)
+    float ObstaclesAhead(TrafficCar c, float look, ref float free, ref TrafficBlock by)
     {
         float busReach = look + 15 + focusReach;
         bool bus = Focus.IsAlive() && Vector3.DistanceSquared(Focus!.Position, c.Position) < busReach * busReach;
@@ -681,13 +716,13 @@ public sealed class TrafficSystem : Component
                 var l = Vector3.Transform(p, toBus);
                 // Where the bus is and where it is about to be.
                 if (MathF.Abs(l.X) < FocusHalfSize.X + halfW + 0.4f && l.Z > -FocusHalfSize.Y - 0.6f && l.Z < FocusHalfSize.Y + 0.6f + focusReach)
-                { free = MathF.Min(free, s - standGap); return s; }
+                { Limit(ref free, ref by, s - standGap, TrafficBlock.Bus); return s; }
             }
             for (int i = 0; i < near.Count; i++)
             {
                 var wp = Walkers!.PositionAt(Unbox(near[i]));
                 float dx = wp.X - p.X, dz = wp.Z - p.Z;
-                if (dx * dx + dz * dz < (halfW + 0.7f) * (halfW + 0.7f)) { free = MathF.Min(free, s - 1.5f); return -1; }
+                if (dx * dx + dz * dz < (halfW + 0.7f) * (halfW + 0.7f)) { Limit(ref free, ref by, s - 1.5f, TrafficBlock.Person); return -1; }
             }
             // A car out past the bus has the way: the others wait for it.
             if (!others || c.Passing) continue;
@@ -698,7 +733,7 @@ public sealed class TrafficSystem : Component
                 var d = p - o.Position;
                 float along = d.X * o.Forward.X + d.Z * o.Forward.Z, across = d.X * o.Forward.Z - d.Z * o.Forward.X;
                 if (MathF.Abs(along) < o.Length / 2 + 1f && MathF.Abs(across) < o.Width / 2 + halfW + 0.3f)
-                { free = MathF.Min(free, s - 1.5f); return -1; }
+                { Limit(ref free, ref by, s - 1.5f, TrafficBlock.PassingCar); return -1; }
             }
         }
         return -1;
@@ -779,6 +814,33 @@ public sealed class TrafficSystem : Component
     }
 
     // ----- for tools and tests -----
+
+    /// <summary>What holds a car, and what holds that, with the junction it waits at: for logs when traffic stands.</summary>
+    public string Explain(TrafficCar car)
+    {
+        var sb = new System.Text.StringBuilder();
+        var c = car;
+        for (int n = 0; c != null && n < 8; n++)
+        {
+            if (n > 0) sb.Append(" <- ");
+            sb.Append($"car {c.Id} edge {c.Edge} at {c.Position.X:0.0},{c.Position.Z:0.0} speed {c.Speed:0.0} held {c.Held} by {c.Blocker} still {c.StillFor:0}");
+            if (c.Blocker == TrafficBlock.Junction && Network != null)
+            {
+                int j = c.ReservedJunction >= 0 ? c.ReservedJunction : -1;
+                for (int k = 0; j < 0 && k < c.Path.Count; k++) j = Network.JunctionOf(c.Path[k]);
+                if (j >= 0)
+                {
+                    sb.Append($" [junction {j}:");
+                    foreach (var (rc, m) in junctionReservations[j]) sb.Append($" car {rc.Id} through {m} (edge {rc.Edge}, by {rc.Blocker}, speed {rc.Speed:0.0})");
+                    sb.Append(" waiting");
+                    foreach (var w in junctionWaiting[j]) sb.Append($" {w.Id}");
+                    sb.Append(']');
+                }
+            }
+            c = c.BlockingCar;
+        }
+        return sb.ToString();
+    }
 
     /// <summary>Puts a pool car on an edge at once (tests and tools); false when none is free.</summary>
     public bool Place(int edge, float along, out TrafficCar? car)

@@ -65,7 +65,7 @@ public class CityTrafficTests
         Assert.Equal(24, rig.Traffic.ActiveCount);
         Assert.Null(overlap);
         string stuck = "";
-        foreach (var c in cars) if (c.StillFor > 60f) stuck += $" car {c.Id} edge {c.Edge} ({roads.Edges[c.Edge].From}->{roads.Edges[c.Edge].To}) along {c.Along:0.0} at {c.Position} held {c.Held} speed {c.Speed};";
+        foreach (var c in cars) if (c.StillFor > 60f) stuck += $" car {c.Id} edge {c.Edge} ({roads.Edges[c.Edge].From}->{roads.Edges[c.Edge].To}) along {c.Along:0.0} at {c.Position} held {c.Held} blocked by {c.Blocker} speed {c.Speed};";
         Assert.True(worstStill < 60f, $"a car stood still for {worstStill:0.0} s:{stuck}");
         var missing = new List<string>();
         foreach (var j in net.Junctions)
