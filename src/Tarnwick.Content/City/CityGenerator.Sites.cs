@@ -10,7 +10,7 @@ public sealed partial class CityGenerator
     public const float StopAlignOffset = 3.1f;
     public const float FrontDoorAlong = 3.9f, RearDoorAlong = -1.1f;
     /// <summary>Wait points: across from the road's centre line, and apart along it.</summary>
-    public const float WaitLine = Street.HalfWidth + 1.9f, WaitSpacing = 0.9f;
+    public const float WaitLine = Street.HalfWidth + 1.9f, WaitFirst = -1.8f, WaitSpacing = 0.73f;
 
     /// <summary>Axis-aligned frame on the ground: along a direction, across towards a side.</summary>
     readonly record struct Frame(Vector3 Origin, Vector3 Along, Vector3 Side)
@@ -59,8 +59,10 @@ public sealed partial class CityGenerator
             var toRoad = Facing(-side);
             var waitList = new Transform[5];
             // Under the shelter's roof, a body's width apart, clear of the walk past its front.
+            // Towards the back of the shelter, so that from each of them the walk to the bus's door clears the
+            // shelter's front end.
             for (int k = 0; k < 5; k++)
-                waitList[k] = Point("Wait " + k, waits.Transform, f.P((k - 2) * WaitSpacing, Kerb, WaitLine), toRoad).Transform;
+                waitList[k] = Point("Wait " + k, waits.Transform, f.P(WaitFirst + k * WaitSpacing, Kerb, WaitLine), toRoad).Transform;
             var doors = new SceneObject("Door Points", anchor.Transform);
             var doorList = new[]
             {
@@ -71,7 +73,7 @@ public sealed partial class CityGenerator
             var align = Point("Alignment", anchor.Transform, f.P(0, 0, StopAlignOffset), rot);
             AddBox(anchor, Vector3.Zero, new Vector3(StopTriggerWidth, StopTriggerHeight, StopTriggerLength), trigger: true);
 
-            JoinWalks(waitList, doorList);
+            JoinWalks(f, waitList, doorList);
             var shelter = f.P(0, Kerb, Street.HalfWidth + 2.1f);
             Shelter(f, st);
             layout.Stops.Add(new StopSite
@@ -92,9 +94,11 @@ public sealed partial class CityGenerator
         }
     }
 
-    /// <summary>Puts a stop's wait and door points on the pavement graph: each joined to the nearest pavement point
-    /// and the wait points to the doors, so a walker can route from where it waits to the bus.</summary>
-    void JoinWalks(Transform[] waits, Transform[] doors)
+    /// <summary>Puts a stop's wait and door points on the pavement graph: each wait point joined straight out from
+    /// under the shelter to a step on the walk past it, the steps to the doors and the doors and steps to the
+    /// nearest pavement point, so a walker can route from where it waits to the bus without cutting through the
+    /// shelter's ends.</summary>
+    void JoinWalks(Frame f, Transform[] waits, Transform[] doors)
     {
         var g = layout.Walks;
         var doorNodes = new List<int>();
@@ -107,10 +111,13 @@ public sealed partial class CityGenerator
         }
         foreach (var w in waits)
         {
-            int near = g.Nearest(w.Position);
-            int n = g.AddNode(w.Position);
-            if (near >= 0) g.Connect(n, near);
-            foreach (int d in doorNodes) g.Connect(n, d);
+            var at = w.Position;
+            var step = at + f.Side * (Street.PassingLine - WaitLine);
+            int near = g.Nearest(step);
+            int n = g.AddNode(at), s = g.AddNode(step);
+            g.Connect(n, s);
+            if (near >= 0) g.Connect(s, near);
+            foreach (int d in doorNodes) g.Connect(s, d);
         }
     }
 
@@ -120,9 +127,10 @@ public sealed partial class CityGenerator
         var glass = chunks.For(f.Origin, mats.Glass, 120);
         float k0 = Street.HalfWidth + 1.4f, k1 = Street.HalfWidth + 2.85f, y = Kerb;
         var frame = new Color(0.22f, 0.3f, 0.36f);
+        // No front post at the door end: the roof is held from behind there, leaving the way to the door open.
         foreach (float a in new[] { -2.3f, 2.3f })
             foreach (float s in new[] { k0, k1 })
-                FrameBox(b, f, a - 0.05f, a + 0.05f, y, y + 2.45f, s - 0.05f, s + 0.05f, frame);
+                if (a < 0 || s > k0) FrameBox(b, f, a - 0.05f, a + 0.05f, y, y + 2.45f, s - 0.05f, s + 0.05f, frame);
         FrameBox(b, f, -2.5f, 2.5f, y + 2.45f, y + 2.6f, k0 - 0.35f, k1 + 0.1f, frame);
         FrameBox(b, f, -2.45f, 2.45f, y + 2.6f, y + 2.64f, k0 - 0.3f, k1 + 0.05f, new Color(0.8f, 0.82f, 0.84f));
         FrameBox(glass, f, -2.25f, 2.25f, y + 0.25f, y + 2.3f, k1 - 0.03f, k1 + 0.03f, Color.White);
@@ -147,7 +155,7 @@ public sealed partial class CityGenerator
         float front = Street.ShelterFront, back = k1 + 0.1f;
         ShelterPart(f, st, -2.4f, 2.4f, y, y + 2.45f, k1 - 0.55f, back);
         ShelterPart(f, st, -2.42f, -2.18f, y, y + 2.45f, front, back);
-        ShelterPart(f, st, 2.18f, 2.42f, y, y + 2.45f, front, back);
+        ShelterPart(f, st, 2.18f, 2.42f, y, y + 2.45f, k0 + 0.05f, back);
         ShelterPart(f, st, -2.5f, 2.5f, y + 2.4f, y + 2.66f, k0 - 0.35f, back);
     }
 
@@ -359,7 +367,8 @@ public sealed partial class CityGenerator
                 bool stopHere = false;
                 foreach (var st in map.Stops) if (st.RoadCol == c && st.RoadRow == r && st.Side == side) stopHere = true;
                 if (stopHere) continue;
-                var pos = Cell(c, r) + side.Vector() * (Street.HalfWidth + 0.6f) + axis.Vector() * (Rand(c, r, 401) < 0.5f ? -4.5f : 4.5f) + new Vector3(0, Kerb, 0);
+                // By the kerb, leaving the pavement's walk its room.
+                var pos = Cell(c, r) + side.Vector() * (Street.HalfWidth + 0.45f) + axis.Vector() * (Rand(c, r, 401) < 0.5f ? -4.5f : 4.5f) + new Vector3(0, Kerb, 0);
                 var b = chunks.For(pos, mats.StreetProps, 120);
                 var red = new Color(0.8f, 0.12f, 0.1f);
                 b.AddCylinder(pos + new Vector3(0, 0.32f, 0), 0.15f, 0.64f, 8, red);

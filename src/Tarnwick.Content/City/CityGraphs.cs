@@ -51,7 +51,7 @@ public static class Street
     /// line: the walk goes round them between the kerb and their fronts.</summary>
     public const float ShelterFront = HalfWidth + 1.3f, GatehouseFront = HalfWidth + 1.4f;
     /// <summary>The walk line past a shelter or gatehouse, across from the road's centre line.</summary>
-    public const float PassingLine = HalfWidth + 0.8f;
+    public const float PassingLine = HalfWidth + 0.7f;
 
     /// <summary>
     /// The points people walk through on pavement patch (i, j) of road cell (c, r), in rising X or Z (the way the

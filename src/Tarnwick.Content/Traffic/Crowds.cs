@@ -225,7 +225,7 @@ public static class Crowds
 
     /// <summary>How far either side of a leg a walker may step to pass someone: the zebra's width, the narrow way past
     /// a shelter or gatehouse, else what keeps it clear of the kerbside posts and the buildings.</summary>
-    internal static float LegRoom(Vector3 from, Vector3 to, bool crossing)
+    public static float LegRoom(Vector3 from, Vector3 to, bool crossing)
     {
         if (crossing) return 0.8f;
         return Passing(from) || Passing(to) ? 0.2f : 0.35f;
