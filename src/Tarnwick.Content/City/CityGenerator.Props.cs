@@ -126,6 +126,9 @@ public sealed partial class CityGenerator
         layout.SignalHeads.Add(new SignalHead(col, row, arm, facing, lamps));
     }
 
+    /// <summary>A signal pole's distance from the cell's edges, on the round tip of the block.</summary>
+    const float SignalSetBack = 0.55f;
+
     void BuildStreetFurniture()
     {
         for (int r = 0; r < map.Height; r++)
@@ -161,7 +164,8 @@ public sealed partial class CityGenerator
                     // close to the kerb there and its front overhangs the far side of a wide junction.
                     var travel = s.Opposite();
                     // Set back on the rounded kerb, out of the swept path of a bus turning the corner.
-                    var corner = ctr + s.Vector() * (S / 2 - 0.7f) + travel.Right().Vector() * (S / 2 - 0.7f);
+                    // Far enough into the corner for people to pass it on both walks round the block.
+                    var corner = ctr + s.Vector() * (S / 2 - SignalSetBack) + travel.Right().Vector() * (S / 2 - SignalSetBack);
                     var (i, j) = (corner.X - c * S < S / 2 ? 0 : 2, corner.Z - r * S < S / 2 ? 0 : 2);
                     if (!Street.IsRoundCorner(map, c, r, i, j)) continue;
                     Signal(corner, s.Vector(), c, r, s);

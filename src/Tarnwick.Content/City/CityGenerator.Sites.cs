@@ -9,6 +9,8 @@ public sealed partial class CityGenerator
     public const float StopTriggerOffset = 3.0f, StopTriggerWidth = 3.0f, StopTriggerLength = 12f, StopTriggerHeight = 3f;
     public const float StopAlignOffset = 3.1f;
     public const float FrontDoorAlong = 3.9f, RearDoorAlong = -1.1f;
+    /// <summary>Wait points: across from the road's centre line, and apart along it.</summary>
+    public const float WaitLine = Street.HalfWidth + 1.9f, WaitFirst = -1.8f, WaitSpacing = 0.73f;
 
     /// <summary>Axis-aligned frame on the ground: along a direction, across towards a side.</summary>
     readonly record struct Frame(Vector3 Origin, Vector3 Along, Vector3 Side)
@@ -56,8 +58,11 @@ public sealed partial class CityGenerator
             var waits = new SceneObject("Wait Points", anchor.Transform);
             var toRoad = Facing(-side);
             var waitList = new Transform[5];
+            // Under the shelter's roof, a body's width apart, clear of the walk past its front.
+            // Towards the back of the shelter, so that from each of them the walk to the bus's door clears the
+            // shelter's front end.
             for (int k = 0; k < 5; k++)
-                waitList[k] = Point("Wait " + k, waits.Transform, f.P((k - 2) * 1.6f - 0.6f, Kerb, Street.HalfWidth + 1.0f), toRoad).Transform;
+                waitList[k] = Point("Wait " + k, waits.Transform, f.P(WaitFirst + k * WaitSpacing, Kerb, WaitLine), toRoad).Transform;
             var doors = new SceneObject("Door Points", anchor.Transform);
             var doorList = new[]
             {
@@ -68,7 +73,7 @@ public sealed partial class CityGenerator
             var align = Point("Alignment", anchor.Transform, f.P(0, 0, StopAlignOffset), rot);
             AddBox(anchor, Vector3.Zero, new Vector3(StopTriggerWidth, StopTriggerHeight, StopTriggerLength), trigger: true);
 
-            JoinWalks(waitList, doorList);
+            JoinWalks(f, waitList, doorList);
             var shelter = f.P(0, Kerb, Street.HalfWidth + 2.1f);
             Shelter(f, st);
             layout.Stops.Add(new StopSite
@@ -89,9 +94,11 @@ public sealed partial class CityGenerator
         }
     }
 
-    /// <summary>Puts a stop's wait and door points on the pavement graph: each joined to the nearest pavement point
-    /// and the wait points to the doors, so a walker can route from where it waits to the bus.</summary>
-    void JoinWalks(Transform[] waits, Transform[] doors)
+    /// <summary>Puts a stop's wait and door points on the pavement graph: each wait point joined straight out from
+    /// under the shelter to a step on the walk past it, the steps to the doors and the doors and steps to the
+    /// nearest pavement point, so a walker can route from where it waits to the bus without cutting through the
+    /// shelter's ends.</summary>
+    void JoinWalks(Frame f, Transform[] waits, Transform[] doors)
     {
         var g = layout.Walks;
         var doorNodes = new List<int>();
@@ -104,10 +111,13 @@ public sealed partial class CityGenerator
         }
         foreach (var w in waits)
         {
-            int near = g.Nearest(w.Position);
-            int n = g.AddNode(w.Position);
-            if (near >= 0) g.Connect(n, near);
-            foreach (int d in doorNodes) g.Connect(n, d);
+            var at = w.Position;
+            var step = at + f.Side * (Street.PassingLine - WaitLine);
+            int near = g.Nearest(step);
+            int n = g.AddNode(at), s = g.AddNode(step);
+            g.Connect(n, s);
+            if (near >= 0) g.Connect(s, near);
+            foreach (int d in doorNodes) g.Connect(s, d);
         }
     }
 
@@ -117,9 +127,10 @@ public sealed partial class CityGenerator
         var glass = chunks.For(f.Origin, mats.Glass, 120);
         float k0 = Street.HalfWidth + 1.4f, k1 = Street.HalfWidth + 2.85f, y = Kerb;
         var frame = new Color(0.22f, 0.3f, 0.36f);
+        // No front post at the door end: the roof is held from behind there, leaving the way to the door open.
         foreach (float a in new[] { -2.3f, 2.3f })
             foreach (float s in new[] { k0, k1 })
-                FrameBox(b, f, a - 0.05f, a + 0.05f, y, y + 2.45f, s - 0.05f, s + 0.05f, frame);
+                if (a < 0 || s > k0) FrameBox(b, f, a - 0.05f, a + 0.05f, y, y + 2.45f, s - 0.05f, s + 0.05f, frame);
         FrameBox(b, f, -2.5f, 2.5f, y + 2.45f, y + 2.6f, k0 - 0.35f, k1 + 0.1f, frame);
         FrameBox(b, f, -2.45f, 2.45f, y + 2.6f, y + 2.64f, k0 - 0.3f, k1 + 0.05f, new Color(0.8f, 0.82f, 0.84f));
         FrameBox(glass, f, -2.25f, 2.25f, y + 0.25f, y + 2.3f, k1 - 0.03f, k1 + 0.03f, Color.White);
@@ -139,7 +150,19 @@ public sealed partial class CityGenerator
         FrameBox(b, f, 5.27f, 5.33f, y + 2.58f, y + 2.92f, Street.HalfWidth + 0.12f, Street.HalfWidth + 0.78f, Color.White);
         FrameBox(b, f, 5.25f, 5.35f, y + 2.68f, y + 2.82f, Street.HalfWidth + 0.25f, Street.HalfWidth + 0.65f, new Color(0.1f, 0.25f, 0.55f));
         FrameBox(b, f, 5.22f, 5.38f, y + 1.5f, y + 2.1f, Street.HalfWidth + 0.3f, Street.HalfWidth + 0.6f, new Color(0.95f, 0.95f, 0.9f));
-        AddStaticBox("Shelter " + st.Id, f.P(0, y + 1.3f, (k0 + k1) / 2), AxisSize(f, 4.8f, 2.6f, k1 - k0 + 0.2f));
+        // Solid where it is built: the back with its bench, the two end panels, the front posts and the roof. The
+        // open front and the room under the roof stay free for the people waiting there.
+        float front = Street.ShelterFront, back = k1 + 0.1f;
+        ShelterPart(f, st, -2.4f, 2.4f, y, y + 2.45f, k1 - 0.55f, back);
+        ShelterPart(f, st, -2.42f, -2.18f, y, y + 2.45f, front, back);
+        ShelterPart(f, st, 2.18f, 2.42f, y, y + 2.45f, k0 + 0.05f, back);
+        ShelterPart(f, st, -2.5f, 2.5f, y + 2.4f, y + 2.66f, k0 - 0.35f, back);
+    }
+
+    void ShelterPart(Frame f, MapStop st, float a0, float a1, float y0, float y1, float s0, float s1)
+    {
+        var (mn, mx) = f.Box(a0, a1, y0, y1, s0, s1);
+        AddStaticBox("Shelter " + st.Id, (mn + mx) / 2, mx - mn);
     }
 
     static Vector3 AxisSize(Frame f, float along, float up, float side)
@@ -205,10 +228,12 @@ public sealed partial class CityGenerator
         FrameBox(b, f, -0.2f, 0.2f, y, y + 0.9f, Street.HalfWidth + 0.15f, Street.HalfWidth + 0.55f, new Color(0.9f, 0.75f, 0.1f));
         FrameBox(b, f, -0.1f, 0.1f, 0, 1.0f, -Street.HalfWidth + 0.2f, -Street.HalfWidth + 0.4f, new Color(0.9f, 0.75f, 0.1f));
         // The gatehouse on the pavement behind the post.
-        FrameBox(b, f, 1.2f, 3.6f, y, y + 2.6f, Street.HalfWidth + 0.7f, Street.HalfWidth + 2.8f, new Color(0.9f, 0.9f, 0.86f));
-        FrameBox(b, f, 1.0f, 3.8f, y + 2.6f, y + 2.8f, Street.HalfWidth + 0.5f, Street.HalfWidth + 3.0f, new Color(0.2f, 0.35f, 0.5f));
-        FrameBox(chunks.For(ctr, mats.Glass, 40), f, 1.3f, 3.5f, y + 1.1f, y + 2.2f, Street.HalfWidth + 0.66f, Street.HalfWidth + 0.72f, Color.White);
-        AddStaticBox("Gatehouse", f.P(2.4f, y + 1.3f, Street.HalfWidth + 1.75f), AxisSize(f, 2.4f, 2.6f, 2.1f));
+        // At the back of the pavement, so people walk by in front of it.
+        float g0 = Street.GatehouseFront + 0.1f, g1 = Street.HalfWidth + Street.Pavement - 0.05f;
+        FrameBox(b, f, 1.2f, 3.6f, y, y + 2.6f, g0, g1, new Color(0.9f, 0.9f, 0.86f));
+        FrameBox(b, f, 1.0f, 3.8f, y + 2.6f, y + 2.8f, g0 - 0.1f, g1 + 0.05f, new Color(0.2f, 0.35f, 0.5f));
+        FrameBox(chunks.For(ctr, mats.Glass, 40), f, 1.3f, 3.5f, y + 1.1f, y + 2.2f, g0 - 0.04f, g0 + 0.02f, Color.White);
+        AddStaticBox("Gatehouse", f.P(2.4f, y + 1.3f, (g0 - 0.1f + g1) / 2), AxisSize(f, 2.4f, 2.6f, g1 - g0 + 0.1f));
         layout.Gates.Add(gate);
     }
 
@@ -342,7 +367,8 @@ public sealed partial class CityGenerator
                 bool stopHere = false;
                 foreach (var st in map.Stops) if (st.RoadCol == c && st.RoadRow == r && st.Side == side) stopHere = true;
                 if (stopHere) continue;
-                var pos = Cell(c, r) + side.Vector() * (Street.HalfWidth + 0.6f) + axis.Vector() * (Rand(c, r, 401) < 0.5f ? -4.5f : 4.5f) + new Vector3(0, Kerb, 0);
+                // By the kerb, leaving the pavement's walk its room.
+                var pos = Cell(c, r) + side.Vector() * (Street.HalfWidth + 0.45f) + axis.Vector() * (Rand(c, r, 401) < 0.5f ? -4.5f : 4.5f) + new Vector3(0, Kerb, 0);
                 var b = chunks.For(pos, mats.StreetProps, 120);
                 var red = new Color(0.8f, 0.12f, 0.1f);
                 b.AddCylinder(pos + new Vector3(0, 0.32f, 0), 0.15f, 0.64f, 8, red);
@@ -429,17 +455,10 @@ public sealed partial class CityGenerator
         var pts = new List<Vector3>();
         // Global patch indices of the ring: one patch outside the block on each side.
         int gx0 = c0 * 3 - 1, gx1 = c1 * 3 + 3, gz0 = r0 * 3 - 1, gz1 = r1 * 3 + 3;
-        bool Add(int gx, int gz)
-        {
-            int c = FloorDiv(gx, 3), r = FloorDiv(gz, 3);
-            if (!Street.IsPavement(map, c, r, gx - c * 3, gz - r * 3)) return false;
-            pts.Add(Street.PatchCenter(c, r, gx - c * 3, gz - r * 3));
-            return true;
-        }
-        for (int gx = gx0; gx < gx1; gx++) if (!Add(gx, gz0)) return null;
-        for (int gz = gz0; gz < gz1; gz++) if (!Add(gx1, gz)) return null;
-        for (int gx = gx1; gx > gx0; gx--) if (!Add(gx, gz1)) return null;
-        for (int gz = gz1; gz > gz0; gz--) if (!Add(gx0, gz)) return null;
+        for (int gx = gx0; gx < gx1; gx++) if (!Street.AddWalkPoints(map, gx, gz0, true, pts)) return null;
+        for (int gz = gz0; gz < gz1; gz++) if (!Street.AddWalkPoints(map, gx1, gz, true, pts)) return null;
+        for (int gx = gx1; gx > gx0; gx--) if (!Street.AddWalkPoints(map, gx, gz1, false, pts)) return null;
+        for (int gz = gz1; gz > gz0; gz--) if (!Street.AddWalkPoints(map, gx0, gz, false, pts)) return null;
         return pts;
     }
 

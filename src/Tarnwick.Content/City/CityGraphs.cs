@@ -47,6 +47,72 @@ public static class Street
     public static Vector3 PatchCenter(int c, int r, int i, int j) =>
         new(c * CityMap.CellSize + PatchCenters[i], KerbHeight, r * CityMap.CellSize + PatchCenters[j]);
 
+    /// <summary>Where a stop's shelter and a gate's gatehouse stand on their pavement, across from the road's centre
+    /// line: the walk goes round them between the kerb and their fronts.</summary>
+    public const float ShelterFront = HalfWidth + 1.3f, GatehouseFront = HalfWidth + 1.4f;
+    /// <summary>The walk line past a shelter or gatehouse, across from the road's centre line.</summary>
+    public const float PassingLine = HalfWidth + 0.7f;
+
+    /// <summary>
+    /// The points people walk through on pavement patch (i, j) of road cell (c, r), in rising X or Z (the way the
+    /// pavement runs): the patch centre, or, where a stop's shelter or a gatehouse stands in the patch, a way round
+    /// in front of it. Returns how many were written (at most <see cref="MaxWalkPoints"/>); 0 if the patch is not
+    /// pavement.
+    /// </summary>
+    public static int WalkPoints(CityMap m, int c, int r, int i, int j, Span<Vector3> into)
+    {
+        if (!IsPavement(m, c, r, i, j)) return 0;
+        var centre = PatchCenter(c, r, i, j);
+        if ((i == 1) == (j == 1) || m.StraightAxis(c, r) is not { } axis)
+        {
+            into[0] = centre;
+            return 1;
+        }
+        var side = new Vector3(i - 1, 0, j - 1);
+        var along = axis.Vector();
+        if (MathF.Abs(Vector3.Dot(side, along)) > 0.5f) { into[0] = centre; return 1; }
+        var ctr = CityMap.CellCenter(c, r) + new Vector3(0, KerbHeight, 0);
+        Span<float> at = stackalloc float[MaxWalkPoints];
+        Span<float> off = stackalloc float[MaxWalkPoints];
+        int n = 0;
+        bool stop = false;
+        foreach (var st in m.Stops)
+            if (st.RoadCol == c && st.RoadRow == r && Vector3.Dot(st.Side.Vector(), side) > 0.5f) { stop = true; along = st.Travel.Vector(); }
+        if (stop)
+        {
+            // In front of the shelter, clear of the stop sign by the kerb further on.
+            at[0] = -3.3f; at[1] = 0f; at[2] = 3.3f;
+            off[0] = off[1] = off[2] = PassingLine;
+            n = 3;
+        }
+        else if (m[c, r].Feature == RoadFeature.Gate && Vector3.Dot(axis.Right().Vector(), side) > 0.5f)
+        {
+            // Behind the barrier post, then in front of the gatehouse.
+            along = axis.Vector();
+            at[0] = 0f; at[1] = 0.9f; at[2] = 3.9f;
+            off[0] = HalfWidth + Pavement / 2; off[1] = off[2] = PassingLine;
+            n = 3;
+        }
+        if (n == 0) { into[0] = centre; return 1; }
+        for (int k = 0; k < n; k++) into[k] = ctr + along * at[k] + side * off[k];
+        // Rising along the pavement, whichever way the frame faced.
+        if (Vector3.Dot(into[n - 1] - into[0], new Vector3(1, 0, 1)) < 0) into[..n].Reverse();
+        return n;
+    }
+
+    public const int MaxWalkPoints = 3;
+
+    /// <summary>Appends the walk points of global pavement patch (gx, gz) (three to a cell) to <paramref name="into"/>,
+    /// in rising or falling order; false if the patch is not pavement.</summary>
+    public static bool AddWalkPoints(CityMap m, int gx, int gz, bool rising, List<Vector3> into)
+    {
+        int c = (int)MathF.Floor(gx / 3f), r = (int)MathF.Floor(gz / 3f);
+        Span<Vector3> pts = stackalloc Vector3[MaxWalkPoints];
+        int n = WalkPoints(m, c, r, gx - c * 3, gz - r * 3, pts);
+        for (int k = 0; k < n; k++) into.Add(pts[rising ? k : n - 1 - k]);
+        return n > 0;
+    }
+
     /// <summary>Road works block the lane that travels along the cell's axis (east or south).</summary>
     public static Dir RoadWorksLane(Dir axis) => axis;
 }
@@ -178,17 +244,28 @@ public static class CityGraphs
     {
         var g = new WalkGraph();
         int W = map.Width * 3, H = map.Height * 3;
+        // A patch's first and last walk point: the same one, unless the walk bends round something there.
         var node = new int[W, H];
+        var last = new int[W, H];
+        Span<Vector3> pts = stackalloc Vector3[Street.MaxWalkPoints];
         for (int gz = 0; gz < H; gz++)
             for (int gx = 0; gx < W; gx++)
             {
                 int c = gx / 3, r = gz / 3, i = gx % 3, j = gz % 3;
-                node[gx, gz] = Street.IsPavement(map, c, r, i, j) ? g.AddNode(Street.PatchCenter(c, r, i, j)) : -1;
+                int n = Street.WalkPoints(map, c, r, i, j, pts);
+                node[gx, gz] = last[gx, gz] = -1;
+                for (int k = 0; k < n; k++)
+                {
+                    int id = g.AddNode(pts[k]);
+                    if (k == 0) node[gx, gz] = id;
+                    else g.Connect(last[gx, gz], id);
+                    last[gx, gz] = id;
+                }
             }
         for (int gz = 0; gz < H; gz++)
             for (int gx = 0; gx < W; gx++)
             {
-                int a = node[gx, gz];
+                int a = last[gx, gz];
                 if (a < 0) continue;
                 if (gx + 1 < W && node[gx + 1, gz] is var b and >= 0) g.Connect(a, b);
                 if (gz + 1 < H && node[gx, gz + 1] is var d and >= 0) g.Connect(a, d);

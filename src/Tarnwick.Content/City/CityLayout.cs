@@ -63,6 +63,8 @@ public sealed class CityLayout
     public List<SceneObject> RoadSurfaces { get; } = new();
     /// <summary>Pedestrian routes: each a parent whose children, in order, are a closed loop of points on the pavement.</summary>
     public List<SceneObject> WaypointChains { get; } = new();
+    /// <summary>Pedestrian loops over the zebras, added with the crowds (empty without them).</summary>
+    public List<SceneObject> CrossingChains { get; } = new();
     /// <summary>Signal heads at the junctions; their lamps are lit by the traffic lights.</summary>
     public List<SignalHead> SignalHeads { get; } = new();
     /// <summary>Static chunk renderers (merged geometry), day and night.</summary>

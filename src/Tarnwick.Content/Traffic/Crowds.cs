@@ -166,28 +166,42 @@ public static class Crowds
                 if (map.StraightAxis(c2, r2) != axis || map[c2, r2].Feature is RoadFeature.Gate or RoadFeature.CarWash) { ok = false; break; }
             }
             if (!ok) continue;
+            // Global pavement patches, three to a cell: the two pavements of the street run along gz (or gx) = the
+            // near and far row of its cells, from the first cell's end patch to the last cell's.
             bool ew = axis.IsHorizontal();
-            var a = ew ? Street.PatchCenter(c, r, 0, 0) : Street.PatchCenter(c, r, 0, 0);
-            var b = ew ? Street.PatchCenter(c, r, 0, 2) : Street.PatchCenter(c, r, 2, 0);
-            var cc = ew ? Street.PatchCenter(c2, r2, 2, 2) : Street.PatchCenter(c2, r2, 2, 2);
-            var d = ew ? Street.PatchCenter(c2, r2, 2, 0) : Street.PatchCenter(c2, r2, 0, 2);
+            int lo = ew ? c * 3 : r * 3, hi = ew ? c2 * 3 + 2 : r2 * 3 + 2, near = ew ? r * 3 : c * 3, far = near + 2;
+            var ring = new List<Vector3>();
+            var crossFrom = new List<int>();
+            void Along(int line, int from, int to)
+            {
+                int step = to >= from ? 1 : -1;
+                for (int k = from; k != to + step; k += step)
+                    Street.AddWalkPoints(map, ew ? k : line, ew ? line : k, step > 0, ring);
+            }
+            // Over at the first end, along the far pavement, back over at the last end and along the near one.
+            crossFrom.Add(ring.Count);
+            Along(near, lo, lo);
+            Along(far, lo, hi - 1);
+            crossFrom.Add(ring.Count);
+            Along(far, hi, hi);
+            Along(near, hi, lo + 1);
             var chain = new SceneObject("Crossing " + crossRoot.Transform.ChildCount, crossRoot.Transform);
-            var ring = new[] { a, b, cc, d };
             var pts = new List<SceneObject>();
-            for (int i = 0; i < ring.Length; i++)
+            for (int i = 0; i < ring.Count; i++)
             {
                 var o = new SceneObject((i + 1).ToString(CultureInfo.InvariantCulture), chain.Transform) { Tag = "Waypoint" };
-                var ahead = ring[(i + 1) % ring.Length] - ring[i];
+                var ahead = ring[(i + 1) % ring.Count] - ring[i];
                 o.Transform.SetPositionAndRotation(ring[i], MathUtil.LookRotation(ahead, Vector3.UnitY));
                 pts.Add(o);
             }
-            Link(pts, manager);
+            layout.CrossingChains.Add(chain);
+            Link(pts, manager, crossFrom);
         }
         return manager;
     }
 
     /// <summary>Makes a closed loop of waypoints of the points, in order, and enters them in the manager's network.</summary>
-    static void Link(List<SceneObject> pts, PedestrianSystemManager manager)
+    static void Link(List<SceneObject> pts, PedestrianSystemManager manager, List<int>? crossFrom = null)
     {
         if (pts.Count < 2) return;
         var wps = new Waypoint[pts.Count];
@@ -200,7 +214,27 @@ public static class Crowds
             wps[i] = o.AddComponent(new Waypoint { manager = manager });
             manager.waypointObjects.Add(o);
         }
-        for (int i = 0; i < wps.Length; i++) wps[i].nextWaypoint = wps[(i + 1) % wps.Length];
+        for (int i = 0; i < wps.Length; i++)
+        {
+            var wp = wps[i];
+            wp.nextWaypoint = wps[(i + 1) % wps.Length];
+            wp.CrossesRoad = crossFrom != null && crossFrom.Contains(i);
+            wp.SideRoom = LegRoom(pts[i].Transform.Position, wp.nextWaypoint.Transform.Position, wp.CrossesRoad);
+        }
+    }
+
+    /// <summary>How far either side of a leg a walker may step to pass someone: the zebra's width, the narrow way past
+    /// a shelter or gatehouse, else what keeps it clear of the kerbside posts and the buildings.</summary>
+    public static float LegRoom(Vector3 from, Vector3 to, bool crossing)
+    {
+        if (crossing) return 0.8f;
+        return Passing(from) || Passing(to) ? 0.2f : 0.35f;
+        static bool Passing(Vector3 p)
+        {
+            var (c, r) = CityMap.CellAt(p);
+            var d = p - CityMap.CellCenter(c, r);
+            return MathF.Abs(MathF.Abs(d.X) - Street.PassingLine) < 0.05f || MathF.Abs(MathF.Abs(d.Z) - Street.PassingLine) < 0.05f;
+        }
     }
 }
 

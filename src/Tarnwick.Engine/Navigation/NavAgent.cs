@@ -15,6 +15,9 @@ public sealed class NavigationSystem
     /// <summary>Where agents walk; null until content sets one (agents asked to walk then give up with a log line).</summary>
     public WalkGraph? Graph { get; set; }
 
+    /// <summary>Everyone on foot, for keeping apart and stepping round one another.</summary>
+    public Crowd Crowd { get; } = new();
+
     /// <summary>Enabled agents on active objects, in no particular order.</summary>
     public IReadOnlyList<NavAgent> Agents => agents;
 

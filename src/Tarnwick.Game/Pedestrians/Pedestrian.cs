@@ -49,7 +49,51 @@ public sealed class Pedestrian : Component
     public float MaxDistRadius => maxDistRadius;
     public Vector3 SensorDirection => fwd;
 
-    protected override void OnEnable() => isDestroyed = false;
+    // The leg being walked: from which waypoint (and the one before it, to turn back to), how far aside it may step,
+    // and whether it goes over a road.
+    Waypoint? legFrom, cameFrom;
+    Vector3 legStart;
+    float legRoom = 0.35f, standing;
+    bool onRoad, committed;
+    int crowdId = -1;
+
+    /// <summary>A walker held this long (by its sensor, or at a kerb whose way over stays blocked) turns back to the
+    /// waypoint it came from and tries again from there.</summary>
+    public const float TurnBackAfter = 5f;
+    /// <summary>How far the lean to pass someone turns a walker from its target (a share of its heading).</summary>
+    const float LeanTurn = 0.8f;
+
+    /// <summary>On a leg over a road (waiting at its kerb or walking over).</summary>
+    public bool OnRoadLeg => onRoad;
+    /// <summary>Walking over a road: it does not stop until it is across.</summary>
+    public bool Crossing => onRoad && committed;
+
+    protected override void OnEnable()
+    {
+        isDestroyed = false;
+        legFrom = cameFrom = null;
+        onRoad = committed = false;
+        standing = 0f;
+        crowdId = Runtime.Navigation.Crowd.Join(Transform.Position);
+    }
+
+    protected override void OnDisable()
+    {
+        Runtime.Navigation.Crowd.Leave(crowdId);
+        crowdId = -1;
+    }
+
+    /// <summary>Starts the walk from <paramref name="from"/> to the target it gave.</summary>
+    public void BeginLeg(Waypoint from)
+    {
+        if (legFrom != from) cameFrom = legFrom;
+        legFrom = from;
+        legStart = from.Transform.Position;
+        legRoom = MathF.Max(0f, from.SideRoom);
+        onRoad = from.CrossesRoad;
+        committed = false;
+        standing = 0f;
+    }
 
     protected override void OnStart()
     {
@@ -68,22 +112,46 @@ public sealed class Pedestrian : Component
         }
 
         var t = Transform;
-        if (movementType == MovementType.WALK) t.Position += t.Forward * (walkSpeed * dt);
-        else if (movementType == MovementType.RUN) t.Position += t.Forward * (runSpeed * dt);
+        var crowd = Runtime.Navigation.Crowd;
+        var heading = Flat(t.Forward);
+        float speed = movementType == MovementType.WALK ? walkSpeed : movementType == MovementType.RUN ? runSpeed : 0f;
+        float lean = crowd.Steer(crowdId, heading, speed, out float share);
+        var start = t.Position;
+        if (speed > 0f) t.Position += t.Forward * (speed * share * dt);
 
         DistanceCheck(dt);
         if (isDestroyed) return;
-        Sensor();
+        Sensor(dt);
+        crowd.Move(crowdId, t.Position, dt > 0f ? (t.Position - start) / dt : Vector3.Zero);
 
         if (target.IsAlive())
         {
             var to = target!.Position - t.Position;
             if (to.LengthSquared() > 1e-8f)
             {
-                var look = MathUtil.LookRotation(to, t.Up);
+                var want = to;
+                if (lean != 0f && movementType != MovementType.IDLE)
+                {
+                    // Lean round whoever is in the way, but not out of the leg's room (off the pavement or zebra).
+                    var right = new Vector3(heading.Z, 0f, -heading.X);
+                    var leg = Flat(target.Position - legStart);
+                    var legRight = new Vector3(leg.Z, 0f, -leg.X);
+                    float aside = Vector3.Dot(t.Position - legStart, legRight);
+                    float outward = Vector3.Dot(right * lean, legRight);
+                    if (!(MathF.Abs(aside) >= legRoom && outward * aside > 0f))
+                        want = Flat(to) + right * (lean * LeanTurn);
+                }
+                var look = MathUtil.LookRotation(want, t.Up);
                 t.Rotation = Quaternion.Normalize(Quaternion.Lerp(t.Rotation, look, Math.Clamp(rotationSpeed * dt, 0f, 1f)));
             }
         }
+    }
+
+    static Vector3 Flat(Vector3 v)
+    {
+        v.Y = 0f;
+        float l = v.Length();
+        return l > 1e-6f ? v / l : Vector3.Zero;
     }
 
     void DistanceCheck(float dt)
@@ -98,15 +166,51 @@ public sealed class Pedestrian : Component
         distTimeCheck += Runtime.Random.Range(5, 10);
     }
 
-    void Sensor()
+    void Sensor(float dt)
     {
         var origin = raycastPoint != null ? raycastPoint : Transform;
         fwd = origin.Forward;
-        bool hit = Physics.Raycast(origin.Position, fwd, sensorLength);
-        var wanted = hit ? MovementType.IDLE : defaultMovementType;
+        bool hold;
+        if (onRoad && committed) hold = false;
+        else if (onRoad)
+        {
+            // At the kerb: over only when the whole way is clear; once on the road it does not stop till across.
+            hold = target.IsAlive() && !WayOverClear(origin.Position);
+            committed = !hold;
+        }
+        else hold = Physics.Raycast(origin.Position, fwd, sensorLength);
+        standing = hold ? standing + dt : 0f;
+        if (hold && standing > TurnBackAfter && TurnBack()) hold = false;
+        var wanted = hold ? MovementType.IDLE : defaultMovementType;
         if (wanted == movementType) return;
         movementType = wanted;
         UpdateAnimator();
+    }
+
+    /// <summary>Nothing solid across the way to the target: a ray at chest height down the middle and one each side.</summary>
+    bool WayOverClear(Vector3 chest)
+    {
+        var to = target!.Position - Transform.Position;
+        to.Y = 0f;
+        float d = to.Length();
+        if (d < 1e-3f) return true;
+        var dir = to / d;
+        var side = new Vector3(dir.Z, 0f, -dir.X) * 0.45f;
+        return !Physics.Raycast(chest, dir, d) && !Physics.Raycast(chest + side, dir, d) && !Physics.Raycast(chest - side, dir, d);
+    }
+
+    /// <summary>Gives up on a blocked way and walks back to the waypoint before; false if there is none.</summary>
+    bool TurnBack()
+    {
+        if (!target.IsAlive() || !cameFrom.IsAlive() || legFrom == null) return false;
+        var back = cameFrom!;
+        target = back.Transform;
+        cameFrom = null;
+        legStart = Transform.Position;
+        legRoom = MathF.Max(0f, back.SideRoom);
+        onRoad = committed = false;
+        standing = 0f;
+        return true;
     }
 
     void UpdateAnimator() => anim?.SetInteger("MoveState", (int)movementType);
@@ -144,7 +248,11 @@ public sealed class Pedestrian : Component
         try
         {
             var wp = other.GetComponent<Waypoint>();
-            if (wp != null) target = wp.GetNextWaypoint();
+            if (wp != null)
+            {
+                target = wp.GetNextWaypoint();
+                BeginLeg(wp);
+            }
         }
         catch (Exception) { /* a broken waypoint leaves the target as it is */ }
     }

@@ -11,6 +11,11 @@ public sealed class Waypoint : Component
     float time = 2f;
 
     public bool CanSpawn => canSpawnPediOnThisWaypoint;
+    /// <summary>The walk from here to the next waypoint goes over a road: a walker starts it only when the way over
+    /// is clear, and then does not stop on it.</summary>
+    public bool CrossesRoad { get; set; }
+    /// <summary>How far either side of the walk to the next waypoint a walker may step to pass someone.</summary>
+    public float SideRoom { get; set; } = 0.35f;
 
     protected override void OnUpdate()
     {
@@ -43,7 +48,11 @@ public sealed class Waypoint : Component
             if (template == null) return;
             placed = template.Instantiate(Transform.Position, Transform.Rotation).GetComponent<Pedestrian>();
         }
-        if (placed != null) placed.target = GetNextWaypoint();
+        if (placed != null)
+        {
+            placed.target = GetNextWaypoint();
+            placed.BeginLeg(this);
+        }
         manager.curPedestiansSpawned++;
         time = 2f;
         canSpawnPediOnThisWaypoint = false;

@@ -145,7 +145,8 @@ public class CityGenerationTests : IClassFixture<CityFixture>
             var walks = city.Layout.Walks;
             int from = walks.Nearest(stop.WaitPoints[0].Position), door = walks.Nearest(stop.DoorPoints[0].Position);
             Assert.True(Vector3.Distance(walks.Nodes[from], stop.WaitPoints[0].Position) < 0.01f);
-            Assert.Equal(2, walks.FindPath(from, door)!.Count);
+            // Straight out from under the shelter, then to the door.
+            Assert.Equal(3, walks.FindPath(from, door)!.Count);
             // The front door point is ahead of the rear one, the way the bus drives.
             Assert.True(Vector3.Dot(stop.DoorPoints[0].Position - stop.DoorPoints[1].Position, stop.Forward) > 3);
         }

@@ -1,0 +1,131 @@
+using System.Numerics;
+
+namespace Tarnwick.Engine;
+
+/// <summary>
+/// People on foot in one runtime, kept in a <see cref="SpatialGrid{T}"/> so each can ask who is near. A walker tells it
+/// where it is every frame and asks <see cref="Steer"/> which way to lean: apart from anyone closer than a body's
+/// width and a gap, and, for someone in its way, round them to its own right (two people face to face both lean right
+/// and pass). Steering is sideways only and never stops a walker, so nobody can block anybody for good.
+/// <para>Allocates nothing once its members have joined: members are kept and reused by id.</para>
+/// </summary>
+public sealed class Crowd
+{
+    /// <summary>Half a person's width on the ground.</summary>
+    public const float BodyRadius = 0.3f;
+
+    sealed class Member
+    {
+        public Vector3 Position, Velocity;
+        public float Radius;
+        public int Id, Cell = -1;
+        public bool Used;
+    }
+
+    readonly SpatialGrid<Member> grid = new(2f, 1024, 4);
+    readonly List<Member> members = new();
+    readonly Stack<int> free = new();
+    readonly List<Member> near = new(64);
+
+    /// <summary>Room kept between two bodies, beyond their radii.</summary>
+    public float Gap { get; set; } = 0.15f;
+    /// <summary>How far ahead a walker looks for someone in its way.</summary>
+    public float LookAhead { get; set; } = 2.5f;
+    /// <summary>The slowest a walker is made to go by someone just in front: slowed, never stopped.</summary>
+    public float SlowestShare { get; set; } = 0.45f;
+
+    public int Count => grid.Count;
+
+    /// <summary>Enters a body of <paramref name="radius"/> at <paramref name="position"/>; the id is for the other calls.</summary>
+    public int Join(Vector3 position, float radius = BodyRadius)
+    {
+        int id;
+        if (free.Count > 0) id = free.Pop();
+        else
+        {
+            id = members.Count;
+            members.Add(new Member { Id = id });
+        }
+        var m = members[id];
+        m.Position = position;
+        m.Velocity = Vector3.Zero;
+        m.Radius = radius;
+        m.Used = true;
+        m.Cell = grid.Add(m, position);
+        return id;
+    }
+
+    public void Move(int id, Vector3 position, Vector3 velocity)
+    {
+        if ((uint)id >= (uint)members.Count || !members[id].Used) return;
+        var m = members[id];
+        m.Position = position;
+        m.Velocity = velocity;
+        grid.Move(m.Cell, position);
+    }
+
+    public void Leave(int id)
+    {
+        if ((uint)id >= (uint)members.Count || !members[id].Used) return;
+        var m = members[id];
+        grid.Remove(m.Cell);
+        m.Used = false;
+        m.Cell = -1;
+        free.Push(id);
+    }
+
+    /// <summary>Whether anyone other than <paramref name="id"/> stands within <paramref name="radius"/> of a point.</summary>
+    public bool AnyoneNear(Vector3 point, float radius, int id = -1)
+    {
+        near.Clear();
+        grid.Query(point, radius, near);
+        for (int i = 0; i < near.Count; i++) if (near[i].Id != id) { near.Clear(); return true; }
+        near.Clear();
+        return false;
+    }
+
+    /// <summary>
+    /// Which way member <paramref name="id"/>, heading along <paramref name="heading"/> (flat, unit) at
+    /// <paramref name="speed"/>, should lean: a signed amount along its right (Y × heading), from about -1 to 1, and
+    /// the share of its speed to keep.
+    /// </summary>
+    public float Steer(int id, Vector3 heading, float speed, out float speedShare)
+    {
+        speedShare = 1f;
+        if ((uint)id >= (uint)members.Count || !members[id].Used) return 0f;
+        var self = members[id];
+        var right = new Vector3(heading.Z, 0f, -heading.X);
+        near.Clear();
+        grid.Query(self.Position, LookAhead + self.Radius + 1f, near);
+        float lean = 0f;
+        for (int i = 0; i < near.Count; i++)
+        {
+            var o = near[i];
+            if (o == self) continue;
+            var d = o.Position - self.Position;
+            d.Y = 0f;
+            float dist = d.Length();
+            float apart = self.Radius + o.Radius + Gap;
+            float along = Vector3.Dot(d, heading), across = Vector3.Dot(d, right);
+            if (dist < apart)
+            {
+                // Too close: apart sideways. Right on top of each other, the lower id goes right.
+                float push = (apart - dist) / apart;
+                float sideOf = MathF.Abs(across) > 0.02f ? -MathF.Sign(across) : (self.Id < o.Id ? 1f : -1f);
+                lean += sideOf * push * 1.5f;
+            }
+            if (along <= 0f || along > LookAhead || MathF.Abs(across) >= apart) continue;
+            // Only someone we are closing on is in the way: not one walking on ahead as fast.
+            float closing = speed - Vector3.Dot(o.Velocity, heading);
+            if (closing < 0.1f) continue;
+            float ahead = 1f - along / LookAhead;
+            float overlap = (apart - MathF.Abs(across)) / apart;
+            // Keep right, unless they are already on the right: then pass on their left.
+            float side = across > 0.05f ? -1f : 1f;
+            lean += side * ahead * overlap * 1.2f;
+            if (along < apart * 1.6f) speedShare = MathF.Min(speedShare, MathF.Max(SlowestShare, along / (apart * 1.6f)));
+        }
+        near.Clear();
+        return Math.Clamp(lean, -1f, 1f);
+    }
+}
