@@ -254,6 +254,13 @@ public sealed class Autopilot : Component
                 float across = MathF.Abs(Vector3.Dot(car.Forward, left)) * car.Length / 2f + MathF.Abs(Vector3.Dot(cr, left)) * car.Width / 2f;
                 float lengthwise = MathF.Abs(Vector3.Dot(car.Forward, f)) * car.Length / 2f + MathF.Abs(Vector3.Dot(cr, f)) * car.Width / 2f;
                 float d = AlongCourse(car.Position, from, to, 1.45f + across) - lengthwise - nose - CarGap;
+                // A car moving across the way: where it will be in the next couple of seconds is in the way too.
+                if (!sameWay && car.Speed > 1f)
+                    for (float t = 0.6f; t <= 2.4f && d == float.MaxValue; t += 0.6f)
+                    {
+                        float dt = AlongCourse(car.Position + car.Forward * (car.Speed * t), from, to, 1.45f + across);
+                        if (dt < float.MaxValue) d = dt - lengthwise - nose - CarGap;
+                    }
                 if (d < best) { best = d; why = "a car"; blockingCar = car; }
             }
         }

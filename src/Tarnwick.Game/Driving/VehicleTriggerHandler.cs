@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tarnwick.Engine;
 using Tarnwick.Services;
 
@@ -149,6 +150,12 @@ public class VehicleTriggerHandler : Component
         switch (o.Tag)
         {
             case "Pedestrian":
+                {
+                    var bus = GetComponentInParent<VehicleController>();
+                    var rel = o.Transform.Position - Transform.Position;
+                    Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                        $"bus: ran over a pedestrian at {(bus?.ForwardSpeed ?? 0f):0.0} km/h, {Vector3.Dot(rel, Transform.Forward):0.0} m ahead, {Vector3.Dot(rel, Transform.Right):0.0} m right"));
+                }
                 if (Toolbox.IsReady) Toolbox.GameManager.Instantiate_PaneltyMsg("Passenger Killed!");
                 // The pedestrian answers by name, so the bus needs nothing of the pedestrian code.
                 if (o.SendMessage("Dead") == 0) o.Transform.Parent?.Owner.SendMessage("Dead");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarnwick.Engine;
+using Tarnwick.Services;
 
 namespace Tarnwick.Game;
 
@@ -171,11 +172,13 @@ public sealed class Pedestrian : Component
         var origin = raycastPoint != null ? raycastPoint : Transform;
         fwd = origin.Forward;
         bool hold;
-        if (onRoad && committed) hold = false;
+        // Walking over, it stops for nothing but a vehicle right across its way: it would walk into its side.
+        if (onRoad && committed) hold = Physics.Raycast(origin.Position, fwd, out var hit, VehicleStop) && hit.RigidBody != null;
         else if (onRoad)
         {
-            // At the kerb: over only when the whole way is clear; once on the road it does not stop till across.
-            hold = target.IsAlive() && !WayOverClear(origin.Position);
+            // At the kerb: over only when the whole way is clear and nothing is coming; once on the road it does
+            // not stop till across.
+            hold = target.IsAlive() && (!WayOverClear(origin.Position) || VehicleComing());
             committed = !hold;
         }
         else hold = Physics.Raycast(origin.Position, fwd, sensorLength);
@@ -197,6 +200,50 @@ public sealed class Pedestrian : Component
         var dir = to / d;
         var side = new Vector3(dir.Z, 0f, -dir.X) * 0.45f;
         return !Physics.Raycast(chest, dir, d) && !Physics.Raycast(chest + side, dir, d) && !Physics.Raycast(chest - side, dir, d);
+    }
+
+    /// <summary>How near a vehicle across its way stops a walker already on the road.</summary>
+    const float VehicleStop = 1.6f;
+
+    /// <summary>The bus or a car will pass over the way across while this walker is on it.</summary>
+    bool VehicleComing()
+    {
+        var from = Transform.Position;
+        var to = target!.Position;
+        float walk = MathF.Max(0.5f, movementType == MovementType.RUN ? runSpeed : walkSpeed);
+        float time = Vector3.Distance(from, to) / walk + 1.5f;
+        var bus = VehicleHandler.Instance;
+        if (bus.IsAlive() && bus!.GetComponent<VehicleController>() is { } vc &&
+            Passes(bus.Transform.Position, bus.Transform.Forward * (vc.ForwardSpeed / 3.6f), 7f, from, to, time)) return true;
+        var traffic = Runtime.Index.First<TrafficSystem>();
+        if (traffic == null) return false;
+        var cars = traffic.Cars;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var c = cars[i];
+            if (c.Active && c.Speed > 1f && Passes(c.Position, c.Forward * c.Speed, c.Length / 2 + 1f, from, to, time)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>A body at <paramref name="at"/> moving at <paramref name="velocity"/> comes within
+    /// <paramref name="reach"/> of the segment <paramref name="a"/>-<paramref name="b"/> in the next
+    /// <paramref name="seconds"/>.</summary>
+    static bool Passes(Vector3 at, Vector3 velocity, float reach, Vector3 a, Vector3 b, float seconds)
+    {
+        var ab = new Vector2(b.X - a.X, b.Z - a.Z);
+        float len2 = MathF.Max(1e-4f, ab.LengthSquared());
+        var v = new Vector2(velocity.X, velocity.Z);
+        var p0 = new Vector2(at.X, at.Z);
+        if (Vector2.DistanceSquared(p0, new Vector2(a.X, a.Z)) > (reach + 3f + v.Length() * seconds) * (reach + 3f + v.Length() * seconds)) return false;
+        for (float t = 0f; t <= seconds; t += 0.25f)
+        {
+            var p = p0 + v * t;
+            float u = Math.Clamp(Vector2.Dot(p - new Vector2(a.X, a.Z), ab) / len2, 0f, 1f);
+            var q = new Vector2(a.X, a.Z) + ab * u;
+            if (Vector2.DistanceSquared(p, q) < (reach + 1f) * (reach + 1f)) return true;
+        }
+        return false;
     }
 
     /// <summary>Gives up on a blocked way and walks back to the waypoint before; false if there is none.</summary>
