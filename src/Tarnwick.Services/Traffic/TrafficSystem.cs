@@ -8,6 +8,8 @@ public interface ITrafficWalkers
 {
     int Count { get; }
     Vector3 PositionAt(int i);
+    /// <summary>On its way over a road (not waiting at the kerb).</summary>
+    bool Crossing(int i);
 }
 
 /// <summary>Why a car waits at a junction.</summary>
@@ -60,6 +62,7 @@ public sealed class TrafficCar
     internal float ShiftTarget;                  // where Shift is heading
     internal float BehindBus;                    // seconds held behind the standing bus
     internal TrafficCar? JunctionBlocker;
+    internal int WalkerAhead = -1;                // the walker that stopped it last
 }
 
 /// <summary>
@@ -214,7 +217,12 @@ public sealed class TrafficSystem : Component
             near.Clear();
             walkerGrid.Query((c.A + c.B) / 2, Vector3.Distance(c.A, c.B) / 2 + c.Width + 2f, near);
             bool occ = false;
-            for (int q = 0; q < near.Count && !occ; q++) occ = c.Contains(w!.PositionAt(Unbox(near[q])), 1.2f);
+            // Someone on the way over, or standing on the stripes; one waiting at the kerb lets the car by first.
+            for (int q = 0; q < near.Count && !occ; q++)
+            {
+                int i = Unbox(near[q]);
+                occ = c.Contains(w!.PositionAt(i), w.Crossing(i) ? 1.2f : 0.2f);
+            }
             c.Occupied = occ;
         }
     }
@@ -722,7 +730,7 @@ public sealed class TrafficSystem : Component
             {
                 var wp = Walkers!.PositionAt(Unbox(near[i]));
                 float dx = wp.X - p.X, dz = wp.Z - p.Z;
-                if (dx * dx + dz * dz < (halfW + 0.7f) * (halfW + 0.7f)) { Limit(ref free, ref by, s - 1.5f, TrafficBlock.Person); return -1; }
+                if (dx * dx + dz * dz < (halfW + 0.7f) * (halfW + 0.7f)) { Limit(ref free, ref by, s - 1.5f, TrafficBlock.Person); c.WalkerAhead = Unbox(near[i]); return -1; }
             }
             // A car out past the bus has the way: the others wait for it.
             if (!others || c.Passing) continue;
@@ -824,6 +832,8 @@ public sealed class TrafficSystem : Component
         {
             if (n > 0) sb.Append(" <- ");
             sb.Append($"car {c.Id} edge {c.Edge} at {c.Position.X:0.0},{c.Position.Z:0.0} speed {c.Speed:0.0} held {c.Held} by {c.Blocker} still {c.StillFor:0}");
+            if (c.Blocker == TrafficBlock.Person && Walkers != null && c.WalkerAhead >= 0 && c.WalkerAhead < Walkers.Count)
+                sb.Append($" [person at {Walkers.PositionAt(c.WalkerAhead)}, {(Walkers.Crossing(c.WalkerAhead) ? "on the way over" : "not crossing")}]");
             if (c.Blocker == TrafficBlock.Junction && Network != null)
             {
                 int j = c.ReservedJunction >= 0 ? c.ReservedJunction : -1;

@@ -17,6 +17,9 @@ public sealed class TrafficRig : IDisposable
         public readonly List<Vector3> At = new();
         public int Count => At.Count;
         public Vector3 PositionAt(int i) => At[i];
+        /// <summary>Indices of walkers waiting at the kerb rather than on their way over.</summary>
+        public readonly HashSet<int> AtKerb = new();
+        public bool Crossing(int i) => !AtKerb.Contains(i);
     }
 
     public TrafficRig(TrafficNetwork net, int pool = 4)

@@ -59,6 +59,19 @@ public class TrafficTests
         Assert.True(Nose(car) > 82f, $"nose at {Nose(car)}");
     }
 
+    [Theory]
+    [InlineData(true, true)]    // on the way over, just off the stripes' end: the car waits
+    [InlineData(false, false)]  // waiting there at the kerb: the car goes by first
+    public void SomeoneAtTheKerbLetsTheCarByWhileSomeoneOnTheWayOverHoldsIt(bool onTheWayOver, bool carWaits)
+    {
+        using var rig = new TrafficRig(TrafficRig.Street());
+        rig.People.At.Add(new Vector3(80, 0.15f, 5.8f));
+        if (!onTheWayOver) rig.People.AtKerb.Add(0);
+        var car = rig.Place(2, 3f);
+        rig.Run(10f);
+        Assert.Equal(carWaits, Nose(car) < 80f);
+    }
+
     [Fact]
     public void CarsCrossingAJunctionNeverShareItWithACrossingOrMergingMovement()
     {
