@@ -102,6 +102,16 @@ public sealed class Autopilot : Component
         {
             debugClock = 0;
             Log.Info($"autopilot: {State} at {bus.Position} speed {vehicle.ForwardSpeed:0.0} clear {ClearAhead(bus, vehicle, out var w):0.0} ({w}) waited {waitingFor:0.0} course {frontNearest}/{course.Count} at {course[frontNearest]}" + (blockingCar is { } bc ? $" " + traffic!.Explain(bc) : ""));
+            if (waitingFor > 30f)
+            {
+                var people = Runtime.Index.Of<Pedestrian>();
+                for (int i = 0; i < people.Count; i++)
+                {
+                    var p = people[i];
+                    if (Vector3.Distance(p.Transform.Position, bus.Position) < 45f && p.OnRoadLeg)
+                        Log.Info($"  walker {i} at {p.Transform.Position} facing {p.Transform.Forward} {p.movementType} crossing {p.Crossing} target {p.target?.Position}");
+                }
+            }
             if (traffic != null)
                 foreach (var c in traffic.Cars)
                     if (c.Active && Vector3.Distance(c.Position, bus.Position) < 25f)

@@ -221,7 +221,8 @@ public sealed class Pedestrian : Component
         for (int i = 0; i < cars.Count; i++)
         {
             var c = cars[i];
-            if (c.Active && c.Speed > 1f && Passes(c.Position, c.Forward * c.Speed, c.Length / 2 + 1f, from, to, time)) return true;
+            // A car already waiting at the stripes goes first, or a stream of walkers would hold it there for good.
+            if (c.Active && Passes(c.Position, c.Forward * c.Speed, c.Length / 2 + (c.Speed > 1f ? 1f : 3.5f), from, to, time)) return true;
         }
         return false;
     }
