@@ -148,10 +148,11 @@ public sealed class TrafficSystem : Component
         Network.Build();
         var roads = Network.Roads;
         onEdge = new List<TrafficCar>[roads.Edges.Count];
-        for (int i = 0; i < onEdge.Length; i++) onEdge[i] = new List<TrafficCar>(4);
+        // Room for a long queue from the start, so a jam does not grow a list mid-play.
+        for (int i = 0; i < onEdge.Length; i++) onEdge[i] = new List<TrafficCar>(16);
         junctionReservations = new List<(TrafficCar, int)>[Network.Junctions.Count];
         junctionWaiting = new List<TrafficCar>[Network.Junctions.Count];
-        for (int i = 0; i < junctionReservations.Length; i++) { junctionReservations[i] = new(8); junctionWaiting[i] = new(8); }
+        for (int i = 0; i < junctionReservations.Length; i++) { junctionReservations[i] = new(32); junctionWaiting[i] = new(32); }
         for (int e = 0; e < roads.Edges.Count; e++)
             if (Network.JunctionOf(e) < 0 && roads.Edges[e].Length > 8f) spawnEdges.Add(e);
         if (CarKinds.Count == 0) { Log.Warn("traffic: no car kinds; no cars"); return; }
