@@ -22,15 +22,29 @@ public sealed class Crowd
         public bool Used;
     }
 
-    readonly SpatialGrid<Member> grid = new(2f, 1024, 4);
-    readonly List<Member> members = new();
-    readonly Stack<int> free = new();
-    readonly List<Member> near = new(64);
+    readonly SpatialGrid<Member> grid = new(2f, 1024, 8);
+    readonly List<Member> members;
+    readonly Stack<int> free;
+    readonly List<Member> near = new(128);
+
+    /// <summary>Room for <paramref name="room"/> members from the start, so people joining and leaving in play (a
+    /// pool of walkers coming and going) allocate nothing.</summary>
+    public Crowd(int room = 128)
+    {
+        members = new List<Member>(room);
+        free = new Stack<int>(room);
+        for (int i = 0; i < room; i++) members.Add(new Member { Id = i });
+        for (int i = room - 1; i >= 0; i--) free.Push(i);
+        // Grow the grid's own tables to that many once, now.
+        Span<int> ids = room <= 256 ? stackalloc int[room] : new int[room];
+        for (int i = 0; i < room; i++) ids[i] = grid.Add(members[i], Vector3.Zero);
+        for (int i = 0; i < room; i++) grid.Remove(ids[i]);
+    }
 
     /// <summary>Room kept between two bodies, beyond their radii.</summary>
     public float Gap { get; set; } = 0.15f;
     /// <summary>How far ahead a walker looks for someone in its way.</summary>
-    public float LookAhead { get; set; } = 2.5f;
+    public float LookAhead { get; set; } = 3.5f;
     /// <summary>The slowest a walker is made to go by someone just in front: slowed, never stopped.</summary>
     public float SlowestShare { get; set; } = 0.45f;
 
