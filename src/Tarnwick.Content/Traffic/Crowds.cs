@@ -188,7 +188,8 @@ public static class Crowds
             // Straight runs as single legs: only the corners and the ways round a shelter stay.
             for (int i = ring.Count - 1; i >= 0 && ring.Count > 4; i--)
             {
-                if (crossFrom.Contains(i) || crossFrom.Contains((i + 1) % ring.Count) || crossFrom.Contains((i - 1 + ring.Count) % ring.Count)) continue;
+                // The two ends of each zebra stay.
+                if (crossFrom.Contains(i) || crossFrom.Contains((i - 1 + ring.Count) % ring.Count)) continue;
                 var before = ring[(i - 1 + ring.Count) % ring.Count];
                 var after = ring[(i + 1) % ring.Count];
                 var u = ring[i] - before; var v = after - ring[i];
