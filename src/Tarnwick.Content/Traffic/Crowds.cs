@@ -142,7 +142,7 @@ public static class Crowds
             pedestrians = PedestrianTemplates.Templates(),
             waypoint = Resources.Load<Template>(PedestrianTemplates.WaypointPath),
         });
-        spawnerObj.AddComponent(new PedestrianSpawner { pediSystemManager = manager });
+        var spawner = spawnerObj.AddComponent(new PedestrianSpawner { pediSystemManager = manager });
 
         foreach (var chain in layout.WaypointChains)
         {
@@ -185,6 +185,18 @@ public static class Crowds
             crossFrom.Add(ring.Count);
             Along(far, hi, hi);
             Along(near, hi, lo + 1);
+            // Straight runs as single legs: only the corners and the ways round a shelter stay.
+            for (int i = ring.Count - 1; i >= 0 && ring.Count > 4; i--)
+            {
+                // The two ends of each zebra stay.
+                if (crossFrom.Contains(i) || crossFrom.Contains((i - 1 + ring.Count) % ring.Count)) continue;
+                var before = ring[(i - 1 + ring.Count) % ring.Count];
+                var after = ring[(i + 1) % ring.Count];
+                var u = ring[i] - before; var v = after - ring[i];
+                if (MathF.Abs(u.X * v.Z - u.Z * v.X) > 1e-3f || Vector3.Dot(u, v) <= 0f) continue;
+                ring.RemoveAt(i);
+                for (int k = 0; k < crossFrom.Count; k++) if (crossFrom[k] > i) crossFrom[k]--;
+            }
             var chain = new SceneObject("Crossing " + crossRoot.Transform.ChildCount, crossRoot.Transform);
             var pts = new List<SceneObject>();
             for (int i = 0; i < ring.Count; i++)
@@ -197,6 +209,8 @@ public static class Crowds
             layout.CrossingChains.Add(chain);
             Link(pts, manager, crossFrom);
         }
+        // Room for every waypoint in the volume at once: the list must not grow while the bus drives.
+        spawner.inTriggerWaypoints.Capacity = manager.waypointObjects.Count;
         return manager;
     }
 

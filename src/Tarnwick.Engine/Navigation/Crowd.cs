@@ -17,20 +17,34 @@ public sealed class Crowd
     sealed class Member
     {
         public Vector3 Position, Velocity;
-        public float Radius;
+        public float Radius, Rank = float.MaxValue;
         public int Id, Cell = -1;
         public bool Used;
     }
 
-    readonly SpatialGrid<Member> grid = new(2f, 1024, 4);
-    readonly List<Member> members = new();
-    readonly Stack<int> free = new();
-    readonly List<Member> near = new(64);
+    readonly SpatialGrid<Member> grid = new(2f, 1024, 8);
+    readonly List<Member> members;
+    readonly Stack<int> free;
+    readonly List<Member> near = new(128);
+
+    /// <summary>Room for <paramref name="room"/> members from the start, so people joining and leaving in play (a
+    /// pool of walkers coming and going) allocate nothing.</summary>
+    public Crowd(int room = 128)
+    {
+        members = new List<Member>(room);
+        free = new Stack<int>(room);
+        for (int i = 0; i < room; i++) members.Add(new Member { Id = i });
+        for (int i = room - 1; i >= 0; i--) free.Push(i);
+        // Grow the grid's own tables to that many once, now.
+        Span<int> ids = room <= 256 ? stackalloc int[room] : new int[room];
+        for (int i = 0; i < room; i++) ids[i] = grid.Add(members[i], Vector3.Zero);
+        for (int i = 0; i < room; i++) grid.Remove(ids[i]);
+    }
 
     /// <summary>Room kept between two bodies, beyond their radii.</summary>
     public float Gap { get; set; } = 0.15f;
     /// <summary>How far ahead a walker looks for someone in its way.</summary>
-    public float LookAhead { get; set; } = 2.5f;
+    public float LookAhead { get; set; } = 3.5f;
     /// <summary>The slowest a walker is made to go by someone just in front: slowed, never stopped.</summary>
     public float SlowestShare { get; set; } = 0.45f;
 
@@ -50,6 +64,7 @@ public sealed class Crowd
         m.Position = position;
         m.Velocity = Vector3.Zero;
         m.Radius = radius;
+        m.Rank = float.MaxValue;
         m.Used = true;
         m.Cell = grid.Add(m, position);
         return id;
@@ -72,6 +87,37 @@ public sealed class Crowd
         m.Used = false;
         m.Cell = -1;
         free.Push(id);
+    }
+
+    /// <summary>A member's place in a queue (lower goes first); everyone starts last, at <see cref="float.MaxValue"/>.</summary>
+    public void SetRank(int id, float rank)
+    {
+        if ((uint)id < (uint)members.Count && members[id].Used) members[id].Rank = rank;
+    }
+
+    /// <summary>
+    /// Whether member <paramref name="id"/>, heading along <paramref name="heading"/> (flat, unit), has someone ahead
+    /// of it in the queue (a lower rank, or the same and a lower id) within <paramref name="reach"/> and not behind
+    /// it: in front, or beside it as two converge on one door. Whoever is first in the queue is never held, so a
+    /// queue always moves.
+    /// </summary>
+    public bool HeldBehind(int id, Vector3 heading, float reach)
+    {
+        if ((uint)id >= (uint)members.Count || !members[id].Used) return false;
+        var self = members[id];
+        near.Clear();
+        grid.Query(self.Position, reach, near);
+        bool held = false;
+        for (int i = 0; i < near.Count && !held; i++)
+        {
+            var o = near[i];
+            if (o == self || o.Rank > self.Rank || (o.Rank == self.Rank && o.Id > self.Id)) continue;
+            var d = o.Position - self.Position;
+            float along = d.X * heading.X + d.Z * heading.Z;
+            held = along > -self.Radius && d.X * d.X + d.Z * d.Z <= reach * reach;
+        }
+        near.Clear();
+        return held;
     }
 
     /// <summary>Whether anyone other than <paramref name="id"/> stands within <paramref name="radius"/> of a point.</summary>

@@ -29,10 +29,28 @@ public class BusPassengerHandler : Component
     public float YSpeed { get => ySpeed; set => ySpeed = value; }
     public float RotationSpeed { get => rotationSpeed; set => rotationSpeed = value; }
 
+    // On the pavement the passenger is one of the crowd: walkers step round it, and boarding passengers queue for
+    // the door in the order they reach it instead of meeting on its step. Seated in the bus it leaves the crowd.
+    int crowdId = -1;
+    bool queueing;
+    float queuePlace = float.NaN;
+    /// <summary>How far ahead a boarding passenger keeps from the one before it at the door.</summary>
+    public const float QueueGap = 0.75f;
+
+    /// <summary>Standing back for a passenger ahead of it at the door.</summary>
+    public bool Queueing => queueing;
+
     protected override void OnCreate() => anim = GetComponent<Animator>();
+
+    protected override void OnDisable()
+    {
+        Runtime.Navigation.Crowd.Leave(crowdId);
+        crowdId = -1;
+    }
 
     protected override void OnUpdate()
     {
+        Crowding();
         MovementHandling();
         DistanceCheck();
         if (Input.GetKeyDown(Key.P) && path != null) StartMovement(false);
@@ -63,11 +81,44 @@ public class BusPassengerHandler : Component
         hasPath = true;
     }
 
-    /// <summary>One step: forward by <see cref="ZSpeed"/>, height eased toward the point, a limited turn toward it.</summary>
+    void Crowding()
+    {
+        var crowd = Runtime.Navigation.Crowd;
+        bool seated = animState == AnimationState.SIT;
+        if (seated) { crowd.Leave(crowdId); crowdId = -1; return; }
+        if (crowdId < 0) crowdId = crowd.Join(Transform.Position);
+        crowd.Move(crowdId, Transform.Position, Vector3.Zero);
+        // In the queue while walking up to the door, in the order of how far each had to go when it set off (a
+        // place kept, so two side by side never both count themselves first); those already in go first of all.
+        bool toDoor = hasPath && moveInVehicle && path != null && path.Length > 0 && path[0] != null;
+        if (!toDoor) queuePlace = float.NaN;
+        else if (float.IsNaN(queuePlace)) queuePlace = Vector3.Distance(Transform.Position, path![0].Position);
+        crowd.SetRank(crowdId, !toDoor ? float.MaxValue : curIndex > 0 ? -1f : queuePlace);
+    }
+
+    /// <summary>One step: forward by <see cref="ZSpeed"/>, height eased toward the point, a limited turn toward it.
+    /// Walking up to the door behind another passenger, it stands until there is room.</summary>
     public void MovementHandling()
     {
         if (!hasPath || !ValidIndex()) return;
         var t = Transform;
+        if (moveInVehicle && curIndex == 0 && crowdId >= 0)
+        {
+            var f = t.Forward;
+            var heading = Vector3.Normalize(new Vector3(f.X, 0f, f.Z));
+            bool held = float.IsFinite(heading.X) && Runtime.Navigation.Crowd.HeldBehind(crowdId, heading, queueing ? QueueGap + 0.15f : QueueGap);
+            if (held != queueing)
+            {
+                queueing = held;
+                UpdateAnimator(held ? AnimationState.IDLE : AnimationState.WALK);
+            }
+            if (held) return;
+        }
+        else if (queueing)
+        {
+            queueing = false;
+            UpdateAnimator(AnimationState.WALK);
+        }
         var p = path![curIndex].Position;
         t.Translate(new Vector3(0f, 0f, zSpeed));
 

@@ -61,8 +61,8 @@ public sealed class Pedestrian : Component
     /// <summary>A walker held this long (by its sensor, or at a kerb whose way over stays blocked) turns back to the
     /// waypoint it came from and tries again from there.</summary>
     public const float TurnBackAfter = 5f;
-    /// <summary>How far the lean to pass someone turns a walker from its target (a share of its heading).</summary>
-    const float LeanTurn = 0.8f;
+    /// <summary>How fast a walker steps aside to pass someone, in metres a second at full lean.</summary>
+    const float SideStepSpeed = 1.0f;
 
     /// <summary>On a leg over a road (waiting at its kerb or walking over).</summary>
     public bool OnRoadLeg => onRoad;
@@ -118,7 +118,11 @@ public sealed class Pedestrian : Component
         float speed = movementType == MovementType.WALK ? walkSpeed : movementType == MovementType.RUN ? runSpeed : 0f;
         float lean = crowd.Steer(crowdId, heading, speed, out float share);
         var start = t.Position;
-        if (speed > 0f) t.Position += t.Forward * (speed * share * dt);
+        if (speed > 0f)
+        {
+            t.Position += t.Forward * (speed * share * dt);
+            if (lean != 0f) SideStep(new Vector3(heading.Z, 0f, -heading.X) * (lean * SideStepSpeed * dt));
+        }
 
         DistanceCheck(dt);
         if (isDestroyed) return;
@@ -130,22 +134,26 @@ public sealed class Pedestrian : Component
             var to = target!.Position - t.Position;
             if (to.LengthSquared() > 1e-8f)
             {
-                var want = to;
-                if (lean != 0f && movementType != MovementType.IDLE)
-                {
-                    // Lean round whoever is in the way, but not out of the leg's room (off the pavement or zebra).
-                    var right = new Vector3(heading.Z, 0f, -heading.X);
-                    var leg = Flat(target.Position - legStart);
-                    var legRight = new Vector3(leg.Z, 0f, -leg.X);
-                    float aside = Vector3.Dot(t.Position - legStart, legRight);
-                    float outward = Vector3.Dot(right * lean, legRight);
-                    if (!(MathF.Abs(aside) >= legRoom && outward * aside > 0f))
-                        want = Flat(to) + right * (lean * LeanTurn);
-                }
-                var look = MathUtil.LookRotation(want, t.Up);
+                var look = MathUtil.LookRotation(to, t.Up);
                 t.Rotation = Quaternion.Normalize(Quaternion.Lerp(t.Rotation, look, Math.Clamp(rotationSpeed * dt, 0f, 1f)));
             }
         }
+    }
+
+    /// <summary>Moves aside by <paramref name="step"/> to pass someone, but never further from the leg's line than its
+    /// room (off the pavement or the zebra); one already further out, coming round a corner, is not pulled in.</summary>
+    void SideStep(Vector3 step)
+    {
+        if (!target.IsAlive()) return;
+        var t = Transform;
+        var leg = Flat(target!.Position - legStart);
+        if (leg == Vector3.Zero) return;
+        var legRight = new Vector3(leg.Z, 0f, -leg.X);
+        float aside = Vector3.Dot(t.Position - legStart, legRight);
+        float move = Vector3.Dot(step, legRight);
+        float limit = MathF.Max(legRoom, MathF.Abs(aside));
+        float to = Math.Clamp(aside + move, -limit, limit);
+        t.Position += legRight * (to - aside);
     }
 
     static Vector3 Flat(Vector3 v)

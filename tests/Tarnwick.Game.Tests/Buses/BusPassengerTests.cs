@@ -152,4 +152,58 @@ public class BusBoardingTests
             Assert.True(walkers[k].GetComponent<Animator>()!.CurrentStateName is "Sit" || walkers[k].GetComponent<Animator>()!.IsTriggerSet("Sit"));
         }
     }
+
+    /// <summary>Five released at once from round the kerb all make for the same door step: they queue for it in the
+    /// order they reach it, a body's width and a gap apart, instead of meeting on it, and all still get to their seats.</summary>
+    [Fact]
+    public void Passengers_queue_for_the_door_instead_of_meeting_on_its_step()
+    {
+        Log.ToConsole = false;
+        using var host = new HeadlessHost(rt =>
+        {
+            BusContent.Register(rt);
+            PeopleContent.Register(rt);
+            PassengerContent.Register(rt);
+        });
+        var bus = Resources.Load<Template>(BusContent.ObjectPath + 0)!.Instantiate(Vector3.Zero, Quaternion.Identity);
+        bus.AddComponent(new VehicleHandler());
+        BusPassengers.Wire(bus);
+        bus.GetComponent<RigidBody>()!.IsKinematic = true;
+        host.Frame();
+        var rig = bus.GetComponent<BusRig>()!;
+        var walkers = new List<passengerwalk>();
+        var step = rig.Paths[0][0].Position;
+        for (int k = 0; k < 5; k++)
+        {
+            // On an arc 2.5 m out from the step, each facing it.
+            float a = (k - 2) * 0.45f;
+            var at = step + new Vector3(-MathF.Cos(a), 0, MathF.Sin(a)) * 2.5f;
+            var o = Resources.Load<Template>(PassengerContent.Path + k)!.Instantiate(at, MathUtil.LookRotation(step - at, Vector3.UnitY));
+            walkers.Add(o.GetComponent<passengerwalk>()!);
+        }
+        foreach (var (w, k) in walkers.Select((w, k) => (w, k)))
+        {
+            w.Enabled = true;
+            w.passengerID = k + 1;
+        }
+        host.Frame();
+        float closest = float.MaxValue;
+        bool queued = false;
+        bool done = host.RunUntil(() =>
+        {
+            var outside = walkers.Select(w => w.Buspassengers!).Where(m => m.hasPath && m.curIndex == 0).ToList();
+            queued |= outside.Any(m => m.Queueing);
+            for (int i = 0; i < outside.Count; i++)
+                for (int j = i + 1; j < outside.Count; j++)
+                {
+                    var d = outside[i].Transform.Position - outside[j].Transform.Position;
+                    closest = MathF.Min(closest, new Vector2(d.X, d.Z).Length());
+                }
+            return walkers.All(w => !w.Buspassengers!.hasPath);
+        }, 40f);
+        Assert.True(done, "not everyone got to a seat");
+        Assert.True(queued, "nobody waited at the door");
+        Assert.True(closest >= 0.5f, $"two waiting for the door came within {closest:0.00} m");
+        for (int k = 0; k < 5; k++) Assert.Equal(rig.Paths[k][^1].Position, walkers[k].Transform.Position);
+    }
 }

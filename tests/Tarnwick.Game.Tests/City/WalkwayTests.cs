@@ -5,7 +5,7 @@ using Tarnwick.Engine;
 
 namespace Tarnwick.Game.Tests.City;
 
-/// <summary>The solid boxes of a built city a walker could walk into (everything but the road surfaces), as world
+/// <summary>The still solid boxes of a built city a walker could walk into (everything but the road surfaces), as world
 /// boxes, with a check of a walk (a body swept along a line) against them.</summary>
 public sealed class CitySolids
 {
@@ -15,7 +15,8 @@ public sealed class CitySolids
     {
         foreach (var b in rt.FindAll<BoxCollider>())
         {
-            if (b.IsTrigger || b.SceneObject.CompareTag("Roads")) continue;
+            // Still things only: cars and the bus come and go.
+            if (b.IsTrigger || b.SceneObject.CompareTag("Roads") || b.GetComponentInParent<RigidBody>() != null) continue;
             var m = b.Transform.WorldMatrix;
             Vector3 mn = new(float.MaxValue), mx = new(float.MinValue);
             for (int k = 0; k < 8; k++)

@@ -43,6 +43,28 @@ public class CityWalkerTests : IClassFixture<CrowdedCity>
     readonly CrowdedCity city;
     public CityWalkerTests(CrowdedCity c) => city = c;
 
+    /// <summary>The loops over the zebras, as the crowds build them: every leg, with the room a walker may step aside
+    /// on it, touches nothing solid, and each loop goes over a road twice.</summary>
+    [Fact]
+    public void EveryCrossingRouteLegIsClearOfTheSolidsAcrossItsRoom()
+    {
+        var layout = city.Host.Runtime.FindFirst<CityInfo>()!.Layout!;
+        Assert.NotEmpty(layout.CrossingChains);
+        var solids = new CitySolids(city.Host.Runtime);
+        var bad = new List<string>();
+        foreach (var chain in layout.CrossingChains)
+        {
+            var wps = chain.GetComponentsInChildren<Waypoint>();
+            Assert.Equal(2, wps.Count(w => w.CrossesRoad));
+            foreach (var wp in wps)
+            {
+                var a = wp.Transform.Position; var b = wp.nextWaypoint!.Transform.Position;
+                if (solids.Blocking(a, b, Crowd.BodyRadius + 0.05f + wp.SideRoom) is { } hit) bad.Add($"{chain.Name} {wp.Name} {a}-{b} (room {wp.SideRoom}) through {hit}");
+            }
+        }
+        Assert.True(bad.Count == 0, string.Join("\n", bad));
+    }
+
     /// <summary>Three minutes round the bus: every walker keeps getting somewhere (none stands pressed against
     /// anything or walks on the spot), nobody lingers on a zebra (cars wait for whoever is on one), and people do
     /// not walk through each other.</summary>
