@@ -229,8 +229,12 @@ public sealed class Pedestrian : Component
         for (int i = 0; i < cars.Count; i++)
         {
             var c = cars[i];
-            // A car already waiting at the stripes goes first, or a stream of walkers would hold it there for good.
-            if (c.Active && Passes(c.Position, c.Forward * c.Speed, c.Length / 2 + (c.Speed > 1f ? 1f : 3.5f), from, to, time)) return true;
+            if (!c.Active) continue;
+            // A car already waiting for walkers at the stripes goes first, or a stream of them would hold it there
+            // for good; one standing at a red light is not coming.
+            bool waitsForWalkers = c.Speed <= 1f && (c.Blocker == TrafficBlock.Crossing || c.Blocker == TrafficBlock.Person);
+            if (c.Speed <= 1f && !waitsForWalkers) continue;
+            if (Passes(c.Position, c.Forward * c.Speed, c.Length / 2 + (waitsForWalkers ? 3.5f : 1f), from, to, time)) return true;
         }
         return false;
     }
