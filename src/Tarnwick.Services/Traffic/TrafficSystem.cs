@@ -682,17 +682,58 @@ public sealed class TrafficSystem : Component
     /// about to cross rather than in the middle of it.</summary>
     public float FocusLead = 1.6f;
 
+    // Where the bus will be over the next FocusLead seconds, following its present speed and rate of turn: a turning
+    // bus sweeps across lanes that a box stretched straight ahead of it misses.
+    const int Ghosts = 5;
+    readonly Vector3[] ghostAt = new Vector3[Ghosts];
+    readonly Vector3[] ghostFwd = new Vector3[Ghosts];
+    float lastYaw, yawRate;
+
     void TrackFocus(float dt)
     {
-        if (!Focus.IsAlive()) { focusSeen = false; focusReach = 0; return; }
+        if (!Focus.IsAlive()) { focusSeen = false; focusReach = 0; yawRate = 0; return; }
         var p = Focus!.Position;
+        var f = Focus.Forward;
+        float yaw = MathF.Atan2(f.X, f.Z);
+        float ahead = 0f;
         if (focusSeen && dt > 0)
         {
-            float ahead = Vector3.Dot(p - lastFocus, Focus.Forward) / dt;
-            focusReach = Math.Clamp(ahead, 0f, 20f) * FocusLead;
+            ahead = Math.Clamp(Vector3.Dot(p - lastFocus, f) / dt, 0f, 20f);
+            focusReach = ahead * FocusLead;
+            float turn = yaw - lastYaw;
+            if (turn > MathF.PI) turn -= MathF.Tau; else if (turn < -MathF.PI) turn += MathF.Tau;
+            yawRate += (Math.Clamp(turn / dt, -1.5f, 1.5f) - yawRate) * 0.2f;
         }
         lastFocus = p;
+        lastYaw = yaw;
         focusSeen = true;
+        // Integrate the turn in small steps; each ghost is the bus's footprint at one moment ahead.
+        var at = new Vector3(p.X, 0, p.Z);
+        float h = yaw, step = FocusLead / (Ghosts - 1) / 4f;
+        for (int k = 0; k < Ghosts; k++)
+        {
+            ghostAt[k] = at;
+            ghostFwd[k] = new Vector3(MathF.Sin(h), 0, MathF.Cos(h));
+            for (int n = 0; n < 4; n++)
+            {
+                at += new Vector3(MathF.Sin(h), 0, MathF.Cos(h)) * (ahead * step);
+                h += yawRate * step;
+            }
+        }
+    }
+
+    /// <summary>Point <paramref name="p"/> lies in the bus's footprint, now or at a moment ahead, widened by
+    /// <paramref name="side"/> and <paramref name="end"/>.</summary>
+    bool InBusWay(Vector3 p, float side, float end)
+    {
+        for (int k = 0; k < Ghosts; k++)
+        {
+            float dx = p.X - ghostAt[k].X, dz = p.Z - ghostAt[k].Z;
+            var f = ghostFwd[k];
+            float along = dx * f.X + dz * f.Z, across = dx * f.Z - dz * f.X;
+            if (MathF.Abs(across) < FocusHalfSize.X + side && MathF.Abs(along) < FocusHalfSize.Y + end) return true;
+        }
+        return false;
     }
 
     /// <summary>Limits <paramref name="free"/> by the bus, people and passing cars on the path ahead; returns the
@@ -705,8 +746,6 @@ public sealed class TrafficSystem : Component
         if (Walkers != null) walkerGrid.Query(c.Position, look + 2, near);
         bool others = passers.Count > 0 && !(passers.Count == 1 && passers[0] == c);
         if (!bus && near.Count == 0 && !others) return -1;
-        Matrix4x4 toBus = default;
-        if (bus && !Matrix4x4.Invert(Focus!.WorldMatrix, out toBus)) bus = false;
         float halfW = c.Width / 2;
         float standGap = focusSpeed < Standing ? StandingBusGap : 1.5f;
         // Walk sample points from the nose along the path, out to the side where the car is pulling out or in.
@@ -722,9 +761,8 @@ public sealed class TrafficSystem : Component
             }
             if (bus)
             {
-                var l = Vector3.Transform(p, toBus);
                 // Where the bus is and where it is about to be.
-                if (MathF.Abs(l.X) < FocusHalfSize.X + halfW + 0.4f && l.Z > -FocusHalfSize.Y - 0.6f && l.Z < FocusHalfSize.Y + 0.6f + focusReach)
+                if (InBusWay(p, halfW + 0.4f, 0.6f))
                 { Limit(ref free, ref by, s - standGap, TrafficBlock.Bus); return s; }
             }
             for (int i = 0; i < near.Count; i++)

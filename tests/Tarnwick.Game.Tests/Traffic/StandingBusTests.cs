@@ -108,3 +108,53 @@ public class StandingBusTests
         Assert.Equal(2, next.Edge);
     }
 }
+
+/// <summary>Cars and the bus turning across their lane.</summary>
+public class TurningBusTests
+{
+    [Theory]
+    [InlineData(90f, 4f)]
+    [InlineData(100f, 6f)]
+    public void AnOncomingCarStopsClearOfWhereTheTurningBusIsGoing(float carX, float speed)
+    {
+        var g = new RoadGraph();
+        int a = g.AddNode(new Vector3(0, 0, 2.5f)), b = g.AddNode(new Vector3(200, 0, 2.5f));
+        int c = g.AddNode(new Vector3(200, 0, -2.5f)), d = g.AddNode(new Vector3(0, 0, -2.5f));
+        g.AddEdge(a, b);
+        g.AddEdge(c, d);
+        using var rig = new TrafficRig(new TrafficNetwork(g));
+        var bus = new SceneObject("Bus");
+        rig.Traffic.Focus = bus.Transform;
+        var half = rig.Traffic.FocusHalfSize;
+        // Westbound, coming towards the bus, which turns left across its lane on a 10 m circle at 4 m/s.
+        var car = rig.Place(1, 200 - carX);
+        const float r = 10f;
+        float phi = 0f, beyond = 0f;
+        bool hit = false;
+        rig.Run(10f, () =>
+        {
+            // Round the corner, then on down the side way.
+            if (phi < MathF.PI / 2) phi = MathF.Min(MathF.PI / 2, phi + speed / r * 0.02f);
+            else beyond += speed * 0.02f;
+            var at = new Vector3(60 + r * MathF.Sin(phi), 0, -7.5f + r * MathF.Cos(phi) - beyond);
+            var fwd = new Vector3(MathF.Cos(phi), 0, -MathF.Sin(phi));
+            bus.Transform.SetPositionAndRotation(at, MathUtil.LookRotation(fwd, Vector3.UnitY));
+            // Separating axes on the ground: the bus's two and the car's two.
+            var d = new Vector2(car.Position.X - at.X, car.Position.Z - at.Z);
+            var fb = new Vector2(fwd.X, fwd.Z);
+            var fc = Vector2.Normalize(new Vector2(car.Forward.X, car.Forward.Z));
+            bool apart = false;
+            foreach (var ax in new[] { fb, new Vector2(-fb.Y, fb.X), fc, new Vector2(-fc.Y, fc.X) })
+            {
+                float rb = half.Y * MathF.Abs(Vector2.Dot(fb, ax)) + half.X * MathF.Abs(Vector2.Dot(new Vector2(-fb.Y, fb.X), ax));
+                float rc = car.Length / 2 * MathF.Abs(Vector2.Dot(fc, ax)) + car.Width / 2 * MathF.Abs(Vector2.Dot(new Vector2(-fc.Y, fc.X), ax));
+                float gap = MathF.Abs(Vector2.Dot(d, ax)) - rb - rc;
+                if (gap > 0) { apart = true; break; }
+            }
+            hit |= !apart;
+        });
+        Assert.False(hit, "the car drove into the turning bus");
+        // Once the bus has turned off and stands in the side way, the car goes on past.
+        Assert.True(car.Position.X < 40f, $"car at x {car.Position.X}");
+    }
+}
