@@ -30,7 +30,7 @@ public sealed class Autopilot : Component
     int segment;
     RoadRoute? lastRoute;
     float stuckFor, reverseFor, sinceDoor;
-    int recoveries;
+    int recoveries, recoveriesForCars;
 
     public int DoorPresses { get; private set; }
     /// <summary>Metres kept to a car ahead, to a person, and short of a red light's junction.</summary>
@@ -150,7 +150,20 @@ public sealed class Autopilot : Component
         {
             want = MathF.Min(want, clear <= 0f ? 0f : Brakeable(clear, 0f) * 0.8f);
             // Close enough: stop and wait rather than creep up on it.
-            if (clear <= 2.5f) { Pedals(false, fwdSpeed > 0.5f); Hold(why); return; }
+            if (clear <= 2.5f)
+            {
+                Pedals(false, fwdSpeed > 0.5f);
+                Hold(why);
+                // The car in the way waits for the bus in turn (the body would clip it): back off to let it by.
+                if (blockingCar is { Blocker: TrafficBlock.Bus, Speed: < 0.3f } && waitingFor > 3f && recoveriesForCars < 6)
+                {
+                    recoveriesForCars++;
+                    waitingFor = 0f;
+                    reverseFor = 1.6f;
+                    Log.Info($"autopilot: car {blockingCar.Id} waits for the bus; backing off to let it by");
+                }
+                return;
+            }
         }
         waitingFor = 0f;
         // The end of the route is the stop's bay: arrive slowly enough to be taken in.
@@ -235,6 +248,7 @@ public sealed class Autopilot : Component
     float ClearAhead(Transform bus, VehicleController vehicle, out string why)
     {
         why = "";
+        blockingCar = null;
         if (course.Count < 2) return float.MaxValue;
         traffic ??= Runtime.Index.First<TrafficSystem>();
         float v = MathF.Max(0f, vehicle.ForwardSpeed) / 3.6f;
@@ -274,6 +288,13 @@ public sealed class Autopilot : Component
                 if (d < best) { best = d; why = "a car"; blockingCar = car; }
             }
         }
+        // The body sweeps wider than the lane in a turn (the rear cuts in, the nose swings out): a car beside the way
+        // that the body would clip on the next metres is in the way as well.
+        if (traffic != null)
+        {
+            float swept = SweptClear(bus, vehicle, out var clipped);
+            if (swept < best) { best = swept; why = "a car"; blockingCar = clipped; }
+        }
         var people = Runtime.Index.Of<Pedestrian>();
         for (int i = 0; i < people.Count; i++)
         {
@@ -305,6 +326,74 @@ public sealed class Autopilot : Component
             }
         }
         return best;
+    }
+
+    /// <summary>
+    /// Drives the bus's footprint forward along the course the way a bus follows its front axle (the rear axle trails
+    /// it at a wheelbase), and returns how far it gets before it meets a car's footprint, or infinity.
+    /// </summary>
+    float SweptClear(Transform bus, VehicleController vehicle, out TrafficCar? who)
+    {
+        who = null;
+        var cars = traffic!.Cars;
+        var bp = bus.Position;
+        int near = 0;
+        for (int i = 0; i < cars.Count; i++)
+            if (cars[i].Active && Vector3.DistanceSquared(cars[i].Position, bp) < 20f * 20f) near++;
+        if (near == 0 || course.Count < 2) return float.MaxValue;
+        var st = vehicle.Settings;
+        float wb = st.Wheelbase, rearZ = 0f;
+        for (int i = 1; i < st.Axles.Length; i++) rearZ += st.Axles[i].Z;
+        if (st.Axles.Length > 1) rearZ /= st.Axles.Length - 1;
+        float ahead = st.BodyCenter.Z + st.BodySize.Z / 2f - (rearZ + wb);   // nose past the front axle
+        float behind = rearZ - (st.BodyCenter.Z - st.BodySize.Z / 2f);        // tail behind the rear axle
+        float halfW = st.BodySize.X / 2f + 0.25f;
+        var rear = Flat(bus.TransformPoint(new Vector3(0, 0, rearZ)));
+        var front = Flat(bus.TransformPoint(new Vector3(0, 0, rearZ + wb)));
+        int k = frontNearest;
+        for (float s = 0f; s <= 8f; s += 1f)
+        {
+            if (s > 0f)
+            {
+                k = Math.Min(course.Count - 1, k + (int)(1f / Step));
+                front = course[k];
+                var back = front - rear;
+                if (back.LengthSquared() > 1e-6f) rear = front - Vector3.Normalize(back) * wb;
+            }
+            var f = front - rear;
+            if (f.LengthSquared() < 1e-6f) continue;
+            f = Vector3.Normalize(f);
+            var mid = (front + f * ahead + rear - f * behind) / 2f;
+            float halfL = (wb + ahead + behind) / 2f;
+            for (int i = 0; i < cars.Count; i++)
+            {
+                var c = cars[i];
+                if (!c.Active || Vector3.DistanceSquared(c.Position, bp) > 20f * 20f) continue;
+                if (Overlap(mid, f, halfL, halfW, Flat(c.Position), Flat(c.Forward), c.Length / 2f, c.Width / 2f))
+                {
+                    who = c;
+                    return MathF.Max(0f, s - 1f);
+                }
+            }
+        }
+        return float.MaxValue;
+    }
+
+    /// <summary>Two rectangles on the ground overlap (separating axes).</summary>
+    static bool Overlap(Vector3 a, Vector3 fa, float la, float wa, Vector3 b, Vector3 fb, float lb, float wb)
+    {
+        if (fb.LengthSquared() < 1e-6f) return false;
+        fb = Vector3.Normalize(fb);
+        var d = b - a;
+        Span<Vector3> axes = [fa, new Vector3(fa.Z, 0, -fa.X), fb, new Vector3(fb.Z, 0, -fb.X)];
+        for (int i = 0; i < 4; i++)
+        {
+            var ax = axes[i];
+            float ra = la * MathF.Abs(Vector3.Dot(fa, ax)) + wa * MathF.Abs(fa.Z * ax.X - fa.X * ax.Z);
+            float rb = lb * MathF.Abs(Vector3.Dot(fb, ax)) + wb * MathF.Abs(fb.Z * ax.X - fb.X * ax.Z);
+            if (MathF.Abs(Vector3.Dot(d, ax)) > ra + rb) return false;
+        }
+        return true;
     }
 
     /// <summary>Metres along the course from point <paramref name="from"/> to where <paramref name="p"/> comes within
