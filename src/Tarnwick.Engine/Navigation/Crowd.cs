@@ -22,7 +22,8 @@ public sealed class Crowd
         public bool Used;
     }
 
-    readonly SpatialGrid<Member> grid = new(2f, 1024, 8);
+    // Room in each bucket for a tight knot of people (a queue at a door, a crowd at a kerb) from the start.
+    readonly SpatialGrid<Member> grid = new(2f, 1024, 32);
     readonly List<Member> members;
     readonly Stack<int> free;
     readonly List<Member> near = new(128);

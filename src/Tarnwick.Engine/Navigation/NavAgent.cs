@@ -83,6 +83,14 @@ public sealed class NavAgent : Component
     public bool UpdateRotation { get; set; } = true;
     /// <summary>Holds still without forgetting the path; it walks on when cleared.</summary>
     public bool IsStopped { get; set; }
+    /// <summary>How far it may step aside from its path to pass others in the runtime's <see cref="Crowd"/> (0: not
+    /// at all). It is slowed by someone in its way, never stopped, so two face to face always get past.</summary>
+    public float AvoidRoom { get; set; } = 0.35f;
+    /// <summary>How fast it steps aside at full lean, in metres a second.</summary>
+    const float SideStepSpeed = 1f, CornerFade = 1.5f;
+    int crowdId = -1;
+    Vector3 planStart;
+    bool offLine;
 
     internal int systemIndex = -1;
 
@@ -151,16 +159,31 @@ public sealed class NavAgent : Component
         if (State == Status.Walking) needsPath = true;
     }
 
-    protected internal override void OnEnable() => Runtime.Navigation.Add(this);
+    protected internal override void OnEnable()
+    {
+        Runtime.Navigation.Add(this);
+        crowdId = Runtime.Navigation.Crowd.Join(Transform.Position);
+    }
+
     protected internal override void OnDisable()
     {
         Runtime.Navigation.Remove(this);
+        Runtime.Navigation.Crowd.Leave(crowdId);
+        crowdId = -1;
         Velocity = Vector3.Zero;
     }
 
     internal void Step(float dt, WalkGraph? graph)
     {
-        if (State != Status.Walking) return;
+        var crowd = Runtime.Navigation.Crowd;
+        // Standing or walking, it is someone the others keep clear of.
+        if (State != Status.Walking) { crowd.Move(crowdId, Transform.Position, Vector3.Zero); return; }
+        Walk(dt, graph, crowd);
+        crowd.Move(crowdId, Transform.Position, Velocity);
+    }
+
+    void Walk(float dt, WalkGraph? graph, Crowd crowd)
+    {
         if (graph != plannedOn || (graph != null && graph.Version != plannedVersion)) needsPath = true;
         if (needsPath && !Plan(graph)) return;
         Velocity = Vector3.Zero;
@@ -168,6 +191,22 @@ public sealed class NavAgent : Component
 
         var pos = Transform.Position;
         float step = Speed * dt;
+        // Someone in the way: lean aside (applied once the step is taken) and ease off.
+        float lean = 0f;
+        if (AvoidRoom > 0f)
+        {
+            var ahead = corners[corner] - pos;
+            ahead.Y = 0f;
+            float toCorner = ahead.Length();
+            if (toCorner > 1e-4f)
+            {
+                lean = crowd.Steer(crowdId, ahead / toCorner, Speed, out float share);
+                // Fading out into the destination, so that it always gets there even with someone standing on it.
+                float fade = corner == corners.Count - 1 ? MathF.Min(1f, toCorner / CornerFade) : 1f;
+                lean *= fade;
+                step *= share + (1f - share) * (1f - fade);
+            }
+        }
         // Ease off over the last stretch, but never so much that it creeps for ever.
         float left = Remaining(pos) - StoppingDistance;
         if (SlowingDistance > 0f && left < SlowingDistance) step *= MathF.Max(0.25f, left / SlowingDistance);
@@ -205,10 +244,17 @@ public sealed class NavAgent : Component
                 pos += heading * step;
                 break;
             }
+            if (d > step && offLine && d <= AvoidRoom + 0.05f)
+            {
+                // Beside the corner, having stepped aside for someone: on to the next one from here.
+                corner++;
+                continue;
+            }
             if (d <= step)
             {
                 // Round the corner and carry on with what is left of this step.
                 pos = corners[corner];
+                offLine = false;
                 step -= d;
                 if (d > 1e-6f) heading = to / d;
                 corner++;
@@ -218,6 +264,7 @@ public sealed class NavAgent : Component
             pos += heading * step;
             break;
         }
+        if (lean != 0f) pos = SideStep(pos, lean * SideStepSpeed * dt);
         Transform.Position = pos;
         Velocity = (pos - start) / dt;
 
@@ -231,6 +278,24 @@ public sealed class NavAgent : Component
         }
         else if ((sinceProgress += dt) > GiveUpAfter)
             Fail($"no progress for {GiveUpAfter:0.#} s, {remaining:0.0} m short");
+    }
+
+    /// <summary>Moves <paramref name="pos"/> by <paramref name="amount"/> to the right of the leg it walks (left if
+    /// negative), but no further from that leg's line than <see cref="AvoidRoom"/>; one already further out is not
+    /// pulled in.</summary>
+    Vector3 SideStep(Vector3 pos, float amount)
+    {
+        var from = corner > 0 ? corners[corner - 1] : planStart;
+        var leg = corners[corner] - from;
+        leg.Y = 0f;
+        if (leg.LengthSquared() < 1e-8f) return pos;
+        leg = Vector3.Normalize(leg);
+        var right = new Vector3(leg.Z, 0f, -leg.X);
+        float aside = Vector3.Dot(pos - from, right);
+        float limit = MathF.Max(AvoidRoom, MathF.Abs(aside));
+        float to = Math.Clamp(aside + amount, -limit, limit);
+        offLine = MathF.Abs(to) > 0.02f;
+        return pos + right * (to - aside);
     }
 
     float Remaining(Vector3 pos) => Vector3.Distance(pos, corners[corner]) + remainingAfter[corner];
@@ -254,6 +319,8 @@ public sealed class NavAgent : Component
         remainingAfter.Clear();
         corner = 0;
         var pos = Transform.Position;
+        planStart = pos;
+        offLine = false;
         if (Vector3.Distance(pos, destination) <= StoppingDistance)
         {
             corners.Add(destination);

@@ -12,9 +12,10 @@ internal sealed class TriggerGrid
     const float Cell = 16f;
     const int MaxSpan = 12;
     // Room in every bucket from the start: moving triggers (walkers' sensors, cars) pass through buckets all the
-    // time, and one reaching a never-used or full bucket would allocate its array in the middle of play. A bucket
-    // still grows past this, once, where more crowd together.
-    const int BucketRoom = 16;
+    // time, and one reaching a never-used or full bucket would allocate its array in the middle of play. A city
+    // cell holds a dozen or so waypoint volumes of its pavements; the room on top is for the walkers passing
+    // through. A bucket still grows past this, once, where more crowd together.
+    const int BucketRoom = 32;
     readonly List<ColliderRec>[] buckets;
     readonly int mask;
     readonly List<ColliderRec> wide = new();

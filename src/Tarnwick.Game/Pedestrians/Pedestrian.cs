@@ -8,6 +8,10 @@ namespace Tarnwick.Game;
 /// An ambient walker: straight ahead along its own facing, turning toward its target waypoint, stopping while its
 /// forward sensor sees something, animated only while visible, and handed back to its pool when it strays from its
 /// spawner, leaves the spawner's volume or is run over.
+/// <para>Among others it keeps about a body's width apart and steps aside (within its leg's room) round whoever is
+/// in its way, slowed but never stopped by them. A leg over a road starts only when the way over is clear, and then
+/// nothing stops it until it is across; a walker held for <see cref="TurnBackAfter"/> seconds turns back to the
+/// waypoint before and comes round again, so none stands for good.</para>
 /// </summary>
 [IndexedComponent]
 public sealed class Pedestrian : Component
@@ -116,7 +120,7 @@ public sealed class Pedestrian : Component
         var crowd = Runtime.Navigation.Crowd;
         var heading = Flat(t.Forward);
         float speed = movementType == MovementType.WALK ? walkSpeed : movementType == MovementType.RUN ? runSpeed : 0f;
-        float lean = crowd.Steer(crowdId, heading, speed, out float share);
+        float share = 1f, lean = speed > 0f ? crowd.Steer(crowdId, heading, speed, out share) : 0f;
         var start = t.Position;
         if (speed > 0f)
         {

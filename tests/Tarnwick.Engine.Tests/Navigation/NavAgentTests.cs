@@ -296,6 +296,43 @@ public class NavAgentTests
         Assert.Null(b.Runtime.Navigation.Graph);
     }
 
+    /// <summary>Face to face on one pavement, two agents step aside round each other and both get where they were
+    /// going, keeping apart while they pass; and six sent to one point all get there (slowed by one another, never
+    /// held), then stand.</summary>
+    [Fact]
+    public void Agents_pass_face_to_face_and_a_crowd_bound_for_one_point_all_arrive()
+    {
+        var (host, s) = Rig();
+        using var _h = host;
+        var east = Agent(new Vector3(0, 0.15f, 6), name: "east");
+        var west = Agent(new Vector3(20, 0.15f, 6), name: "west");
+        east.SetDestination(new Vector3(20, 0.15f, 6));
+        west.SetDestination(new Vector3(0, 0.15f, 6));
+        float closest = float.MaxValue, widest = 0f;
+        var warnings = Warnings("east", () => host.RunUntil(() =>
+        {
+            var a = east.Transform.Position; var b = west.Transform.Position;
+            closest = MathF.Min(closest, Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z)));
+            widest = MathF.Max(widest, MathF.Max(MathF.Abs(a.Z - 6), MathF.Abs(b.Z - 6)));
+            return east.HasArrived && west.HasArrived;
+        }, 30f));
+        Assert.True(east.HasArrived && west.HasArrived, $"{east.State} at {east.Transform.Position}, {west.State} at {west.Transform.Position}");
+        Assert.Empty(warnings);
+        Assert.True(closest >= 0.55f, $"they came within {closest:0.00} m");
+        Assert.InRange(widest, 0.1f, east.AvoidRoom + 0.05f);
+
+        var goal = new Vector3(10, 0.15f, 6);
+        var crowd = new List<NavAgent>();
+        for (int i = 0; i < 6; i++)
+        {
+            var a = Agent(new Vector3(i < 3 ? 0 : 20, 0.15f, 6) + new Vector3(i % 3 * 0.7f, 0, 0), name: "c" + i);
+            a.SetDestination(goal);
+            crowd.Add(a);
+        }
+        Assert.True(host.RunUntil(() => crowd.All(a => a.HasArrived), 40f),
+            string.Join("; ", crowd.Select(a => $"{a.Name} {a.State} {a.FailureReason} at {a.Transform.Position}")));
+    }
+
     [Fact]
     public void Steady_frames_of_many_walking_and_replanning_agents_allocate_nothing()
     {

@@ -66,8 +66,10 @@ public class CityWalkerTests : IClassFixture<CrowdedCity>
     }
 
     /// <summary>Three minutes round the bus: every walker keeps getting somewhere (none stands pressed against
-    /// anything or walks on the spot), nobody lingers on a zebra (cars wait for whoever is on one), and people do
-    /// not walk through each other.</summary>
+    /// anything or walks on the spot), nobody lingers on a zebra or stands on the road (cars wait for whoever is
+    /// there), and people do not walk through each other.</summary>
+    static int Patch(float local) => local < Street.PatchEdges[1] ? 0 : local < Street.PatchEdges[2] ? 1 : 2;
+
     [Fact]
     public void WalkersKeepGoingNeverLingerOnACrossingAndKeepApart()
     {
@@ -81,7 +83,9 @@ public class CityWalkerTests : IClassFixture<CrowdedCity>
         var onCrossing = new float[n];
         var stillOnCrossing = new float[n];
         var wasActive = new bool[n];
-        float dt = city.Host.FrameTime, worstCrossing = 0, worstStill = 0, worstStuck = 0;
+        var stillOnRoad = new float[n];
+        var map = city.Host.Runtime.FindFirst<CityInfo>()!.Layout!.Map;
+        float dt = city.Host.FrameTime, worstCrossing = 0, worstStill = 0, worstStuck = 0, worstOnRoad = 0;
         int crossed = 0, activeFrames = 0, closeFrames = 0, pairFrames = 0;
         string stuck = "", lingered = "";
         for (int frame = 0; frame < 180 * 60; frame++)
@@ -107,6 +111,11 @@ public class CityWalkerTests : IClassFixture<CrowdedCity>
                     worstStuck = since[i];
                     stuck = $"{w.Name} at {p}, {w.movementType}, target {w.target?.Owner.Name} at {w.target?.Position}";
                 }
+                // Standing on a carriageway, crossing or not, holds the cars: never for more than a moment.
+                var (c, r) = CityMap.CellAt(p);
+                bool carriageway = map.IsRoad(c, r) && !Street.IsPavement(map, c, r, Patch(p.X - c * CityMap.CellSize), Patch(p.Z - r * CityMap.CellSize));
+                stillOnRoad[i] = carriageway && Vector3.Distance(p, last[i]) < 1e-4f ? stillOnRoad[i] + dt : 0f;
+                worstOnRoad = MathF.Max(worstOnRoad, stillOnRoad[i]);
                 bool inside = false;
                 for (int k = 0; k < crossings.Count && !inside; k++) inside = crossings[k].Contains(p, 0f);
                 if (inside)
@@ -141,6 +150,7 @@ public class CityWalkerTests : IClassFixture<CrowdedCity>
         Assert.True(worstStuck < 8f, $"a walker got nowhere for {worstStuck:0.0} s: {stuck}");
         Assert.True(worstCrossing < 12f, $"a walker spent {worstCrossing:0.0} s on a crossing: {lingered}");
         Assert.True(worstStill < 0.5f, $"a walker stood still on a crossing for {worstStill:0.0} s");
+        Assert.True(worstOnRoad < 0.5f, $"a walker stood still on the road for {worstOnRoad:0.0} s");
         Assert.True(pairFrames > 50, $"walkers hardly met ({pairFrames} near pairs)");
         Assert.True(closeFrames <= pairFrames / 20, $"{closeFrames} of {pairFrames} near pairs were walking through each other");
     }
