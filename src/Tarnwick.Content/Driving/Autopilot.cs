@@ -31,6 +31,9 @@ public sealed class Autopilot : Component
     RoadRoute? lastRoute;
     float stuckFor, reverseFor, sinceDoor;
     int recoveries, recoveriesForCars;
+    TrafficCar? yieldTo;
+    float backingWheel, yieldWait;
+    Vector3 yieldFrom;
 
     public int DoorPresses { get; private set; }
     /// <summary>Metres kept to a car ahead, to a person, and short of a red light's junction.</summary>
@@ -128,12 +131,27 @@ public sealed class Autopilot : Component
         segment = route.Nearest(front, Math.Max(0, segment - 2), 12, out float along, out _);
         float remaining = route.Length - along;
 
+        // Backed off for a car: stand while it goes by, until it is well on its way or a few seconds pass.
+        if (reverseFor <= 0f && yieldTo != null)
+        {
+            yieldWait -= Time.DeltaTime;
+            if (yieldWait > 0f && yieldTo.Active && Vector3.Distance(yieldTo.Position, yieldFrom) < 10f)
+            {
+                Pedals(false, fwdSpeed > 0.5f || fwdSpeed < -0.5f);
+                State = "letting a car by";
+                return;
+            }
+            yieldTo = null;
+        }
         if (reverseFor > 0f)
         {
             // Backing away from whatever stopped us, wheel turned away from the way we want to go.
             reverseFor -= Time.DeltaTime;
-            Steer(-CourseSteer(bus, vehicle));
-            Pedals(false, true);
+            // Letting a car by, the wheel stays as it was and the bus backs along the arc it came by (clear: it
+            // has just been there); off an obstacle, the wheel turns away from it.
+            Steer(yieldTo != null ? backingWheel : -CourseSteer(bus, vehicle));
+            // Slowly: whatever is behind is not watched.
+            Pedals(false, fwdSpeed > -4f);
             State = "reversing";
             return;
         }
@@ -159,7 +177,11 @@ public sealed class Autopilot : Component
                 {
                     recoveriesForCars++;
                     waitingFor = 0f;
-                    reverseFor = 1.6f;
+                    reverseFor = 2.5f;
+                    yieldTo = blockingCar;
+                    yieldFrom = blockingCar.Position;
+                    yieldWait = 5f;
+                    backingWheel = hud.steeringAxis?.Value ?? 0f;
                     Log.Info($"autopilot: car {blockingCar.Id} waits for the bus; backing off to let it by");
                 }
                 return;
@@ -290,7 +312,6 @@ public sealed class Autopilot : Component
         }
         // The body sweeps wider than the lane in a turn (the rear cuts in, the nose swings out): a car beside the way
         // that the body would clip on the next metres is in the way as well.
-        if (traffic != null)
         {
             float swept = SweptClear(bus, vehicle, out var clipped);
             if (swept < best) { best = swept; why = "a car"; blockingCar = clipped; }
@@ -335,7 +356,7 @@ public sealed class Autopilot : Component
     float SweptClear(Transform bus, VehicleController vehicle, out TrafficCar? who)
     {
         who = null;
-        var cars = traffic!.Cars;
+        IReadOnlyList<TrafficCar> cars = traffic != null ? traffic.Cars : [];
         var bp = bus.Position;
         int near = 0;
         for (int i = 0; i < cars.Count; i++)
