@@ -5,9 +5,9 @@ using Tarnwick.Game.Tests.Startup;
 
 namespace Tarnwick.Game.Tests.Level;
 
-/// <summary>The autopilot plays levels from the menus as a player would, headless, on empty streets: the levels are
+/// <summary>The autopilot plays levels from the menus as a player would, headless: on empty streets the levels are
 /// completable inside their time without a penalty by a driver who keeps the limit, and a run is the same from the
-/// same seed.</summary>
+/// same seed; in traffic they are still completable.</summary>
 public sealed class AutoplayTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     static List<string> Run(int seed, List<AutoplayLevel> plan, bool traffic, out AutoplayRunner runner)
@@ -27,7 +27,6 @@ public sealed class AutoplayTests(Xunit.Abstractions.ITestOutputHelper output)
             using var host = new HeadlessHost(rt =>
             {
                 GameContent.Register(rt);
-                // The autopilot keeps to its lane and the limit but does not look out for other cars.
                 Content.Traffic.Crowds.SetEnabled(rt, traffic);
                 rt.Scenes.Load(0);
                 r = AutoplayRunner.Attach(rt, plan);
@@ -61,5 +60,17 @@ public sealed class AutoplayTests(Xunit.Abstractions.ITestOutputHelper output)
         foreach (var l in first) output.WriteLine(l);
         var second = Run(7, plan, traffic: false, out _);
         Assert.Equal(first, second);
+    }
+
+    [Fact]
+    public void In_traffic_and_among_walkers_the_autopilot_still_completes_levels_that_cross_the_busiest_junctions()
+    {
+        // Cars that wait for the bus while it waits for them, or people who hold a crossing for good, end in a
+        // timeout here.
+        var plan = new List<AutoplayLevel> { new(1, 1), new(1, 13) };
+        var lines = Run(7, plan, traffic: true, out var runner);
+        foreach (var l in lines) output.WriteLine(l);
+        Assert.Equal(plan.Count, runner.Results.Count);
+        foreach (var r in runner.Results) Assert.True(r.Complete, r.Line + "\n" + string.Join("\n", lines));
     }
 }
