@@ -21,8 +21,6 @@ public sealed class Options
     public List<Tarnwick.Content.Driving.AutoplayLevel>? Autoplay;
     /// <summary>People and traffic in the city; "--crowds off" leaves the streets empty.</summary>
     public bool Crowds = true;
-    /// <summary>Set by a --crowds on the command line; the autopilot otherwise plays on empty streets.</summary>
-    public bool CrowdsGiven;
     public bool Help;
     /// <summary>Seconds of wall time to play headless with random input, sampling memory.</summary>
     public double? Soak;
@@ -50,8 +48,8 @@ public sealed class Options
           --demo             start at the widget and rendering demo
           --autoplay M:L     the autopilot plays mode M (1 or 2) level L (0 to 20) from the menus, or
                              "all" for all 42, printing one line per level; exits 1 if any fails.
-                             Without --data-dir it plays in a fresh data directory of its own,
-                             and on empty streets unless --crowds on is given.
+                             Without --data-dir it plays in a fresh data directory of its own;
+                             --crowds off empties the streets.
           --soak SECONDS     play headless through the menus into the city with random input for
                              that long, sampling memory; ends saying whether it grew (exit 1 if so)
           --help             this text
@@ -99,8 +97,8 @@ public sealed class Options
                 case "--crowds":
                     switch (Next())
                     {
-                        case "on": o.Crowds = true; o.CrowdsGiven = true; break;
-                        case "off": o.Crowds = false; o.CrowdsGiven = true; break;
+                        case "on": o.Crowds = true; break;
+                        case "off": o.Crowds = false; break;
                         default: error = "--crowds needs on or off"; return null;
                     }
                     break;
@@ -115,7 +113,6 @@ public sealed class Options
         }
         if (o.Benchmark && o.Headless) { error = "--benchmark needs a window; drop --headless"; return null; }
         // The autopilot proves the routes; it meets traffic only when asked to.
-        if (o.Autoplay != null && !o.CrowdsGiven) o.Crowds = false;
         return o;
     }
 }
