@@ -205,6 +205,20 @@ public sealed class RenderWorld
     /// <summary>Bumped when the set of renderers changes, so a renderer can rebuild its buckets.</summary>
     public int RendererVersion { get; private set; }
 
+    readonly List<Mesh> preloads = new();
+    readonly HashSet<Mesh> preloaded = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Meshes that renderers swap in as they go (frames of a baked animation), for a renderer to put on
+    /// the GPU ahead of their first draw, so swapping one in mid-drive does no upload. Kept for the runtime's life:
+    /// meant for meshes shared across scenes. Grows only; a renderer takes the ones after those it has seen.</summary>
+    public IReadOnlyList<Mesh> Preloads => preloads;
+
+    /// <summary>Adds a mesh to <see cref="Preloads"/>; one already there is not added again.</summary>
+    public void Preload(Mesh mesh)
+    {
+        if (preloaded.Add(mesh)) preloads.Add(mesh);
+    }
+
     internal void AddCamera(Camera c) { cameras.Add(c); camerasSorted = false; }
     internal void RemoveCamera(Camera c) => cameras.Remove(c);
     internal void AddRenderer(MeshRenderer r) { renderers.Add(r); RendererVersion++; }
