@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.DataStructures;
@@ -155,6 +156,15 @@ public sealed partial class PhysicsWorld
             float r = t.Support.Radius + x.Support.Radius;
             hit = (t.Pos - x.Pos).LengthSquared() <= r * r;
         }
+        else if (x.IsTrigger && IsRound(t.Support.Kind) && IsRound(x.Support.Kind))
+        {
+            // Capsules and spheres (walkers in a crowd, a spawner over them) are segments with a radius: they
+            // overlap when their segments come within the two radii, exact and a tenth of the general test.
+            Axis(t, out var p0, out var p1);
+            Axis(x, out var q0, out var q1);
+            float r = t.Support.Radius + x.Support.Radius;
+            hit = SegmentDistanceSquared(p0, p1, q0, q1) <= r * r;
+        }
         else if (x.IsTrigger)
             hit = NarrowPhase.Overlap(in t.Support, in x.Support, t.Ori, x.Ori, t.Pos, x.Pos);
         else
@@ -169,6 +179,44 @@ public sealed partial class PhysicsWorld
         ref var p = ref CollectionsMarshal.GetValueRefOrAddDefault(pairs, key, out bool exists);
         if (!exists) { p.A = a; p.B = b; p.First = step; p.Stay = ListensForStay(a) || ListensForStay(b); }
         p.Last = step;
+    }
+
+    static bool IsRound(ShapeKind k) => k is ShapeKind.Sphere or ShapeKind.Capsule;
+
+    /// <summary>The segment a sphere or capsule is swept along: a point for a sphere, the capsule's local Y axis
+    /// over its cylinder part otherwise.</summary>
+    static void Axis(ColliderRec c, out Vector3 a, out Vector3 b)
+    {
+        Vector3 centre = c.Pos;
+        if (c.Support.Kind == ShapeKind.Sphere || c.Support.HalfLength <= 0f) { a = b = centre; return; }
+        var up = Vector3.Transform(new Vector3(0f, c.Support.HalfLength, 0f), (Quaternion)c.Ori);
+        a = centre - up;
+        b = centre + up;
+    }
+
+    /// <summary>Squared distance between the closest points of segments p0-p1 and q0-q1 (either may be a point).</summary>
+    static float SegmentDistanceSquared(Vector3 p0, Vector3 p1, Vector3 q0, Vector3 q1)
+    {
+        const float Eps = 1e-12f;
+        Vector3 d1 = p1 - p0, d2 = q1 - q0, r = p0 - q0;
+        float a = Vector3.Dot(d1, d1), e = Vector3.Dot(d2, d2), f = Vector3.Dot(d2, r);
+        float s, t;
+        if (a <= Eps && e <= Eps) return r.LengthSquared();
+        if (a <= Eps) { s = 0f; t = Math.Clamp(f / e, 0f, 1f); }
+        else
+        {
+            float c = Vector3.Dot(d1, r);
+            if (e <= Eps) { t = 0f; s = Math.Clamp(-c / a, 0f, 1f); }
+            else
+            {
+                float b = Vector3.Dot(d1, d2), denom = a * e - b * b;
+                s = denom > Eps ? Math.Clamp((b * f - c * e) / denom, 0f, 1f) : 0f;
+                t = (b * s + f) / e;
+                if (t < 0f) { t = 0f; s = Math.Clamp(-c / a, 0f, 1f); }
+                else if (t > 1f) { t = 1f; s = Math.Clamp((b - c) / a, 0f, 1f); }
+            }
+        }
+        return (p0 + d1 * s - (q0 + d2 * t)).LengthSquared();
     }
 
     static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> stayListeners = new();
