@@ -160,10 +160,8 @@ public sealed partial class PhysicsWorld
         {
             // Capsules and spheres (walkers in a crowd, a spawner over them) are segments with a radius: they
             // overlap when their segments come within the two radii, exact and a tenth of the general test.
-            Axis(t, out var p0, out var p1);
-            Axis(x, out var q0, out var q1);
             float r = t.Support.Radius + x.Support.Radius;
-            hit = SegmentDistanceSquared(p0, p1, q0, q1) <= r * r;
+            hit = SegmentDistanceSquared(t.AxisA, t.AxisB, x.AxisA, x.AxisB) <= r * r;
         }
         else if (x.IsTrigger)
             hit = NarrowPhase.Overlap(in t.Support, in x.Support, t.Ori, x.Ori, t.Pos, x.Pos);
@@ -182,17 +180,6 @@ public sealed partial class PhysicsWorld
     }
 
     static bool IsRound(ShapeKind k) => k is ShapeKind.Sphere or ShapeKind.Capsule;
-
-    /// <summary>The segment a sphere or capsule is swept along: a point for a sphere, the capsule's local Y axis
-    /// over its cylinder part otherwise.</summary>
-    static void Axis(ColliderRec c, out Vector3 a, out Vector3 b)
-    {
-        Vector3 centre = c.Pos;
-        if (c.Support.Kind == ShapeKind.Sphere || c.Support.HalfLength <= 0f) { a = b = centre; return; }
-        var up = Vector3.Transform(new Vector3(0f, c.Support.HalfLength, 0f), (Quaternion)c.Ori);
-        a = centre - up;
-        b = centre + up;
-    }
 
     /// <summary>Squared distance between the closest points of segments p0-p1 and q0-q1 (either may be a point).</summary>
     static float SegmentDistanceSquared(Vector3 p0, Vector3 p1, Vector3 q0, Vector3 q1)
