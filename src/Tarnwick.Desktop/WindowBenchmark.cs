@@ -65,10 +65,13 @@ static unsafe class WindowBenchmark
         if (hudCanvas != null)
         {
             hudCanvas.Enabled = false;
+            // A few frames first: what hiding the canvas itself sets off (widgets switching off) is not of the stretch.
+            for (int i = 0; i < 30; i++) OursFrame(window, s, true);
             bare = bench.Measure(Measured, speed, events: events);
             hudCanvas.Enabled = true;
             Print("ours, HUD hidden", bare.Mean, bare.Percentile(0.99), window.World);
             Console.WriteLine($"  HUD / hidden: p99 {full.Percentile(0.99) / bare.Percentile(0.99):0.00}x, mean {full.Mean / bare.Mean:0.00}x; {bare.SteadyBytes} B in steady frames");
+            foreach (var n in bare.AllocatingFrameNotes()) Console.WriteLine("  " + n);
         }
 
         // Ours and the plain replay of the same frame's draws, taking turns to go first.

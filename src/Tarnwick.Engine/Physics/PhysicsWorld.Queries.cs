@@ -7,7 +7,8 @@ namespace Tarnwick.Engine;
 public sealed partial class PhysicsWorld
 {
     readonly DynamicTree.RayCastFilterPre rayPre;
-    readonly List<IDynamicTreeProxy> queryScratch = new();
+    // Room for what a long ray across the city passes (a camera's occlusion ray): growing it would allocate in play.
+    readonly List<IDynamicTreeProxy> queryScratch = new(256);
     int queryMask;
     RigidBody? queryIgnore;
 

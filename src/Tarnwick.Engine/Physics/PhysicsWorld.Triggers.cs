@@ -36,14 +36,17 @@ public sealed partial class PhysicsWorld
         public void Add(in IDynamicTreeProxy item) => List.Add(item);
     }
 
-    readonly Dictionary<long, TriggerPair> pairs = new();
-    readonly List<long> exitKeys = new();
-    readonly List<ColliderRec> movingSolids = new();
-    readonly List<IDynamicTreeProxy> triggerScratch = new();
-    readonly List<TriggerEvent> triggerEvents = new();
-    readonly List<TriggerEvent> triggerDelivery = new();
+    // Sized for a city's zones and a crowd's walkers touching each other: a crowd bunching up more than ever before
+    // would otherwise grow it, some 50 KB at once, in the middle of a drive.
+    readonly Dictionary<long, TriggerPair> pairs = new(4096);
+    readonly List<long> exitKeys = new(64);
+    // Scratch lists with room for a crowd, so more walkers bunching than ever before allocates nothing.
+    readonly List<ColliderRec> movingSolids = new(128);
+    readonly List<IDynamicTreeProxy> triggerScratch = new(64);
+    readonly List<TriggerEvent> triggerEvents = new(512);
+    readonly List<TriggerEvent> triggerDelivery = new(512);
     readonly TriggerGrid triggerGrid = new();
-    readonly List<ColliderRec> nearTriggers = new();
+    readonly List<ColliderRec> nearTriggers = new(256);
 
     /// <summary>
     /// Finds this step's trigger overlaps. A pair can only change when one of its colliders moved, so only moving

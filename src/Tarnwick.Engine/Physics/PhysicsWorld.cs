@@ -76,10 +76,10 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
     readonly List<Collider> dirty = new();
     readonly List<BodyRec> rebuilds = new();
     readonly List<RigidBodyShape> shapeScratch = new();
-    readonly Dictionary<(ulong, ulong), int> contactCounts = new();
+    readonly Dictionary<(ulong, ulong), int> contactCounts = new(256);
     readonly List<(ulong, ulong)> keyScratch = new();
-    readonly List<CollisionEvent> collisionEvents = new();
-    readonly List<CollisionEvent> collisionDelivery = new();
+    readonly List<CollisionEvent> collisionEvents = new(32);
+    readonly List<CollisionEvent> collisionDelivery = new(32);
     int nextColliderId;
     bool inStep;
 
