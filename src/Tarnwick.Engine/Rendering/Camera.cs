@@ -91,12 +91,31 @@ public sealed class Camera : Component
     }
 
     /// <summary>True when any part of the box is inside this camera's view volume.</summary>
-    public bool CanSee(Bounds worldBounds)
+    public bool CanSee(Bounds worldBounds) => Frustum.Intersects(FrustumPlanes, worldBounds);
+
+    // The view volume's planes, kept while the camera's pose and projection stay as they were: a crowd asks
+    // whether each walker is seen every frame, and building them each time was most of that.
+    readonly Vector4[] planes = new Vector4[6];
+    int planesVersion = -1;
+    float planesFov, planesAspect, planesNear, planesFar, planesSize;
+    bool planesOrtho;
+
+    /// <summary>The planes of the view volume now, normals pointing in.</summary>
+    public ReadOnlySpan<Vector4> FrustumPlanes
     {
-        var vp = ViewProjection;
-        Span<Vector4> planes = stackalloc Vector4[6];
-        Frustum.Extract(vp, planes);
-        return Frustum.Intersects(planes, worldBounds);
+        get
+        {
+            int v = Transform.Version;
+            float aspect = Aspect;
+            if (v != planesVersion || aspect != planesAspect || FieldOfView != planesFov || Near != planesNear || Far != planesFar
+                || Orthographic != planesOrtho || OrthographicSize != planesSize)
+            {
+                Frustum.Extract(ViewProjection, planes);
+                planesVersion = v; planesAspect = aspect; planesFov = FieldOfView; planesNear = Near; planesFar = Far;
+                planesOrtho = Orthographic; planesSize = OrthographicSize;
+            }
+            return planes;
+        }
     }
 }
 
@@ -243,13 +262,11 @@ public sealed class RenderWorld
 
     public bool IsVisibleToAnyCamera(Bounds b, int layer = 0, float maxDistance = 0, float minDistance = 0)
     {
-        Span<Vector4> planes = stackalloc Vector4[6];
         foreach (var c in cameras)
         {
             if ((c.CullingMask & (1 << layer)) == 0) continue;
             if (!MeshRenderer.WithinDrawRange(b, c.Transform.Position, maxDistance, minDistance)) continue;
-            Frustum.Extract(c.ViewProjection, planes);
-            if (Frustum.Intersects(planes, b)) return true;
+            if (Frustum.Intersects(c.FrustumPlanes, b)) return true;
         }
         return false;
     }
