@@ -50,6 +50,11 @@ public sealed class CrowdsBench : IBenchmark
             Console.WriteLine($"{which}: entry ended in scene {rt.Scenes.ActiveScene.BuildIndex} without a bus");
             return null;
         }
+        // Warm-up by the clock runs many minutes of game time: the ride's clock and penalty count are set back at every
+        // pass of the driving script, as city-frame does, or the level ends under the benchmark and the bus stands.
+        var hud = Toolbox.HUDListner;
+        if (hud == null) { Console.WriteLine($"{which}: entry ended without the ride's HUD"); return null; }
+        bench.OnPass = () => { hud.SetNStartTime(300f); hud.PaneltiesRecieved = 0; };
         if (bench.WarmUp(RepoFiles.Read("bench/drive-loop.txt"), WarmSeconds) is { } warm) { Console.WriteLine($"{which}: driving failed: {warm}"); return null; }
         var walkers = rt.Index.Of<Pedestrian>();
         var traffic = rt.Index.First<TrafficSystem>();
@@ -61,9 +66,15 @@ public sealed class CrowdsBench : IBenchmark
             cars += traffic?.ActiveCount ?? 0;
         };
         var vehicle = rt.FindFirst<VehicleController>()!;
-        var m = bench.Measure(Frames, () => MathF.Abs(vehicle.CurrentSpeed), frame, Tarnwick.Content.Driving.BenchmarkEvents.Of(rt));
+        var m = bench.Measure(Frames, () => MathF.Abs(vehicle.CurrentSpeed), frame,
+            [.. Tarnwick.Content.Driving.BenchmarkEvents.Of(rt), ("a penalty (bump)", () => hud.PaneltiesRecieved)]);
         bench.Stop();
         if (m.Failure != null) Console.WriteLine($"{which}: driving failed: {m.Failure}");
+        if (rt.FindFirst<LevelFailListner>() != null || rt.FindFirst<LevelCompleteListner>() != null)
+        {
+            Console.WriteLine($"{which}: the level ended under the benchmark ({hud.PaneltiesRecieved} penalties since the last pass): figures not reported");
+            return null;
+        }
         return (m, Frames * host.FrameTime / (m.Ms.Sum() / 1000), people / Frames, cars / Frames);
     }
 }

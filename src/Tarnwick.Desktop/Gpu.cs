@@ -10,7 +10,8 @@ sealed class GpuMesh
 {
     public R.Mesh[] Parts = [];
     public int Version;
-    public Mesh Source = null!;
+    // Weak, so an upload does not keep a mesh alive that the game has dropped: it is freed once collected.
+    public WeakReference<Mesh> Source = null!;
     public int Sweep;   // last sweep that found a renderer using it
 }
 
@@ -47,7 +48,7 @@ sealed unsafe class Gpu : IDisposable
     {
         if (m.GpuHandle is GpuMesh g && g.Version == m.Version && g.Parts.Length > 0) return g;
         if (m.GpuHandle is GpuMesh old) { Unload(old); meshes.Remove(old); }
-        var fresh = new GpuMesh { Source = m, Version = m.Version, Parts = Build(m) };
+        var fresh = new GpuMesh { Source = new WeakReference<Mesh>(m), Version = m.Version, Parts = Build(m) };
         m.GpuHandle = fresh;
         meshes.Add(fresh);
         return fresh;
@@ -129,15 +130,28 @@ sealed unsafe class Gpu : IDisposable
     {
         foreach (var p in g.Parts) UnloadMesh(p);
         g.Parts = [];
-        if (g.Source.GpuHandle == g) g.Source.GpuHandle = null;
+        if (g.Source.TryGetTarget(out var m) && m.GpuHandle == g) m.GpuHandle = null;
     }
 
-    /// <summary>Frees meshes that no renderer of the current sweep asked for.</summary>
+    /// <summary>Frees meshes that no renderer of the current sweep asked for (a scene change).</summary>
     public void FreeMeshesNotIn(int sweep)
     {
         for (int i = meshes.Count - 1; i >= 0; i--)
         {
             if (meshes[i].Sweep == sweep) continue;
+            Unload(meshes[i]);
+            meshes.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Frees meshes whose engine mesh has been collected. Within a scene a mesh nobody draws right now
+    /// stays up while the game holds it (a walker's far form or a pose comes back a moment later), so the GPU
+    /// copy is not thrown away and built again, allocating, each time a walker changes form.</summary>
+    public void FreeCollectedMeshes()
+    {
+        for (int i = meshes.Count - 1; i >= 0; i--)
+        {
+            if (meshes[i].Source.TryGetTarget(out _)) continue;
             Unload(meshes[i]);
             meshes.RemoveAt(i);
         }

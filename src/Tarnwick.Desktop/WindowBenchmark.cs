@@ -65,10 +65,13 @@ static unsafe class WindowBenchmark
         if (hudCanvas != null)
         {
             hudCanvas.Enabled = false;
+            // A few frames first: what hiding the canvas itself sets off (widgets switching off) is not of the stretch.
+            for (int i = 0; i < 30; i++) OursFrame(window, s, true);
             bare = bench.Measure(Measured, speed, events: events);
             hudCanvas.Enabled = true;
             Print("ours, HUD hidden", bare.Mean, bare.Percentile(0.99), window.World);
             Console.WriteLine($"  HUD / hidden: p99 {full.Percentile(0.99) / bare.Percentile(0.99):0.00}x, mean {full.Mean / bare.Mean:0.00}x; {bare.SteadyBytes} B in steady frames");
+            foreach (var n in bare.AllocatingFrameNotes()) Console.WriteLine("  " + n);
         }
 
         // Ours and the plain replay of the same frame's draws, taking turns to go first.
@@ -106,7 +109,7 @@ static unsafe class WindowBenchmark
         // A few pairs first, so the replay's first calls are not in the figures.
         for (int i = 0; i < 60; i++) { Pair(); k %= 2; }
         k = 0; draws = 0; overflow = 0;
-        var cmp = bench.Measure(Measured, speed, measure: Pair);
+        var cmp = bench.Measure(Measured, speed, measure: Pair, events: events);
         double oursMean = ours.Average(), rawMean = raw.Average();
         Console.WriteLine($"ours, 3D only: mean {oursMean:0.00} ms, p99 {P99(ours):0.00} ms; plain raylib replay of the same draws: mean {rawMean:0.00} ms, p99 {P99(raw):0.00} ms " +
                           $"({draws / Measured} recorded passes, draws and flushes a frame{(overflow > 0 ? $", {overflow} dropped: log too small" : "")})");
@@ -175,6 +178,9 @@ static unsafe class WindowBenchmark
     /// <summary>Mean live pedestrians and active cars over the frames counted.</summary>
     sealed class CrowdCount(Runtime rt)
     {
+        // Looked up once, before the measured frames: the first lookup of a type allocates its list.
+        readonly IReadOnlyList<Tarnwick.Game.Pedestrian> walkers = rt.Index.Of<Tarnwick.Game.Pedestrian>();
+        readonly TrafficSystem? traffic = rt.Index.First<TrafficSystem>();
         double people, cars;
         int frames;
 
@@ -182,8 +188,8 @@ static unsafe class WindowBenchmark
 
         public void Add()
         {
-            people += rt.Index.Of<Tarnwick.Game.Pedestrian>().Count;
-            cars += rt.Index.First<TrafficSystem>()?.ActiveCount ?? 0;
+            people += walkers.Count;
+            cars += traffic?.ActiveCount ?? 0;
             frames++;
         }
 

@@ -118,6 +118,12 @@ sealed unsafe class WorldRenderer : IDisposable
     R.Material material;
     readonly List<Entry> entries = new();
     readonly Dictionary<MeshRenderer, Entry> byRenderer = new();
+    // Entries of renderers that left, for the next that comes (pooled walkers and cars come and go all the time),
+    // and the list of those leaving: the renderer set changes often in crowds, and a change allocates nothing.
+    readonly Stack<Entry> spareEntries = new();
+    readonly List<MeshRenderer> gone = new();
+    Scene? scene;
+    int preloadsSeen;
     readonly List<Entry> transparent = new();
     readonly List<Entry> opaque = new();
     readonly Vector4[] planes = new Vector4[6];
@@ -163,7 +169,8 @@ sealed unsafe class WorldRenderer : IDisposable
 
     public void Render(Runtime rt)
     {
-        Refresh(rt.Render);
+        Refresh(rt);
+        Preload(rt.Render);
         DrawCalls = 0; Culled = 0; Vertices = 0;
         SetLighting(rt.Render);
         var cams = rt.Render.Cameras;
@@ -175,9 +182,11 @@ sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
-    /// <summary>Rebuilds the renderer list when the world's set changes; drops GPU meshes nobody uses any more.</summary>
-    void Refresh(RenderWorld world)
+    /// <summary>Rebuilds the renderer list when the world's set changes; drops GPU meshes nobody uses any more:
+    /// at a scene change those no renderer of the new set uses, else those the game has let go of.</summary>
+    void Refresh(Runtime rt)
     {
+        var world = rt.Render;
         if (world.RendererVersion == rendererVersion) return;
         rendererVersion = world.RendererVersion;
         sweep++;
@@ -186,7 +195,12 @@ sealed unsafe class WorldRenderer : IDisposable
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            if (!byRenderer.TryGetValue(r, out var e)) { e = new Entry { Renderer = r }; byRenderer[r] = e; }
+            if (!byRenderer.TryGetValue(r, out var e))
+            {
+                e = spareEntries.Count > 0 ? spareEntries.Pop() : new Entry();
+                e.Renderer = r; e.Mesh = null; e.MeshVersion = -1; e.TransformVersion = -1;
+                byRenderer[r] = e;
+            }
             e.Seen = sweep;
             entries.Add(e);
             // Upload now rather than when first seen: a new scene's meshes go up during its loading, not as
@@ -196,12 +210,38 @@ sealed unsafe class WorldRenderer : IDisposable
         }
         if (byRenderer.Count > entries.Count)
         {
-            var gone = new List<MeshRenderer>();
+            gone.Clear();
             foreach (var (r, e) in byRenderer) if (e.Seen != sweep) gone.Add(r);
-            foreach (var r in gone) byRenderer.Remove(r);
+            for (int i = 0; i < gone.Count; i++)
+            {
+                if (!byRenderer.Remove(gone[i], out var e)) continue;
+                e.Renderer = null!; e.Mesh = null;
+                spareEntries.Push(e);
+            }
+            gone.Clear();
         }
-        // Meshes of renderers that are gone: free them (they upload again if ever drawn).
-        gpu.FreeMeshesNotIn(sweep);
+        // Room for every renderer in the per-camera lists, so a view that takes in more of the city than any before
+        // does not grow them while driving.
+        if (opaque.Capacity < entries.Count) opaque.Capacity = entries.Count;
+        if (transparent.Capacity < entries.Count) transparent.Capacity = entries.Count;
+        // After a scene change the last scene's meshes go at once (they upload again if ever drawn); within a scene
+        // only those the game no longer holds. Meshes the game asked to have ready stay.
+        var preloads = world.Preloads;
+        if (!ReferenceEquals(rt.Scenes.ActiveScene, scene))
+        {
+            scene = rt.Scenes.ActiveScene;
+            for (int i = 0; i < preloads.Count; i++) gpu.Mesh(preloads[i]).Sweep = sweep;
+            preloadsSeen = preloads.Count;
+            gpu.FreeMeshesNotIn(sweep);
+        }
+        else gpu.FreeCollectedMeshes();
+    }
+
+    /// <summary>Uploads meshes added to the world's preloads since the last frame.</summary>
+    void Preload(RenderWorld world)
+    {
+        var preloads = world.Preloads;
+        for (; preloadsSeen < preloads.Count; preloadsSeen++) gpu.Mesh(preloads[preloadsSeen]).Sweep = sweep;
     }
 
     void SetLighting(RenderWorld world)

@@ -73,6 +73,32 @@ public class AudioTests
     }
 
     [Fact]
+    public void A_sound_started_after_others_ended_plays_afresh_and_allocates_nothing()
+    {
+        var b = new RecordingAudioBackend { MaxEvents = 64 };
+        var clip = Clip("click", 0.5f);
+        int old = b.StartVoice(clip, false, 1f, "Effects");
+        b.Update(0.3f);
+        b.SetPaused(old, true);
+        b.StopVoice(old);
+        int v = b.StartVoice(Clip("horn", 0.5f), false, 0.7f, "Horn");
+        Assert.True(b.IsPlaying(v));
+        Assert.Equal(0f, b.Position(v));
+        b.Update(0.3f);
+        Assert.True(b.IsPlaying(v));
+        Assert.Equal(("Horn", "horn", 0.7f, false), Assert.Single(b.Live()));
+        b.Update(0.3f);
+        Assert.False(b.IsPlaying(v));
+
+        // Clicks played and ended over and over, as on a driving HUD.
+        void Clicks(int n) { for (int i = 0; i < n; i++) { b.StartVoice(clip, false, 1f, "Effects"); b.Update(0.6f); } }
+        Clicks(200);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Clicks(200);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void One_shots_overlap_each_other_and_the_main_clip()
     {
         var (host, src) = Setup();

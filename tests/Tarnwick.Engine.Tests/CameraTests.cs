@@ -67,6 +67,41 @@ public class CameraTests
         Assert.Equal(visible, host.Runtime.Render.IsVisibleToAnyCamera(box));
     }
 
+    public enum ViewChange { Turned, RigMoved, Narrowed, NearPushedOut, FarPulledIn, Squeezed, Orthographic }
+
+    /// <summary>The view volume follows every change to the camera, its rig and its projection between two asks.</summary>
+    [Theory]
+    [InlineData(ViewChange.Turned)]
+    [InlineData(ViewChange.RigMoved)]
+    [InlineData(ViewChange.Narrowed)]
+    [InlineData(ViewChange.NearPushedOut)]
+    [InlineData(ViewChange.FarPulledIn)]
+    [InlineData(ViewChange.Squeezed)]
+    [InlineData(ViewChange.Orthographic)]
+    public void What_a_camera_sees_follows_its_changes(ViewChange change)
+    {
+        using var host = Kit.Host();
+        var rig = new SceneObject("rig");
+        var cam = MakeCamera();
+        cam.Transform.SetParent(rig.Transform, false);
+        // A box ahead and to the side, inside the view (half the view is 10.26 m wide at 10 m).
+        var box = new Bounds(new Vector3(7.5f, -0.5f, 9.5f), new Vector3(8.5f, 0.5f, 10.5f));
+        Assert.True(cam.CanSee(box));
+        Assert.True(host.Runtime.Render.IsVisibleToAnyCamera(box));
+        switch (change)
+        {
+            case ViewChange.Turned: cam.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI); break;
+            case ViewChange.RigMoved: rig.Transform.Position = new Vector3(0, 0, 20); break;
+            case ViewChange.Narrowed: cam.FieldOfView = 30; break;
+            case ViewChange.NearPushedOut: cam.Near = 12; break;
+            case ViewChange.FarPulledIn: cam.Far = 9; break;
+            case ViewChange.Squeezed: cam.Viewport = (0, 0, 0.5f, 1); break;
+            case ViewChange.Orthographic: cam.Orthographic = true; cam.OrthographicSize = 3; break;
+        }
+        Assert.False(cam.CanSee(box));
+        Assert.False(host.Runtime.Render.IsVisibleToAnyCamera(box));
+    }
+
     [Fact]
     public void Visible_to_any_camera_counts_enabled_cameras_and_their_layers()
     {

@@ -19,6 +19,7 @@ public static class BenchmarkEvents
             ("camera view changed", () => (int)(cam?.Mode ?? 0)),
             ("scene change", () => rt.Scenes.ActiveScene.BuildIndex),
             ("collection", () => GC.CollectionCount(0)),
+            ("a contact began", () => rt.Physics is PhysicsWorld w ? w.ContactsBegun : 0),
         ];
     }
 }

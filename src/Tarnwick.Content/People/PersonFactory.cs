@@ -139,6 +139,14 @@ sealed class FarPoses
 
     static readonly System.Collections.Concurrent.ConcurrentDictionary<PersonLook, FarPoses> made = new();
 
+    /// <summary>Every pose goes up with the scene: a walker changing frame far away then uploads nothing.</summary>
+    public void PreloadInto(RenderWorld world)
+    {
+        world.Preload(Stand);
+        world.Preload(Sit);
+        for (int i = 0; i < Frames; i++) { world.Preload(Walk[i]); world.Preload(Run[i]); }
+    }
+
     public static FarPoses For(PersonLook look) => made.GetOrAdd(look, static l =>
     {
         var p = new FarPoses();
@@ -165,7 +173,11 @@ public sealed class PersonFarForm : Component
     internal MeshRenderer Far = null!;
     Animator? anim;
 
-    protected override void OnStart() => anim = GetComponent<Animator>();
+    protected override void OnStart()
+    {
+        anim = GetComponent<Animator>();
+        if (Poses != null) Poses.PreloadInto(Runtime.Render);
+    }
 
     protected override void OnLateUpdate()
     {

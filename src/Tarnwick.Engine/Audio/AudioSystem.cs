@@ -42,6 +42,8 @@ public sealed class RecordingAudioBackend : IAudioBackend
     }
 
     readonly Dictionary<int, Voice> voices = new();
+    // Voices that ended, for the next sound to start: a click or a bump plays one, and that allocates nothing.
+    readonly Stack<Voice> spare = new();
     readonly List<AudioEvent> events = new();
     int next = 1;
     bool listenerPaused;
@@ -62,15 +64,19 @@ public sealed class RecordingAudioBackend : IAudioBackend
     public int StartVoice(AudioClip clip, bool loop, float volume, string sourceName)
     {
         int id = next++;
-        voices[id] = new Voice { Clip = clip, Loop = loop, Volume = volume, Source = sourceName };
+        var v = spare.Count > 0 ? spare.Pop() : new Voice();
+        v.Clip = clip; v.Loop = loop; v.Volume = volume; v.Source = sourceName;
+        v.Paused = v.Stopped = false; v.Position = 0f;
+        voices[id] = v;
         Record(new AudioEvent("start", sourceName, clip.Name, loop, volume));
         return id;
     }
 
     public void StopVoice(int voice)
     {
-        if (voices.Remove(voice, out var v) && !v.Stopped)
-            Record(new AudioEvent("stop", v.Source, v.Clip.Name, v.Loop, v.Volume));
+        if (!voices.Remove(voice, out var v)) return;
+        if (!v.Stopped) Record(new AudioEvent("stop", v.Source, v.Clip.Name, v.Loop, v.Volume));
+        spare.Push(v);
     }
 
     public void SetPaused(int voice, bool paused)
@@ -114,7 +120,7 @@ public sealed class RecordingAudioBackend : IAudioBackend
             if (v.Loop) v.Position %= Math.Max(1e-3f, v.Clip.Length);
             else { v.Stopped = true; done.Add(id); }
         }
-        for (int i = 0; i < done.Count; i++) voices.Remove(done[i]);
+        for (int i = 0; i < done.Count; i++) if (voices.Remove(done[i], out var v)) spare.Push(v);
         done.Clear();
     }
 

@@ -19,7 +19,7 @@ public sealed class SpatialGrid<T> where T : class
     readonly Stack<int> free = new(16);
     int count;
 
-    public SpatialGrid(float cellSize, int bucketCountPowerOfTwo = 1024, int bucketRoom = 8)
+    public SpatialGrid(float cellSize, int bucketCountPowerOfTwo = 1024, int bucketRoom = 16)
     {
         if (!(cellSize > 0)) throw new ArgumentOutOfRangeException(nameof(cellSize));
         if (bucketCountPowerOfTwo <= 0 || (bucketCountPowerOfTwo & (bucketCountPowerOfTwo - 1)) != 0)
@@ -27,7 +27,8 @@ public sealed class SpatialGrid<T> where T : class
         cell = cellSize;
         mask = bucketCountPowerOfTwo - 1;
         buckets = new List<int>[bucketCountPowerOfTwo];
-        // Room from the start: a walker stepping into a never-used bucket would otherwise allocate mid-play.
+        // Room from the start: a walker stepping into a never-used bucket would otherwise allocate mid-play, and
+        // walkers waiting at a crossing put a dozen in one cell.
         for (int i = 0; i < buckets.Length; i++) buckets[i] = new List<int>(Math.Max(0, bucketRoom));
     }
 

@@ -52,8 +52,9 @@ public abstract class Collider : Component
     protected internal sealed override void OnDisable() => world?.Unregister(this);
 }
 
-/// <summary>A contact reported to collision-enter hooks: the other collider, its object and tag.</summary>
-public sealed class Collision
+/// <summary>A contact reported to collision-enter hooks: the other collider, its object and tag. A value, so a
+/// bump in traffic allocates nothing; a hook may keep a copy.</summary>
+public readonly struct Collision
 {
     public Collision(Collider collider, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
     {

@@ -7,7 +7,8 @@ namespace Tarnwick.Engine;
 public sealed partial class PhysicsWorld
 {
     readonly DynamicTree.RayCastFilterPre rayPre;
-    readonly List<IDynamicTreeProxy> queryScratch = new();
+    // Room for what a long ray across the city passes (a camera's occlusion ray): growing it would allocate in play.
+    readonly List<IDynamicTreeProxy> queryScratch = new(256);
     int queryMask;
     RigidBody? queryIgnore;
 
@@ -71,7 +72,15 @@ public sealed partial class PhysicsWorld
         queryMask = layerMask;
         queryScratch.Clear();
         var sink = new ProxySink { List = queryScratch };
-        world.DynamicTree.Query(ref sink, o, d);
+        // A bounded ray asks the tree only for what its segment's box meets: the whole line would list everything
+        // it passes across the city, beyond the reach that is kept anyway.
+        if (maxDistance < 1e4f)
+        {
+            JVector end = o + d * maxDistance;
+            var pad = new JVector(1e-3f);
+            world.DynamicTree.Query(ref sink, new JBoundingBox(JVector.Min(o, end) - pad, JVector.Max(o, end) + pad));
+        }
+        else world.DynamicTree.Query(ref sink, o, d);
         foreach (var p in queryScratch)
         {
             if (Conv.OwnerOf(p) is not { Alive: true, Shape: { } s } r || !Accept(r)) continue;

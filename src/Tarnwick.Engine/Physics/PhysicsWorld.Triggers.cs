@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.DataStructures;
@@ -35,14 +36,17 @@ public sealed partial class PhysicsWorld
         public void Add(in IDynamicTreeProxy item) => List.Add(item);
     }
 
-    readonly Dictionary<long, TriggerPair> pairs = new();
-    readonly List<long> exitKeys = new();
-    readonly List<ColliderRec> movingSolids = new();
-    readonly List<IDynamicTreeProxy> triggerScratch = new();
-    readonly List<TriggerEvent> triggerEvents = new();
-    readonly List<TriggerEvent> triggerDelivery = new();
+    // Sized for a city's zones and a crowd's walkers touching each other: a crowd bunching up more than ever before
+    // would otherwise grow it, some 50 KB at once, in the middle of a drive.
+    readonly Dictionary<long, TriggerPair> pairs = new(4096);
+    readonly List<long> exitKeys = new(64);
+    // Scratch lists with room for a crowd, so more walkers bunching than ever before allocates nothing.
+    readonly List<ColliderRec> movingSolids = new(128);
+    readonly List<IDynamicTreeProxy> triggerScratch = new(64);
+    readonly List<TriggerEvent> triggerEvents = new(512);
+    readonly List<TriggerEvent> triggerDelivery = new(512);
     readonly TriggerGrid triggerGrid = new();
-    readonly List<ColliderRec> nearTriggers = new();
+    readonly List<ColliderRec> nearTriggers = new(256);
 
     /// <summary>
     /// Finds this step's trigger overlaps. A pair can only change when one of its colliders moved, so only moving
@@ -155,6 +159,13 @@ public sealed partial class PhysicsWorld
             float r = t.Support.Radius + x.Support.Radius;
             hit = (t.Pos - x.Pos).LengthSquared() <= r * r;
         }
+        else if (x.IsTrigger && IsRound(t.Support.Kind) && IsRound(x.Support.Kind))
+        {
+            // Capsules and spheres (walkers in a crowd, a spawner over them) are segments with a radius: they
+            // overlap when their segments come within the two radii, exact and a tenth of the general test.
+            float r = t.Support.Radius + x.Support.Radius;
+            hit = SegmentDistanceSquared(t.AxisA, t.AxisB, x.AxisA, x.AxisB) <= r * r;
+        }
         else if (x.IsTrigger)
             hit = NarrowPhase.Overlap(in t.Support, in x.Support, t.Ori, x.Ori, t.Pos, x.Pos);
         else
@@ -169,6 +180,33 @@ public sealed partial class PhysicsWorld
         ref var p = ref CollectionsMarshal.GetValueRefOrAddDefault(pairs, key, out bool exists);
         if (!exists) { p.A = a; p.B = b; p.First = step; p.Stay = ListensForStay(a) || ListensForStay(b); }
         p.Last = step;
+    }
+
+    static bool IsRound(ShapeKind k) => k is ShapeKind.Sphere or ShapeKind.Capsule;
+
+    /// <summary>Squared distance between the closest points of segments p0-p1 and q0-q1 (either may be a point).</summary>
+    static float SegmentDistanceSquared(Vector3 p0, Vector3 p1, Vector3 q0, Vector3 q1)
+    {
+        const float Eps = 1e-12f;
+        Vector3 d1 = p1 - p0, d2 = q1 - q0, r = p0 - q0;
+        float a = Vector3.Dot(d1, d1), e = Vector3.Dot(d2, d2), f = Vector3.Dot(d2, r);
+        float s, t;
+        if (a <= Eps && e <= Eps) return r.LengthSquared();
+        if (a <= Eps) { s = 0f; t = Math.Clamp(f / e, 0f, 1f); }
+        else
+        {
+            float c = Vector3.Dot(d1, r);
+            if (e <= Eps) { t = 0f; s = Math.Clamp(-c / a, 0f, 1f); }
+            else
+            {
+                float b = Vector3.Dot(d1, d2), denom = a * e - b * b;
+                s = denom > Eps ? Math.Clamp((b * f - c * e) / denom, 0f, 1f) : 0f;
+                t = (b * s + f) / e;
+                if (t < 0f) { t = 0f; s = Math.Clamp(-c / a, 0f, 1f); }
+                else if (t > 1f) { t = 1f; s = Math.Clamp((b - c) / a, 0f, 1f); }
+            }
+        }
+        return (p0 + d1 * s - (q0 + d2 * t)).LengthSquared();
     }
 
     static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> stayListeners = new();

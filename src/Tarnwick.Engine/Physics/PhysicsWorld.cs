@@ -76,10 +76,10 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
     readonly List<Collider> dirty = new();
     readonly List<BodyRec> rebuilds = new();
     readonly List<RigidBodyShape> shapeScratch = new();
-    readonly Dictionary<(ulong, ulong), int> contactCounts = new();
+    readonly Dictionary<(ulong, ulong), int> contactCounts = new(256);
     readonly List<(ulong, ulong)> keyScratch = new();
-    readonly List<CollisionEvent> collisionEvents = new();
-    readonly List<CollisionEvent> collisionDelivery = new();
+    readonly List<CollisionEvent> collisionEvents = new(32);
+    readonly List<CollisionEvent> collisionDelivery = new(32);
     int nextColliderId;
     bool inStep;
 
@@ -91,6 +91,10 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
 
     /// <summary>Physics steps run so far.</summary>
     public int StepCount { get; private set; }
+
+    /// <summary>Pairs of bodies that came into contact so far (not every touch of a pair already touching). The
+    /// physics library sets up its books for a new pair, which allocates; benchmarks count it as an event.</summary>
+    public int ContactsBegun { get; private set; }
 
     /// <summary>The underlying Jitter2 world, for tools and benchmarks. Game code should not need it.</summary>
     public World Native => world;
@@ -663,6 +667,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         var b2 = arb.Body2;
         ref int count = ref CollectionsMarshal.GetValueRefOrAddDefault(contactCounts, PairKey(b1, b2), out _);
         if (count++ > 0) return;
+        ContactsBegun++;
         ref var data = ref arb.Handle.Data;
         var c1 = ShapeOwner(b1, data.Key.Key1, data.Key.Key2);
         var c2 = ShapeOwner(b2, data.Key.Key1, data.Key.Key2);

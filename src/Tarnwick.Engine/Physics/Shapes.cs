@@ -138,6 +138,8 @@ internal sealed class ColliderRec
     public JVector Pos;
     public JQuaternion Ori = JQuaternion.Identity;
     public JBoundingBox Box;
+    // A sphere's or capsule's axis in the world (both ends at the centre for a sphere), set with the pose.
+    public Vector3 AxisA, AxisB;
     public Vector3 Scale;
     public Transform? Root;            // top of its hierarchy when homed; a change means it was re-parented
     // Trigger broad phase: the cells entered, and the last query that listed it.
@@ -175,6 +177,14 @@ internal sealed class ColliderRec
         Pos = t.TransformPoint(C.Center);
         Ori = t.Rotation;
         Box = Support.Bounds(Pos, Ori);
+        // A round trigger's axis, read with its pose rather than at every pair it is tested in.
+        AxisA = AxisB = Pos;
+        if (Support.Kind == ShapeKind.Capsule && Support.HalfLength > 0f)
+        {
+            var up = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(0f, Support.HalfLength, 0f), (System.Numerics.Quaternion)Ori);
+            AxisA = (System.Numerics.Vector3)Pos - up;
+            AxisB = (System.Numerics.Vector3)Pos + up;
+        }
     }
 
     /// <summary>World bounds of the collider now.</summary>

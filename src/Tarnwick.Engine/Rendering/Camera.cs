@@ -91,12 +91,31 @@ public sealed class Camera : Component
     }
 
     /// <summary>True when any part of the box is inside this camera's view volume.</summary>
-    public bool CanSee(Bounds worldBounds)
+    public bool CanSee(Bounds worldBounds) => Frustum.Intersects(FrustumPlanes, worldBounds);
+
+    // The view volume's planes, kept while the camera's pose and projection stay as they were: a crowd asks
+    // whether each walker is seen every frame, and building them each time was most of that.
+    readonly Vector4[] planes = new Vector4[6];
+    int planesVersion = -1;
+    float planesFov, planesAspect, planesNear, planesFar, planesSize;
+    bool planesOrtho;
+
+    /// <summary>The planes of the view volume now, normals pointing in.</summary>
+    public ReadOnlySpan<Vector4> FrustumPlanes
     {
-        var vp = ViewProjection;
-        Span<Vector4> planes = stackalloc Vector4[6];
-        Frustum.Extract(vp, planes);
-        return Frustum.Intersects(planes, worldBounds);
+        get
+        {
+            int v = Transform.Version;
+            float aspect = Aspect;
+            if (v != planesVersion || aspect != planesAspect || FieldOfView != planesFov || Near != planesNear || Far != planesFar
+                || Orthographic != planesOrtho || OrthographicSize != planesSize)
+            {
+                Frustum.Extract(ViewProjection, planes);
+                planesVersion = v; planesAspect = aspect; planesFov = FieldOfView; planesNear = Near; planesFar = Far;
+                planesOrtho = Orthographic; planesSize = OrthographicSize;
+            }
+            return planes;
+        }
     }
 }
 
@@ -205,6 +224,20 @@ public sealed class RenderWorld
     /// <summary>Bumped when the set of renderers changes, so a renderer can rebuild its buckets.</summary>
     public int RendererVersion { get; private set; }
 
+    readonly List<Mesh> preloads = new();
+    readonly HashSet<Mesh> preloaded = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Meshes that renderers swap in as they go (frames of a baked animation), for a renderer to put on
+    /// the GPU ahead of their first draw, so swapping one in mid-drive does no upload. Kept for the runtime's life:
+    /// meant for meshes shared across scenes. Grows only; a renderer takes the ones after those it has seen.</summary>
+    public IReadOnlyList<Mesh> Preloads => preloads;
+
+    /// <summary>Adds a mesh to <see cref="Preloads"/>; one already there is not added again.</summary>
+    public void Preload(Mesh mesh)
+    {
+        if (preloaded.Add(mesh)) preloads.Add(mesh);
+    }
+
     internal void AddCamera(Camera c) { cameras.Add(c); camerasSorted = false; }
     internal void RemoveCamera(Camera c) => cameras.Remove(c);
     internal void AddRenderer(MeshRenderer r) { renderers.Add(r); RendererVersion++; }
@@ -229,13 +262,11 @@ public sealed class RenderWorld
 
     public bool IsVisibleToAnyCamera(Bounds b, int layer = 0, float maxDistance = 0, float minDistance = 0)
     {
-        Span<Vector4> planes = stackalloc Vector4[6];
         foreach (var c in cameras)
         {
             if ((c.CullingMask & (1 << layer)) == 0) continue;
             if (!MeshRenderer.WithinDrawRange(b, c.Transform.Position, maxDistance, minDistance)) continue;
-            Frustum.Extract(c.ViewProjection, planes);
-            if (Frustum.Intersects(planes, b)) return true;
+            if (Frustum.Intersects(c.FrustumPlanes, b)) return true;
         }
         return false;
     }

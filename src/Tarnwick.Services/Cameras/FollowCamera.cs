@@ -38,7 +38,7 @@ public sealed class FollowCamera : Component
     /// <summary>Clearance kept round the camera itself, wider than the near plane's corners.</summary>
     public float ClearRadius = 0.6f;
 
-    readonly List<RaycastHit> hits = new();
+    readonly List<RaycastHit> hits = new(64);   // room up front: a view down a long street passes many walls
     readonly List<BoxCollider> bodyBoxes = new();
     Transform? boxesOf;
     CameraMode mode = CameraMode.Chase;

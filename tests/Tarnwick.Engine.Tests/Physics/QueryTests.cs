@@ -47,6 +47,16 @@ public class QueryTests
         var hits = new List<RaycastHit>();
         w.RaycastAll(new Vector3(0, 1, -10), Vector3.UnitZ, 100, Physics.AllLayers, hits, QueryTriggers.Collide);
         Assert.Equal(new[] { "Zone", "Pole", "Crate" }, hits.Select(h => h.Collider.Name));
+        // The reach ends the list, whether the ray runs along an axis or slants; without one the whole line counts.
+        w.RaycastAll(new Vector3(0, 1, -10), Vector3.UnitZ, 12f, Physics.AllLayers, hits);
+        Assert.Equal(new[] { "Pole" }, hits.Select(h => h.Collider.Name));
+        var slant = Vector3.Normalize(new Vector3(0, 0.05f, 1));
+        w.RaycastAll(new Vector3(0, 0.5f, -10), slant, 14f, Physics.AllLayers, hits);
+        Assert.Equal(new[] { "Pole" }, hits.Select(h => h.Collider.Name));
+        w.RaycastAll(new Vector3(0, 0.5f, -10), slant, 15.5f, Physics.AllLayers, hits);
+        Assert.Equal(new[] { "Pole", "Crate" }, hits.Select(h => h.Collider.Name));
+        w.RaycastAll(new Vector3(0, 1, 20), -Vector3.UnitZ, float.PositiveInfinity, Physics.AllLayers, hits);
+        Assert.Equal(new[] { "Crate", "Pole" }, hits.Select(h => h.Collider.Name));
 
         var found = new List<Collider>();
         w.OverlapSphere(new Vector3(0, 1, 0), 6, Physics.AllLayers, found);
