@@ -62,6 +62,7 @@ public sealed class TrafficCar
     internal float ShiftTarget;                  // where Shift is heading
     internal float BehindBus;                    // seconds held behind the standing bus
     internal TrafficCar? JunctionBlocker;
+    internal int WaitingAt = -1;                 // the junction whose waiting list holds it
     internal int WalkerAhead = -1;                // the walker that stopped it last
 }
 
@@ -335,6 +336,7 @@ public sealed class TrafficSystem : Component
     void Recycle(TrafficCar c)
     {
         Release(c);
+        StopWaiting(c);
         onEdge[c.Edge].Remove(c);
         activeCars.Remove(c);
         passers.Remove(c);
@@ -630,11 +632,11 @@ public sealed class TrafficSystem : Component
         for (int i = 0; i < waiters.Count; i++)
         {
             var w = waiters[i];
-            if (w == c || !w.Active || w.WaitingSince < 0 || w.Requesting < 0) continue;
+            if (w == c || !w.Active || w.WaitingSince < 0 || w.Requesting < 0 || w.WaitingAt != junction) continue;
             if (w.WaitingSince < c.WaitingSince || (c.WaitingSince < 0))
                 if (j.Conflict(slot, net.MovementSlot(w.Requesting))) { c.Held = JunctionHold.Turn; c.JunctionBlocker = w; return Wait(c, junction); }
         }
-        waiters.Remove(c);
+        StopWaiting(c);
         c.WaitingSince = -1;
         c.Held = JunctionHold.None;
         Release(c);
@@ -651,13 +653,24 @@ public sealed class TrafficSystem : Component
         return -1;
     }
 
+    void StopWaiting(TrafficCar c)
+    {
+        if (c.WaitingAt >= 0) junctionWaiting[c.WaitingAt].Remove(c);
+        c.WaitingAt = -1;
+        c.WaitingSince = -1;
+    }
+
     bool Wait(TrafficCar c, int junction)
     {
+        // A car waits at one junction at a time: a claim left at another would have cars there weigh a movement
+        // of this one against their own.
+        if (c.WaitingAt != junction) StopWaiting(c);
         if (c.WaitingSince < 0)
         {
             c.WaitingSince = SimTime;
             var w = junctionWaiting[junction];
             if (!w.Contains(c)) w.Add(c);
+            c.WaitingAt = junction;
         }
         // Requesting is set by the caller's movement so that later askers see what this car wants.
         return false;
@@ -669,7 +682,7 @@ public sealed class TrafficSystem : Component
         {
             var list = junctionReservations[c.ReservedJunction];
             for (int i = 0; i < list.Count; i++) if (list[i].Car == c) { list.RemoveAt(i); break; }
-            junctionWaiting[c.ReservedJunction].Remove(c);
+            if (c.WaitingAt == c.ReservedJunction) StopWaiting(c);
         }
         c.Reserved = c.ReservedJunction = -1;
     }

@@ -24,6 +24,48 @@ public class CityTrafficTests
         return true;
     }
 
+    static TrafficNetwork CityNetwork(out RoadGraph roads)
+    {
+        var map = CityContent.LoadMap();
+        roads = CityGraphs.BuildRoads(map);
+        var net = new TrafficNetwork(roads);
+        for (int r = 0; r < map.Height; r++)
+            for (int c = 0; c < map.Width; c++)
+            {
+                if (!map.IsRoad(c, r) || map.StraightAxis(c, r) != null) continue;
+                int arms = 0;
+                foreach (var d in Dirs.All) if (map.IsRoad(c, r, d)) arms++;
+                if (arms >= 3) net.AddJunction(CityMap.CellCenter(c, r), CityMap.CellSize / 2, true);
+            }
+        return net;
+    }
+
+    [Fact]
+    public void CarsTakenOffTheRoadsWhileWaitingAtAJunctionLeaveNoClaimThere()
+    {
+        // The density slider moved up and down: cars waiting at one junction go back to the pool and come out
+        // again elsewhere, where they wait at another.
+        var net = CityNetwork(out _);
+        using var rig = new TrafficRig(net, pool: 24);
+        rig.Traffic.KeepsDensity = true;
+        string? overlap = null;
+        var cars = rig.Traffic.Cars;
+        for (int round = 0; round < 300; round++)
+        {
+            rig.Traffic.TargetDensity = round % 2 == 0 ? 24 : 6;
+            rig.Run(round % 2 == 0 ? 12f : 4f, () =>
+            {
+                for (int i = 0; i < cars.Count; i++)
+                    for (int k = i + 1; k < cars.Count; k++)
+                        if (overlap == null && cars[i].Active && cars[k].Active && Overlap(cars[i], cars[k]))
+                            overlap = $"cars {i} and {k} at {cars[i].Position} / {cars[k].Position}, {rig.Traffic.SimTime:0.0} s";
+            });
+        }
+        Assert.Null(overlap);
+        rig.Run(10f);
+        Assert.Equal(6, rig.Traffic.ActiveCount);
+    }
+
     [Fact]
     public void AnHourOfCityTrafficAtFullDensityNeverOverlapsNeverSticksAndUsesEveryMovement()
     {
