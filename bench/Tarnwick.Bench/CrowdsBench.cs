@@ -30,6 +30,9 @@ public sealed class CrowdsBench : IBenchmark
         Console.WriteLine($"crowds:     mean {c.M.Mean * 1000:0} us, p99 {c.M.Percentile(0.99) * 1000:0} us, {c.M.SteadyBytes} B in steady frames, {c.Factor:0}x real time, bus faster than 5 km/h in {c.M.ShareAtLeast(5) * 100:0}% of frames; " +
                           $"pedestrians {c.People:0.0}, cars {c.Cars:0.0}; mean frame {c.M.Mean / e.M.Mean:0.00} of the empty city's");
         foreach (var note in c.M.AllocatingFrameNotes()) Console.WriteLine("  " + note);
+        // The driving script is blind (see the level benchmark's seed): a bus standing against a wall is not the
+        // frame this measures.
+        if (c.M.ShareAtLeast(5) < 0.5) { Console.WriteLine("the bus stood in most measured frames: figures not reported"); return; }
         Figures.Report("crowds-bytes", c.M.SteadyBytes);
         Figures.Report("crowds-speed", c.Factor);
     }
@@ -40,7 +43,7 @@ public sealed class CrowdsBench : IBenchmark
         {
             Crowds.SetEnabled(rt, crowds);
             GameContent.Install(rt, 0);
-        });
+        }, seed: LevelFrameBench.DrivingSeed);
         var rt = host.Runtime;
         string which = crowds ? "crowds" : "empty city";
         var bench = new GameBenchmark(rt, host.Frame);

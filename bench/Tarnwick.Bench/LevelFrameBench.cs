@@ -27,7 +27,7 @@ public sealed class LevelFrameBench : IBenchmark
 
     void Driving()
     {
-        using var host = new HeadlessHost(rt => GameContent.Install(rt, 0), seed: BoardingSeed);
+        using var host = new HeadlessHost(rt => GameContent.Install(rt, 0), seed: DrivingSeed);
         var rt = host.Runtime;
         var bench = new GameBenchmark(rt, host.Frame);
         if (bench.Enter(RepoFiles.Read("bench/into-city.txt")) is { } entry) { Console.WriteLine($"entry failed: {entry}"); return; }
@@ -49,13 +49,20 @@ public sealed class LevelFrameBench : IBenchmark
         }
         if (m.Failure != null) Console.WriteLine($"driving failed: {m.Failure}");
         double gameSeconds = Frames * host.FrameTime;
-        Console.WriteLine($"driving (seed {BoardingSeed}), HUD and crowds on: {Frames} frames after {WarmSeconds:0} s of warm-up; bus faster than 5 km/h in {m.ShareAtLeast(5) * 100:0.0}% of frames");
+        Console.WriteLine($"driving (seed {DrivingSeed}), HUD and crowds on: {Frames} frames after {WarmSeconds:0} s of warm-up; bus faster than 5 km/h in {m.ShareAtLeast(5) * 100:0.0}% of frames");
         Console.WriteLine($"frame: mean {m.Mean * 1000:0} us, p99 {m.Percentile(0.99) * 1000:0} us; {m.SteadyBytes} B in the {Frames - m.EventFrames} steady frames, " +
                           $"{m.FrameBytes} B in all ({m.AllocatingFrames} allocated, {m.EventFrames} had a counted event)");
         foreach (var note in m.AllocatingFrameNotes()) Console.WriteLine("  " + note);
+        if (m.ShareAtLeast(5) < 0.5) { Console.WriteLine("the bus stood in most measured frames: driving figures not reported"); return; }
         Figures.Report("level-frame-bytes", m.SteadyBytes);
         Figures.Report("level-speed", gameSeconds / m.Ms.Sum() * 1000);
     }
+
+    /// <summary>The driving script is blind: it drives up the street and back whatever is there. With most seeds a car
+    /// ends up in front of or behind the bus and the bumps push it, pass by pass, against the wall at the street's end,
+    /// where it stands; with this one the street stays clear enough to drive (the share of moving frames is printed,
+    /// and under half reports no figures).</summary>
+    public const int DrivingSeed = 2;
 
     // With the default seed a taxi and the bus jam at level 1's first junction (the bus stands there, so the driving
     // figure would not be of driving); seed 3 leaves the street clear.

@@ -63,6 +63,7 @@ public sealed class TrafficCar
     internal float BehindBus;                    // seconds held behind the standing bus
     internal TrafficCar? JunctionBlocker;
     internal int WaitingAt = -1;                 // the junction whose waiting list holds it
+    internal bool BackingOff;                    // moved back this step, out of the backing bus's way
     internal int WalkerAhead = -1;                // the walker that stopped it last
 }
 
@@ -466,6 +467,7 @@ public sealed class TrafficSystem : Component
         c.Blocker = float.IsPositiveInfinity(free) || free > look ? TrafficBlock.None : by;
         c.BlockingCar = c.Blocker == TrafficBlock.Car ? ahead : c.Blocker == TrafficBlock.Junction ? c.JunctionBlocker : null;
         MaybePass(c, busGap, roadFree, dt);
+        if (BackOffFromBus(c, busGap, free, list, idx, half, dt)) return;
 
         float vStop = free <= 0 ? 0 : MathF.Sqrt(2 * Brake * free);
         float target = MathF.Min(vmax, vStop);
@@ -482,6 +484,31 @@ public sealed class TrafficSystem : Component
             if (c.Shift == 0 && c.ShiftTarget == 0) passers.Remove(c);
         }
         Advance(c, ds);
+    }
+
+    /// <summary>The bus backing towards a car that waits behind it: the car backs along its lane to give it room,
+    /// as far as the car behind it and the start of its lane allow. True when it moved back.</summary>
+    bool BackOffFromBus(TrafficCar c, float busGap, float free, List<TrafficCar> list, int idx, float half, float dt)
+    {
+        bool was = c.BackingOff;
+        c.BackingOff = false;
+        if (focusBack < 0.3f || free > 2f || c.Shift > 0 || !Focus.IsAlive()) return false;
+        // Held by the bus itself, or by the car in front while that one backs away from it.
+        bool pushed = busGap >= 0 || (idx > 0 && list[idx - 1].BackingOff) || (was && free < 1f);
+        if (!pushed || Vector3.Dot(c.Position - Focus!.Position, Focus.Forward) >= 0) return false;
+        float room = c.Along - half - 0.5f;
+        if (idx + 1 < list.Count)
+        {
+            var behind = list[idx + 1];
+            room = MathF.Min(room, c.Along - behind.Along - (behind.Length / 2 + half) - MinGap);
+        }
+        float back = MathF.Min(MathF.Min(focusBack, 4f) * 1.3f * dt, room);
+        if (back <= 0f) return false;
+        c.Along -= back;
+        c.Speed = 0f;
+        c.StillFor = 0f;
+        c.BackingOff = true;
+        return true;
     }
 
     static void Limit(ref float free, ref TrafficBlock by, float value, TrafficBlock why)
@@ -701,17 +728,21 @@ public sealed class TrafficSystem : Component
     readonly Vector3[] ghostAt = new Vector3[Ghosts];
     readonly Vector3[] ghostFwd = new Vector3[Ghosts];
     float lastYaw, yawRate;
+    /// <summary>How fast the bus is backing, m/s.</summary>
+    float focusBack;
 
     void TrackFocus(float dt)
     {
-        if (!Focus.IsAlive()) { focusSeen = false; focusReach = 0; yawRate = 0; return; }
+        if (!Focus.IsAlive()) { focusSeen = false; focusReach = 0; yawRate = 0; focusBack = 0; return; }
         var p = Focus!.Position;
         var f = Focus.Forward;
         float yaw = MathF.Atan2(f.X, f.Z);
         float ahead = 0f;
         if (focusSeen && dt > 0)
         {
-            ahead = Math.Clamp(Vector3.Dot(p - lastFocus, f) / dt, 0f, 20f);
+            float along = Vector3.Dot(p - lastFocus, f) / dt;
+            ahead = Math.Clamp(along, 0f, 20f);
+            focusBack = Math.Clamp(-along, 0f, 20f);
             focusReach = ahead * FocusLead;
             float turn = yaw - lastYaw;
             if (turn > MathF.PI) turn -= MathF.Tau; else if (turn < -MathF.PI) turn += MathF.Tau;

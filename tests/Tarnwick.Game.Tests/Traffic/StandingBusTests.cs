@@ -158,3 +158,39 @@ public class TurningBusTests
         Assert.True(car.Position.X < 40f, $"car at x {car.Position.X}");
     }
 }
+
+/// <summary>The bus backing towards cars waiting behind it.</summary>
+public class BackingBusTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]    // a second car close behind the first: both back, keeping their gap
+    public void CarsWaitingBehindTheBusBackAwayWhenItBacksTowardsThem(bool second)
+    {
+        var g = new RoadGraph();
+        int a = g.AddNode(new Vector3(0, 0, 2.5f)), b = g.AddNode(new Vector3(200, 0, 2.5f));
+        g.AddEdge(a, b);
+        using var rig = new TrafficRig(new TrafficNetwork(g));
+        var bus = new SceneObject("Bus");
+        var facing = MathUtil.LookRotation(Vector3.UnitX, Vector3.UnitY);
+        bus.Transform.SetPositionAndRotation(new Vector3(80, 0, 2.5f), facing);
+        rig.Traffic.Focus = bus.Transform;
+        rig.Traffic.PassAfter = float.PositiveInfinity;   // they wait behind it, not pull out past it
+        var half = rig.Traffic.FocusHalfSize;
+        var first = rig.Place(0, 50f);
+        var next = second ? rig.Place(0, 38f) : null;
+        rig.Run(10f);
+        float waitedAt = first.Position.X;
+        Assert.True(waitedAt < 80 - half.Y - first.Length / 2, $"first car at {waitedAt}");
+        float bx = 80f, least = float.MaxValue;
+        rig.Run(4f, () =>
+        {
+            bx -= 2f * 0.02f;
+            bus.Transform.SetPositionAndRotation(new Vector3(bx, 0, 2.5f), facing);
+            least = MathF.Min(least, bx - half.Y - (first.Position.X + first.Length / 2));
+            if (next != null) least = MathF.Min(least, first.Position.X - first.Length / 2 - (next.Position.X + next.Length / 2));
+        });
+        Assert.True(least > 0.5f, $"{(second ? "two cars" : "one car")}: came within {least:0.00} m");
+        Assert.True(first.Position.X < waitedAt - 5f, $"first car only went back to {first.Position.X} from {waitedAt}");
+    }
+}
