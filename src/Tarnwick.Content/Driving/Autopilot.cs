@@ -95,33 +95,41 @@ public sealed class Autopilot : Component
     }
 
     float debugClock;
+    /// <summary>TARNWICK_AUTOPILOT_DEBUG=1: what the bus waits for, every 20 s, with the cars (and the walkers on
+    /// their way over, after a long wait) about it.</summary>
+    static readonly bool DebugLog = Environment.GetEnvironmentVariable("TARNWICK_AUTOPILOT_DEBUG") == "1";
+
+    void LogNearby(Transform bus, bool walkers)
+    {
+        if (walkers)
+        {
+            var people = Runtime.Index.Of<Pedestrian>();
+            for (int i = 0; i < people.Count; i++)
+            {
+                var p = people[i];
+                if (Vector3.Distance(p.Transform.Position, bus.Position) < 45f && p.OnRoadLeg)
+                    Log.Info($"  walker {i} at {p.Transform.Position} facing {p.Transform.Forward} {p.movementType} crossing {p.Crossing} target {p.target?.Position}");
+            }
+        }
+        if (traffic == null) return;
+        foreach (var c in traffic.Cars)
+            if (c.Active && Vector3.Distance(c.Position, bus.Position) < 25f)
+            {
+                var rel = c.Position - bus.Position;
+                Log.Info($"  car {c.Id} ahead {Vector3.Dot(rel, bus.Forward):0.0} right {Vector3.Dot(rel, bus.Right):0.0} fwd·fwd {Vector3.Dot(c.Forward, bus.Forward):0.00} speed {c.Speed:0.0} held {c.Held} blocked by {c.Blocker} still {c.StillFor:0.0} edge {c.Edge}");
+            }
+    }
 
     TrafficCar? blockingCar;
 
     void Drive(Transform bus, VehicleController vehicle, RoadRoute route)
     {
         debugClock += Time.DeltaTime;
-        if (debugClock > 20f && Environment.GetEnvironmentVariable("TARNWICK_AUTOPILOT_DEBUG") == "1")
+        if (debugClock > 20f && DebugLog)
         {
             debugClock = 0;
             Log.Info($"autopilot: {State} at {bus.Position} speed {vehicle.ForwardSpeed:0.0} clear {ClearAhead(bus, vehicle, out var w):0.0} ({w}) waited {waitingFor:0.0} course {frontNearest}/{course.Count} at {course[frontNearest]}" + (blockingCar is { } bc ? $" " + traffic!.Explain(bc) : ""));
-            if (waitingFor > 30f)
-            {
-                var people = Runtime.Index.Of<Pedestrian>();
-                for (int i = 0; i < people.Count; i++)
-                {
-                    var p = people[i];
-                    if (Vector3.Distance(p.Transform.Position, bus.Position) < 45f && p.OnRoadLeg)
-                        Log.Info($"  walker {i} at {p.Transform.Position} facing {p.Transform.Forward} {p.movementType} crossing {p.Crossing} target {p.target?.Position}");
-                }
-            }
-            if (traffic != null)
-                foreach (var c in traffic.Cars)
-                    if (c.Active && Vector3.Distance(c.Position, bus.Position) < 25f)
-                    {
-                        var rel = c.Position - bus.Position;
-                        Log.Info($"  car {c.Id} ahead {Vector3.Dot(rel, bus.Forward):0.0} right {Vector3.Dot(rel, bus.Right):0.0} fwd·fwd {Vector3.Dot(c.Forward, bus.Forward):0.00} speed {c.Speed:0.0} held {c.Held} blocked by {c.Blocker} still {c.StillFor:0.0} edge {c.Edge}");
-                    }
+            LogNearby(bus, waitingFor > 30f);
         }
         float v = vehicle.CurrentSpeed, fwdSpeed = vehicle.ForwardSpeed;
         var s = vehicle.Settings;
@@ -203,13 +211,7 @@ public sealed class Autopilot : Component
         {
             stuckFor = 0f;
             recoveries++;
-            if (Environment.GetEnvironmentVariable("TARNWICK_AUTOPILOT_DEBUG") == "1" && traffic != null)
-                foreach (var c in traffic.Cars)
-                    if (c.Active && Vector3.Distance(c.Position, bus.Position) < 16f)
-                    {
-                        var rel = c.Position - bus.Position;
-                        Log.Info($"  car {c.Id} ahead {Vector3.Dot(rel, bus.Forward):0.0} right {Vector3.Dot(rel, bus.Right):0.0} fwd·fwd {Vector3.Dot(c.Forward, bus.Forward):0.00} speed {c.Speed:0.0} held {c.Held} blocked by {c.Blocker} along-course {AlongCourse(c.Position, frontNearest, Math.Min(course.Count - 1, frontNearest + 120), 1.4f + c.Width / 2f):0.0} obj {c.Object.Transform.Position}");
-                    }
+            if (DebugLog) LogNearby(bus, false);
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"autopilot: stuck at {bus.Position.X:0.0}, {bus.Position.Z:0.0} heading {bus.Forward.X:0.00}, {bus.Forward.Z:0.00}; backing off ({recoveries})"));
             if (recoveries % 4 == 0 && hud.respawn is { Interactable: true } reset) reset.SimulateClick();
@@ -244,21 +246,7 @@ public sealed class Autopilot : Component
 
     void Hold(string why)
     {
-        State = "waiting for " + why;
-        float next = waitingFor + Time.DeltaTime;
-        bool tick = waitingFor < 10f && next >= 10f || (int)(waitingFor / 60f) != (int)(next / 60f);
-        if (tick && Environment.GetEnvironmentVariable("TARNWICK_AUTOPILOT_DEBUG") == "1")
-        {
-            var bus = VehicleHandler.Instance!.Transform;
-            Log.Info($"autopilot: waiting {next:0} s for {why} at {bus.Position}");
-            if (traffic != null)
-                foreach (var c in traffic.Cars)
-                    if (c.Active && Vector3.Distance(c.Position, bus.Position) < 25f)
-                    {
-                        var rel = c.Position - bus.Position;
-                        Log.Info($"  car {c.Id} ahead {Vector3.Dot(rel, bus.Forward):0.0} right {Vector3.Dot(rel, bus.Right):0.0} fwd·fwd {Vector3.Dot(c.Forward, bus.Forward):0.00} speed {c.Speed:0.0} held {c.Held} blocked by {c.Blocker} still {c.StillFor:0.0} edge {c.Edge}");
-                    }
-        }
+        State = why switch { "a car" => "waiting for a car", "a pedestrian" => "waiting for a pedestrian", "a red light" => "waiting for a red light", _ => "waiting" };
         waitingFor += Time.DeltaTime;
         stuckFor = 0f;
     }

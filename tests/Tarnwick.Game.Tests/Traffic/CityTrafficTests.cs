@@ -69,17 +69,7 @@ public class CityTrafficTests
     [Fact]
     public void AnHourOfCityTrafficAtFullDensityNeverOverlapsNeverSticksAndUsesEveryMovement()
     {
-        var map = CityContent.LoadMap();
-        var roads = CityGraphs.BuildRoads(map);
-        var net = new TrafficNetwork(roads);
-        for (int r = 0; r < map.Height; r++)
-            for (int c = 0; c < map.Width; c++)
-            {
-                if (!map.IsRoad(c, r) || map.StraightAxis(c, r) != null) continue;
-                int arms = 0;
-                foreach (var d in Dirs.All) if (map.IsRoad(c, r, d)) arms++;
-                if (arms >= 3) net.AddJunction(CityMap.CellCenter(c, r), CityMap.CellSize / 2, true);
-            }
+        var net = CityNetwork(out var roads);
         using var rig = new TrafficRig(net, pool: 24);
         rig.Traffic.TargetDensity = 24;
         rig.Traffic.KeepsDensity = true;
