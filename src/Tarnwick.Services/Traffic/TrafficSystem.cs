@@ -57,6 +57,7 @@ public sealed class TrafficCar
     internal int Reserved = -1;                  // movement edge it may drive through
     internal int ReservedJunction = -1;
     internal double WaitingSince = -1;           // asked for a junction and was told to wait for other traffic
+    internal int WaitingAt = -1;                 // the junction whose waiting list holds it
     internal int Requesting = -1;                // movement edge asked for this step
     internal int GridId = -1;
     internal float ShiftTarget;                  // where Shift is heading
@@ -335,6 +336,7 @@ public sealed class TrafficSystem : Component
     void Recycle(TrafficCar c)
     {
         Release(c);
+        StopWaiting(c);
         onEdge[c.Edge].Remove(c);
         activeCars.Remove(c);
         passers.Remove(c);
@@ -630,12 +632,11 @@ public sealed class TrafficSystem : Component
         for (int i = 0; i < waiters.Count; i++)
         {
             var w = waiters[i];
-            if (w == c || !w.Active || w.WaitingSince < 0 || w.Requesting < 0) continue;
+            if (w == c || !w.Active || w.WaitingSince < 0 || w.Requesting < 0 || w.WaitingAt != junction) continue;
             if (w.WaitingSince < c.WaitingSince || (c.WaitingSince < 0))
                 if (j.Conflict(slot, net.MovementSlot(w.Requesting))) { c.Held = JunctionHold.Turn; c.JunctionBlocker = w; return Wait(c, junction); }
         }
-        waiters.Remove(c);
-        c.WaitingSince = -1;
+        StopWaiting(c);
         c.Held = JunctionHold.None;
         Release(c);
         c.Reserved = movement;
@@ -653,14 +654,25 @@ public sealed class TrafficSystem : Component
 
     bool Wait(TrafficCar c, int junction)
     {
+        // A car waits at one junction at a time: one left waiting elsewhere (its way changed, or it was
+        // recycled) would be weighed there with a movement of another junction.
+        if (c.WaitingAt != junction) StopWaiting(c);
         if (c.WaitingSince < 0)
         {
             c.WaitingSince = SimTime;
             var w = junctionWaiting[junction];
             if (!w.Contains(c)) w.Add(c);
+            c.WaitingAt = junction;
         }
         // Requesting is set by the caller's movement so that later askers see what this car wants.
         return false;
+    }
+
+    void StopWaiting(TrafficCar c)
+    {
+        if (c.WaitingAt >= 0) junctionWaiting[c.WaitingAt].Remove(c);
+        c.WaitingAt = -1;
+        c.WaitingSince = -1;
     }
 
     void Release(TrafficCar c)
@@ -669,7 +681,7 @@ public sealed class TrafficSystem : Component
         {
             var list = junctionReservations[c.ReservedJunction];
             for (int i = 0; i < list.Count; i++) if (list[i].Car == c) { list.RemoveAt(i); break; }
-            junctionWaiting[c.ReservedJunction].Remove(c);
+            if (c.WaitingAt == c.ReservedJunction) StopWaiting(c);
         }
         c.Reserved = c.ReservedJunction = -1;
     }
