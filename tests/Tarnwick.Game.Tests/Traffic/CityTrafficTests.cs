@@ -24,11 +24,11 @@ public class CityTrafficTests
         return true;
     }
 
-    [Fact]
-    public void AnHourOfCityTrafficAtFullDensityNeverOverlapsNeverSticksAndUsesEveryMovement()
+    /// <summary>The city's roads with a signalled junction at every cell of three or more arms.</summary>
+    static TrafficNetwork CityNetwork(out RoadGraph roads)
     {
         var map = CityContent.LoadMap();
-        var roads = CityGraphs.BuildRoads(map);
+        roads = CityGraphs.BuildRoads(map);
         var net = new TrafficNetwork(roads);
         for (int r = 0; r < map.Height; r++)
             for (int c = 0; c < map.Width; c++)
@@ -38,6 +38,36 @@ public class CityTrafficTests
                 foreach (var d in Dirs.All) if (map.IsRoad(c, r, d)) arms++;
                 if (arms >= 3) net.AddJunction(CityMap.CellCenter(c, r), CityMap.CellSize / 2, true);
             }
+        return net;
+    }
+
+    [Fact]
+    public void CarsRecycledAroundAMovingBusWhileWaitingAtJunctionsKeepTheTrafficRunning()
+    {
+        // The bus jumps about the city, so cars waiting at one junction are recycled and soon wait at another.
+        var net = CityNetwork(out var roads);
+        using var rig = new TrafficRig(net, pool: 24);
+        var bus = new SceneObject("Bus");
+        rig.Traffic.Focus = bus.Transform;
+        rig.Traffic.TargetDensity = 24;
+        rig.Traffic.KeepsDensity = true;
+        var random = new Random(7);
+        float worstStill = 0;
+        int step = 0;
+        var cars = rig.Traffic.Cars;
+        rig.Run(1200f, () =>
+        {
+            if (step++ % 1000 == 0) bus.Transform.Position = roads.Nodes[random.Next(roads.Nodes.Count)].Position;
+            for (int i = 0; i < cars.Count; i++) if (cars[i].Active) worstStill = MathF.Max(worstStill, cars[i].StillFor);
+        });
+        Assert.Equal(24, rig.Traffic.ActiveCount);
+        Assert.True(worstStill < 60f, $"a car stood still for {worstStill:0.0} s");
+    }
+
+    [Fact]
+    public void AnHourOfCityTrafficAtFullDensityNeverOverlapsNeverSticksAndUsesEveryMovement()
+    {
+        var net = CityNetwork(out var roads);
         using var rig = new TrafficRig(net, pool: 24);
         rig.Traffic.TargetDensity = 24;
         rig.Traffic.KeepsDensity = true;
