@@ -213,20 +213,47 @@ public sealed class TrafficSystem : Component
             else if (walkerIds[i] >= 0) { walkerGrid.Remove(walkerIds[i]); walkerIds[i] = -1; }
         }
         var crossings = Network!.Crossings;
+        if (indexedCrossings != crossings.Count) IndexCrossings(crossings);
+        for (int k = 0; k < crossings.Count; k++) crossings[k].Occupied = false;
+        // Each walker against the crossings near it (there are fewer walkers than crossings): someone on the way
+        // over, or standing on the stripes; one waiting at the kerb lets the car by first.
+        for (int i = 0; i < n; i++)
+        {
+            var p = w!.PositionAt(i);
+            nearCrossings.Clear();
+            crossingGrid!.Query(p, crossingReach, nearCrossings);
+            for (int q = 0; q < nearCrossings.Count; q++)
+            {
+                var c = nearCrossings[q];
+                if (c.Occupied) continue;
+                var mid = (c.A + c.B) / 2;
+                float r = CrossingReach(c), dx = p.X - mid.X, dz = p.Z - mid.Z;
+                if (dx * dx + dz * dz > r * r) continue;
+                if (c.Contains(p, w.Crossing(i) ? 1.2f : 0.2f)) c.Occupied = true;
+            }
+        }
+    }
+
+    // The crossings by their middles, for the walkers to look up; rebuilt should the network gain one.
+    SpatialGrid<TrafficCrossing>? crossingGrid;
+    readonly List<TrafficCrossing> nearCrossings = new(32);
+    float crossingReach;
+    int indexedCrossings = -1;
+
+    /// <summary>How far from a crossing's middle (on the ground) a walker may be and still count for it.</summary>
+    static float CrossingReach(TrafficCrossing c) => Vector3.Distance(c.A, c.B) / 2 + c.Width + 2f;
+
+    void IndexCrossings(IReadOnlyList<TrafficCrossing> crossings)
+    {
+        crossingGrid = new SpatialGrid<TrafficCrossing>(16f, 256);
+        crossingReach = 0f;
         for (int k = 0; k < crossings.Count; k++)
         {
             var c = crossings[k];
-            near.Clear();
-            walkerGrid.Query((c.A + c.B) / 2, Vector3.Distance(c.A, c.B) / 2 + c.Width + 2f, near);
-            bool occ = false;
-            // Someone on the way over, or standing on the stripes; one waiting at the kerb lets the car by first.
-            for (int q = 0; q < near.Count && !occ; q++)
-            {
-                int i = Unbox(near[q]);
-                occ = c.Contains(w!.PositionAt(i), w.Crossing(i) ? 1.2f : 0.2f);
-            }
-            c.Occupied = occ;
+            crossingGrid.Add(c, (c.A + c.B) / 2);
+            crossingReach = MathF.Max(crossingReach, CrossingReach(c));
         }
+        indexedCrossings = crossings.Count;
     }
 
     // The grid holds references; the walkers' indices are boxed once and kept.
