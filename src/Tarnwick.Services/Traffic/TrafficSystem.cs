@@ -57,12 +57,12 @@ public sealed class TrafficCar
     internal int Reserved = -1;                  // movement edge it may drive through
     internal int ReservedJunction = -1;
     internal double WaitingSince = -1;           // asked for a junction and was told to wait for other traffic
+    internal int WaitingAt = -1;                 // the junction whose waiting list holds it
     internal int Requesting = -1;                // movement edge asked for this step
     internal int GridId = -1;
     internal float ShiftTarget;                  // where Shift is heading
     internal float BehindBus;                    // seconds held behind the standing bus
     internal TrafficCar? JunctionBlocker;
-    internal int WaitingAt = -1;                 // the junction whose waiting list holds it
     internal bool BackingOff;                    // moved back this step, out of the backing bus's way
     internal int WalkerAhead = -1;                // the walker that stopped it last
 }
@@ -214,20 +214,47 @@ public sealed class TrafficSystem : Component
             else if (walkerIds[i] >= 0) { walkerGrid.Remove(walkerIds[i]); walkerIds[i] = -1; }
         }
         var crossings = Network!.Crossings;
+        if (indexedCrossings != crossings.Count) IndexCrossings(crossings);
+        for (int k = 0; k < crossings.Count; k++) crossings[k].Occupied = false;
+        // Each walker against the crossings near it (there are fewer walkers than crossings): someone on the way
+        // over, or standing on the stripes; one waiting at the kerb lets the car by first.
+        for (int i = 0; i < n; i++)
+        {
+            var p = w!.PositionAt(i);
+            nearCrossings.Clear();
+            crossingGrid!.Query(p, crossingReach, nearCrossings);
+            for (int q = 0; q < nearCrossings.Count; q++)
+            {
+                var c = nearCrossings[q];
+                if (c.Occupied) continue;
+                var mid = (c.A + c.B) / 2;
+                float r = CrossingReach(c), dx = p.X - mid.X, dz = p.Z - mid.Z;
+                if (dx * dx + dz * dz > r * r) continue;
+                if (c.Contains(p, w.Crossing(i) ? 1.2f : 0.2f)) c.Occupied = true;
+            }
+        }
+    }
+
+    // The crossings by their middles, for the walkers to look up; rebuilt should the network gain one.
+    SpatialGrid<TrafficCrossing>? crossingGrid;
+    readonly List<TrafficCrossing> nearCrossings = new(32);
+    float crossingReach;
+    int indexedCrossings = -1;
+
+    /// <summary>How far from a crossing's middle (on the ground) a walker may be and still count for it.</summary>
+    static float CrossingReach(TrafficCrossing c) => Vector3.Distance(c.A, c.B) / 2 + c.Width + 2f;
+
+    void IndexCrossings(IReadOnlyList<TrafficCrossing> crossings)
+    {
+        crossingGrid = new SpatialGrid<TrafficCrossing>(16f, 256);
+        crossingReach = 0f;
         for (int k = 0; k < crossings.Count; k++)
         {
             var c = crossings[k];
-            near.Clear();
-            walkerGrid.Query((c.A + c.B) / 2, Vector3.Distance(c.A, c.B) / 2 + c.Width + 2f, near);
-            bool occ = false;
-            // Someone on the way over, or standing on the stripes; one waiting at the kerb lets the car by first.
-            for (int q = 0; q < near.Count && !occ; q++)
-            {
-                int i = Unbox(near[q]);
-                occ = c.Contains(w!.PositionAt(i), w.Crossing(i) ? 1.2f : 0.2f);
-            }
-            c.Occupied = occ;
+            crossingGrid.Add(c, (c.A + c.B) / 2);
+            crossingReach = MathF.Max(crossingReach, CrossingReach(c));
         }
+        indexedCrossings = crossings.Count;
     }
 
     // The grid holds references; the walkers' indices are boxed once and kept.
@@ -664,7 +691,6 @@ public sealed class TrafficSystem : Component
                 if (j.Conflict(slot, net.MovementSlot(w.Requesting))) { c.Held = JunctionHold.Turn; c.JunctionBlocker = w; return Wait(c, junction); }
         }
         StopWaiting(c);
-        c.WaitingSince = -1;
         c.Held = JunctionHold.None;
         Release(c);
         c.Reserved = movement;
@@ -689,8 +715,8 @@ public sealed class TrafficSystem : Component
 
     bool Wait(TrafficCar c, int junction)
     {
-        // A car waits at one junction at a time: a claim left at another would have cars there weigh a movement
-        // of this one against their own.
+        // A car waits at one junction at a time: one left waiting elsewhere (its way changed, or it was
+        // recycled) would be weighed there with a movement of another junction.
         if (c.WaitingAt != junction) StopWaiting(c);
         if (c.WaitingSince < 0)
         {
@@ -702,6 +728,7 @@ public sealed class TrafficSystem : Component
         // Requesting is set by the caller's movement so that later askers see what this car wants.
         return false;
     }
+
 
     void Release(TrafficCar c)
     {

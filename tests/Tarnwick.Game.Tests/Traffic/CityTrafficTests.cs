@@ -24,6 +24,7 @@ public class CityTrafficTests
         return true;
     }
 
+    /// <summary>The city's roads with a signalled junction at every cell of three or more arms.</summary>
     static TrafficNetwork CityNetwork(out RoadGraph roads)
     {
         var map = CityContent.LoadMap();
@@ -64,6 +65,29 @@ public class CityTrafficTests
         Assert.Null(overlap);
         rig.Run(10f);
         Assert.Equal(6, rig.Traffic.ActiveCount);
+    }
+
+    [Fact]
+    public void CarsRecycledAroundAMovingBusWhileWaitingAtJunctionsKeepTheTrafficRunning()
+    {
+        // The bus jumps about the city, so cars waiting at one junction are recycled and soon wait at another.
+        var net = CityNetwork(out var roads);
+        using var rig = new TrafficRig(net, pool: 24);
+        var bus = new SceneObject("Bus");
+        rig.Traffic.Focus = bus.Transform;
+        rig.Traffic.TargetDensity = 24;
+        rig.Traffic.KeepsDensity = true;
+        var random = new Random(7);
+        float worstStill = 0;
+        int step = 0;
+        var cars = rig.Traffic.Cars;
+        rig.Run(1200f, () =>
+        {
+            if (step++ % 1000 == 0) bus.Transform.Position = roads.Nodes[random.Next(roads.Nodes.Count)].Position;
+            for (int i = 0; i < cars.Count; i++) if (cars[i].Active) worstStill = MathF.Max(worstStill, cars[i].StillFor);
+        });
+        Assert.Equal(24, rig.Traffic.ActiveCount);
+        Assert.True(worstStill < 60f, $"a car stood still for {worstStill:0.0} s");
     }
 
     [Fact]
