@@ -8,6 +8,23 @@ static class Kit
 {
     static Kit() => Log.ToConsole = false;
 
+    /// <summary>
+    /// Bytes the current thread allocates over <paramref name="stretch"/>, the least of up to three runs of it. A
+    /// steady per-frame allocation shows in every run; the runtime's own one-off work (a method reaching its faster
+    /// compiled form on a loaded machine) does not come back.
+    /// </summary>
+    public static long SteadyBytes(Action stretch)
+    {
+        long least = long.MaxValue;
+        for (int run = 0; run < 3 && least > 0; run++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            stretch();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return least;
+    }
+
     public static HeadlessHost Host(Action<Runtime>? install = null, int width = 1280, int height = 720) =>
         new(install, width: width, height: height);
 

@@ -240,10 +240,7 @@ public class TweenTests
             Tween.Rotate(movers[i], new Vector3(0, i * 3, 0), 1000f, Ease.OutCubic);
         }
         host.RunFrames(60);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.RunFrames(600);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, bytes);
+        Assert.Equal(0, Kit.SteadyBytes(() => host.RunFrames(600)));
         Assert.Equal(128, host.Runtime.Tweens.Count);
     }
 }

@@ -158,7 +158,14 @@ public sealed class Autopilot : Component
             // Letting a car by, the wheel stays as it was and the bus backs along the arc it came by (clear: it
             // has just been there); off an obstacle, the wheel turns away from it.
             Steer(yieldTo != null ? backingWheel : -CourseSteer(bus, vehicle));
-            // Slowly: whatever is behind is not watched.
+            // Slowly, and not into a car close behind (one waiting there backs away in turn when it can).
+            if (CarBehind(bus, vehicle))
+            {
+                reverseFor = 0f;
+                Pedals(false, fwdSpeed < -0.5f);
+                State = "a car behind";
+                return;
+            }
             Pedals(false, fwdSpeed > -4f);
             State = "reversing";
             return;
@@ -386,6 +393,30 @@ public sealed class Autopilot : Component
             }
         }
         return float.MaxValue;
+    }
+
+    /// <summary>A car's footprint within a couple of metres of the bus's tail.</summary>
+    bool CarBehind(Transform bus, VehicleController vehicle)
+    {
+        if (traffic == null) return false;
+        var st = vehicle.Settings;
+        var f = Flat(bus.Forward);
+        if (f.LengthSquared() < 1e-6f) return false;
+        f = Vector3.Normalize(f);
+        const float reach = 2.5f;
+        // The body's rectangle, stretched backwards by the reach.
+        var mid = Flat(bus.TransformPoint(new Vector3(0, 0, st.BodyCenter.Z))) - f * (reach / 2f);
+        float halfL = st.BodySize.Z / 2f + reach / 2f, halfW = st.BodySize.X / 2f + 0.2f;
+        var cars = traffic.Cars;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var c = cars[i];
+            if (!c.Active || Vector3.DistanceSquared(c.Position, bus.Position) > 20f * 20f) continue;
+            var rel = Flat(c.Position) - Flat(bus.Position);
+            if (Vector3.Dot(rel, f) > 0f) continue;   // ahead of the middle: not behind
+            if (Overlap(mid, f, halfL, halfW, Flat(c.Position), Flat(c.Forward), c.Length / 2f, c.Width / 2f)) return true;
+        }
+        return false;
     }
 
     /// <summary>Two rectangles on the ground overlap (separating axes).</summary>

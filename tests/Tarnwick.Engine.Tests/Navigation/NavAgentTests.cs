@@ -349,9 +349,7 @@ public class NavAgentTests
             next(a);
         }
         host.RunSeconds(20f);   // every agent has planned several times and every buffer has grown
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.RunFrames(600);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Kit.SteadyBytes(() => host.RunFrames(600)));
         Assert.Equal(40, host.Runtime.Navigation.Agents.Count);
         Assert.DoesNotContain(host.Runtime.Navigation.Agents, a => a.PathFailed);
     }
