@@ -166,7 +166,7 @@ public sealed class Autopilot : Component
                 State = "a car behind";
                 return;
             }
-            Pedals(false, fwdSpeed > -4f);
+            Pedals(false, fwdSpeed > -2.5f);
             State = "reversing";
             return;
         }
