@@ -119,9 +119,7 @@ public class ManyAgentsTests
             host.Frame();
         }
         for (int i = 0; i < 20; i++) Cycle();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) Cycle();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Kit.SteadyBytes(() => { for (int i = 0; i < 100; i++) Cycle(); }));
         Assert.Equal(8, host.Runtime.Index.Of<Agent>().Count);
     }
 }

@@ -55,19 +55,12 @@ public sealed class TrafficCrossing
     public bool Occupied { get; internal set; }
 
     /// <summary>Whether a ground point is on the crossing, or within <paramref name="margin"/> of it.</summary>
-    public bool Contains(Vector3 p, float margin)
-    {
-        var ab = new Vector2(B.X - A.X, B.Z - A.Z);
-        float len = ab.Length();
-        if (len < 1e-4f) return false;
-        var u = ab / len;
-        var q = new Vector2(p.X - A.X, p.Z - A.Z);
-        float along = Vector2.Dot(q, u), across = MathF.Abs(q.X * u.Y - q.Y * u.X);
-        return along >= -margin && along <= len + margin && across <= Width / 2 + margin;
-    }
+    public bool Contains(Vector3 p, float margin) => Contains(p, margin, margin);
 
     /// <summary>Whether a ground point is on the rectangle or within <paramref name="margin"/> of its long sides.</summary>
-    public bool ContainsAcross(Vector3 p, float margin)
+    public bool ContainsAcross(Vector3 p, float margin) => Contains(p, 0f, margin);
+
+    bool Contains(Vector3 p, float alongMargin, float acrossMargin)
     {
         var ab = new Vector2(B.X - A.X, B.Z - A.Z);
         float len = ab.Length();
@@ -75,7 +68,7 @@ public sealed class TrafficCrossing
         var u = ab / len;
         var q = new Vector2(p.X - A.X, p.Z - A.Z);
         float along = Vector2.Dot(q, u), across = MathF.Abs(q.X * u.Y - q.Y * u.X);
-        return along >= 0 && along <= len && across <= Width / 2 + margin;
+        return along >= -alongMargin && along <= len + alongMargin && across <= Width / 2 + acrossMargin;
     }
 }
 

@@ -116,8 +116,6 @@ public sealed class TrafficSystem : Component
     readonly List<int> walkerIds = new();
     readonly List<int> spawnEdges = new();
     readonly List<TrafficCar> passers = new();
-    Vector3 focusLast;
-    bool focusKnown;
     float focusSpeed;
     int targetDensity = -1;
     float spawnTimer;
@@ -178,14 +176,6 @@ public sealed class TrafficSystem : Component
         if (!ready || Network == null) return;
         SimTime += dt;
         TrackFocus(dt);
-        if (Focus.IsAlive())
-        {
-            var fp = Focus!.Position;
-            focusSpeed = focusKnown && dt > 0 ? Vector3.Distance(fp, focusLast) / dt : 0f;
-            focusLast = fp;
-            focusKnown = true;
-        }
-        else { focusKnown = false; focusSpeed = 0; }
         UpdateWalkers();
         spawnTimer -= dt;
         if (KeepsDensity && spawnTimer <= 0f)
@@ -760,11 +750,12 @@ public sealed class TrafficSystem : Component
 
     void TrackFocus(float dt)
     {
-        if (!Focus.IsAlive()) { focusSeen = false; focusReach = 0; yawRate = 0; focusBack = 0; return; }
+        if (!Focus.IsAlive()) { focusSeen = false; focusReach = 0; yawRate = 0; focusBack = 0; focusSpeed = 0; return; }
         var p = Focus!.Position;
         var f = Focus.Forward;
         float yaw = MathF.Atan2(f.X, f.Z);
         float ahead = 0f;
+        focusSpeed = focusSeen && dt > 0 ? Vector3.Distance(p, lastFocus) / dt : 0f;
         if (focusSeen && dt > 0)
         {
             float along = Vector3.Dot(p - lastFocus, f) / dt;
