@@ -287,7 +287,8 @@ public sealed partial class AdsManager : Component, IAdInitListener, IAdLoadList
         {
             case RewardType.FREECOINS:
             case RewardType.DOUBLEREWARD:
-                prefs.GoldCoins += Math.Max(0, coinsToReward);
+                prefs.GoldCoins = MenuCommon.AddCoins(prefs.GoldCoins, Math.Max(0, coinsToReward));
+                Toolbox.DB.Save_Binary_Prefs();   // a watched video's coins must survive a crash
                 Log("Reward granted: " + rewardType + " " + coinsToReward);
                 break;
             default:

@@ -43,7 +43,33 @@ public sealed partial class DB : Component
 
     public string Get_FilePath() => Store.FilePath;
 
-    public void Save_Binary_Prefs() => Store.Save(prefs);
+    public const string SaveFailedMessage =
+        "Your progress could not be saved just now. It is kept in the game, and saving is tried again at the next chance.";
+
+    // A failed save is told once, until a save works again; shown when no scene change is on its way,
+    // so the notice is not lost with the scene it was put up in.
+    bool saveNoticeDue, saveNoticeShown;
+
+    /// <summary>True when the last save reached the disk.</summary>
+    public bool LastSaveSucceeded { get; private set; } = true;
+
+    public void Save_Binary_Prefs()
+    {
+        LastSaveSucceeded = Store.Save(prefs);
+        if (LastSaveSucceeded) { saveNoticeShown = false; return; }
+        // A store that refuses on purpose was explained at start.
+        if (!Store.SavesBlocked && !saveNoticeShown) saveNoticeDue = true;
+    }
+
+    void ShowSaveNotice()
+    {
+        if (!saveNoticeDue || !Toolbox.IsReady) return;
+        var gm = Toolbox.GameManager;
+        if (gm.async != null || Runtime.Scenes.ActiveScene.BuildIndex != gm.nextSceneIndex) return;
+        saveNoticeDue = false;
+        saveNoticeShown = true;
+        gm.InstantiatePopup_Message(SaveFailedMessage);
+    }
 
     public void Load_Binary_Prefs()
     {
@@ -75,6 +101,7 @@ public sealed partial class DB : Component
 
     protected override void OnUpdate()
     {
+        ShowSaveNotice();
         if (!Runtime.Input.GetKeyDown(Key.F1)) return;
         Log.Info("Screenshot Captured!");
         Runtime.Platform.Screenshot("Screenshot_" + DateTime.Now.ToString("yyyy-MM-dd_HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture) + ".png");

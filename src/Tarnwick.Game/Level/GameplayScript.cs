@@ -99,12 +99,12 @@ public partial class GameplayScript : Component
 
     public void IncrementGoldCoins(int cost)
     {
-        if (Toolbox.IsReady) Toolbox.DB.prefs.GoldCoins += cost;
+        if (Toolbox.IsReady) Toolbox.DB.prefs.GoldCoins = MenuCommon.AddCoins(Toolbox.DB.prefs.GoldCoins, cost);
     }
 
     public void DeductGoldCoins(int cost)
     {
-        if (Toolbox.IsReady) Toolbox.DB.prefs.GoldCoins -= cost;
+        if (Toolbox.IsReady) Toolbox.DB.prefs.GoldCoins = MenuCommon.AddCoins(Toolbox.DB.prefs.GoldCoins, -(long)cost);
     }
 
     public void IncrementScore(int _val) => score += _val;

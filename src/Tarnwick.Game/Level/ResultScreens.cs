@@ -33,6 +33,10 @@ public class LevelCompleteListner : Component
         if (Toolbox.IsReady) Toolbox.GameManager.Analytics_LevelComplete();
         UnlockNextLevel();
         StarsHandling();
+        // The ride is won: on disk before anything else can happen (players sit on this screen, and a
+        // kill or a crash here must not take back the coins or the unlock).
+        if (Toolbox.IsReady) Toolbox.DB.Save_Binary_Prefs();
+        Log.Info($"level complete: paid {levelReward} coins");
     }
 
     protected override void OnDestroy()
@@ -68,15 +72,16 @@ public class LevelCompleteListner : Component
         int n = Toolbox.IsReady ? Toolbox.DB.prefs.LastSelectedLevel : 0;
         var gameplay = Toolbox.GameplayScript;
         int t = gameplay.IsAlive() ? gameplay.LevelCompleteTime : 0;
-        levelReward *= n + 1;
+        // Worked out wide and kept in range: a record with an odd level index must not pay a wrapped amount.
+        long reward = (long)levelReward * (Math.Clamp(n, 0, 1 << 20) + 1);
         int shown;
         if (t > 40) shown = 1;
-        else if (t > 20) { shown = 2; levelReward *= 2; }
-        else { shown = star.Length; levelReward *= 3; }
+        else if (t > 20) { shown = 2; reward *= 2; }
+        else { shown = star.Length; reward *= 3; }
+        levelReward = (int)Math.Clamp(reward, 0, int.MaxValue);
         for (int i = 0; i < shown && i < star.Length; i++) star[i]?.SetActive(true);
         if (rewardTxt != null) rewardTxt.Value = levelReward.ToString(CultureInfo.InvariantCulture);
-        if (Toolbox.IsReady) Toolbox.DB.prefs.GoldCoins += levelReward;
-        Log.Info($"level complete: paid {levelReward} coins");
+        if (Toolbox.IsReady) Toolbox.DB.prefs.GoldCoins = MenuCommon.AddCoins(Toolbox.DB.prefs.GoldCoins, levelReward);
     }
 
     public void Press_Next()

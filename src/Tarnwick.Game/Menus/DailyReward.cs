@@ -173,6 +173,8 @@ public sealed class DailyReward : Component
         prefs.LastClaimedRewardTime = LocalClock.Read();
         lastRewardTime = prefs.LastClaimedRewardTime;
         prefs.RewardDay = currentDay;
+        // The gift and its claim together: on disk now, so a crash neither takes it back nor pays it twice.
+        Toolbox.DB.Save_Binary_Prefs();
         shownMinutes = -1;
         ShowNextGift();
     }

@@ -117,9 +117,9 @@ public static class MenuCommon
         if (Toolbox.GameManager.IsAlive()) Toolbox.GameManager.InstantiatePopup_Address(address);
     }
 
-    /// <summary>Adds coins without wrapping past the largest balance.</summary>
-    public static int AddCoins(int balance, int amount) =>
-        (int)Math.Clamp((long)balance + amount, int.MinValue, int.MaxValue);
+    /// <summary>Adds (or with a negative amount takes) coins without wrapping past the largest or smallest balance.</summary>
+    public static int AddCoins(int balance, long amount) =>
+        (int)Math.Clamp(balance + Math.Clamp(amount, int.MinValue * 2L, int.MaxValue * 2L), int.MinValue, int.MaxValue);
 }
 
 /// <summary>Keeps the text beside it showing the record's coin balance; formats only when the balance changes.</summary>

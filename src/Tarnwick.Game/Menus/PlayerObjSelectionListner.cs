@@ -121,6 +121,7 @@ public sealed class PlayerObjSelectionListner : Component
         }
         prefs.GoldCoins -= price;
         MarkOwned(prefs, curIndex);
+        Toolbox.DB.Save_Binary_Prefs();   // paid for: a crash must not leave the coins spent and the bus unowned, or the reverse
         Toolbox.GameManager.InstantiatePopup_Message(Unlocked);
         UpdateUI();
         UpdateTxt();

@@ -110,4 +110,32 @@ public sealed class ResultScreenTests
         Assert.Equal(coins, f.Prefs.GoldCoins);
         Assert.Equal(0, f.Count<LevelFailListner>());
     }
+    static Prefs OnDisk(LevelFixture f)
+    {
+        var r = new Tarnwick.Game.Progress.ProgressFileStore(f.Rt.Platform.DataDirectory).Load();
+        Assert.True(r.IsLoaded, r.Status.ToString());
+        return r.Prefs!;
+    }
+
+    /// <summary>What the complete screen pays and unlocks is on disk while the screen is still up: a kill there loses
+    /// nothing. A record near the top of the coin range is clamped, not wrapped to a negative balance.</summary>
+    [Theory]
+    [InlineData(0, 1000, 1150)]
+    [InlineData(20, 1000, 4150)]
+    [InlineData(0, int.MaxValue - 10, int.MaxValue)]
+    public void The_pay_out_and_the_unlock_are_saved_while_the_complete_screen_shows(int level, int coins, int expected)
+    {
+        using var f = new LevelFixture(enter: false);
+        var m = f.Prefs.GameMode![0];
+        for (int i = 0; i <= level; i++) m.LevelUnlocked![i] = true;
+        f.Prefs.Mode2Unlocked = false;
+        f.Enter(0, level, 0);
+        f.Prefs.GoldCoins = coins;
+        Complete(f);
+        Assert.Equal(expected, f.Prefs.GoldCoins);
+        var saved = OnDisk(f);
+        Assert.Equal(expected, saved.GoldCoins);
+        if (level + 1 < m.LevelUnlocked!.Length) Assert.True(saved.GameMode![0].LevelUnlocked![level + 1]);
+        else Assert.True(saved.Mode2Unlocked);
+    }
 }
