@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Tarnwick.Engine;
+using Tarnwick.Game;
 
 namespace Tarnwick.Desktop;
 
@@ -9,6 +10,8 @@ namespace Tarnwick.Desktop;
 /// Plays the real game headless for a stretch of wall-clock time: clicks its way through the menus by
 /// label, drives the city with random keys, and samples the managed heap and the resident set so a
 /// slow leak shows. Only labels and keys are used, so it survives changes to the screens' layout.
+/// Every other ride is driven by the autopilot instead, so levels are completed too: the pay-out and
+/// its save, the unlock, and the next level's load (the complete screen's Next) are soaked as well.
 /// </summary>
 sealed class Soak
 {
@@ -39,8 +42,14 @@ sealed class Soak
     Vector2? pointer;
     int pointerFrames;
     long frames;
-    long clicks, keys, cityEntries;
-    bool inCity;
+    long clicks, keys, cityEntries, completions, autopilotRides;
+    bool inCity, riding, completeShown;
+    Tarnwick.Content.Driving.Autopilot? pilot;
+    Scene? cityScene;
+    float rideStart;
+    long ridesGivenUp;
+    /// <summary>Game seconds a ride may take (the level's timer is 300) before the random input takes over.</summary>
+    const float RideBudget = 420f;
     double nextSample;
 
     public const double SampleEverySeconds = 10;
@@ -71,9 +80,19 @@ sealed class Soak
         if (now < nextDecision) return;
         nextDecision = now + 0.1f + (float)random.NextDouble() * 0.6f;
 
-        bool city = rt.Scenes.ActiveScene.BuildIndex == 2;
-        if (city && !inCity) cityEntries++;
+        var scene = rt.Scenes.ActiveScene;
+        bool city = scene.BuildIndex == 2;
+        // A restart or the next level loads the city anew: a new entry, and a new ride.
+        if (city && (!inCity || !ReferenceEquals(scene, cityScene)))
+        {
+            cityEntries++;
+            riding = cityEntries % 2 == 1;
+            rideStart = (float)rt.Clock.UnscaledTime;
+            pilot = null;
+            cityScene = scene;
+        }
         inCity = city;
+        if (city && riding && Ride()) return;
 
         // Whatever the menus or a pop-up put in the way comes first.
         if (!city || random.NextDouble() < 0.3)
@@ -105,6 +124,54 @@ sealed class Soak
         }
     }
 
+    /// <summary>
+    /// A ride for the autopilot: it drives once the bus is there; the complete screen's Next leads on
+    /// to the next level (Home after the last). False when the random input should act this time.
+    /// </summary>
+    bool Ride()
+    {
+        bool complete = rt.FindFirst<LevelCompleteListner>() != null;
+        if (complete && !completeShown) completions++;
+        completeShown = complete;
+        if (complete)
+        {
+            if (pilot.IsAlive()) pilot!.Enabled = false;
+            // The next level is a new ride; its city entry is counted when the scene is new.
+            if (TryClick(Tarnwick.Content.Screens.LevelCompleteScreen.Root + "/" + Tarnwick.Content.Screens.LevelCompleteScreen.Next) ||
+                TryClick(Tarnwick.Content.Screens.LevelCompleteScreen.Root + "/" + Tarnwick.Content.Screens.LevelCompleteScreen.Home))
+            {
+                inCity = false;
+                return true;
+            }
+            return false;
+        }
+        // A failed ride, a pop-up or a ride that does not get anywhere goes the random way out.
+        if (rt.FindFirst<LevelFailListner>() != null || rt.FindFirst<PauseListner>() != null) { riding = false; return false; }
+        if ((float)rt.Clock.UnscaledTime - rideStart > RideBudget)
+        {
+            if (pilot.IsAlive()) pilot!.Enabled = false;
+            riding = false;
+            ridesGivenUp++;
+            return false;
+        }
+        var hud = Toolbox.HUDListner;
+        if (pilot == null && hud.IsAlive() && VehicleHandler.Instance.IsAlive())
+        {
+            ReleaseKeys();
+            pilot = hud.SceneObject.AddComponent(new Tarnwick.Content.Driving.Autopilot());
+            autopilotRides++;
+        }
+        // Cards, the briefing and the hints still want their clicks.
+        return pilot != null && !(random.NextDouble() < 0.3 && TryRoute());
+    }
+
+    bool TryRoute()
+    {
+        foreach (var label in Route)
+            if (label != "Restart" && label != recent[0] && label != recent[1] && TryClick(label)) return true;
+        return false;
+    }
+
     /// <summary>After each frame: a memory sample every few seconds of wall time.</summary>
     public void AfterFrame()
     {
@@ -115,7 +182,7 @@ sealed class Soak
         long rss = Environment.WorkingSet;
         samples.Add((t, frames, heap, rss));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"soak sample {t,7:F0} s  frames {frames,9}  physics steps {rt.Clock.PhysicsStepCount,9}  scene {rt.Scenes.ActiveScene.BuildIndex}  heap {heap / 1048576.0,8:F1} MiB  rss {rss / 1048576.0,8:F1} MiB"));
+            $"soak sample {t,7:F0} s  frames {frames,9}  physics steps {rt.Clock.PhysicsStepCount,9}  scene {rt.Scenes.ActiveScene.BuildIndex}{(riding ? " (autopilot: " + (pilot?.State ?? "waiting") + ")" : "")}  completed {completions}  heap {heap / 1048576.0,8:F1} MiB  rss {rss / 1048576.0,8:F1} MiB"));
     }
 
     void ReleaseKeys()
@@ -159,11 +226,17 @@ sealed class Soak
         grew = false;
         double t = clock.Elapsed.TotalSeconds;
         string head = string.Create(CultureInfo.InvariantCulture,
-            $"soak: {t:F0} s, {frames} frames, {clicks} clicks, {keys} keys, entered the city {cityEntries} times");
+            $"soak: {t:F0} s, {frames} frames, {clicks} clicks, {keys} keys, entered the city {cityEntries} times, {autopilotRides} autopilot rides ({ridesGivenUp} given up), {completions} levels completed");
         if (samples.Count < 10 || cityEntries == 0)
         {
             grew = true;
             return head + (cityEntries == 0 ? "; never reached the city: FAILED" : $"; only {samples.Count} samples, too short to judge: FAILED");
+        }
+        // Long enough for a few rides: one of them must have reached the pay-out.
+        if (completions == 0 && t >= 600)
+        {
+            grew = true;
+            return head + "; never completed a level: FAILED";
         }
         int n = samples.Count, fifth = n / 5;
         (double heap, double rss) Mean(int from, int to)
