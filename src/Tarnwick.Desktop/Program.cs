@@ -19,15 +19,49 @@ public static class Program
         }
         foreach (var file in new[] { o.Script, o.Drive })
         {
-            if (file == null || File.Exists(file)) continue;
-            Console.Error.WriteLine($"Tarnwick: script file '{file}' not found.");
-            return 2;
+            if (file == null) continue;
+            // Read once here, without blocking: a named pipe or a device in its place is refused, not waited on.
+            try { ScriptRunner.ReadScript(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.DecoderFallbackException)
+            {
+                Console.Error.WriteLine(e is FileNotFoundException
+                    ? $"Tarnwick: script file '{LogText.Quote(file)}' not found."
+                    : $"Tarnwick: script file '{LogText.Quote(file)}' cannot be used: {e.Message}");
+                return 2;
+            }
         }
 
-        // The autopilot unlocks what it plays: it must not touch a player's own progress unless told to.
+        // The autopilot unlocks what it plays: it must not touch a player's own progress unless told to. Its
+        // own directory is made new (never one someone else made first), private, and removed afterwards.
+        string? privateDir = null;
         if (o.Autoplay != null && o.DataDir == null)
-            o.DataDir = Path.Combine(Path.GetTempPath(), "tarnwick-autoplay-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        {
+            try { o.DataDir = privateDir = Directory.CreateTempSubdirectory("tarnwick-autoplay-").FullName; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Tarnwick: cannot make a data directory for the autopilot: {e.Message}");
+                return 2;
+            }
+        }
+        try { return RunIn(o, privateDir); }
+        finally
+        {
+            if (privateDir != null)
+            {
+                try { Directory.Delete(privateDir, recursive: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"Tarnwick: could not remove {privateDir}: {e.Message}"); }
+            }
+        }
+    }
+
+    static int RunIn(Options o, string? privateDir)
+    {
         var dataDir = PlatformServices.ResolveDataDirectory(o.DataDir);
+        if (DataDirectoryProblem(dataDir) is { } bad)
+        {
+            Console.Error.WriteLine($"Tarnwick: the data directory {LogText.Quote(dataDir)} {bad}; choose another with --data-dir.");
+            return 2;
+        }
         // One game at a time on a data directory: two would interleave their saves. The lock goes
         // with the process, so one left by a killed game does not block the next start.
         if (!DataDirectoryLock.TryAcquire(dataDir, out var dataLock, out var lockError))
@@ -38,6 +72,7 @@ public static class Program
         using var heldLock = dataLock;
         Log.OpenFile(Path.Combine(dataDir, LogFileName));
         if (lockError != null) Log.Warn(lockError);
+        if (privateDir != null) Log.Info($"autoplay: playing in the new private directory {privateDir}, removed when the run ends");
         using var signals = QuitSignals.Listen();
         try
         {
@@ -60,6 +95,19 @@ public static class Program
         {
             Log.CloseFile();
         }
+    }
+
+    /// <summary>Why the path cannot hold the game's files, or null. Everything the game keeps goes there.</summary>
+    internal static string? DataDirectoryProblem(string dir)
+    {
+        var full = Path.GetFullPath(dir);
+        string? target = null;
+        try { target = new DirectoryInfo(full).ResolveLinkTarget(returnFinalTarget: true)?.FullName; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        if (full == Path.GetPathRoot(full) || (target != null && target == Path.GetPathRoot(target))) return "is the root of the file system";
+        if (File.Exists(dir)) return "is a file, not a directory";
+        if (!Directory.Exists(dir)) return "does not exist and could not be made";
+        return null;
     }
 
     static bool HasDisplay() =>
@@ -92,6 +140,8 @@ sealed class Session
             ScreenHeight = height,
         });
         Log.Info($"Tarnwick starting; data in {Runtime.Platform.DataDirectory}");
+        // A second quit signal saves from its own thread, whatever the main loop is doing.
+        QuitSignals.EmergencySave = () => { if (Tarnwick.Game.Toolbox.IsReady) Tarnwick.Game.Toolbox.DB.Save_Binary_Prefs(); };
         Tarnwick.Content.Traffic.Crowds.SetEnabled(Runtime, o.Crowds);
         if (!Tarnwick.Content.GameContent.Install(Runtime, o.Scene ?? 0))
             throw new UnknownSceneException($"there is no build scene {o.Scene} (--scene)");
@@ -140,8 +190,19 @@ sealed class Session
     /// <summary>On the last frame, asks for the --screenshot picture so the host writes it after drawing.</summary>
     public void RequestFinalScreenshot()
     {
-        if (options.Screenshot != null) Runtime.Platform.Screenshot(Path.GetFullPath(options.Screenshot));
+        try { if (options.Screenshot != null) Runtime.Platform.Screenshot(Path.GetFullPath(options.Screenshot)); }
+        catch (Exception e) { Report("screenshot request of frame", e); }
     }
+
+    /// <summary>Writes the screenshots asked for during the frame; a failure is a log line like any frame's.</summary>
+    public void FlushScreenshots()
+    {
+        try { Runtime.Platform.FlushScreenshots(); }
+        catch (Exception e) { Report("screenshots of frame", e); }
+    }
+
+    /// <summary>Host work around a frame (window keys, input, size): guarded like the frame itself.</summary>
+    public void Guarded(string where, Exception e) => Report(where + " of frame", e);
 
     /// <summary>Runs the quit hooks and returns the exit code.</summary>
     public int Finish()
@@ -172,7 +233,7 @@ static class HeadlessLoop
             s.Frame(1f / 60f);
             bool last = s.IsLastFrame(headless: true);
             if (last) s.RequestFinalScreenshot();
-            s.Runtime.Platform.FlushScreenshots();
+            s.FlushScreenshots();
             if (last) break;
         }
         return s.Finish();
@@ -185,8 +246,9 @@ static class HeadlessLoop
         while (!soak.Done && !s.IsLastFrame(headless: true))
         {
             s.Frame(1f / 60f);
-            s.Runtime.Platform.FlushScreenshots();
-            soak.AfterFrame();
+            s.FlushScreenshots();
+            try { soak.AfterFrame(); }
+            catch (Exception e) { s.Guarded("soak sample", e); }
         }
         int code = s.Finish();
         Console.WriteLine(soak.Summary(out bool grew));
@@ -197,30 +259,59 @@ static class HeadlessLoop
 sealed class UnknownSceneException(string message) : Exception(message);
 
 /// <summary>SIGINT, SIGTERM and SIGHUP (a desktop session's logout sends them) end the run through the
-/// game's own quit, which saves progress, instead of killing the process.</summary>
+/// game's own quit, which saves progress, instead of killing the process. A second one within a few
+/// seconds means the game did not get there (something holds the main loop): progress is saved as well
+/// as it can be from the signal's thread, and the process exits at once.</summary>
 static class QuitSignals
 {
     static volatile string? received;
+    static long firstAt;
+
+    /// <summary>How long after the first signal a second one means "now".</summary>
+    public static readonly TimeSpan EscapeWindow = TimeSpan.FromSeconds(5);
 
     /// <summary>The name of the signal that asked to quit, or null.</summary>
     public static string? Received => received;
 
+    /// <summary>The best-effort save a second signal runs before the exit; set by the session.</summary>
+    public static Action? EmergencySave { get; set; }
+
+    /// <summary>What a signal means at this moment: false to let the frame loop quit politely, true to exit now.</summary>
+    internal static bool IsEscape(string name, long nowTicks)
+    {
+        if (received != null && nowTicks - Interlocked.Read(ref firstAt) <= EscapeWindow.Ticks) return true;
+        // The first, or one long after an earlier that the loop is still working through: ask again politely.
+        Interlocked.Exchange(ref firstAt, nowTicks);
+        received ??= name;
+        return false;
+    }
+
     public static IDisposable Listen()
     {
         var regs = new List<System.Runtime.InteropServices.PosixSignalRegistration>();
-        foreach (var (sig, name) in new[] {
-            (System.Runtime.InteropServices.PosixSignal.SIGINT, "SIGINT"),
-            (System.Runtime.InteropServices.PosixSignal.SIGTERM, "SIGTERM"),
-            (System.Runtime.InteropServices.PosixSignal.SIGHUP, "SIGHUP") })
+        foreach (var (sig, name, code) in new[] {
+            (System.Runtime.InteropServices.PosixSignal.SIGINT, "SIGINT", 130),
+            (System.Runtime.InteropServices.PosixSignal.SIGTERM, "SIGTERM", 143),
+            (System.Runtime.InteropServices.PosixSignal.SIGHUP, "SIGHUP", 129) })
         {
             regs.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(sig, ctx =>
             {
-                // The frame loop sees it on the main thread; the process is not ended here.
+                // The frame loop sees the first on the main thread; the process is not ended here.
                 ctx.Cancel = true;
-                received ??= name;
+                if (!IsEscape(name, DateTime.UtcNow.Ticks)) return;
+                Escape(name, code);
             }));
         }
         return new Registrations(regs);
+    }
+
+    static void Escape(string name, int code)
+    {
+        // Straight to the console: the log's lock may be what the main thread is stuck in.
+        Console.Error.WriteLine($"[warn] second {name}: saving what can be saved and exiting now");
+        try { EmergencySave?.Invoke(); }
+        catch (Exception e) { Console.Error.WriteLine($"[error] the last save failed: {e.GetType().Name}: {e.Message}"); }
+        Environment.Exit(code);
     }
 
     sealed class Registrations(List<System.Runtime.InteropServices.PosixSignalRegistration> regs) : IDisposable

@@ -81,10 +81,21 @@ sealed class Window : IDisposable
         return true;
     }
 
-    static bool SaveScreen(string path)
+    // Encoded in memory and written by the game itself, so the file is opened as every other one is: not
+    // through a link, and never blocking on a pipe left at the path.
+    static unsafe bool SaveScreen(string path)
     {
         var img = LoadImageFromScreen();
-        try { return ExportImage(img, path); }
+        try
+        {
+            int size = 0;
+            byte* data;
+            fixed (byte* type = ".png\0"u8) data = ExportImageToMemory(img, (sbyte*)type, &size);
+            if (data == null || size <= 0) return false;
+            try { SafeFiles.WriteAll(path, new ReadOnlySpan<byte>(data, size)); }
+            finally { MemFree(data); }
+            return true;
+        }
         finally { UnloadImage(img); }
     }
 
@@ -113,7 +124,7 @@ sealed class Window : IDisposable
         }
         catch (Exception e) { s.Report("drawing of frame", e); }
         R.Rlgl.DrawRenderBatchActive();
-        rt.Platform.FlushScreenshots();
+        s.FlushScreenshots();
         EndDrawing();
     }
 
@@ -144,9 +155,13 @@ static class WindowLoop
         while (true)
         {
             if (WindowShouldClose()) rt.Platform.Quit();   // components hear about it in Shutdown
-            window.HandleWindowKeys();
-            Window.Track(rt);
-            window.Input.Sample(rt.Input);
+            try
+            {
+                window.HandleWindowKeys();
+                Window.Track(rt);
+                window.Input.Sample(rt.Input);
+            }
+            catch (Exception e) { s.Guarded("input", e); }
             s.Frame(GetFrameTime());
             bool last = s.IsLastFrame(headless: false);
             if (last) s.RequestFinalScreenshot();

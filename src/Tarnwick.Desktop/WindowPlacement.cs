@@ -27,7 +27,8 @@ public static class WindowPlacement
         w = Math.Min(Math.Max(w, MinWidth), maxW);
         h = Math.Min(Math.Max(h, MinHeight), maxH);
         // A saved place is kept while the whole window stays on the monitor; else the window is centred.
-        bool fits = x is { } sx && y is { } sy && sx >= 0 && sy >= 0 && sx + w <= monitorWidth && sy + h <= monitorHeight;
+        // Summed wide: a saved place near the largest int must not wrap round to "fits".
+        bool fits = x is { } sx && y is { } sy && sx >= 0 && sy >= 0 && (long)sx + w <= monitorWidth && (long)sy + h <= monitorHeight;
         int px = fits ? x!.Value : (monitorWidth - w) / 2, py = fits ? y!.Value : (monitorHeight - h) / 2;
         return new Placement(Math.Max(0, px), Math.Max(0, py), w, h);
     }

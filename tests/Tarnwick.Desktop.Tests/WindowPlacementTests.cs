@@ -17,6 +17,10 @@ public class WindowPlacementTests
         { 1024, 768, 1900, 1000, 600, 500, new(51, 142, 921, 484) },
         // A place that would hang off the monitor is dropped for the middle.
         { 1920, 1080, 800, 600, 1500, 900, new(560, 240, 800, 600) },
+        // A place near the largest int (a damaged or hostile preferences file) is off the monitor, not on it.
+        { 1920, 1080, 800, 600, int.MaxValue - 100, 40, new(560, 240, 800, 600) },
+        { 1920, 1080, 800, 600, 40, int.MaxValue, new(560, 240, 800, 600) },
+        { 1920, 1080, int.MaxValue, int.MaxValue, int.MaxValue, int.MaxValue, new(474, 54, 972, 972) },
         // Nonsense sizes read as the default.
         { 1920, 1080, -5, 0, null, null, new(320, 180, 1280, 720) },
     };

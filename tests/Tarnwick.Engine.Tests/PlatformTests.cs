@@ -46,9 +46,58 @@ public sealed class PlatformTests : IDisposable
         var store = Unblocked(() => new KeyValueStore(prefs));
         Assert.False(store.HasKey("anything"));
         var e = Unblocked(() => Record.Exception(() => SafeFiles.ReadAllBytes(prefs, 100)));
-        Assert.IsType<IOException>(e);
+        Assert.IsAssignableFrom<IOException>(e);
         Assert.Contains("named pipe", e.Message);
     }
+
+    /// <summary>What the game appends to in its data directory is its own file: a link there is refused, not followed.</summary>
+    [Fact]
+    public void A_link_in_place_of_a_file_the_game_appends_to_is_not_followed()
+    {
+        var theirs = Path.Combine(dir, "theirs.txt");
+        File.WriteAllText(theirs, "kept");
+        var link = Path.Combine(dir, "analytics.jsonl");
+        File.CreateSymbolicLink(link, theirs);
+        var e = Assert.IsType<NotRegularFileException>(Record.Exception(() => SafeFiles.OpenAppend(link)));
+        Assert.Contains("symbolic link", e.Message);
+        Assert.Equal("kept", File.ReadAllText(theirs));
+        // A plain file is appended to as before.
+        using (var f = SafeFiles.OpenAppend(theirs)) f.Write("!"u8);
+        Assert.Equal("kept!", File.ReadAllText(theirs));
+    }
+
+    /// <summary>A log line quoting outside text cannot forge a line or repaint the terminal.</summary>
+    [Fact]
+    public void Control_characters_in_a_log_line_are_escaped()
+    {
+        Log.Warn("refused 'https://x.example/\u001b[2J\r\u0000' for now\nsecond line of a trace");
+        var line = Log.Tail()[^1].Text;
+        Assert.Equal("refused 'https://x.example/\\x1b[2J\\r\\0' for now\nsecond line of a trace", line);
+        Assert.Equal("a\\nb", LogText.Quote("a\nb"));
+        Assert.StartsWith("xxxxx", LogText.Quote(new string('x', 10_000), 50));
+        Assert.EndsWith("(9950 more characters)", LogText.Quote(new string('x', 10_000), 50));
+    }
+
+    /// <summary>The log starts afresh past its size, keeping one old log; it never grows without end.</summary>
+    [Fact]
+    public void The_log_rotates_keeping_one_old_log()
+    {
+        var log = Path.Combine(dir, "tarnwick.log");
+        long was = Log.RotateAtBytes;
+        Log.RotateAtBytes = 10_000;
+        try
+        {
+            Log.OpenFile(log);
+            for (int i = 0; i < 1000; i++) Log.Info($"line {i} " + new string('x', 60));
+            Log.CloseFile();
+        }
+        finally { Log.RotateAtBytes = was; }
+        Assert.InRange(new FileInfo(log).Length, 1, 10_200);
+        Assert.InRange(new FileInfo(log + ".1").Length, 10_000, 10_200);
+        Assert.Contains("line 999 ", File.ReadAllText(log));
+        Assert.False(File.Exists(log + ".2"));
+    }
+
     public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
 
     [Theory]
@@ -65,6 +114,8 @@ public sealed class PlatformTests : IDisposable
     [InlineData("http://x y", null)]
     [InlineData("http://", null)]
     [InlineData("https://example.com/\nrm -rf ~", null)]
+    [InlineData("https://tarnwick.example@evil.example/", null)]   // the host is evil.example
+    [InlineData("https://user:secret@example.com/", null)]
     [InlineData("-rf", null)]
     [InlineData("", null)]
     [InlineData(null, null)]
@@ -76,7 +127,7 @@ public sealed class PlatformTests : IDisposable
         if (opened == null)
         {
             Assert.Empty(host.Platform.Opened);
-            Assert.True(Log.Contains($"refused to open address '{address}'"));
+            Assert.True(Log.Contains($"refused to open address '{LogText.Quote(address)}'"));
             return;
         }
         var uri = Assert.Single(host.Platform.Opened);

@@ -100,7 +100,7 @@ public class ScriptRunnerTests
     }
 
     [Theory]
-    [InlineData("wait 1\nclick Nowhere", 2, "no widget 'Nowhere'")]
+    [InlineData("wait 1\nclick Nowhere", 2, "'click Nowhere': no such widget")]
     [InlineData("\n# setup\n\nfrobnicate now", 4, "unknown action")]
     [InlineData("wait soon", 1, "bad duration")]
     [InlineData("wait 1 frames\npress NotAKey", 2, "unknown key")]
@@ -126,6 +126,21 @@ public class ScriptRunnerTests
         Assert.StartsWith($"script line {line} failed", failure);
         Assert.Contains(why, failure);
         Assert.True(Log.Contains(failure));
+    }
+
+    /// <summary>A script is outside text: its failed line is echoed once, cut short, with no raw control byte.</summary>
+    [Fact]
+    public void A_failed_line_is_echoed_once_cut_short_and_with_its_control_bytes_escaped()
+    {
+        using var host = Kit.Host();
+        BuildMenu(host);
+        var failure = host.RunScript("wait 1e99\u001b[2J\u0007\u0085\u2028forged line " + new string('x', 100_000));
+        Assert.NotNull(failure);
+        Assert.DoesNotContain('\u001b', failure);
+        Assert.DoesNotContain('\u2028', failure);
+        Assert.Contains("\\x1b[2J\\x07", failure);
+        Assert.True(failure!.Length < 400, failure);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(failure, "forged"));
     }
 
     [Fact]

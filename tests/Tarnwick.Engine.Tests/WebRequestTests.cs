@@ -30,6 +30,21 @@ public sealed class WebRequestTests
         public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
+    /// <summary>
+    /// Names as the tests' own resolver gives them: nothing here asks a real resolver or sends a packet (the fake
+    /// network answers every request). "*.test" names are public; the rest say what they stand for.
+    /// </summary>
+    static readonly AddressGuard Names = new((host, _) => Task.FromResult(host switch
+    {
+        "router.test" => [IPAddress.Parse("192.168.1.1")],
+        "metadata.test" => [IPAddress.Parse("169.254.169.254")],
+        "loopback.test" => [IPAddress.Parse("127.0.0.1")],
+        "mixed.test" => [IPAddress.Parse("93.184.216.34"), IPAddress.Parse("10.0.0.7")],
+        "v6local.test" => [IPAddress.Parse("fd00::1")],
+        "nothing.test" => Array.Empty<IPAddress>(),
+        _ => new[] { IPAddress.Parse("93.184.216.34") },
+    }));
+
     static Task<HttpResponseMessage> Answer(HttpStatusCode status, HttpContent content) =>
         Task.FromResult(new HttpResponseMessage(status) { Content = content });
 
@@ -46,6 +61,20 @@ public sealed class WebRequestTests
         { "redirect to ftp", "https://a.test/r", (_, _) => Redirect("ftp://files.test:21/x"), "redirect to scheme 'ftp' refused", 1 },
         { "redirect to gopher", "https://a.test/r", (_, _) => Redirect("gopher://files.test:70/"), "redirect to scheme 'gopher' refused", 1 },
         { "redirect loop", "https://a.test/loop", (_, _) => Redirect("/loop"), $"more than {HttpWebBackend.MaxRedirects} redirects", HttpWebBackend.MaxRedirects + 1 },
+        // Fetched without a click: public hosts only, checked once the name is resolved and again on every redirect.
+        { "name on the home network", "https://router.test/", (_, _) => Answer(HttpStatusCode.OK, new StringContent("admin")), "refused: router.test resolves to 192.168.1.1, which is not a public address", 0 },
+        { "one private answer among public ones", "https://mixed.test/", (_, _) => Answer(HttpStatusCode.OK, new StringContent("x")), "refused: mixed.test resolves to 10.0.0.7, which is not a public address", 0 },
+        { "unique-local IPv6 name", "https://v6local.test/", (_, _) => Answer(HttpStatusCode.OK, new StringContent("x")), "refused: v6local.test resolves to fd00::1, which is not a public address", 0 },
+        { "name with no address", "https://nothing.test/", (_, _) => Answer(HttpStatusCode.OK, new StringContent("x")), "refused: nothing.test has no address", 0 },
+        { "loopback literal", "http://127.0.0.1:8080/", (_, _) => Answer(HttpStatusCode.OK, new StringContent("x")), "refused: 127.0.0.1 is not a public address", 0 },
+        { "localhost", "http://localhost/", (_, _) => Answer(HttpStatusCode.OK, new StringContent("x")), "refused: localhost is this machine", 0 },
+        { "redirect to the metadata service", "https://a.test/r", (_, _) => Redirect("http://169.254.169.254/latest/meta-data/"), "redirect from https to plain http refused", 1 },
+        { "plain http redirect to the metadata service", "http://a.test/r", (_, _) => Redirect("http://169.254.169.254/latest/meta-data/"), "refused: 169.254.169.254 is not a public address", 1 },
+        { "redirect to a name for the metadata service", "https://a.test/r", (_, _) => Redirect("https://metadata.test/"), "refused: metadata.test resolves to 169.254.169.254, which is not a public address", 1 },
+        { "redirect to a loopback name", "http://a.test/r", (_, _) => Redirect("http://loopback.test:9200/"), "refused: loopback.test resolves to 127.0.0.1, which is not a public address", 1 },
+        { "redirect to IPv4-mapped loopback", "http://a.test/r", (_, _) => Redirect("http://[::ffff:127.0.0.1]/"), "refused: ::ffff:127.0.0.1 is not a public address", 1 },
+        { "redirect from https to http", "https://a.test/r", (_, _) => Redirect("http://b.test/"), "redirect from https to plain http refused", 1 },
+        { "redirect with a user part", "https://a.test/r", (_, _) => Redirect("https://a.test@b.test/"), "redirect to an address with a user part refused", 1 },
     };
 
     static Task<HttpResponseMessage> Redirect(string to)
@@ -64,7 +93,7 @@ public sealed class WebRequestTests
             lock (asked) asked.Add(req.RequestUri!.AbsoluteUri);
             return req.RequestUri!.AbsolutePath == "/old" ? Redirect("/new?x=1") : Answer(HttpStatusCode.OK, new StringContent("here"));
         });
-        using var web = new HttpWebBackend(network, TimeSpan.FromSeconds(5));
+        using var web = new HttpWebBackend(network, TimeSpan.FromSeconds(5), guard: Names);
         var r = await web.GetAsync(new Uri("https://a.test/old"), CancellationToken.None);
         Assert.Equal((null, 200, "here"), (r.Error, r.StatusCode, r.Text));
         Assert.Equal(["https://a.test/old", "https://a.test/new?x=1"], asked);
@@ -75,12 +104,61 @@ public sealed class WebRequestTests
         Func<HttpRequestMessage, CancellationToken, Task<HttpResponseMessage>> answer, string? error, int calls)
     {
         var network = new FakeNetwork(answer);
-        using var web = new HttpWebBackend(network, TimeSpan.FromMilliseconds(50), maxBytes: 1024);
+        using var web = new HttpWebBackend(network, TimeSpan.FromMilliseconds(50), maxBytes: 1024, guard: Names);
         var r = await web.GetAsync(new Uri(url), CancellationToken.None);
         Assert.Equal(error, r.Error);
         Assert.Equal(calls, network.Calls);
         if (error != null) Assert.Empty(r.Bytes);
         else Assert.Equal((404, "missing", "HTTP 404"), (r.StatusCode, r.Text, r.FailureText));
+    }
+
+    /// <summary>The real connection path dials only a checked address: a name that resolves to this machine is refused
+    /// before any socket is opened (the resolver is the test's own, so no packet leaves).</summary>
+    [Fact]
+    public async Task The_real_handler_never_dials_an_address_that_is_not_public()
+    {
+        int asked = 0;
+        var guard = new AddressGuard((_, _) => { Interlocked.Increment(ref asked); return Task.FromResult(new[] { IPAddress.Loopback }); });
+        using var web = new HttpWebBackend(timeout: TimeSpan.FromSeconds(5), guard: guard);
+        var r = await web.GetAsync(new Uri("http://rebinding.test/"), CancellationToken.None);
+        Assert.Equal("refused: rebinding.test resolves to 127.0.0.1, which is not a public address", r.Error);
+        Assert.Equal(1, asked);
+    }
+
+    public static TheoryData<string, bool> Addresses => new()
+    {
+        { "93.184.216.34", true }, { "8.8.8.8", true }, { "2606:2800:220:1:248:1893:25c8:1946", true },
+        { "127.0.0.1", false }, { "127.255.0.9", false }, { "0.0.0.0", false }, { "10.1.2.3", false }, { "172.16.0.1", false },
+        { "172.31.255.255", false }, { "172.32.0.1", true }, { "192.168.0.1", false }, { "169.254.169.254", false },
+        { "100.64.0.1", false }, { "100.128.0.1", true }, { "224.0.0.1", false }, { "239.255.255.250", false },
+        { "255.255.255.255", false }, { "240.0.0.1", false }, { "192.0.2.1", false }, { "198.18.0.1", false },
+        { "::1", false }, { "::", false }, { "fe80::1", false }, { "fc00::1", false }, { "ff02::1", false },
+        { "::ffff:10.0.0.1", false }, { "::ffff:93.184.216.34", true }, { "64:ff9b::a00:1", false }, { "2002:c0a8:0101::1", false },
+        { "2001:db8::1", false },
+    };
+
+    [Theory, MemberData(nameof(Addresses))]
+    public void Only_public_addresses_count_as_public(string address, bool isPublic) =>
+        Assert.Equal(isPublic, AddressGuard.IsPublic(IPAddress.Parse(address)));
+
+    /// <summary>The engine's requests refuse what their address alone shows to be local, whatever the backend.</summary>
+    [Theory]
+    [InlineData("http://127.0.0.1/admin", "refused: 127.0.0.1 is not a public address")]
+    [InlineData("http://[::1]:8080/", "refused: ::1 is not a public address")]
+    [InlineData("http://192.168.1.1/", "refused: 192.168.1.1 is not a public address")]
+    [InlineData("http://169.254.169.254/latest/meta-data/", "refused: 169.254.169.254 is not a public address")]
+    [InlineData("http://localhost:631/", "refused: localhost is this machine")]
+    [InlineData("https://tarnwick.example@evil.example/", "only http and https addresses, with no user part, can be requested")]
+    public void A_request_for_a_local_address_is_refused_before_the_backend_sees_it(string address, string error)
+    {
+        using var host = new HeadlessHost();
+        var web = host.Web;
+        web.Respond(address, "secret");
+        WebResponse? got = null;
+        host.Runtime.Web.Get(address, r => got = r);
+        host.RunFrames(2);
+        Assert.Equal(error, got?.Error);
+        Assert.Empty(web.Requested);
     }
 
     [Fact]
@@ -103,7 +181,7 @@ public sealed class WebRequestTests
         Assert.Equal(new (string, string?, int, int)[]
         {
             ("hello", null, Environment.CurrentManagedThreadId, 1),
-            ("", "only http and https addresses can be requested", Environment.CurrentManagedThreadId, 1),
+            ("", "only http and https addresses, with no user part, can be requested", Environment.CurrentManagedThreadId, 1),
             ("", "Cannot resolve destination host (unknown.test)", Environment.CurrentManagedThreadId, 1),
         }, got);
         Assert.Equal(["https://a.test/throws", "https://a.test/doc", "https://unknown.test/"], host.Web.Requested);

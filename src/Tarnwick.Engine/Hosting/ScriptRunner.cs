@@ -80,10 +80,10 @@ public sealed class ScriptRunner
     public static bool TryDuration(string text, float max, out float value, out string why)
     {
         why = "";
-        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value)) { why = $"bad duration '{text}'"; return false; }
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value)) { why = "bad duration"; return false; }
         if (!float.IsFinite(value) || value < 0 || value > max)
         {
-            why = $"duration '{text}' must be a number from 0 to {max.ToString(CultureInfo.InvariantCulture)}";
+            why = $"the duration must be a number from 0 to {max.ToString(CultureInfo.InvariantCulture)}";
             value = 0;
             return false;
         }
@@ -192,7 +192,16 @@ public sealed class ScriptRunner
         return parts.ToArray();
     }
 
-    public static ScriptRunner FromFile(Runtime rt, string path) => new(rt, Parse(File.ReadAllText(path)));
+    /// <summary>Far above any real script (a few kilobytes); a bigger file is refused unread.</summary>
+    public const int MaxScriptBytes = 1 << 20;
+
+    /// <summary>
+    /// A script file's text: a regular file of at most <see cref="MaxScriptBytes"/>, opened without blocking
+    /// (a named pipe or a device is refused). Throws IOException (or a decoding error) saying what is wrong.
+    /// </summary>
+    public static string ReadScript(string path) => SafeFiles.ReadAllText(path, MaxScriptBytes);
+
+    public static ScriptRunner FromFile(Runtime rt, string path) => new(rt, Parse(ReadScript(path)));
 
     /// <summary>Runs before each frame's input is frozen; drives pointer and keys of the current step.</summary>
     public void BeforeInput()
@@ -217,7 +226,8 @@ public sealed class ScriptRunner
 
     void Fail(Step s, string why)
     {
-        Failure = $"script line {s.Line} failed: '{s.Verb} {s.Text}': {why}";
+        // The line once, cut and with its control characters escaped: a script is outside text.
+        Failure = $"script line {s.Line} failed: '{LogText.Quote(s.Text.Length == 0 ? s.Verb : s.Verb + " " + s.Text, 120)}': {why}";
         Log.Error(Failure);
         Finished = true;
         QuitRequested = true;
@@ -256,11 +266,11 @@ public sealed class ScriptRunner
                     if (w == null)
                     {
                         if (optional) return elapsed >= p.Seconds;   // not there: nothing to close
-                        if (elapsed >= FindTimeout) { Fail(s, $"no widget '{p.Target}'"); return false; }
+                        if (elapsed >= FindTimeout) { Fail(s, "no such widget"); return false; }
                         return false;
                     }
                     var rect = w.GetComponent<RectTransform>()?.GetRect();
-                    if (rect == null) { Fail(s, $"'{p.Target}' has no rectangle"); return false; }
+                    if (rect == null) { Fail(s, "the widget has no rectangle"); return false; }
                     pointerTarget = rect.Value.Center;
                     pointerDown = true;
                     input.SetPointer(rt.UI.ReferenceToScreen(pointerTarget.Value), true);

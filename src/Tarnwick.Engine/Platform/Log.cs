@@ -41,6 +41,8 @@ public static class Log
 
     public static void Write(LogLevel level, string text)
     {
+        // Whatever a caller quoted, no raw control byte reaches the file or the terminal.
+        text = LogText.EscapeControlsKeepingLines(text);
         var line = new LogLine(level, text);
         lock (Gate)
         {
@@ -49,6 +51,8 @@ public static class Log
             if (tail.Count >= TailMax) tail.RemoveRange(0, TailMax / 4);
             tail.Add(line);
             if (file == null && filePath != null) file = TryOpen(filePath, quiet: true);
+            if (file != null && filePath != null && file.BaseStream.Length > RotateAtBytes && DateTime.UtcNow >= nextRotation)
+                file = Rotate(file, filePath);
             if (file != null)
             {
                 try { file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {Prefix(level)}{text}"); }
@@ -74,6 +78,33 @@ public static class Log
         _ => "",
     };
 
+    /// <summary>Past this size the log is started afresh, the previous one kept as <c>.1</c> (one old log only).</summary>
+    public static long RotateAtBytes { get; set; } = 4L << 20;
+
+    // A rotation that failed (a directory at the old log's name) is not tried again on every line.
+    static DateTime nextRotation;
+
+    static StreamWriter? Rotate(StreamWriter current, string path)
+    {
+        try { current.Dispose(); } catch (Exception) { /* the stream is lost either way */ }
+        string old = path + ".1";
+        try
+        {
+            // A rename replaces a link at the old name; it never writes through one.
+            if (Directory.Exists(old) && !SafeFiles.IsLink(old)) throw new IOException($"{old} is a directory");
+            File.Move(path, old, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            nextRotation = DateTime.UtcNow.AddMinutes(1);
+            var reopened = TryOpen(path, quiet: true);
+            try { reopened?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [warn] the log could not be rotated: {e.Message}"); }
+            catch (Exception) { }
+            return reopened;
+        }
+        return TryOpen(path, quiet: true);
+    }
+
     /// <summary>Starts appending to a log file; a file that cannot be opened leaves console logging only.</summary>
     public static void OpenFile(string path)
     {
@@ -81,7 +112,9 @@ public static class Log
         {
             file?.Dispose();
             filePath = path;
+            nextRotation = default;
             file = TryOpen(path, quiet: false);
+            if (file != null && file.BaseStream.Length > RotateAtBytes) file = Rotate(file, path);
         }
     }
 

@@ -149,7 +149,7 @@ public sealed class PlatformServices
     {
         if (!TryParseWebAddress(address, out var uri))
         {
-            Log.Warn($"refused to open address '{address}': only http and https are allowed");
+            Log.Warn($"refused to open address '{LogText.Quote(address)}': only http and https, with no user part, are allowed");
             return false;
         }
         return Backend.OpenAddress(uri!);
@@ -165,6 +165,8 @@ public sealed class PlatformServices
         if (!Uri.TryCreate(address.Trim(), UriKind.Absolute, out var u)) return false;
         if (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps) return false;
         if (string.IsNullOrEmpty(u.Host)) return false;
+        // "https://tarnwick.example@evil.example/" goes to evil.example: an address with a user part is refused.
+        if (u.UserInfo.Length > 0) return false;
         uri = u;
         return true;
     }
@@ -209,6 +211,12 @@ public sealed class PlatformServices
     /// <summary>Saves a screenshot; a bare file name goes into the data directory.</summary>
     public string? Screenshot(string fileName)
     {
+        // A name from a script or an option: a NUL would cut it short at the system call, a newline forge a log line.
+        if (string.IsNullOrWhiteSpace(fileName) || fileName.Any(char.IsControl))
+        {
+            Log.Warn($"screenshot '{LogText.Quote(fileName)}' not taken: not a usable file name");
+            return null;
+        }
         var path = System.IO.Path.IsPathRooted(fileName) ? fileName : System.IO.Path.Combine(DataDirectory, fileName);
         pendingShots.Add(path);
         return path;
@@ -228,9 +236,10 @@ public sealed class PlatformServices
                 if (Backend.CaptureScreenshot(p)) Log.Info($"screenshot saved: {p}");
                 else Log.Info($"screenshot not taken (no window): {p}");
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            // Whatever the path or the backend throws, it is this picture's failure alone.
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
-                Log.Warn($"screenshot {p} failed: {e.Message}");
+                Log.Warn($"screenshot {LogText.Quote(p)} failed: {e.Message}");
             }
         }
         pendingShots.Clear();

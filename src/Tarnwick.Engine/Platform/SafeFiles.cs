@@ -14,6 +14,8 @@ public static partial class SafeFiles
     /// <summary>Why the path cannot be opened as a regular file, or null when it can be (or is missing).</summary>
     public static string? Problem(string path)
     {
+        // The system call would stop at a NUL and open a shorter path than the one asked for.
+        if (path.Contains('\0')) return "has a NUL character in its name";
         if (Directory.Exists(path)) return "is a directory, not a file";
         return null;
     }
@@ -21,19 +23,62 @@ public static partial class SafeFiles
     /// <summary>Opens an existing regular file for reading; throws IOException saying what is wrong.</summary>
     public static FileStream OpenRead(string path)
     {
-        if (Problem(path) is { } why) throw new IOException($"{path} {why}");
+        if (Problem(path) is { } why) throw new NotRegularFileException($"{LogText.Quote(path)} {why}");
         if (!OperatingSystem.IsLinux()) return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
         return Open(path, ORdOnly | ONonBlock | OCloExec, FileAccess.Read);
     }
 
-    /// <summary>Opens (creating it) a regular file for appending; throws IOException saying what is wrong.</summary>
+    /// <summary>
+    /// Opens (creating it) a regular file for appending; throws IOException saying what is wrong. A
+    /// symbolic link at the path is not followed: what the game writes stays in its own directory.
+    /// </summary>
     public static FileStream OpenAppend(string path)
     {
-        if (Problem(path) is { } why) throw new IOException($"{path} {why}");
+        if (Problem(path) is { } why) throw new NotRegularFileException($"{LogText.Quote(path)} {why}");
         if (!OperatingSystem.IsLinux()) return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-        var fs = Open(path, OWrOnly | OCreat | OAppend | ONonBlock | OCloExec, FileAccess.Write);
+        var fs = Open(path, OWrOnly | OCreat | OAppend | ONonBlock | ONoFollow | OCloExec, FileAccess.Write);
         fs.Seek(0, SeekOrigin.End);
         return fs;
+    }
+
+    /// <summary>
+    /// Writes a whole file (created, or a regular file replaced in place) without following a link and
+    /// without blocking: a pipe, a device or a link at the path is refused with an IOException.
+    /// </summary>
+    public static void WriteAll(string path, ReadOnlySpan<byte> bytes)
+    {
+        if (Problem(path) is { } why) throw new NotRegularFileException($"{LogText.Quote(path)} {why}");
+        using var fs = OperatingSystem.IsLinux()
+            ? Open(path, OWrOnly | OCreat | OTrunc | ONonBlock | ONoFollow | OCloExec, FileAccess.Write)
+            : new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        fs.Write(bytes);
+    }
+
+    /// <summary>
+    /// Opens (creating it) a regular file, not through a link, and takes an exclusive lock on it without
+    /// waiting. Null when another process holds the lock; IOException when the path is not a regular file.
+    /// </summary>
+    public static FileStream? OpenLocked(string path)
+    {
+        if (Problem(path) is { } why) throw new NotRegularFileException($"{LogText.Quote(path)} {why}");
+        if (!OperatingSystem.IsLinux())
+        {
+            try { return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 1); }
+            catch (IOException e) when (e.HResult == unchecked((int)0x80070020)) { return null; }
+        }
+        var fs = Open(path, ORdWr | OCreat | ONonBlock | ONoFollow | OCloExec, FileAccess.ReadWrite);
+        if (flock(fs.SafeFileHandle, LockExclusive | LockNoWait) == 0) return fs;
+        int errno = Marshal.GetLastPInvokeError();
+        fs.Dispose();
+        if (errno == 11) return null;   // EWOULDBLOCK: held by another game
+        throw Failure(path, errno);
+    }
+
+    /// <summary>Whether the path is a symbolic link (to anything, or dangling).</summary>
+    public static bool IsLink(string path)
+    {
+        try { return new FileInfo(path).LinkTarget != null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return false; }
     }
 
     /// <summary>
@@ -83,7 +128,8 @@ public static partial class SafeFiles
     }
 
     // Linux open(2) flags; the same on every architecture the game ships for.
-    const int ORdOnly = 0, OWrOnly = 1, OCreat = 0x40, OAppend = 0x400, ONonBlock = 0x800, OCloExec = 0x80000;
+    const int ORdOnly = 0, OWrOnly = 1, ORdWr = 2, OCreat = 0x40, OTrunc = 0x200, OAppend = 0x400, ONonBlock = 0x800, ONoFollow = 0x20000, OCloExec = 0x80000;
+    const int LockExclusive = 2, LockNoWait = 4;
     const int AtEmptyPath = 0x1000, StatxType = 1;
     const int SIfMt = 0xF000, SIfReg = 0x8000;
 
@@ -98,7 +144,7 @@ public static partial class SafeFiles
             if (statx(fd, "", AtEmptyPath, StatxType, ref MemoryMarshal.GetReference(stx)) != 0)
                 throw Failure(path, Marshal.GetLastPInvokeError());
             int mode = BitConverter.ToUInt16(stx[0x1C..]);
-            if ((mode & SIfMt) != SIfReg) throw new IOException($"{path} is not a regular file ({Kind(mode)})");
+            if ((mode & SIfMt) != SIfReg) throw new NotRegularFileException($"{path} is not a regular file ({Kind(mode)})");
             // O_NONBLOCK means nothing for a regular file; the stream is an ordinary one.
             return new FileStream(handle, access, bufferSize: 0);
         }
@@ -126,7 +172,8 @@ public static partial class SafeFiles
         {
             2 => new FileNotFoundException($"{path}: {text}", path),
             13 or 1 => new UnauthorizedAccessException($"{path}: {text}"),
-            6 => new IOException($"{path} is not a regular file (a named pipe or device nobody serves)"),
+            6 => new NotRegularFileException($"{path} is not a regular file (a named pipe or device nobody serves)"),
+            40 => new NotRegularFileException($"{path} is a symbolic link, which is not followed"),
             _ => new IOException($"{path}: {text}"),
         };
     }
@@ -134,9 +181,15 @@ public static partial class SafeFiles
     [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int open(string path, int flags, int mode);
 
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int flock(SafeFileHandle fd, int operation);
+
     [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int statx(int dirfd, string path, int flags, int mask, ref byte buffer);
 }
+
+/// <summary>Something other than a regular file (a directory, a pipe, a device, a link not followed) where the game wants a file.</summary>
+public sealed class NotRegularFileException(string message) : IOException(message);
 
 /// <summary>A file bigger than anything the game writes there: read and found bad, not unreadable.</summary>
 public sealed class FileTooLargeException(string path, int maxBytes)

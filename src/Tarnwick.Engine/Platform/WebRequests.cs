@@ -53,7 +53,13 @@ public sealed class WebRequests
         Interlocked.Increment(ref inFlight);
         if (!PlatformServices.TryParseWebAddress(address, out var uri))
         {
-            Complete(new WebResponse(address ?? "", "only http and https addresses can be requested"), done);
+            Complete(new WebResponse(LogText.Quote(address), "only http and https addresses, with no user part, can be requested"), done);
+            return;
+        }
+        // Fetched without a click: never this machine or the local network (names are checked again once resolved).
+        if (AddressGuard.LiteralProblem(uri!) is { } why)
+        {
+            Complete(new WebResponse(uri!.AbsoluteUri, "refused: " + why), done);
             return;
         }
         Task<WebResponse> task;
@@ -122,11 +128,21 @@ public sealed class HttpWebBackend : IWebBackend, IDisposable
     public const int MaxRedirects = 5;
 
     readonly HttpClient client;
+    readonly AddressGuard guard;
 
-    public HttpWebBackend(HttpMessageHandler? handler = null, TimeSpan? timeout = null, long maxBytes = DefaultMaxBytes)
+    /// <param name="guard">Which hosts may be fetched; tests give one with their own resolver, so nothing reaches a network.</param>
+    public HttpWebBackend(HttpMessageHandler? handler = null, TimeSpan? timeout = null, long maxBytes = DefaultMaxBytes, AddressGuard? guard = null)
     {
-        // Redirects are followed here, not by the handler, so each target is checked before it is requested.
-        handler ??= new SocketsHttpHandler { AllowAutoRedirect = false, ConnectTimeout = TimeSpan.FromSeconds(10) };
+        this.guard = guard ?? AddressGuard.System;
+        // Redirects are followed here, not by the handler, so each target is checked before it is requested; the
+        // connection itself dials only a checked address. No proxy: it would be the one host ever dialled.
+        handler ??= new SocketsHttpHandler
+        {
+            AllowAutoRedirect = false,
+            UseProxy = false,
+            ConnectTimeout = TimeSpan.FromSeconds(10),
+            ConnectCallback = this.guard.ConnectAsync,
+        };
         // Our own token carries the time limit, so the client's must not cut in first with another message.
         client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
         client.DefaultRequestHeaders.UserAgent.ParseAdd("Tarnwick/1.0");
@@ -150,6 +166,8 @@ public sealed class HttpWebBackend : IWebBackend, IDisposable
             HttpResponseMessage response;
             for (int redirects = 0; ; redirects++)
             {
+                if (await guard.ProblemAsync(at, limit.Token).ConfigureAwait(false) is { } refused)
+                    return new WebResponse(url, "refused: " + refused);
                 response = await client.GetAsync(at, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
                 if ((int)response.StatusCode is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is not { } location)
                     break;
@@ -157,7 +175,11 @@ public sealed class HttpWebBackend : IWebBackend, IDisposable
                 if (redirects == MaxRedirects) return new WebResponse(url, $"more than {MaxRedirects} redirects");
                 var next = location.IsAbsoluteUri ? location : new Uri(at, location);
                 if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps)
-                    return new WebResponse(url, $"redirect to scheme '{next.Scheme}' refused");
+                    return new WebResponse(url, $"redirect to scheme '{LogText.Quote(next.Scheme)}' refused");
+                if (at.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp)
+                    return new WebResponse(url, "redirect from https to plain http refused");
+                if (next.UserInfo.Length > 0)
+                    return new WebResponse(url, "redirect to an address with a user part refused");
                 at = next;
             }
             using var _ = response;

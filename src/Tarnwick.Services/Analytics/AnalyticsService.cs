@@ -64,7 +64,9 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.AppendAllText(FilePath, line + "\n", Utf8);
+            // Never blocks and never follows a link: a pipe or a link put in its place is refused.
+            using var file = SafeFiles.OpenAppend(FilePath);
+            file.Write(Utf8.GetBytes(line + "\n"));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException or ArgumentException)
         {
