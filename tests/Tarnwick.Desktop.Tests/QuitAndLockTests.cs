@@ -27,7 +27,8 @@ public sealed class QuitAndLockTests : IDisposable
     Process StartCollecting()
     {
         var script = Path.Combine(dir, "collect.txt");
-        File.WriteAllText(script, "waitfor Agree 10\nclick Agree\nwaitfor Collect 10\nclick Collect\nwait 86400\n");
+        // Headless frames run as fast as they compute: a day of game time passes in seconds, so idle for many.
+        File.WriteAllText(script, "waitfor Agree 10\nclick Agree\nwaitfor Collect 10\nclick Collect\n" + string.Concat(Enumerable.Repeat("wait 86400\n", 30)));
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { GameProcess.GameDll, "--headless", "--script", script, "--data-dir", dir }) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;

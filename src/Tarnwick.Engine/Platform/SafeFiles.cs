@@ -112,8 +112,10 @@ public static partial class SafeFiles
     }
 
     /// <summary>
-    /// Removes whatever a crashed or hostile run left at a temporary path: a file, a link (not its
-    /// target) or a directory. A failure is left to the exclusive create that follows to report.
+    /// Clears whatever a crashed or hostile run left at a temporary path: a file or a link (not its
+    /// target) is removed; a directory, which may hold someone's files, is moved aside whole (see
+    /// <see cref="SetAside"/>) with a log line, never deleted. A failure is left to the exclusive
+    /// create that follows to report.
     /// </summary>
     public static void ClearStale(string path)
     {
@@ -121,10 +123,38 @@ public static partial class SafeFiles
         {
             var info = new FileInfo(path);
             if (info.LinkTarget != null || (info.Attributes & FileAttributes.Directory) == 0) { if (info.Exists || info.LinkTarget != null) info.Delete(); }
-            else Directory.Delete(path, recursive: true);
+            else if (Directory.Exists(path) && SetAside(path) is { } aside) Log.Warn($"a directory was in the way at {LogText.Quote(path)}; moved whole to {LogText.Quote(aside)}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        catch (FileNotFoundException) { }
+    }
+
+    /// <summary>
+    /// Renames a file or a directory to <c>PATH.bad-TIME</c> (a number added if that is taken), never over
+    /// anything. Returns the new path, or null when it could not be moved (a line says why).
+    /// </summary>
+    public static string? SetAside(string path, DateTime? at = null)
+    {
+        string stamp = (at ?? DateTime.Now).ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        bool directory = Directory.Exists(path) && !IsLink(path);
+        for (int n = 0; n < 100; n++)
+        {
+            string to = n == 0 ? $"{path}.bad-{stamp}" : $"{path}.bad-{stamp}-{n}";
+            if (File.Exists(to) || Directory.Exists(to) || IsLink(to)) continue;
+            try
+            {
+                if (directory) Directory.Move(path, to);
+                else File.Move(path, to, overwrite: false);
+                return to;
+            }
+            catch (IOException) when (File.Exists(to) || Directory.Exists(to)) { }   // taken meanwhile: the next name
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warn($"could not move {LogText.Quote(path)} aside: {e.Message}");
+                return null;
+            }
+        }
+        Log.Warn($"could not move {LogText.Quote(path)} aside: too many set aside already");
+        return null;
     }
 
     // Linux open(2) flags; the same on every architecture the game ships for.

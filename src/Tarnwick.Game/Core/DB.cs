@@ -17,6 +17,15 @@ public sealed partial class DB : Component
     ProgressFileStore? store;
     string? progressWarning;
 
+    /// <summary>The one line the player sees about damaged saves moved aside.</summary>
+    public static string SetAsideMessage(IReadOnlyList<string> files, bool olderSaveLoaded)
+    {
+        var names = new List<string>(files.Count);
+        foreach (var f in files) names.Add(Path.GetFileName(f));
+        return $"Your saved progress could not be read. It is kept as {string.Join(" and ", names)} in the data folder, and " +
+            (olderSaveLoaded ? "your previous save was loaded." : "the game starts from the beginning.");
+    }
+
     public const string UnreadableProgressMessage =
         "Your saved progress could not be read. It is left untouched, and this session will not be saved.";
 
@@ -75,13 +84,15 @@ public sealed partial class DB : Component
     {
         builtIn = prefs;
         var result = Store.Load();
+        if (Store.SetAsideFiles.Count > 0)
+            progressWarning = SetAsideMessage(Store.SetAsideFiles, result.IsLoaded);
         switch (result.Status)
         {
             case ProgressLoadStatus.Missing:
                 Save_Binary_Prefs();
                 return;
             case ProgressLoadStatus.Unreadable:
-                // The built-in record stays live; the next save replaces the bad file.
+                // The built-in record stays live; the bad file was moved aside, so no save replaces it.
                 return;
             case ProgressLoadStatus.CannotRead:
                 // The file may hold good progress that is only out of reach: the built-in record is

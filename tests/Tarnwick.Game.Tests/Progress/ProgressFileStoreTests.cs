@@ -123,9 +123,13 @@ public sealed class ProgressFileStoreTests : IDisposable
             case "missing": File.Delete(store.FilePath); break;
         }
 
+        var damaged = damage == "missing" ? null : File.ReadAllBytes(store.FilePath);
         var fresh = new ProgressFileStore(dir);
         AssertHolds(fresh.Load(), 100, fromBackup: true);
         Assert.Equal(1, LogLines());
+        // The damaged file is moved aside whole, where no save will overwrite it.
+        if (damaged != null) Assert.Equal(damaged, File.ReadAllBytes(Assert.Single(fresh.SetAsideFiles)));
+        else Assert.Empty(fresh.SetAsideFiles);
 
         // The next save must not make the broken file the backup.
         Assert.True(fresh.Save(Saved(300)));
@@ -137,12 +141,12 @@ public sealed class ProgressFileStoreTests : IDisposable
     [InlineData(true, false)]
     [InlineData(true, true)]
     [InlineData(false, true)]
-    public void Nothing_readable_is_reported_once_and_the_next_save_mends_it(bool badFile, bool badBackup)
+    public void Nothing_readable_is_set_aside_reported_once_and_the_next_save_starts_a_new_file(bool badFile, bool badBackup)
     {
         var store = new ProgressFileStore(dir);
         Directory.CreateDirectory(dir);
         if (badFile) File.WriteAllBytes(store.FilePath, [0, 1, 2, 3]);
-        if (badBackup) File.WriteAllBytes(store.BackupPath, [0, 1, 2, 3]);
+        if (badBackup) File.WriteAllBytes(store.BackupPath, [4, 5, 6]);
 
         var result = store.Load();
 
@@ -150,7 +154,30 @@ public sealed class ProgressFileStoreTests : IDisposable
         Assert.Null(result.Prefs);
         Assert.Equal(1, LogLines());
         Assert.True(store.Save(Saved(100)));
-        AssertHolds(new ProgressFileStore(dir).Load(), 100, fromBackup: false);
+        Assert.True(store.Save(Saved(200)));
+        AssertHolds(new ProgressFileStore(dir).Load(), 200, fromBackup: false);
+        // Neither bad file was saved over: each is kept beside the new save under its own name.
+        var kept = Directory.GetFiles(dir, "file*.bad-*").Select(Path.GetFileName).Order().ToArray();
+        Assert.Equal((badFile ? 1 : 0) + (badBackup ? 1 : 0), kept.Length);
+        Assert.Equal(kept, store.SetAsideFiles.Select(Path.GetFileName).Order().ToArray());
+        foreach (var f in kept)
+            Assert.Equal(f!.StartsWith("file.bak.", StringComparison.Ordinal) ? [4, 5, 6] : new byte[] { 0, 1, 2, 3 }, File.ReadAllBytes(Path.Combine(dir, f)));
+        Assert.Contains(Log.Tail(), l => l.Text.Contains(dir, StringComparison.Ordinal) && l.Text.Contains("kept as file", StringComparison.Ordinal));
+    }
+
+    /// <summary>A name already taken by an earlier set-aside is never overwritten.</summary>
+    [Fact]
+    public void A_second_bad_file_in_the_same_second_gets_a_name_of_its_own()
+    {
+        Directory.CreateDirectory(dir);
+        var at = new DateTime(2027, 1, 4, 8, 0, 0);
+        var path = Path.Combine(dir, "file");
+        File.WriteAllText(path, "first");
+        Assert.Equal(path + ".bad-20270104-080000", SafeFiles.SetAside(path, at));
+        File.WriteAllText(path, "second");
+        Assert.Equal(path + ".bad-20270104-080000-1", SafeFiles.SetAside(path, at));
+        Assert.Equal("first", File.ReadAllText(path + ".bad-20270104-080000"));
+        Assert.Equal("second", File.ReadAllText(path + ".bad-20270104-080000-1"));
     }
 
     [Fact]

@@ -90,9 +90,10 @@ public sealed class ProgressHardeningTests : IDisposable
         // Every save of the run is refused; both paths stay as they were.
         Assert.False(Unblocked(() => store.Save(Make(2, 21, 5, 1))));
         Assert.False(Unblocked(() => store.Save(Make(2, 21, 5, 2))));
-        Assert.Equal(file == "junk" ? "file" : file, KindOf(store.FilePath));
+        // Junk was read and found bad: it is moved aside whole, never saved over.
+        Assert.Equal(file == "junk" ? "none" : file, KindOf(store.FilePath));
         Assert.Equal(backup == "good" ? "file" : backup, KindOf(store.BackupPath));
-        if (junk != null) Assert.Equal(junk, File.ReadAllBytes(store.FilePath));
+        if (junk != null) Assert.Equal(junk, File.ReadAllBytes(Assert.Single(store.SetAsideFiles)));
         if (backup == "good") Assert.Equal(good, File.ReadAllBytes(store.BackupPath));
     }
 
@@ -136,6 +137,33 @@ public sealed class ProgressHardeningTests : IDisposable
         Assert.Equal("keep me", File.ReadAllText(victim));
         Assert.False(File.Exists(store.TempPath) || Directory.Exists(store.TempPath));
         Assert.Equal(400, Unblocked(store.Load).Prefs!.GoldCoins);
+        // A directory there may be someone's: moved aside whole with a line, never deleted.
+        if (left == "directory")
+        {
+            Assert.True(Directory.Exists(Path.Combine(Assert.Single(Directory.GetDirectories(dir, "file.tmp.bad-*")), "inside")));
+            Assert.Contains(Log.Tail(), l => l.Text.Contains("a directory was in the way at " + store.TempPath, StringComparison.Ordinal));
+        }
+    }
+
+    /// <summary>A bad save is moved aside, not overwritten, and the player is told in one line where it went.</summary>
+    [Fact]
+    public void The_player_is_told_once_where_a_bad_save_was_kept()
+    {
+        using var g = new Startup.GameFixture();
+        var path = Path.Combine(g.Host.Runtime.Platform.DataDirectory, "file");
+        Put(path, "junk");
+
+        Assert.True(g.Host.RunUntil(() => g.Host.Find("Agree") != null, 3));
+        g.Host.Click("Agree");
+        Assert.True(g.Host.RunUntil(() => g.ActiveScene == 1, 5));
+        g.Host.RunSeconds(0.5f);
+
+        var kept = Assert.Single(Directory.GetFiles(g.Host.Runtime.Platform.DataDirectory, "file.bad-*"));
+        Assert.Equal("not a progress file", File.ReadAllText(kept));
+        var notice = Assert.Single(g.Rt.FindAll<PopupMsgListner>()).msgTxt!.Value;
+        Assert.Contains(Path.GetFileName(kept), notice);
+        Assert.DoesNotContain('\n', notice);
+        Assert.True(ProgressCodec.TryRead(File.ReadAllBytes(path), out _, out _), "a new save was written beside it");
     }
 
     /// <summary>A record whose mode array declares <paramref name="count"/> elements, all of them one run of nulls.</summary>

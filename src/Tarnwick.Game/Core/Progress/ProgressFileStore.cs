@@ -82,6 +82,13 @@ public sealed class ProgressFileStore
     public string? Problem { get; private set; }
 
     /// <summary>
+    /// Files found unreadable by <see cref="Load"/> and moved aside as <c>file.bad-TIME</c> (or
+    /// <c>file.bak.bad-TIME</c>) so that no save ever overwrites them: a damaged save may still be
+    /// mended by hand, and a file of the player's own at the path is not lost.
+    /// </summary>
+    public List<string> SetAsideFiles { get; } = new();
+
+    /// <summary>
     /// Writes <paramref name="prefs"/> as the progress file. Returns false after logging one line
     /// when it could not (no space, no permission, ...); the last good file is then untouched and
     /// <paramref name="prefs"/> is never changed.
@@ -138,8 +145,10 @@ public sealed class ProgressFileStore
             return new(ProgressLoadStatus.Loaded, mainPrefs, FromBackup: false);
         }
         fileIsBad = main == ProgressLoadStatus.Unreadable;
+        if (fileIsBad) main = SetAsideBad(FilePath, main, ref mainError);
 
         var backup = ReadFile(BackupPath, out var backupPrefs, out var backupError);
+        if (backup == ProgressLoadStatus.Unreadable) backup = SetAsideBad(BackupPath, backup, ref backupError);
         if (main == ProgressLoadStatus.CannotRead || backup == ProgressLoadStatus.CannotRead)
         {
             SavesBlocked = true;
@@ -167,6 +176,20 @@ public sealed class ProgressFileStore
                 Log.Error($"progress: {FilePath} {why} and {BackupPath} {backupWhy} ({backupError}); starting from the built-in progress{keep}");
                 return new(SavesBlocked ? ProgressLoadStatus.CannotRead : ProgressLoadStatus.Unreadable, null, FromBackup: false);
         }
+    }
+
+    // Read and found bad: moved out of the way, never overwritten. One that cannot be moved must not be saved
+    // over either, so it then counts as a file that could not be read.
+    ProgressLoadStatus SetAsideBad(string path, ProgressLoadStatus status, ref string? error)
+    {
+        if (SafeFiles.SetAside(path) is { } aside)
+        {
+            SetAsideFiles.Add(aside);
+            error = $"{error}; kept as {Path.GetFileName(aside)}";
+            return status;
+        }
+        error = $"{error}; it could not be moved aside";
+        return ProgressLoadStatus.CannotRead;
     }
 
     static ProgressLoadStatus ReadFile(string path, out Prefs? prefs, out string? error)
