@@ -145,6 +145,44 @@ public sealed class ProgressHardeningTests : IDisposable
         }
     }
 
+    /// <summary>A save that fails (here the data directory is gone, a file in its place) puts one notice on screen,
+    /// not one per failed save, and the game goes on; once a save works again, a later failure is told again.</summary>
+    [Fact]
+    public void A_failed_save_leaves_one_notice_on_screen()
+    {
+        using var g = new Startup.GameFixture();
+        var data = g.Host.Runtime.Platform.DataDirectory;
+        Assert.True(g.Host.RunUntil(() => g.Host.Find("Agree") != null, 3));
+        g.Host.Click("Agree");
+        Assert.True(g.Host.RunUntil(() => g.ActiveScene == 1, 5));
+        g.Host.RunSeconds(0.5f);
+        foreach (var p in g.Rt.FindAll<PopupMsgListner>()) g.Rt.Destroy(p.SceneObject);
+        g.Host.RunFrames(2);
+        int Notices() => g.Rt.FindAll<PopupMsgListner>().Count(p => p.msgTxt?.Value == DB.SaveFailedMessage);
+
+        var aside = data + ".moved";
+        Directory.Move(data, aside);
+        File.WriteAllText(data, "in the way");
+        try
+        {
+            Toolbox.DB.prefs.GoldCoins += 5;
+            Toolbox.DB.Save_Binary_Prefs();
+            Toolbox.DB.Save_Binary_Prefs();
+            g.Host.RunFrames(3);
+            Assert.False(Toolbox.DB.LastSaveSucceeded);
+            Assert.Equal(1, Notices());
+        }
+        finally
+        {
+            File.Delete(data);
+            Directory.Move(aside, data);
+        }
+        Toolbox.DB.Save_Binary_Prefs();
+        Assert.True(Toolbox.DB.LastSaveSucceeded);
+        g.Host.RunFrames(3);
+        Assert.Equal(1, Notices());
+    }
+
     /// <summary>A bad save is moved aside, not overwritten, and the player is told in one line where it went.</summary>
     [Fact]
     public void The_player_is_told_once_where_a_bad_save_was_kept()

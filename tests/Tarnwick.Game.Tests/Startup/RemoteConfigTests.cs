@@ -124,6 +124,34 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal(Bundles("A--"), new[] { OpenAndClose(), OpenAndClose(), OpenAndClose() });
     }
 
+    /// <summary>
+    /// A document names what the game fetches with no click: a banner on this machine or the local network is
+    /// refused before it is requested, and a store link with a user part, which would open another host, is not
+    /// opened; an address quoted in a line has its control characters escaped.
+    /// </summary>
+    [Theory]
+    [InlineData("http://127.0.0.1:9200/_cat", "127.0.0.1 is not a public address")]
+    [InlineData("http://169.254.169.254/latest/meta-data/iam", "169.254.169.254 is not a public address")]
+    [InlineData("http://192.168.1.1/admin.ppm", "192.168.1.1 is not a public address")]
+    [InlineData("http://localhost/x.ppm", "localhost is this machine")]
+    public void A_document_cannot_make_the_game_fetch_a_local_address_or_open_another_host(string banner, string said)
+    {
+        var g = Start(web =>
+        {
+            web.Respond(Endpoint, $$"""{"gameData":[{"appBundle":"{{Own}}","cpIndex":0}],"cpData":[{"appBundle":"com.other.A","appLink":"https://store.test@evil.test/A","texturePath":"{{banner}}"}]}""");
+            web.Respond(banner, Picture(1));
+        });
+        var web = (ScriptedWebBackend)g.Rt.Web.Backend;
+        Assert.Equal([Endpoint], web.Requested);
+        Assert.Null(Toolbox.DB.serverPrefs.cpData[0].tex);
+        Assert.Contains(Log.Tail(), l => l.Text.StartsWith("Error: refused: " + said, StringComparison.Ordinal));
+
+        Assert.False(g.Rt.Platform.OpenUrl(Toolbox.DB.serverPrefs.cpData[0].appLink));
+        Assert.Empty(g.Host.Platform.Opened);
+        Assert.False(g.Rt.Platform.OpenUrl("https://store.test/\u001b]8;;x\n"));
+        Assert.Contains(Log.Tail(), l => l.Text.Contains("refused to open address 'https://store.test/\\x1b]8;;x\\n'", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_banner_that_is_not_a_picture_counts_as_a_failed_download()
     {
