@@ -39,10 +39,10 @@ static unsafe class WindowBenchmark
         var bench = new GameBenchmark(rt, () => OursFrame(window, s, true));
         if (!demo)
         {
-            if (bench.Enter(File.ReadAllText(o.Script ?? "bench/into-city.txt")) is { } entry) { Console.WriteLine($"entry failed: {entry}"); return 1; }
+            if (bench.Enter(ScriptRunner.ReadScript(o.Script ?? "bench/into-city.txt")) is { } entry) { Console.WriteLine($"entry failed: {entry}"); return 1; }
             if (rt.FindFirst<VehicleController>() == null) { Console.WriteLine("entry ended without a bus to drive"); return 1; }
         }
-        string drive = demo ? "wait 1" : File.ReadAllText(o.Drive ?? "bench/drive-loop.txt");
+        string drive = demo ? "wait 1" : ScriptRunner.ReadScript(o.Drive ?? "bench/drive-loop.txt");
         if (bench.WarmUp(drive, WarmSeconds) is { } warm) { Console.WriteLine($"driving failed: {warm}"); return 1; }
         var vehicle = rt.FindFirst<VehicleController>();
         Func<float>? speed = vehicle != null ? () => MathF.Abs(vehicle.CurrentSpeed) : null;
@@ -162,8 +162,8 @@ static unsafe class WindowBenchmark
     {
         var e = new Session(new Options { Seed = o.Seed ?? 1, Scene = o.Scene ?? 0, Crowds = false }, dataDir, new RecordingAudioBackend(), Window.Platform(), GetScreenWidth(), GetScreenHeight());
         var bench = new GameBenchmark(e.Runtime, () => OursFrame(window, e, true));
-        if (bench.Enter(File.ReadAllText(o.Script ?? "bench/into-city.txt")) is { } entry) { Console.WriteLine($"crowds off: entry failed: {entry}"); e.Finish(); return 1; }
-        if (bench.WarmUp(File.ReadAllText(o.Drive ?? "bench/drive-loop.txt"), WarmSeconds) is { } warm) { Console.WriteLine($"crowds off: driving failed: {warm}"); e.Finish(); return 1; }
+        if (bench.Enter(ScriptRunner.ReadScript(o.Script ?? "bench/into-city.txt")) is { } entry) { Console.WriteLine($"crowds off: entry failed: {entry}"); e.Finish(); return 1; }
+        if (bench.WarmUp(ScriptRunner.ReadScript(o.Drive ?? "bench/drive-loop.txt"), WarmSeconds) is { } warm) { Console.WriteLine($"crowds off: driving failed: {warm}"); e.Finish(); return 1; }
         var empty = bench.Measure(Measured);
         Print("ours, crowds off", empty.Mean, empty.Percentile(0.99), window.World);
         double mean = withCrowds.Mean / empty.Mean, p99 = withCrowds.Percentile(0.99) / empty.Percentile(0.99);
