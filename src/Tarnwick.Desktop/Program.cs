@@ -141,7 +141,7 @@ sealed class Session
         });
         Log.Info($"Tarnwick starting; data in {Runtime.Platform.DataDirectory}");
         // A second quit signal saves from its own thread, whatever the main loop is doing.
-        QuitSignals.EmergencySave = () => { if (Tarnwick.Game.Toolbox.IsReady) Tarnwick.Game.Toolbox.DB.Save_Binary_Prefs(); };
+        QuitSignals.EmergencySave = () => { if (Tarnwick.Game.Toolbox.IsReady) Tarnwick.Game.Toolbox.DB.EmergencySave(); };
         Tarnwick.Content.Traffic.Crowds.SetEnabled(Runtime, o.Crowds);
         if (!Tarnwick.Content.GameContent.Install(Runtime, o.Scene ?? 0))
             throw new UnknownSceneException($"there is no build scene {o.Scene} (--scene)");

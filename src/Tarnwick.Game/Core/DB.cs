@@ -70,6 +70,9 @@ public sealed partial class DB : Component
         if (!Store.SavesBlocked && !saveNoticeShown) saveNoticeDue = true;
     }
 
+    /// <summary>The last save before an exit that cannot wait for the frame loop; from any thread.</summary>
+    public bool EmergencySave() => Store.TrySave(prefs, TimeSpan.FromSeconds(2));
+
     void ShowSaveNotice()
     {
         if (!saveNoticeDue || !Toolbox.IsReady) return;

@@ -95,6 +95,24 @@ public sealed class ProgressFileStore
     /// </summary>
     public bool Save(Prefs prefs)
     {
+        lock (saveGate) return SaveLocked(prefs);
+    }
+
+    /// <summary>
+    /// A save from another thread (a second quit signal): waits at most <paramref name="wait"/> for a save
+    /// in progress to finish, so two never write the temporary file at once; false when it could not.
+    /// </summary>
+    public bool TrySave(Prefs prefs, TimeSpan wait)
+    {
+        if (!Monitor.TryEnter(saveGate, wait)) return false;
+        try { return SaveLocked(prefs); }
+        finally { Monitor.Exit(saveGate); }
+    }
+
+    readonly object saveGate = new();
+
+    bool SaveLocked(Prefs prefs)
+    {
         ArgumentNullException.ThrowIfNull(prefs);
         if (SavesBlocked)
         {
