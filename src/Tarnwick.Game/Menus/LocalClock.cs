@@ -3,7 +3,8 @@ namespace Tarnwick.Game;
 /// <summary>The local wall clock the daily reward counts by; tests and tools may set it.</summary>
 public static class LocalClock
 {
-    static Func<DateTime>? now;
+    // Per thread: each game runs on its own thread, and a test's clock must not leak into another's game.
+    [ThreadStatic] static Func<DateTime>? now;
 
     public static Func<DateTime> Now
     {
