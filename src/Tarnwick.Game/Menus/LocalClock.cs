@@ -8,7 +8,9 @@ public static class LocalClock
 
     public static Func<DateTime> Now
     {
+#pragma warning disable RS0030 // the one place the game reads the wall clock
         get => now ?? (() => DateTime.Now);
+#pragma warning restore RS0030
         set => now = value;
     }
 
