@@ -152,17 +152,20 @@ public class StartupFlowTests
     [Theory]
     [InlineData("empty", new byte[0])]
     [InlineData("garbage", new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20 })]
-    public void ABadFileLeavesTheBuiltInRecordAndIsReplacedAtTheFirstSceneChange(string kind, byte[] content)
+    public void ABadFileLeavesTheBuiltInRecordIsMovedAsideAndANewOneIsWrittenAtTheFirstSceneChange(string kind, byte[] content)
     {
         var dir = GameFixture.NewDataDir();
         File.WriteAllBytes(Path.Combine(dir, "file"), content);
         using var g = new GameFixture(dir);
         g.Host.RunFrames(2);
         Assert.Equal(BuiltInRecord.StartingCoins, g.Prefs.GoldCoins);
-        Assert.Equal(content, File.ReadAllBytes(Path.Combine(dir, "file")));   // untouched until a save
+        // Kept whole under a name of its own, where no save reaches it.
+        var kept = Assert.Single(Directory.GetFiles(dir, "file.bad-*"));
+        Assert.Equal(content, File.ReadAllBytes(kept));
         g.Prefs.GoldCoins = 900;
         Toolbox.GameManager.LoadScene(1, false, 0);
         Assert.Equal(900, GameFixture.ReadFile(dir).GoldCoins);
+        Assert.Equal(content, File.ReadAllBytes(kept));
         Assert.False(string.IsNullOrEmpty(kind));
     }
 
