@@ -233,6 +233,34 @@ public class LifecycleTests
         Assert.Empty(j.Of("victim"));
     }
 
+    /// <summary>What a destroyed tree's disable hooks switch on (a used stop revealing the next one) is not enabled
+    /// again: before, its renderer stayed in the draw list after the tree was gone, and with it the whole scene.</summary>
+    [Fact]
+    public void A_disable_hook_that_switches_on_part_of_a_tree_being_destroyed_enables_nothing()
+    {
+        using var host = Kit.Host();
+        var stop = new SceneObject("stop");
+        var next = new SceneObject("next", stop.Transform);
+        var bay = next.AddComponent(new MeshRenderer { Mesh = Primitives.Cube });
+        next.SetActive(false);
+        var used = new SceneObject("used", stop.Transform);
+        used.AddComponent(new RevealOnDisable { Target = next });
+        host.Frame();
+        Assert.DoesNotContain(bay, host.Runtime.Render.Renderers);
+
+        Component.Destroy(stop);
+        host.RunFrames(2);
+
+        Assert.True(bay.IsDestroyed);
+        Assert.DoesNotContain(bay, host.Runtime.Render.Renderers);
+    }
+
+    sealed class RevealOnDisable : Component
+    {
+        public SceneObject? Target;
+        protected internal override void OnDisable() => Target?.SetActive(true);
+    }
+
     [Theory]
     [InlineData(1f, 2f, 1.9f, 2.1f)]
     [InlineData(0.5f, 2f, 3.9f, 4.1f)]

@@ -136,7 +136,7 @@ public sealed class Lifecycle
 
     internal void Enable(Component c)
     {
-        if (c.enabledState) return;
+        if (c.enabledState || c.owner is { tearingDown: true }) return;
         c.enabledState = true;
         if ((c.hooks & HookFlags.Indexed) != 0) Index.Add(c);
         Safe(c, "enable", static x => x.OnEnable());
@@ -235,6 +235,7 @@ public sealed class Lifecycle
     {
         var all = new List<SceneObject>();
         Collect(root, all);
+        foreach (var o in all) o.tearingDown = true;
         foreach (var o in all)
             foreach (var c in o.Components)
                 if (c.enabledState) Disable(c);

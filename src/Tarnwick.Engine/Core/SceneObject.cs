@@ -16,6 +16,9 @@ public sealed partial class SceneObject
     public Runtime Runtime { get; }
     public bool IsDestroyed { get; internal set; }
     internal bool destroyQueued;
+    // Set for a whole tree while it is torn down: a disable hook that switches something of the same tree
+    // back on must not enable it again, or it would stay registered (drawn, indexed) after it is gone.
+    internal bool tearingDown;
 
     /// <summary>Creates an object in the current creation target: the scene being built, or the active scene,
     /// or nowhere while a template is being built.</summary>
