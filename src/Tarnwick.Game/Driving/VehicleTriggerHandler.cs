@@ -199,7 +199,7 @@ public class VehicleTriggerHandler : Component
         {
             LevelEndHandling();
             // The outcome is recorded so that nothing later opens a second result screen or counts penalties.
-            if (gameplay.IsAlive()) gameplay.levelFailed = true;
+            if (gameplay.IsAlive()) gameplay.EndLevel(LevelOutcome.Failed);
             if (Toolbox.IsReady) Toolbox.GameManager.Instantiate_LevelFail(0.5f);
             var anim = o.GetComponentInParent<Animator>();
             if (anim != null) anim.Enabled = false;

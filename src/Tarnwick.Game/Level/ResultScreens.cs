@@ -19,7 +19,7 @@ public class LevelCompleteListner : Component
     {
         // Reaching this screen ends the level, whichever path opened it, so no later timer or crash can fail it.
         var gameplay = Toolbox.GameplayScript;
-        if (gameplay.IsAlive() && !gameplay.levelFailed) gameplay.levelCompleted = true;
+        if (gameplay.IsAlive()) gameplay.EndLevel(LevelOutcome.Completed);
         var s = Sound;
         if (s != null && s.Menucalls.Length > 3) s.playvoiceover(s.Menucalls[3]);
         Time.TimeScale = 0f;
@@ -125,7 +125,7 @@ public class LevelFailListner : Component
     protected override void OnEnable()
     {
         var gameplay = Toolbox.GameplayScript;
-        if (gameplay.IsAlive() && !gameplay.levelCompleted) gameplay.levelFailed = true;
+        if (gameplay.IsAlive()) gameplay.EndLevel(LevelOutcome.Failed);
         var s = Toolbox.IsReady ? Toolbox.Soundmanager : null;
         if (s != null && s.Menucalls.Length > 4) s.playvoiceover(s.Menucalls[4]);
         // The bus stops where it is, whatever ended the level.
