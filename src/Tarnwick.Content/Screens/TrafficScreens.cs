@@ -28,7 +28,7 @@ public static class TrafficDensityScreen
         var active = Kit.Label(panel, "Active", "Cars Active: ", At.Band(0, 56, 300), FontSizes.Body + 2, TextAlign.Center, Palette.TextMuted);
         var ctl = root.AddComponent(new DensityController { poolSizeText = pool, densityText = density, activeText = active, densitySlider = slider });
         slider.OnValueChanged.AddListener(_ => ctl.SetDensity());
-        Kit.CloseButton(panel, () => Component.Destroy(root));
+        Kit.CloseButton(panel, ctl.OnPress_Close);
         return root;
     }
 }

@@ -39,6 +39,9 @@ public sealed class DensityController : Component
         if (densityText != null) densityText.Value = "Target Density: " + v.ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>The panel's close button (and the back key) takes it away.</summary>
+    public void OnPress_Close() => Destroy(SceneObject);
+
     IEnumerator UpdateText()
     {
         // Real seconds: the panel is opened from the pause screen, where game time stands still.
