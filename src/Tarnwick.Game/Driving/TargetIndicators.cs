@@ -21,6 +21,11 @@ public class TargetIndicator : Component
     public Vector2 IconSize = new(64, 64);
     /// <summary>A canvas to carry the icon; otherwise the first canvas in the scene.</summary>
     public Canvas? canvasOverride;
+    /// <summary>
+    /// Screen blocks the icon keeps off, so it never sits over the timer, the speedometer or a pedal: every active
+    /// child of these objects, or the children of one that spans the whole screen (a group of controls).
+    /// </summary>
+    public SceneObject?[] keepOut = [];
 
     public bool OutOfScreen => m_outOfScreen;
     public RectTransform? Icon => m_icon;
@@ -67,7 +72,15 @@ public class TargetIndicator : Component
         IconScreenPosition = new Vector3(sx, sy, sp.Z);
         float scale = Runtime.UI.Scale;
         // UI rectangles run from the top-left, screen points from the bottom-left.
-        m_icon.AnchoredPosition = new Vector2(sx / scale, (screen.Y - sy) / scale);
+        var at = new Vector2(sx / scale, (screen.Y - sy) / scale);
+        if (m_outOfScreen && keepOut.Length > 0)
+        {
+            float edge = m_edgeBuffer / scale;
+            var refSize = screen / scale;
+            at = KeepOff(at, new Vector2(edge, edge), new Vector2(MathF.Max(edge, refSize.X - edge), MathF.Max(edge, refSize.Y - edge)), refSize);
+            IconScreenPosition = new Vector3(at.X * scale, screen.Y - at.Y * scale, sp.Z);
+        }
+        m_icon.AnchoredPosition = at;
         if (m_outOfScreen)
         {
             if (!iconObj.ActiveSelf) iconObj.SetActive(true);
@@ -90,6 +103,62 @@ public class TargetIndicator : Component
     protected override void OnDestroy()
     {
         if (m_icon.IsAlive()) Destroy(m_icon!.SceneObject);
+    }
+
+    /// <summary>Moves a point (reference units, y down) out of every keep-out block by the shortest way that stays
+    /// inside the bounds; a few passes settle a point pushed from one block into its neighbour.</summary>
+    Vector2 KeepOff(Vector2 p, Vector2 min, Vector2 max, Vector2 refSize)
+    {
+        var half = IconSize * 0.5f + new Vector2(4, 4);
+        for (int pass = 0; pass < 4; pass++)
+        {
+            bool moved = false;
+            for (int i = 0; i < keepOut.Length; i++)
+            {
+                var root = keepOut[i];
+                if (root == null || root.IsDestroyed || !root.ActiveInHierarchy) continue;
+                var t = root.Transform;
+                for (int c = 0; c < t.ChildCount; c++) moved |= PushOut(t.GetChild(c), ref p, half, min, max, refSize, 1);
+            }
+            if (!moved) break;
+        }
+        return p;
+    }
+
+    static bool PushOut(Transform t, ref Vector2 p, Vector2 half, Vector2 min, Vector2 max, Vector2 refSize, int depth)
+    {
+        var o = t.Owner;
+        if (!o.ActiveInHierarchy) return false;
+        var rt = o.GetComponent<RectTransform>();
+        if (rt == null) return false;
+        var r = rt.GetRect();
+        if (r.W >= refSize.X * 0.9f && r.H >= refSize.Y * 0.9f)
+        {
+            if (depth <= 0) return false;
+            bool any = false;
+            for (int c = 0; c < t.ChildCount; c++) any |= PushOut(t.GetChild(c), ref p, half, min, max, refSize, depth - 1);
+            return any;
+        }
+        float x0 = r.X - half.X, x1 = r.Right + half.X, y0 = r.Y - half.Y, y1 = r.Bottom + half.Y;
+        if (p.X <= x0 || p.X >= x1 || p.Y <= y0 || p.Y >= y1) return false;
+        // The shortest of the four ways out that stays on screen.
+        float best = float.MaxValue;
+        var from = p;
+        var to = p;
+        Try(from, new Vector2(x0, p.Y), min, max, ref best, ref to);
+        Try(from, new Vector2(x1, p.Y), min, max, ref best, ref to);
+        Try(from, new Vector2(p.X, y0), min, max, ref best, ref to);
+        Try(from, new Vector2(p.X, y1), min, max, ref best, ref to);
+        if (best == float.MaxValue) return false;
+        p = to;
+        return true;
+    }
+
+    static void Try(Vector2 from, Vector2 q, Vector2 min, Vector2 max, ref float best, ref Vector2 to)
+    {
+        if (q.X < min.X - 0.01f || q.X > max.X + 0.01f || q.Y < min.Y - 0.01f || q.Y > max.Y + 0.01f) return;
+        float d = Vector2.DistanceSquared(from, q);
+        if (d < best) { best = d; to = q; }
     }
 }
 
