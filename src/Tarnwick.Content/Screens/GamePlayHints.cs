@@ -64,8 +64,8 @@ public static class GamePlayHints
             const float size = 64;
             var (dx, dy, turn) = s.Way switch
             {
-                Points.Left => (s.Dx + size / 2, s.Dy, 90f),
-                Points.Right => (s.Dx - size / 2, s.Dy, -90f),
+                Points.Left => (s.Dx + size / 2, s.Dy, -90f),
+                Points.Right => (s.Dx - size / 2, s.Dy, 90f),
                 _ => (s.Dx, s.Dy - size / 2, 0f),
             };
             var p = Kit.Icon(pointers, $"Pointer{i + 1}", Icons.ArrowDown, At.Point(s.AnchorX, s.AnchorY, size, size, dx, dy), Palette.Gold).SceneObject;
@@ -121,7 +121,7 @@ public sealed class HintCoach : Component
         float v = hud.carController.IsAlive() ? MathF.Abs(hud.carController!.ForwardSpeed) : 0f;
         bool done = step switch
         {
-            Drive => atStop || v > 8f,
+            Drive => atStop || v > 5f,
             Steer => atStop || (v > 3f && MathF.Abs(HUDListner.turnVal) > 0.25f),
             Follow => atStop || (v > 5f && hud.StartTime),
             Stop => atStop,
@@ -130,7 +130,7 @@ public sealed class HintCoach : Component
         };
         if (!done) { if (step <= Steer) seen = 0f; return; }
         seen += Time.UnscaledDeltaTime;
-        float need = step switch { Drive => 1f, Steer => 0.6f, Follow => 6f, Stop => 0.5f, Door => 1.5f, _ => ReadSeconds };
+        float need = step switch { Drive => 0.8f, Steer => 0.6f, Follow => 6f, Stop => 0.5f, Door => 1.5f, _ => ReadSeconds };
         // A hint the player has already gone past goes at once.
         if (atStop && step < Stop) need = 0f;
         if (seen >= need) t.OnPress_Tutorial();

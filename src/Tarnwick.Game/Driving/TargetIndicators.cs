@@ -105,60 +105,88 @@ public class TargetIndicator : Component
         if (m_icon.IsAlive()) Destroy(m_icon!.SceneObject);
     }
 
-    /// <summary>Moves a point (reference units, y down) out of every keep-out block by the shortest way that stays
-    /// inside the bounds; a few passes settle a point pushed from one block into its neighbour.</summary>
+    readonly Rect[] blocks = new Rect[48];
+    int blockCount;
+
+    /// <summary>
+    /// Moves a point (reference units, y down) off every keep-out block: of the ways out of each block it is in
+    /// (left, right, up, down, kept on screen), the nearest that lands clear of all of them. Where no way is clear
+    /// the point stays.
+    /// </summary>
     Vector2 KeepOff(Vector2 p, Vector2 min, Vector2 max, Vector2 refSize)
     {
         var half = IconSize * 0.5f + new Vector2(4, 4);
-        for (int pass = 0; pass < 4; pass++)
+        blockCount = 0;
+        for (int i = 0; i < keepOut.Length; i++)
         {
-            bool moved = false;
-            for (int i = 0; i < keepOut.Length; i++)
-            {
-                var root = keepOut[i];
-                if (root == null || root.IsDestroyed || !root.ActiveInHierarchy) continue;
-                var t = root.Transform;
-                for (int c = 0; c < t.ChildCount; c++) moved |= PushOut(t.GetChild(c), ref p, half, min, max, refSize, 1);
-            }
-            if (!moved) break;
+            var root = keepOut[i];
+            if (root == null || root.IsDestroyed || !root.ActiveInHierarchy) continue;
+            var t = root.Transform;
+            for (int c = 0; c < t.ChildCount; c++) Collect(t.GetChild(c), half, refSize, 1);
         }
-        return p;
+        if (Clear(p)) return p;
+        float best = float.MaxValue;
+        var to = p;
+        // One way out, or where that lands in a neighbour (the minimap over the bus's buttons), a second.
+        for (int i = 0; i < blockCount; i++)
+        {
+            if (!Inside(blocks[i], p)) continue;
+            for (int k = 0; k < 4; k++)
+            {
+                var q = Exit(blocks[i], p, k);
+                if (!InBounds(q, min, max)) continue;
+                float d = Vector2.Distance(p, q);
+                if (d >= best) continue;
+                if (Clear(q)) { best = d; to = q; continue; }
+                for (int j = 0; j < blockCount; j++)
+                {
+                    if (j == i || !Inside(blocks[j], q)) continue;
+                    for (int m = 0; m < 4; m++)
+                    {
+                        var q2 = Exit(blocks[j], q, m);
+                        float d2 = d + Vector2.Distance(q, q2);
+                        if (d2 < best && InBounds(q2, min, max) && Clear(q2)) { best = d2; to = q2; }
+                    }
+                }
+            }
+        }
+        return to;
     }
 
-    static bool PushOut(Transform t, ref Vector2 p, Vector2 half, Vector2 min, Vector2 max, Vector2 refSize, int depth)
+    static Vector2 Exit(Rect r, Vector2 p, int way) => way switch
+    {
+        0 => new Vector2(r.X, p.Y),
+        1 => new Vector2(r.Right, p.Y),
+        2 => new Vector2(p.X, r.Y),
+        _ => new Vector2(p.X, r.Bottom),
+    };
+
+    static bool Inside(Rect r, Vector2 q) => q.X > r.X + 0.01f && q.X < r.Right - 0.01f && q.Y > r.Y + 0.01f && q.Y < r.Bottom - 0.01f;
+
+    static bool InBounds(Vector2 q, Vector2 min, Vector2 max) =>
+        q.X >= min.X - 0.01f && q.X <= max.X + 0.01f && q.Y >= min.Y - 0.01f && q.Y <= max.Y + 0.01f;
+
+    void Collect(Transform t, Vector2 half, Vector2 refSize, int depth)
     {
         var o = t.Owner;
-        if (!o.ActiveInHierarchy) return false;
+        if (!o.ActiveInHierarchy || blockCount >= blocks.Length) return;
         var rt = o.GetComponent<RectTransform>();
-        if (rt == null) return false;
+        if (rt == null) return;
         var r = rt.GetRect();
         if (r.W >= refSize.X * 0.9f && r.H >= refSize.Y * 0.9f)
         {
-            if (depth <= 0) return false;
-            bool any = false;
-            for (int c = 0; c < t.ChildCount; c++) any |= PushOut(t.GetChild(c), ref p, half, min, max, refSize, depth - 1);
-            return any;
+            // A group spread over the whole screen: its pieces are the blocks.
+            if (depth > 0) for (int c = 0; c < t.ChildCount; c++) Collect(t.GetChild(c), half, refSize, depth - 1);
+            return;
         }
-        float x0 = r.X - half.X, x1 = r.Right + half.X, y0 = r.Y - half.Y, y1 = r.Bottom + half.Y;
-        if (p.X <= x0 || p.X >= x1 || p.Y <= y0 || p.Y >= y1) return false;
-        // The shortest of the four ways out that stays on screen.
-        float best = float.MaxValue;
-        var from = p;
-        var to = p;
-        Try(from, new Vector2(x0, p.Y), min, max, ref best, ref to);
-        Try(from, new Vector2(x1, p.Y), min, max, ref best, ref to);
-        Try(from, new Vector2(p.X, y0), min, max, ref best, ref to);
-        Try(from, new Vector2(p.X, y1), min, max, ref best, ref to);
-        if (best == float.MaxValue) return false;
-        p = to;
-        return true;
+        if (r.W <= 0 || r.H <= 0) return;
+        blocks[blockCount++] = new Rect(r.X - half.X, r.Y - half.Y, r.W + 2 * half.X, r.H + 2 * half.Y);
     }
 
-    static void Try(Vector2 from, Vector2 q, Vector2 min, Vector2 max, ref float best, ref Vector2 to)
+    bool Clear(Vector2 q)
     {
-        if (q.X < min.X - 0.01f || q.X > max.X + 0.01f || q.Y < min.Y - 0.01f || q.Y > max.Y + 0.01f) return;
-        float d = Vector2.DistanceSquared(from, q);
-        if (d < best) { best = d; to = q; }
+        for (int i = 0; i < blockCount; i++) if (Inside(blocks[i], q)) return false;
+        return true;
     }
 }
 
