@@ -83,7 +83,8 @@ public static class HudScreen
         limit.SetActive(false);
         timer.SetActive(false);
 
-        var msg = Kit.Label(ui, "Penalty Message", "", At.Point(0.5f, 0, 720, 64, 0, 120), FontSizes.Title, TextAlign.Center, Palette.CoralTop, bold: true);
+        // Under the hint card, which may sit at the top.
+        var msg = Kit.Label(ui, "Penalty Message", "", At.Point(0.5f, 0, 720, 64, 0, 290), FontSizes.Title, TextAlign.Center, Palette.CoralTop, bold: true);
         msg.ShadowColor = Color.Black.WithAlpha(0.8f);
         hud.paneltyMsgTxt = msg;
         msg.SceneObject.SetActive(false);
