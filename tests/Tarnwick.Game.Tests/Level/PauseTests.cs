@@ -38,7 +38,9 @@ public sealed class PauseTests
         float left = f.Hud.TempTime;
         var bus = f.Bus.Transform.Position;
         var places = Places(roster);
+        var camera = VehicleHandler.Instance!.Animcam!.Transform.Position;
         f.Host.RunSeconds(8f);   // long enough for the whole boarding, had it gone on
+        Assert.Equal(camera, VehicleHandler.Instance!.Animcam!.Transform.Position);
         Assert.Equal(0f, Time.TimeScale);
         Assert.Equal(left, f.Hud.TempTime);
         Assert.Equal(bus, f.Bus.Transform.Position);
