@@ -112,17 +112,21 @@ public sealed class WebRequestTests
         else Assert.Equal((404, "missing", "HTTP 404"), (r.StatusCode, r.Text, r.FailureText));
     }
 
-    /// <summary>The real connection path dials only a checked address: a name that resolves to this machine is refused
-    /// before any socket is opened (the resolver is the test's own, so no packet leaves).</summary>
+    /// <summary>
+    /// The real connection path dials only an address it checked itself: a name that answers public for the check and
+    /// then this machine for the connection (DNS rebinding) is refused before any socket is opened. The resolver is
+    /// the test's own, so no packet leaves.
+    /// </summary>
     [Fact]
     public async Task The_real_handler_never_dials_an_address_that_is_not_public()
     {
         int asked = 0;
-        var guard = new AddressGuard((_, _) => { Interlocked.Increment(ref asked); return Task.FromResult(new[] { IPAddress.Loopback }); });
+        var guard = new AddressGuard((_, _) => Task.FromResult(Interlocked.Increment(ref asked) == 1
+            ? new[] { IPAddress.Parse("93.184.216.34") } : new[] { IPAddress.Loopback }));
         using var web = new HttpWebBackend(timeout: TimeSpan.FromSeconds(5), guard: guard);
         var r = await web.GetAsync(new Uri("http://rebinding.test/"), CancellationToken.None);
         Assert.Equal("refused: rebinding.test resolves to 127.0.0.1, which is not a public address", r.Error);
-        Assert.Equal(1, asked);
+        Assert.Equal(2, asked);
     }
 
     public static TheoryData<string, bool> Addresses => new()
