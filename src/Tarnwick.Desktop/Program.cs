@@ -139,7 +139,7 @@ sealed class Session
             ScreenWidth = width,
             ScreenHeight = height,
         });
-        Log.Info($"Tarnwick starting; data in {Runtime.Platform.DataDirectory}");
+        Log.Info($"Tarnwick starting; data in {LogText.Quote(Runtime.Platform.DataDirectory, 4096)}");
         // A second quit signal saves from its own thread, whatever the main loop is doing.
         QuitSignals.EmergencySave = () => { if (Tarnwick.Game.Toolbox.IsReady) Tarnwick.Game.Toolbox.DB.EmergencySave(); };
         Tarnwick.Content.Traffic.Crowds.SetEnabled(Runtime, o.Crowds);

@@ -125,7 +125,7 @@ public sealed class PlatformServices
             : System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "tarnwick");
         dir = System.IO.Path.GetFullPath(dir);
         try { Directory.CreateDirectory(dir); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"cannot create data directory {dir}: {e.Message}"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"cannot create data directory {LogText.Quote(dir, 4096)}: {e.Message}"); }
         return dir;
     }
 
