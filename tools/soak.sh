@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
-# Soak: the real game headless, through the menus into the city with random input, for SECONDS of
-# wall time, sampling the managed heap and RSS. Ends with a "soak: ..." line saying whether either
-# grew; exits 1 if one did. Usage: tools/soak.sh SECONDS [SEED]
+# Soak: the real game headless, through the menus into the city for SECONDS of wall time, every other
+# ride with random input and the others driven by the autopilot to the level complete screen and on to
+# the next level (pay-out, its save, the unlock, the next load), sampling the managed heap and RSS. Ends
+# with a "soak: ..." line saying whether either grew; exits 1 if one did (or if a run of ten minutes or
+# more completed no level). Usage: tools/soak.sh SECONDS [SEED]
 set -euo pipefail
 cd "$(dirname "$0")/.."
 seconds=${1:?usage: tools/soak.sh SECONDS [SEED]}
