@@ -51,6 +51,7 @@ public static class HudScreen
     public const string Repair = "UI/Drive/Repair";
     public const string Door = "UI/Door";
     public const string FastForward = "UI/Fast Forward";
+    public const string TurnPrompt = "UI/Turn Prompt";
 
     static readonly Color Glass = new(0.04f, 0.08f, 0.18f, 0.62f);
 
@@ -87,6 +88,17 @@ public static class HudScreen
         msg.ShadowColor = Color.Black.WithAlpha(0.8f);
         hud.paneltyMsgTxt = msg;
         msg.SceneObject.SetActive(false);
+
+        // The next turn, top centre where the eye goes for directions.
+        var prompt = Kit.Node(ui, "Turn Prompt", At.Point(0.5f, 0, 400, 58, -40, 126));
+        prompt.AddComponent(new Image { Color = Glass, CornerRadius = 18, OutlineColor = Palette.Accent.WithAlpha(0.8f), OutlineWidth = 2, RaycastTarget = false });
+        var promptIcon = Kit.Icon(prompt, "Icon", Icons.ArrowRight, At.Pin(0, 0.5f, 44, 44, 12, 0), Palette.Accent);
+        var promptText = Kit.Label(prompt, "Text", "", At.Inset(64, 0, 12, 0), FontSizes.Body + 4, TextAlign.Left, bold: true);
+        root.AddComponent(new TurnPrompt
+        {
+            panel = prompt, label = promptText, icon = promptIcon,
+            leftIcon = Icons.ArrowLeft, rightIcon = Icons.ArrowRight, uTurnIcon = Icons.Restart,
+        });
 
         // ----- view and comfort -----
         var top = Kit.Node(ui, "Top", At.Pin(0.5f, 0, 420, 76, -40, 14));

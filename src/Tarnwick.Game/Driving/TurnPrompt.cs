@@ -1,0 +1,111 @@
+using System.Globalization;
+using Tarnwick.Engine;
+using Tarnwick.Services;
+
+namespace Tarnwick.Game;
+
+/// <summary>
+/// The HUD's turn prompt ("Turn right in 40 m"): shown once the next turn of the route is as close as a driver at the
+/// level's speed limit needs to see it coming, slow down and take it; hidden at a stop and when no turn is ahead.
+/// </summary>
+public sealed class TurnPrompt : Component
+{
+    public RoadNavigator? navigator;
+    public SceneObject? panel;
+    public Text? label;
+    public Image? icon;
+    public Sprite? leftIcon, rightIcon, uTurnIcon;
+    /// <summary>A card that may take the prompt's place (the hints); while it shows, the prompt sits
+    /// <see cref="avoidDrop"/> reference units lower.</summary>
+    public SceneObject? avoid;
+    public float avoidDrop = 150f;
+    RectTransform? rect;
+    System.Numerics.Vector2 home;
+
+    /// <summary>Seconds a driver takes to see the prompt and start braking.</summary>
+    public const float ReactionSeconds = 2f;
+    /// <summary>Gentle braking, m/s², and the speed (km/h) a bus takes a corner at.</summary>
+    public const float Deceleration = 1.5f, TurnSpeed = 12f;
+    /// <summary>Where the prompt appears for a level with no posted limit.</summary>
+    public const float DefaultLimit = 50f;
+    const int Step = 10, Longest = 400;
+
+    static string[]? texts;
+
+    public bool Showing => panel != null && panel.ActiveSelf;
+    public TurnDirection ShownDirection { get; private set; }
+    /// <summary>The distance shown, in metres (0 for "now").</summary>
+    public int ShownMetres { get; private set; } = -1;
+
+    /// <summary>
+    /// Metres before a turn at which the prompt appears for a speed limit in km/h: the reaction time at the limit,
+    /// gentle braking down to corner speed, and a margin, rounded up to the prompt's step.
+    /// </summary>
+    public static float ShowDistance(float limitKmh)
+    {
+        float v = (limitKmh is > 0f and < 300f ? limitKmh : DefaultLimit) / 3.6f, vt = TurnSpeed / 3.6f;
+        float d = v * ReactionSeconds + MathF.Max(0f, v * v - vt * vt) / (2f * Deceleration) + Step;
+        return MathF.Min(Longest, MathF.Ceiling(d / Step) * Step);
+    }
+
+    /// <summary>The prompt's text for a direction and a distance; every one is made once, so none is built while driving.</summary>
+    public static string Text(TurnDirection dir, float metres)
+    {
+        texts ??= BuildTexts();
+        int n = Longest / Step + 1;
+        int k = metres < Step ? 0 : Math.Min(n - 1, (int)MathF.Round(metres / Step));
+        return texts[(int)dir * n + k];
+    }
+
+    static string[] BuildTexts()
+    {
+        int n = Longest / Step + 1;
+        var t = new string[3 * n];
+        string[] verbs = ["Turn left", "Turn right", "Turn round"];
+        for (int d = 0; d < 3; d++)
+            for (int k = 0; k < n; k++)
+                t[d * n + k] = k == 0 ? verbs[d] + " now" : verbs[d] + " in " + (k * Step).ToString(CultureInfo.InvariantCulture) + " m";
+        return t;
+    }
+
+    protected override void OnStart()
+    {
+        texts ??= BuildTexts();
+        navigator ??= Runtime.FindFirst<RoadNavigator>();
+        rect = panel?.GetComponent<RectTransform>();
+        if (rect != null) home = rect.AnchoredPosition;
+        Show(false);
+    }
+
+    protected override void OnUpdate()
+    {
+        var bus = VehicleHandler.Instance;
+        bool driving = bus.IsAlive() && !bus!.IsLocked;
+        if (!driving || navigator == null || !navigator.HasTarget || !navigator.NextTurn(out var turn, out float dist))
+        {
+            Show(false);
+            return;
+        }
+        var hud = Toolbox.HUDListner;
+        float limit = hud.IsAlive() ? hud.SpeedLimit : DefaultLimit;
+        if (dist > ShowDistance(limit)) { Show(false); return; }
+        Show(true);
+        if (rect != null)
+        {
+            var want = avoid != null && avoid.ActiveInHierarchy ? home + new System.Numerics.Vector2(0, avoidDrop) : home;
+            if (rect.AnchoredPosition != want) rect.AnchoredPosition = want;
+        }
+        int shown = dist < Step ? 0 : (int)MathF.Round(dist / Step) * Step;
+        if (shown == ShownMetres && turn.Direction == ShownDirection) return;
+        ShownMetres = shown;
+        ShownDirection = turn.Direction;
+        if (label != null) label.Value = Text(turn.Direction, dist);
+        if (icon != null) icon.Sprite = turn.Direction switch { TurnDirection.Left => leftIcon, TurnDirection.Right => rightIcon, _ => uTurnIcon };
+    }
+
+    void Show(bool on)
+    {
+        if (!on) ShownMetres = -1;
+        if (panel != null && panel.ActiveSelf != on) panel.SetActive(on);
+    }
+}
