@@ -96,7 +96,7 @@ public static class HudScreen
         var promptText = Kit.Label(prompt, "Text", "", At.Inset(64, 0, 12, 0), FontSizes.Body + 4, TextAlign.Left, bold: true);
         root.AddComponent(new TurnPrompt
         {
-            panel = prompt, label = promptText, icon = promptIcon,
+            hud = hud, panel = prompt, label = promptText, icon = promptIcon,
             leftIcon = Icons.ArrowLeft, rightIcon = Icons.ArrowRight, uTurnIcon = Icons.Restart,
         });
 

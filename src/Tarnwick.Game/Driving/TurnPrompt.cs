@@ -11,6 +11,8 @@ namespace Tarnwick.Game;
 public sealed class TurnPrompt : Component
 {
     public RoadNavigator? navigator;
+    /// <summary>The HUD whose speed limit sets where the prompt appears; otherwise the registered one.</summary>
+    public HUDListner? hud;
     public SceneObject? panel;
     public Text? label;
     public Image? icon;
@@ -80,14 +82,14 @@ public sealed class TurnPrompt : Component
     protected override void OnUpdate()
     {
         var bus = VehicleHandler.Instance;
-        bool driving = bus.IsAlive() && !bus!.IsLocked;
-        if (!driving || navigator == null || !navigator.HasTarget || !navigator.NextTurn(out var turn, out float dist))
+        bool atStop = bus.IsAlive() && bus!.IsLocked;
+        if (atStop || navigator == null || !navigator.HasTarget || !navigator.NextTurn(out var turn, out float dist))
         {
             Show(false);
             return;
         }
-        var hud = Toolbox.HUDListner;
-        float limit = hud.IsAlive() ? hud.SpeedLimit : DefaultLimit;
+        var h = hud ?? Toolbox.HUDListner;
+        float limit = h.IsAlive() ? h!.SpeedLimit : DefaultLimit;
         if (dist > ShowDistance(limit)) { Show(false); return; }
         Show(true);
         if (rect != null)
