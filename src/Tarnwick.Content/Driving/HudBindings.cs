@@ -45,8 +45,9 @@ public sealed class HudBindings : Component
         new("Pause", [Key.Escape, Key.P], GamepadButton.Start, HudScreen.Pause, BindingKind.Click),
     ];
 
-    /// <summary>Axis units a second a held steering key moves the wheel, and back to centre once let go.</summary>
-    public float SteerRate = 2.2f, ReturnRate = 3.5f;
+    /// <summary>How a held steering key moves the wheel: the HUD's own easing, shared with the arrow buttons.</summary>
+    KeySteering Keys => hud?.keySteering ?? fallbackKeys;
+    readonly KeySteering fallbackKeys = new();
     /// <summary>Trigger travel that counts as a pedal press, and where it lets go again.</summary>
     public float TriggerOn = 0.35f, TriggerOff = 0.2f;
 
@@ -151,10 +152,8 @@ public sealed class HudBindings : Component
         var controls = hud!.controls;
         if (controls != null && !controls.ActiveInHierarchy) { l = r = false; stick = 0f; }
         if (stick != 0f) { axis.Set(stick); return; }
-        float target = (r ? 1f : 0f) - (l ? 1f : 0f);
-        float v = axis.Value;
-        float rate = target == 0f || MathF.Sign(target) != MathF.Sign(v) ? ReturnRate : SteerRate;
-        axis.Set(MathUtil.MoveTowards(v, target, rate * Time.UnscaledDeltaTime));
+        float speed = hud.carController.IsAlive() ? hud.carController!.CurrentSpeed : 0f;
+        axis.Set(Keys.Step(axis.Value, l, r, speed, Time.UnscaledDeltaTime));
     }
 
     void ReleaseAll()
