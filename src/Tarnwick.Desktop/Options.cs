@@ -19,6 +19,8 @@ public sealed class Options
     public int? Scene;
     /// <summary>Levels for the autopilot to play ("M:L" or "all").</summary>
     public List<Tarnwick.Content.Driving.AutoplayLevel>? Autoplay;
+    /// <summary>Autoplay with the novice driver: keys only, a person's reaction, the HUD's guidance.</summary>
+    public bool Novice;
     /// <summary>People and traffic in the city; "--crowds off" leaves the streets empty.</summary>
     public bool Crowds = true;
     public bool Help;
@@ -50,6 +52,9 @@ public sealed class Options
                              "all" for all 42, printing one line per level; exits 1 if any fails.
                              Without --data-dir it plays in a fresh data directory of its own;
                              --crowds off empties the streets.
+          --novice           with --autoplay: a driver with a person's limits plays instead (keys
+                             only, 0.45 s reaction, the way only from the HUD, only what the camera
+                             shows)
           --soak SECONDS     play headless through the menus into the city with random input for
                              that long, sampling memory; ends saying whether it grew (exit 1 if so)
           --help             this text
@@ -103,6 +108,9 @@ public sealed class Options
                     }
                     break;
                 case "--demo": o.Scene = Tarnwick.Content.GameContent.DemoScene; break;
+                case "--novice":
+                    o.Novice = true;
+                    break;
                 case "--autoplay":
                     o.Autoplay = Tarnwick.Content.Driving.AutoplayRunner.ParsePlan(Next() ?? "");
                     if (o.Autoplay == null) { error = "--autoplay needs M:L (mode 1 or 2, level 0 to 20) or all"; return null; }
