@@ -120,6 +120,7 @@ public sealed class Options
             }
         }
         if (o.Benchmark && o.Headless) { error = "--benchmark needs a window; drop --headless"; return null; }
+        if (o.Novice && o.Autoplay == null) { error = "--novice goes with --autoplay M:L"; return null; }
         // The autopilot proves the routes; it meets traffic only when asked to.
         return o;
     }
