@@ -17,10 +17,10 @@ public sealed class TurnPrompt : Component
     public Text? label;
     public Image? icon;
     public Sprite? leftIcon, rightIcon, uTurnIcon;
-    /// <summary>A card that may take the prompt's place (the hints); while it shows, the prompt sits
-    /// <see cref="avoidDrop"/> reference units lower.</summary>
+    /// <summary>A card that may take the prompt's place (the hints); while it shows, the prompt sits at
+    /// <see cref="avoidPosition"/> (its anchored position, reference units) instead.</summary>
     public SceneObject? avoid;
-    public float avoidDrop = 150f;
+    public System.Numerics.Vector2 avoidPosition;
     RectTransform? rect;
     System.Numerics.Vector2 home;
 
@@ -94,7 +94,7 @@ public sealed class TurnPrompt : Component
         Show(true);
         if (rect != null)
         {
-            var want = avoid != null && avoid.ActiveInHierarchy ? home + new System.Numerics.Vector2(0, avoidDrop) : home;
+            var want = avoid != null && avoid.ActiveInHierarchy ? avoidPosition : home;
             if (rect.AnchoredPosition != want) rect.AnchoredPosition = want;
         }
         int shown = dist < Step ? 0 : (int)MathF.Round(dist / Step) * Step;
