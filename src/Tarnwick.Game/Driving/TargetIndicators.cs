@@ -128,6 +128,8 @@ public class LookAtTarget : Component
         if (target == null || target.Owner.IsDestroyed) return;
         var goal = target.Position;
         AimPoint = navigator != null ? navigator.GuidePoint(goal) : goal;
+        // Level toward a turn, so that seen from above it reads as a direction, not a blob pointing at the road.
+        if (AimPoint != goal) AimPoint = new Vector3(AimPoint.X, Transform.Position.Y, AimPoint.Z);
         var d = AimPoint - Transform.Position;
         if (d.LengthSquared() < 1e-8f) return;
         Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(d), Vector3.UnitY);
