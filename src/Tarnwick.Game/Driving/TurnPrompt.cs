@@ -31,6 +31,9 @@ public sealed class TurnPrompt : Component
     /// <summary>Where the prompt appears for a level with no posted limit.</summary>
     public const float DefaultLimit = 50f;
     const int Step = 10, Longest = 400;
+    /// <summary>Metres from the turn within which the prompt says "now": counted from the bus's middle, the front
+    /// wheels are then at the corner, and steering earlier makes a long bus cut it.</summary>
+    public const float NowWithin = 6f;
 
     static string[]? texts;
 
@@ -55,7 +58,7 @@ public sealed class TurnPrompt : Component
     {
         texts ??= BuildTexts();
         int n = Longest / Step + 1;
-        int k = metres < Step ? 0 : Math.Min(n - 1, (int)MathF.Round(metres / Step));
+        int k = metres < NowWithin ? 0 : Math.Max(1, Math.Min(n - 1, (int)MathF.Round(metres / Step)));
         return texts[(int)dir * n + k];
     }
 
@@ -97,7 +100,7 @@ public sealed class TurnPrompt : Component
             var want = avoid != null && avoid.ActiveInHierarchy ? avoidPosition : home;
             if (rect.AnchoredPosition != want) rect.AnchoredPosition = want;
         }
-        int shown = dist < Step ? 0 : (int)MathF.Round(dist / Step) * Step;
+        int shown = dist < NowWithin ? 0 : Math.Max(1, (int)MathF.Round(dist / Step)) * Step;
         if (shown == ShownMetres && turn.Direction == ShownDirection) return;
         ShownMetres = shown;
         ShownDirection = turn.Direction;

@@ -156,6 +156,8 @@ public sealed class GuidanceTests
         Assert.Equal($"Turn right in {expected:0} m", label.Value);
         rig.Place(new Vector3(0, 0, turnAt - 42f), Vector3.UnitZ);
         Assert.Equal("Turn right in 40 m", label.Value);
+        rig.Place(new Vector3(0, 0, turnAt - 6f), Vector3.UnitZ);
+        Assert.Equal("Turn right in 10 m", label.Value);
         rig.Place(new Vector3(0, 0, turnAt - 3f), Vector3.UnitZ);
         Assert.Equal("Turn right now", label.Value);
         // Round the corner there is nothing more to turn.
