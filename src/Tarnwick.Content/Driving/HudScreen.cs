@@ -89,9 +89,9 @@ public static class HudScreen
         hud.paneltyMsgTxt = msg;
         msg.SceneObject.SetActive(false);
 
-        // The next turn, top centre where the eye goes for directions, over the far end of the road in view and
-        // clear of the penalty message above it.
-        var prompt = Kit.Node(ui, "Turn Prompt", At.Point(0.5f, 0, 400, 58, -40, 188));
+        // The next turn, under the status panel: beside the road ahead rather than over it, and clear of the
+        // penalty message and the hint card at the top.
+        var prompt = Kit.Node(ui, "Turn Prompt", At.Pin(0, 0, 400, 58, 100, 240));
         prompt.AddComponent(new Image { Color = Glass, CornerRadius = 18, OutlineColor = Palette.Accent.WithAlpha(0.8f), OutlineWidth = 2, RaycastTarget = false });
         var promptIcon = Kit.Icon(prompt, "Icon", Icons.ArrowRight, At.Pin(0, 0.5f, 44, 44, 12, 0), Palette.Accent);
         var promptText = Kit.Label(prompt, "Text", "", At.Inset(64, 0, 12, 0), FontSizes.Body + 4, TextAlign.Left, bold: true);

@@ -47,8 +47,6 @@ public static class LevelScene
 
         var hud = HudScreen.Build(root.Transform);
         gameplay.GamePlayTutorial = Screens.GamePlayHints.Build(root.Transform);
-        // Under the hint card the prompt would cover the road ahead: it moves to the left, under the status panel.
-        if (hud.GetComponent<TurnPrompt>() is { } prompt) { prompt.avoid = gameplay.GamePlayTutorial; prompt.avoidPosition = new Vector2(-340, 270); }
         hud.SceneObject.AddComponent(new HudBindings());
 
         var arrow = RouteArrow.Build(root.Transform);

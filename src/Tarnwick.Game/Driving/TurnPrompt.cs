@@ -17,12 +17,6 @@ public sealed class TurnPrompt : Component
     public Text? label;
     public Image? icon;
     public Sprite? leftIcon, rightIcon, uTurnIcon;
-    /// <summary>A card that may take the prompt's place (the hints); while it shows, the prompt sits at
-    /// <see cref="avoidPosition"/> (its anchored position, reference units) instead.</summary>
-    public SceneObject? avoid;
-    public System.Numerics.Vector2 avoidPosition;
-    RectTransform? rect;
-    System.Numerics.Vector2 home;
 
     /// <summary>Seconds a driver takes to see the prompt and start braking.</summary>
     public const float ReactionSeconds = 2f;
@@ -77,8 +71,6 @@ public sealed class TurnPrompt : Component
     {
         texts ??= BuildTexts();
         navigator ??= Runtime.FindFirst<RoadNavigator>();
-        rect = panel?.GetComponent<RectTransform>();
-        if (rect != null) home = rect.AnchoredPosition;
         Show(false);
     }
 
@@ -95,11 +87,6 @@ public sealed class TurnPrompt : Component
         float limit = h.IsAlive() ? h!.SpeedLimit : DefaultLimit;
         if (dist > ShowDistance(limit)) { Show(false); return; }
         Show(true);
-        if (rect != null)
-        {
-            var want = avoid != null && avoid.ActiveInHierarchy ? avoidPosition : home;
-            if (rect.AnchoredPosition != want) rect.AnchoredPosition = want;
-        }
         int shown = dist < NowWithin ? 0 : Math.Max(1, (int)MathF.Round(dist / Step)) * Step;
         if (shown == ShownMetres && turn.Direction == ShownDirection) return;
         ShownMetres = shown;
