@@ -59,9 +59,15 @@ public sealed class NoviceDriver : Component
     bool blockerAhead;
     int penalties;
     float backWheel;
+    TrafficCar? letBy, lastLetBy, ignored;
+    Vector3 letByFrom;
+    int letByTries;
     int recoveries;
 
     public string State { get; private set; } = "starting";
+    /// <summary>TARNWICK_NOVICE_DEBUG=1: what the driver sees and does, twice a second.</summary>
+    static readonly bool DebugLog = Environment.GetEnvironmentVariable("TARNWICK_NOVICE_DEBUG") == "1";
+    float debugClock;
 
     protected override void OnStart()
     {
@@ -165,11 +171,14 @@ public sealed class NoviceDriver : Component
             int back = SteerKeys(backWheel, vehicle, dt);
             return vehicle.ForwardSpeed > -3f ? back | S : back;
         }
+        // Still rolling back once the brake key is let go: the accelerator brakes a reversing bus.
+        // Waving a car by: once it has gone on its way there is nothing more to wait for.
+        if (letBy != null && (!letBy.Active || Vector3.DistanceSquared(letBy.Position, letByFrom) > 8f * 8f)) { letBy = null; pauseFor = MathF.Min(pauseFor, 0.5f); }
         if (pauseFor > 0f)
         {
             pauseFor -= dt;
             State = "looking round";
-            return 0;
+            return vehicle.ForwardSpeed < -0.5f ? W : 0;
         }
 
         Plan(front, f);
@@ -182,6 +191,12 @@ public sealed class NoviceDriver : Component
         var frontThen = front + fThen * (v * ahead);
         float wanted = SteerFor(frontThen, yawThen, v, vehicle);
         int keys = SteerKeys(wanted, vehicle, dt);
+        if (DebugLog && (debugClock += dt) > 0.5f)
+        {
+            debugClock = 0f;
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"novice: {State} at {bus.Position.X:0.0}, {bus.Position.Z:0.0} {vehicle.ForwardSpeed:0.0} km/h, prompt {(prompt != null && prompt.Showing ? prompt.ShownDirection + " " + prompt.ShownMetres : "-")}, stop {(nav != null ? nav.RemainingDistance : -1):0} m, turn at node {TargetNode()} of {nodeAt.Count} ({(nodeAt.Count > 0 ? nodeAt[0] : -1):0.0} m), edge {edge}, wheel {wanted:0.00}, axis {Axis():0.00}"));
+        }
 
         float want = WantedSpeed(bus, vehicle, v, out string why);
         float kmh = vehicle.ForwardSpeed;
@@ -198,9 +213,20 @@ public sealed class NoviceDriver : Component
         if (waitedFor > 4f)
         {
             waitedFor = 0f;
+            // Waved on twice and still standing there: it waits for something else; go past it with care.
+            if (ReferenceEquals(blocker, lastLetBy) && Vector3.DistanceSquared(blocker!.Position, letByFrom) < 1f && ++letByTries >= 2)
+            {
+                ignored = blocker;
+                Log.Info($"novice: the car at {blocker.Position} does not move; going past it");
+                return keys;
+            }
+            if (!ReferenceEquals(blocker, lastLetBy)) letByTries = 0;
+            lastLetBy = blocker;
             Log.Info($"novice: a car waits across the way at {blocker!.Position}; backing off to let it by");
-            backFor = 1.4f;
-            pauseFor = 3.5f;
+            backFor = 2.4f;
+            pauseFor = 6f;
+            letBy = blocker;
+            letByFrom = blocker.Position;
             backWheel = Axis();
             return S;
         }
@@ -364,6 +390,7 @@ public sealed class NoviceDriver : Component
             {
                 var c = cars[i];
                 if (!c.Active || Vector3.DistanceSquared(c.Position, bus.Position) > (look + 15f) * (look + 15f) || !Seen(c.Position + new Vector3(0, 0.8f, 0))) continue;
+                if (ReferenceEquals(c, ignored) && c.Speed < 0.3f) continue;
                 bool sameWay = Vector3.Dot(c.Forward, f) > 0.5f;
                 float half = 1.45f + c.Width / 2f;
                 float d = Along(c.Position, reach, half);
@@ -422,6 +449,7 @@ public sealed class NoviceDriver : Component
             {
                 var c = cars[i];
                 if (!c.Active || Vector3.DistanceSquared(c.Position, bp) > 20f * 20f || !Seen(c.Position + new Vector3(0, 0.8f, 0))) continue;
+                if (ReferenceEquals(c, ignored) && c.Speed < 0.3f) continue;
                 if (Overlap(mid, f, halfL, halfW, Flat(c.Position), Flat(c.Forward), c.Length / 2f, c.Width / 2f)) { who = c; return MathF.Max(0f, s - 2f); }
             }
         }
@@ -496,8 +524,10 @@ public sealed class NoviceDriver : Component
     int TargetNode()
     {
         if (prompt == null || !prompt.Showing || nodeAt.Count == 0) return -1;
-        // The prompt counts from the bus's middle, the path from its front axle.
-        float expect = prompt.ShownMetres - 3f;
+        // The prompt counts from the bus's middle to where to start steering (past the bend's start into a right
+        // turn, before it into a left one), the path from the front axle to the junction.
+        float steerAt = prompt.ShownDirection == TurnDirection.Right ? prompt.rightSteerAt : prompt.leftSteerAt;
+        float expect = prompt.ShownMetres - 3f + steerAt;
         int best = -1;
         float bestErr = prompt.ShownMetres == 0 ? 14f : 16f;
         for (int i = 0; i < nodeAt.Count; i++)

@@ -25,9 +25,12 @@ public sealed class TurnPrompt : Component
     /// <summary>Where the prompt appears for a level with no posted limit.</summary>
     public const float DefaultLimit = 50f;
     const int Step = 10, Longest = 400;
-    /// <summary>Metres from the turn within which the prompt says "now": counted from the bus's middle, the front
-    /// wheels are then at the corner, and steering earlier makes a long bus cut it.</summary>
-    public const float NowWithin = 6f;
+    /// <summary>Metres from the point to start steering within which the prompt says "now".</summary>
+    public const float NowWithin = 2f;
+    /// <summary>Where to start steering, in metres of the bus's middle past the start of the turn's bend: into a
+    /// tight kerb-side right turn a long bus pulls well forward first, or its rear cuts over the corner; into a
+    /// wide left turn the front wheels start turning at the bend.</summary>
+    public float rightSteerAt = 1f, leftSteerAt = -4f;
 
     static string[]? texts;
 
@@ -37,7 +40,7 @@ public sealed class TurnPrompt : Component
     public int ShownMetres { get; private set; } = -1;
 
     /// <summary>
-    /// Metres before a turn at which the prompt appears for a speed limit in km/h: the reaction time at the limit,
+    /// Metres before the point to steer at which the prompt appears for a speed limit in km/h: the reaction time at the limit,
     /// gentle braking down to corner speed, and a margin, rounded up to the prompt's step.
     /// </summary>
     public static float ShowDistance(float limitKmh)
@@ -78,11 +81,12 @@ public sealed class TurnPrompt : Component
     {
         var bus = VehicleHandler.Instance;
         bool atStop = bus.IsAlive() && bus!.IsLocked;
-        if (atStop || navigator == null || !navigator.HasTarget || !navigator.NextTurn(out var turn, out float dist))
+        if (atStop || navigator == null || !navigator.HasTarget || !navigator.NextTurn(out var turn, out _))
         {
             Show(false);
             return;
         }
+        float dist = MathF.Max(0f, turn.Start + (turn.Direction == TurnDirection.Right ? rightSteerAt : leftSteerAt) - navigator.Along);
         var h = hud ?? Toolbox.HUDListner;
         float limit = h.IsAlive() ? h!.SpeedLimit : DefaultLimit;
         if (dist > ShowDistance(limit)) { Show(false); return; }

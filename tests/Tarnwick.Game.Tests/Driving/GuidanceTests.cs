@@ -146,8 +146,9 @@ public sealed class GuidanceTests
         var prompt = hud.SceneObject.AddComponent(new TurnPrompt { navigator = rig.Nav, hud = hud, panel = panel, label = label });
         rig.Host.RunFrames(2);
         hud.SetSpeedLimit(limit);
-        // The route starts where the bus stood, 10 m up the road.
-        float turnAt = 10f + rig.Nav.Turns.Turns[0].Start;
+        // The route starts where the bus stood, 10 m up the road; into a right turn the bus pulls forward a little
+        // before it steers.
+        float turnAt = 10f + rig.Nav.Turns.Turns[0].Start + prompt.rightSteerAt;
         rig.Place(new Vector3(0, 0, turnAt - expected - 4f), Vector3.UnitZ);
         Assert.False(prompt.Showing, $"shown {expected + 4} m before the turn");
         rig.Place(new Vector3(0, 0, turnAt - expected + 2f), Vector3.UnitZ);
@@ -156,9 +157,9 @@ public sealed class GuidanceTests
         Assert.Equal($"Turn right in {expected:0} m", label.Value);
         rig.Place(new Vector3(0, 0, turnAt - 42f), Vector3.UnitZ);
         Assert.Equal("Turn right in 40 m", label.Value);
-        rig.Place(new Vector3(0, 0, turnAt - 6f), Vector3.UnitZ);
+        rig.Place(new Vector3(0, 0, turnAt - 4f), Vector3.UnitZ);
         Assert.Equal("Turn right in 10 m", label.Value);
-        rig.Place(new Vector3(0, 0, turnAt - 3f), Vector3.UnitZ);
+        rig.Place(new Vector3(0, 0, turnAt - 1f), Vector3.UnitZ);
         Assert.Equal("Turn right now", label.Value);
         // Round the corner there is nothing more to turn.
         rig.Place(new Vector3(-40, 0, 210), -Vector3.UnitX);
