@@ -24,6 +24,8 @@ public sealed class Options
     public bool Help;
     /// <summary>Seconds of wall time to play headless with random input, sampling memory.</summary>
     public double? Soak;
+    /// <summary>WAV file the game's mixed sound is written to, in the window or headless.</summary>
+    public string? RecordAudio;
 
     public const string Usage = """
         Tarnwick, a city bus-driving game.
@@ -52,6 +54,9 @@ public sealed class Options
                              --crowds off empties the streets.
           --soak SECONDS     play headless through the menus into the city with random input for
                              that long, sampling memory; ends saying whether it grew (exit 1 if so)
+          --record-audio FILE.wav
+                             write everything the game plays, mixed as the listener hears it with
+                             the settings in force, to a WAV file (in the window or headless)
           --help             this text
         """;
 
@@ -106,6 +111,10 @@ public sealed class Options
                 case "--autoplay":
                     o.Autoplay = Tarnwick.Content.Driving.AutoplayRunner.ParsePlan(Next() ?? "");
                     if (o.Autoplay == null) { error = "--autoplay needs M:L (mode 1 or 2, level 0 to 20) or all"; return null; }
+                    break;
+                case "--record-audio":
+                    o.RecordAudio = Next();
+                    if (string.IsNullOrWhiteSpace(o.RecordAudio)) { error = "--record-audio needs a file name"; return null; }
                     break;
                 case "--help" or "-h" or "-?": o.Help = true; break;
                 default: error = $"unknown option '{a}' (see --help)"; return null;

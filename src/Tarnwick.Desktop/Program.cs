@@ -165,7 +165,7 @@ static class HeadlessLoop
 {
     public static int Run(Options o, string dataDir)
     {
-        var s = new Session(o, dataDir, new RecordingAudioBackend(), new HeadlessPlatformBackend(), 1280, 720);
+        var s = new Session(o, dataDir, HeadlessAudio(o.RecordAudio), new HeadlessPlatformBackend(), 1280, 720);
         if (o.Soak is { } seconds) return RunSoak(s, seconds, o.Seed ?? 1);
         while (true)
         {
@@ -176,6 +176,17 @@ static class HeadlessLoop
             if (last) break;
         }
         return s.Finish();
+    }
+
+    /// <summary>Silent, or mixing into the recording file when one is asked for.</summary>
+    static IAudioBackend HeadlessAudio(string? recordPath)
+    {
+        var backend = new RecordingAudioBackend();
+        if (recordPath == null || WavFileSink.Open(recordPath, AudioMixer.DefaultRate) is not { } wav) return backend;
+        backend.Mixer = new AudioMixer(AudioMixer.DefaultRate);
+        backend.Mixer.AddSink(wav);
+        Log.Info($"recording the game's sound to {wav.Path}");
+        return backend;
     }
 
     static int RunSoak(Session s, double seconds, int seed)

@@ -7,41 +7,49 @@ using R = Raylib_cs;
 namespace Tarnwick.Desktop;
 
 /// <summary>
-/// Plays the engine's voices on raylib: one-shots as aliases of a shared sound (so they overlap), long loops
-/// as music streams read from native memory. Without a sound device the game runs silent on the recording backend.
+/// The game's sound on raylib: our own mixer makes every sample (the same mix a recording gets), and one raylib
+/// stream plays it. Without a sound device the game runs silent, still keeping honest time for every voice.
 /// </summary>
-sealed unsafe partial class RaylibAudio : IAudioBackend
+static class RaylibAudio
 {
-    /// <summary>Looping clips longer than this stream instead of sitting in memory as a sound.</summary>
-    const float StreamLongerThan = 4f;
-
-    sealed class ClipData
+    /// <summary>
+    /// The backend for the window: a mixer feeding the device when there is one, and the recording file when
+    /// <paramref name="recordPath"/> is given (which needs no device).
+    /// </summary>
+    public static IAudioBackend Create(string? recordPath)
     {
-        public R.Sound Sound;
-        public bool HasSound;
-        public byte* Wav;
-        public int WavLength;
+        var backend = new RecordingAudioBackend();
+        var device = DeviceSink.Open();
+        var wav = recordPath != null ? WavFileSink.Open(recordPath, AudioMixer.DefaultRate) : null;
+        if (device == null && wav == null) return backend;
+        var mixer = new AudioMixer(AudioMixer.DefaultRate);
+        if (device != null) mixer.AddSink(device);
+        if (wav != null) { mixer.AddSink(wav); Log.Info($"recording the game's sound to {wav.Path}"); }
+        backend.Mixer = mixer;
+        return backend;
+    }
+}
+
+/// <summary>Hands the mix to one raylib audio stream, through a short queue that absorbs frame-time jitter.</summary>
+sealed unsafe partial class DeviceSink : IAudioSink
+{
+    const int Period = 1024;                       // frames per stream buffer
+    const int QueueFrames = AudioMixer.DefaultRate / 4;   // a quarter second; more than that is dropped, oldest first
+
+    R.AudioStream stream;
+    readonly short* queue;
+    readonly short* period;
+    int head, count;   // in frames
+    bool started, closed;
+
+    DeviceSink(R.AudioStream stream)
+    {
+        this.stream = stream;
+        queue = (short*)NativeMemory.AllocZeroed((nuint)(QueueFrames * 2 * sizeof(short)));
+        period = (short*)NativeMemory.AllocZeroed((nuint)(Period * 2 * sizeof(short)));
     }
 
-    sealed class Voice
-    {
-        public AudioClip Clip = null!;
-        public bool IsMusic, Loop, Paused;
-        public R.Sound Alias;
-        public R.Music Music;
-        public float Volume, Position;
-    }
-
-    readonly Dictionary<AudioClip, ClipData> clips = new();
-    readonly Dictionary<int, Voice> voices = new();
-    readonly List<int> finished = new();
-    int next = 1;
-    bool listenerPaused;
-
-    RaylibAudio() { }
-
-    /// <summary>Opens the sound device; falls back to a silent backend that still keeps honest time.</summary>
-    public static IAudioBackend Create()
+    public static DeviceSink? Open()
     {
         QuietAlsa();
         // raylib reports a missing device as a warning of its own; we say it once, in our log.
@@ -51,154 +59,68 @@ sealed unsafe partial class RaylibAudio : IAudioBackend
         if (!IsAudioDeviceReady())
         {
             Log.Warn("no sound device: running silent");
-            return new RecordingAudioBackend();
+            return null;
         }
-        return new RaylibAudio();
+        SetAudioStreamBufferSizeDefault(Period);
+        var s = LoadAudioStream(AudioMixer.DefaultRate, 16, 2);
+        if (!IsAudioStreamValid(s))
+        {
+            Log.Warn("the sound device gave no stream: running silent");
+            CloseAudioDevice();
+            return null;
+        }
+        return new DeviceSink(s);
     }
 
-    public bool Available => true;
-
-    public int StartVoice(AudioClip clip, bool loop, float volume, string sourceName)
+    public void Write(ReadOnlySpan<float> stereo, int sampleRate)
     {
-        int id = next++;
-        var v = new Voice { Clip = clip, Loop = loop, Volume = volume };
-        var data = Data(clip);
-        if (loop && clip.Length > StreamLongerThan)
+        if (closed) return;
+        int frames = stereo.Length / 2;
+        for (int f = 0; f < frames; f++)
         {
-            if (data.Wav == null) WavInNativeMemory(clip, data);
-            // The decoder keeps reading this memory for the life of the stream, so it stays ours until shutdown.
-            fixed (byte* ext = ".wav\0"u8) v.Music = LoadMusicStreamFromMemory((sbyte*)ext, data.Wav, data.WavLength);
-            if (!IsMusicValid(v.Music)) { Log.Warn($"sound {clip.Name} could not be streamed"); return id; }
-            v.IsMusic = true;
-            v.Music.Looping = true;
-            SetMusicVolume(v.Music, volume);
-            PlayMusicStream(v.Music);
-            if (listenerPaused) PauseMusicStream(v.Music);
+            if (count == QueueFrames) { head = (head + 1) % QueueFrames; count--; }
+            int at = (head + count) % QueueFrames;
+            queue[2 * at] = (short)(stereo[2 * f] * 32767f);
+            queue[2 * at + 1] = (short)(stereo[2 * f + 1] * 32767f);
+            count++;
         }
-        else
+        if (!started && count >= Period * 2)
         {
-            if (!data.HasSound) return id;
-            v.Alias = LoadSoundAlias(data.Sound);
-            SetSoundVolume(v.Alias, volume);
-            PlaySound(v.Alias);
-            if (listenerPaused) PauseSound(v.Alias);
+            // Two periods ahead before it starts, so the first buffers do not run dry.
+            Feed();
+            PlayAudioStream(stream);
+            started = true;
         }
-        voices[id] = v;
-        return id;
+        if (started) Feed();
     }
 
-    ClipData Data(AudioClip clip)
+    void Feed()
     {
-        if (clips.TryGetValue(clip, out var d)) return d;
-        d = new ClipData();
-        int n = clip.Samples.Length;
-        if (n > 0)
+        while (IsAudioStreamProcessed(stream))
         {
-            var wave = new R.Wave
+            int n = Math.Min(count, Period);
+            for (int f = 0; f < n; f++)
             {
-                SampleCount = (uint)clip.Frames,   // raylib means frames here
-                SampleRate = (uint)clip.SampleRate,
-                SampleSize = 16,
-                Channels = (uint)clip.Channels,
-                Data = MemAlloc((uint)(n * 2)),
-            };
-            fixed (short* src = clip.Samples) Buffer.MemoryCopy(src, wave.Data, n * 2, n * 2);
-            d.Sound = LoadSoundFromWave(wave);
-            UnloadWave(wave);
-            d.HasSound = IsSoundValid(d.Sound);
+                period[2 * f] = queue[2 * head];
+                period[2 * f + 1] = queue[2 * head + 1];
+                head = (head + 1) % QueueFrames;
+            }
+            count -= n;
+            // A short queue (a slow frame) is padded with silence rather than replaying the last buffer.
+            if (n < Period) new Span<short>(period + 2 * n, (Period - n) * 2).Clear();
+            UpdateAudioStream(stream, period, Period);
         }
-        clips[clip] = d;
-        return d;
     }
 
-    static void WavInNativeMemory(AudioClip clip, ClipData d)
+    public void Close()
     {
-        var bytes = clip.ToWav();
-        d.Wav = (byte*)NativeMemory.Alloc((nuint)bytes.Length);
-        d.WavLength = bytes.Length;
-        bytes.CopyTo(new Span<byte>(d.Wav, bytes.Length));
-    }
-
-    public void StopVoice(int voice)
-    {
-        if (!voices.Remove(voice, out var v)) return;
-        Release(v);
-    }
-
-    static void Release(Voice v)
-    {
-        if (v.IsMusic) { StopMusicStream(v.Music); UnloadMusicStream(v.Music); }
-        else { StopSound(v.Alias); UnloadSoundAlias(v.Alias); }
-    }
-
-    public void SetPaused(int voice, bool paused)
-    {
-        if (!voices.TryGetValue(voice, out var v) || v.Paused == paused) return;
-        v.Paused = paused;
-        if (listenerPaused) return;
-        Apply(v, !paused);
-    }
-
-    static void Apply(Voice v, bool running)
-    {
-        if (v.IsMusic) { if (running) ResumeMusicStream(v.Music); else PauseMusicStream(v.Music); }
-        else { if (running) ResumeSound(v.Alias); else PauseSound(v.Alias); }
-    }
-
-    public void SetVolume(int voice, float volume)
-    {
-        if (!voices.TryGetValue(voice, out var v)) return;
-        v.Volume = volume;
-        if (v.IsMusic) SetMusicVolume(v.Music, volume); else SetSoundVolume(v.Alias, volume);
-    }
-
-    public bool IsPlaying(int voice)
-    {
-        if (listenerPaused || !voices.TryGetValue(voice, out var v) || v.Paused) return false;
-        // A short loop is restarted by Update the moment it ends, so it counts as playing throughout.
-        return v.Loop || (v.IsMusic ? IsMusicStreamPlaying(v.Music) : IsSoundPlaying(v.Alias));
-    }
-
-    public float Position(int voice)
-    {
-        if (!voices.TryGetValue(voice, out var v)) return 0f;
-        return v.IsMusic ? GetMusicTimePlayed(v.Music) : v.Position;
-    }
-
-    public void SetListenerPaused(bool paused)
-    {
-        if (listenerPaused == paused) return;
-        listenerPaused = paused;
-        foreach (var v in voices.Values) if (!v.Paused) Apply(v, !paused);
-    }
-
-    public void Update(float dt)
-    {
-        foreach (var (id, v) in voices)
-        {
-            if (v.IsMusic) { UpdateMusicStream(v.Music); continue; }
-            if (v.Paused || listenerPaused) continue;
-            v.Position += dt;
-            if (IsSoundPlaying(v.Alias)) continue;
-            if (v.Loop) { PlaySound(v.Alias); v.Position = 0; }
-            else finished.Add(id);
-        }
-        if (finished.Count == 0) return;
-        foreach (var id in finished) StopVoice(id);
-        finished.Clear();
-    }
-
-    public void Shutdown()
-    {
-        foreach (var v in voices.Values) Release(v);
-        voices.Clear();
-        foreach (var d in clips.Values)
-        {
-            if (d.HasSound) UnloadSound(d.Sound);
-            if (d.Wav != null) NativeMemory.Free(d.Wav);
-        }
-        clips.Clear();
+        if (closed) return;
+        closed = true;
+        StopAudioStream(stream);
+        UnloadAudioStream(stream);
         CloseAudioDevice();
+        NativeMemory.Free(queue);
+        NativeMemory.Free(period);
     }
 
     // libasound prints dozens of lines to stderr when it finds no card; give it a handler that says nothing.
