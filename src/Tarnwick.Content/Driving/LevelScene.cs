@@ -63,6 +63,7 @@ public static class LevelScene
         gameplay.levelsManager = levels;
         levels.OnBusSpawned = bus => OnBus(bus, layout, follow, arrow, hud);
         levelsObj.AddComponent(new LevelRules());
+        new SceneObject("City Sounds", root.Transform).AddComponent(new Audio.CityAudio { Layout = layout });
     }
 
     static void OnBus(SceneObject bus, CityLayout layout, FollowCamera follow, LookAtTarget arrow, HUDListner hud)
