@@ -201,3 +201,24 @@ public class MixerTests
         finally { File.Delete(path); }
     }
 }
+
+public class MixerOneShotProbe
+{
+    [Fact]
+    public void Probe()
+    {
+        var host = Kit.Host();
+        var mixer = new AudioMixer(22050);
+        var sink = new MemorySink();
+        mixer.AddSink(sink);
+        host.Audio.Mixer = mixer;
+        var src = new SceneObject("Cab").AddComponent(new AudioSource { Volume = 0.8f });
+        var s = new float[1100]; Array.Fill(s, 0.5f);
+        var clip = AudioClip.FromFloats("tick", 22050, 1, s);
+        host.RunSeconds(0.2f);
+        src.PlayOneShot(clip);
+        host.RunSeconds(0.2f);
+        float peak = 0; foreach (var v in sink.Samples) peak = MathF.Max(peak, v);
+        Assert.True(peak > 0.3f, $"peak {peak}");
+    }
+}

@@ -67,7 +67,7 @@ internal static class BusSfx
         float hz = (on ? 2400f : 1700f) * (hazard ? 0.8f : 1f);
         Tick(b, 0, hz, 2.5f, 300f, 1f, on ? 61u : 62u);
         Thump(b, 0, on ? 700f : 500f, 300f, 90f, 110f, hazard ? 0.5f : 0.3f);
-        return Edges(Normalize(b, hazard ? 0.55f : 0.45f), 0.0003f, 0.004f);
+        return Edges(Normalize(b, hazard ? 0.85f : 0.75f), 0.0003f, 0.004f);
     }
 
     /// <summary>The reversing beeper's loop: one second, a beep of half of it.</summary>

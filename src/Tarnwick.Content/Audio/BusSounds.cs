@@ -28,9 +28,9 @@ public sealed class BusSounds : Component
     VehicleHandler? handler;
     Gearbox gearbox = null!;
     EngineVoice engine = null!;
-    AudioSource engineSource = null!, body = null!, cab = null!, beeper = null!, scrub = null!, rain = null!;
+    AudioSource engineSource = null!, body = null!, cab = null!, relays = null!, beeper = null!, scrub = null!, rain = null!;
     AudioClip[] steps = [];
-    bool moving, lastHand, lastLocked, lastLamp, lastHazard, over, onKerb;
+    bool moving, drivenSinceLock, lastHand, lastLocked, lastLamp, lastHazard, over, onKerb;
     int doorOpenings, stepIndex;
     float kneelIn = -1f, chimeIn = -1f, overFor, thumpWait, stepWait, roadLevel = float.NaN;
     float[] wheelHeights = [];
@@ -62,6 +62,7 @@ public sealed class BusSounds : Component
         engineSource.Generator = engine;
         body = Source("Body Sounds", new Vector3(0f, 0.6f, 0f), 0.9f, spatial: true);
         cab = Source("Cab Sounds", new Vector3(0f, 1.8f, 4.5f), 0.8f, spatial: false);
+        relays = Source("Indicator Relay", new Vector3(0f, 1.8f, 4.5f), 0.75f, spatial: false);
         beeper = Source("Reversing Beeper", new Vector3(0f, 1f, -5.5f), 0.5f, spatial: true);
         beeper.Clip = bank.ReverseBeep;
         beeper.Loop = true;
@@ -126,7 +127,9 @@ public sealed class BusSounds : Component
 
         // At a stop: the bus kneels as it is locked, and the chime sounds as the doors open.
         bool locked = handler?.IsLocked ?? false;
-        if (locked && !lastLocked) kneelIn = 0.5f;
+        // Not for the hold at the start of the ride: only where the bus has pulled in.
+        if (MathF.Abs(speed) > MovingSpeed) drivenSinceLock = true;
+        if (locked && !lastLocked && drivenSinceLock) { kneelIn = 0.5f; drivenSinceLock = false; }
         lastLocked = locked;
         if (kneelIn >= 0f && (kneelIn -= dt) < 0f) body.PlayOneShot(SoundBank.Shared.Kneel);
         int opened = handler?.DoorOpenings ?? 0;
@@ -146,7 +149,7 @@ public sealed class BusSounds : Component
 
     void SetMute(bool mute)
     {
-        engineSource.Mute = mute; body.Mute = mute; cab.Mute = mute; beeper.Mute = mute; scrub.Mute = mute; rain.Mute = mute;
+        engineSource.Mute = mute; body.Mute = mute; cab.Mute = mute; relays.Mute = mute; beeper.Mute = mute; scrub.Mute = mute; rain.Mute = mute;
     }
 
     void Relays()
@@ -154,9 +157,11 @@ public sealed class BusSounds : Component
         bool lamp = IndicatorLamp?.Invoke() ?? false;
         bool hazard = HazardLamp?.Invoke() ?? false;
         var bank = SoundBank.Shared;
-        if (hazard != lastHazard) { cab.PlayOneShot(hazard ? bank.HazardTick : bank.HazardTock); Ticks++; }
+        // Plain in the cab; from outside, the relay is further off.
+        relays.Volume = InCab ? 1f : 0.75f;
+        if (hazard != lastHazard) { relays.PlayOneShot(hazard ? bank.HazardTick : bank.HazardTock); Ticks++; }
         // With the hazards on, the indicator lamps flash with them: one relay, not two.
-        else if (lamp != lastLamp && !hazard) { cab.PlayOneShot(lamp ? bank.IndicatorTick : bank.IndicatorTock); Ticks++; }
+        else if (lamp != lastLamp && !hazard) { relays.PlayOneShot(lamp ? bank.IndicatorTick : bank.IndicatorTock); Ticks++; }
         lastLamp = lamp;
         lastHazard = hazard;
     }

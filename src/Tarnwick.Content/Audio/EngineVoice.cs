@@ -74,7 +74,9 @@ public sealed class EngineVoice : IAudioGenerator
             // The cab: a low-pass that closes from bright to dull, and a little quieter.
             float k = 0.85f - 0.72f * muffle;
             muffleState += (v - muffleState) * k;
-            mono[i] = muffleState * c.Level * (1f - 0.35f * muffle);
+            float o = muffleState * c.Level * (1f - 0.35f * muffle);
+            // A soft ceiling: full pull never leaves the -1..1 a generator promises.
+            mono[i] = o / MathF.Sqrt(1f + o * o);
         }
         if (!float.IsFinite(muffleState)) { muffleState = lowState = roadState = 0f; mono.Clear(); }
     }
@@ -95,7 +97,7 @@ public sealed class EngineVoice : IAudioGenerator
         float lump = 1f + c.Lump * Sine(crank);
         float idleness = MathF.Max(0f, 1f - (rpm - c.IdleRpm) / 600f);
         float level = 0.32f + 0.5f * load + 0.12f * MathF.Min(1f, rpm / 2000f);
-        float v = pulse * lump * level * (1f - 0.25f * idleness * (1f - load));
+        float v = 0.5f * pulse * lump * level * (1f - 0.25f * idleness * (1f - load));
         // Clatter: noise bursts at each firing, strongest under load and at idle.
         float burst = 1f - phase;
         burst *= burst * burst;

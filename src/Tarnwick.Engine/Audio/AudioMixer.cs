@@ -37,7 +37,9 @@ public sealed class MixVoice
     public bool Paused, Stopped;
     /// <summary>Gains used at the end of the last block, so a change glides instead of clicking.</summary>
     internal float LastL, LastR;
-    internal bool Fresh = true;
+    /// <summary>Comes back in after being left out: it fades in. A new voice starts at once, so a click keeps its edge.</summary>
+    internal bool Fresh;
+    internal bool New = true;
 
     public float Level => Volume * Gain;
 
@@ -46,7 +48,7 @@ public sealed class MixVoice
         Clip = null; Generator = null; Loop = false;
         Volume = 0f; Gain = 1f; Pan = 0f; Pitch = 1f; Position = 0;
         Source = ""; Paused = Stopped = false;
-        LastL = LastR = 0f; Fresh = true;
+        LastL = LastR = 0f; Fresh = false; New = true;
     }
 }
 
@@ -133,7 +135,7 @@ public sealed class AudioMixer
         for (int k = 0; k < voices.Count; k++)
         {
             var v = voices[k];
-            if (v.Level <= Inaudible) { v.Fresh = true; continue; }
+            if (v.Level <= Inaudible) { if (!v.New) v.Fresh = true; continue; }
             if (count == heard.Length) Array.Resize(ref heard, count * 2);
             heard[count++] = v;
         }
@@ -148,7 +150,7 @@ public sealed class AudioMixer
         }
         int use = Math.Min(count, Math.Max(0, MaxVoices));
         Dropped += count - use;
-        for (int i = use; i < count; i++) heard[i].Fresh = true;   // comes back in with a fade, not a click
+        for (int i = use; i < count; i++) if (!heard[i].New) heard[i].Fresh = true;   // comes back in with a fade, not a click
         LastMixed = use;
         if (use > MostMixed) MostMixed = use;
 
@@ -176,8 +178,8 @@ public sealed class AudioMixer
         float level = v.Level, pan = Math.Clamp(v.Pan, -1f, 1f);
         // Balance rather than equal power: a sound in front keeps its full level in both ears.
         float l = level * MathF.Min(1f, 1f - pan), r = level * MathF.Min(1f, 1f + pan);
-        float l0 = v.Fresh ? 0f : v.LastL, r0 = v.Fresh ? 0f : v.LastR;
-        v.LastL = l; v.LastR = r; v.Fresh = false;
+        float l0 = v.New ? l : v.Fresh ? 0f : v.LastL, r0 = v.New ? r : v.Fresh ? 0f : v.LastR;
+        v.LastL = l; v.LastR = r; v.Fresh = false; v.New = false;
         float dl = (l - l0) / n, dr = (r - r0) / n;
         for (int i = 0; i < n; i++)
         {

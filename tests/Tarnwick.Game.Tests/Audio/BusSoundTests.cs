@@ -1,0 +1,262 @@
+using Tarnwick.Content.Audio;
+using Tarnwick.Engine;
+using Tarnwick.Game.Tests.Level;
+using Tarnwick.Services;
+using static Tarnwick.Game.Tests.Audio.MixAnalysis;
+
+namespace Tarnwick.Game.Tests.Audio;
+
+/// <summary>
+/// Short drives in level 1 with the game's sound recorded as the listener hears it, and the recording measured:
+/// the engine's pitch, the air brake, the indicator relay, the reversing beeper, silence, the voice limit, clipping.
+/// </summary>
+public sealed class BusSoundTests
+{
+    sealed class Ride : IDisposable
+    {
+        public readonly LevelFixture Level;
+        public readonly MemorySink Sink = new();
+        public readonly AudioMixer Mixer = new();
+
+        /// <param name="city">False silences the city around the bus (its birds and talk), to measure the bus alone.</param>
+        public Ride(bool crowds = false, bool sound = true, bool music = false, int maxVoices = 24, bool city = false)
+        {
+            Level = new LevelFixture(enter: false);
+            Content.Traffic.Crowds.SetEnabled(Level.Rt, crowds);
+            Level.Prefs.GameAudio = sound;
+            Level.Prefs.GameMusic = music;
+            Toolbox.Soundmanager.UpdateSoundStatus();
+            Toolbox.Soundmanager.UpdateMusicStatus();
+            Mixer.MaxVoices = maxVoices;
+            Mixer.AddSink(Sink);
+            Host.Audio.Mixer = Mixer;
+            Level.Enter(0, 0, 0);
+            if (!city) Level.Rt.FindFirst<CityAudio>()!.SceneObject.SetActive(false);
+        }
+
+        public HeadlessHost Host => Level.Host;
+        public double Now => Sink.Seconds;
+        public BusSounds Sounds => VehicleHandler.Instance!.GetComponent<BusSounds>()!;
+        public VehicleController Bus => Level.Bus;
+        public int Rate => Sink.SampleRate;
+
+        public void Key(Key k, bool down) => Host.Runtime.Input.SetKey(k, down);
+
+        public int Started(string clip) => Host.Audio.Events.Count(e => e.Kind == "start" && e.Clip == clip);
+
+        public string Name = "ride";
+
+        public void Dispose()
+        {
+            Keep(Sink, Name);
+            Level.Dispose();
+        }
+    }
+
+    [Fact]
+    public void Driving_off_the_engine_rises_in_pitch_slowing_it_falls_and_at_rest_the_air_brake_blows_once()
+    {
+        using var r = new Ride { Name = "drive" };
+        r.Host.RunSeconds(2f);
+        double idleFrom = r.Now - 1.5, idleTo = r.Now;
+        r.Key(Key.W, true);
+        r.Host.RunSeconds(5f);
+        double pullFrom = r.Now - 1.0, pullTo = r.Now;
+        float topSpeed = r.Bus.CurrentSpeed;
+        var gear = r.Sounds.Gearbox;
+        r.Key(Key.W, false);
+        r.Key(Key.S, true);
+        double brakeAt = r.Now;
+        // Off the brake just short of a stop, so it rolls to rest in drive rather than changing into reverse.
+        Assert.True(r.Host.RunUntil(() => MathF.Abs(r.Bus.CurrentSpeed) < 2.5f, 15f), "the bus did not slow");
+        r.Key(Key.S, false);
+        Assert.True(r.Host.RunUntil(() => MathF.Abs(r.Bus.CurrentSpeed) < 0.3f, 15f), "the bus did not stop");
+        double restAt = r.Now;
+        r.Host.RunSeconds(3f);
+        double afterFrom = r.Now - 1.5, afterTo = r.Now;
+
+        Assert.True(topSpeed > 15f, $"the bus reached only {topSpeed} km/h");
+        double idle = Dominant(Mono(r.Sink, idleFrom, idleTo), r.Rate, 20, 300);
+        double pull = Dominant(Mono(r.Sink, pullFrom, pullTo), r.Rate, 20, 300);
+        double after = Dominant(Mono(r.Sink, afterFrom, afterTo), r.Rate, 20, 300);
+        Assert.True(pull > 1.4 * idle, $"pulling away {pull} Hz, idling {idle} Hz");
+        Assert.True(after < 0.75 * pull, $"at rest again {after} Hz after {pull} Hz");
+        Assert.InRange(after, 0.8 * idle, 1.25 * idle);
+        Assert.True(gear.Shifts >= 1, "no gear change on the way up");
+
+        // The air brake: one burst of hiss, at the moment the bus came to rest, and no other.
+        Assert.Equal(1, r.Started("AirBrake"));
+        const double W = 0.02;
+        var hiss = Onsets(HighBand(r.Sink, brakeAt - 0.5, afterTo, W, 2500), W, brakeAt - 0.5, 6);
+        Assert.Contains(hiss, t => Math.Abs(t - restAt) < 0.15);
+        Assert.Single(hiss, t => t > restAt - 0.5);
+        Assert.Equal(0, r.Started("ReverseBeep"));
+        Assert.True(Peak(r.Sink) < 1.0, "the mix clipped");
+    }
+
+    [Fact]
+    public void The_reversing_beeper_sounds_only_while_the_bus_backs()
+    {
+        using var r = new Ride();
+        r.Host.RunSeconds(1f);
+        double before = r.Now;
+        r.Key(Key.S, true);   // held at a standstill, the brake becomes reverse
+        Assert.True(r.Host.RunUntil(() => r.Bus.IsReversing, 5f), "no reverse");
+        double from = r.Now;
+        r.Host.RunSeconds(3f);
+        double to = r.Now;
+        r.Key(Key.S, false);
+        r.Key(Key.W, true);
+        Assert.True(r.Host.RunUntil(() => !r.Bus.IsReversing, 5f), "still in reverse");
+        r.Key(Key.W, false);
+        double forward = r.Now;
+        r.Host.RunSeconds(3f);
+
+        double Beep(double a, double b)
+        {
+            // Strongest 1.1 kHz of any half second, so a window that falls on a gap still counts its beep.
+            double best = 0;
+            for (double t = a; t + 0.5 <= b; t += 0.25) best = Math.Max(best, Tone(Mono(r.Sink, t, t + 0.5), 1100, r.Rate));
+            return best;
+        }
+        double backing = Beep(from, to), ahead = Beep(forward + 0.2, r.Now), idle = Beep(0, before);
+        Assert.True(backing > 0.02, $"beep level {backing}");
+        Assert.True(ahead < backing / 10 && idle < backing / 10, $"beeping {backing}, before {idle}, after {ahead}");
+        Assert.Equal(1, r.Started("ReverseBeep"));
+    }
+
+    [Fact]
+    public void The_indicator_relay_ticks_at_the_lamp_blink_rate_and_stops_when_it_cancels()
+    {
+        using var r = new Ride { Name = "indicator" };
+        r.Host.RunSeconds(1f);   // past the level's start and its button clicks
+        // A lamp that flashes at 1.5 Hz (a third of a second lit, a third dark) for four seconds, then cancels.
+        double lampFrom = r.Now + 0.5, lampTo = lampFrom + 4;
+        r.Sounds.IndicatorLamp = () =>
+        {
+            double t = r.Now;
+            return t >= lampFrom && t < lampTo && (t - lampFrom) % (2 / 3.0) < 1 / 3.0;
+        };
+        r.Host.RunSeconds(7f);
+
+        const double W = 0.005;
+        var clicks = Onsets(HighBand(r.Sink, lampFrom - 0.4, r.Now, W, 2000), W, lampFrom - 0.4, 8);
+        var during = clicks.Where(t => t >= lampFrom - 0.05 && t < lampTo + 0.1).ToList();
+        // Twelve edges: six lit, six dark, each a click a third of a second apart.
+        Assert.True(during.Count is >= 11 and <= 13, $"{during.Count} clicks: {string.Join(", ", clicks.Select(c => c.ToString("0.00")))}");
+        var gaps = during.Zip(during.Skip(1), (a, b) => b - a).ToList();
+        Assert.All(gaps, g => Assert.InRange(g, 0.28, 0.39));
+        Assert.DoesNotContain(clicks, t => t > lampTo + 0.2);
+        Assert.DoesNotContain(clicks, t => t < lampFrom - 0.05);
+        Assert.Equal(12, r.Sounds.Ticks);
+    }
+
+    [Fact]
+    public void With_sound_and_music_off_the_recording_is_silent()
+    {
+        using var r = new Ride(crowds: true, sound: false, music: false, city: true);
+        r.Key(Key.W, true);
+        r.Host.RunSeconds(3f);
+        r.Key(Key.W, false);
+        r.Key(Key.S, true);
+        r.Host.RunSeconds(4f);
+        r.Key(Key.S, false);
+        r.Host.RunSeconds(1f);
+        Assert.True(r.Sink.Seconds > 5);
+        Assert.Equal(0.0, Peak(r.Sink));
+        // The sounds were there all along, only silenced.
+        Assert.True(r.Started("AirBrake") + r.Started("ReverseBeep") >= 1);
+    }
+
+    [Fact]
+    public void In_the_busy_city_no_more_voices_are_mixed_than_the_limit_and_the_bus_stays_heard()
+    {
+        using var r = new Ride(crowds: true, music: true, maxVoices: 4, city: true);
+        r.Key(Key.W, true);
+        r.Host.RunSeconds(4f);
+        r.Key(Key.W, false);
+        r.Host.RunSeconds(2f);
+        Assert.True(r.Host.Audio.VoiceCount > 4, $"only {r.Host.Audio.VoiceCount} voices alive");
+        Assert.True(r.Mixer.MostMixed <= 4, $"{r.Mixer.MostMixed} voices mixed");
+        Assert.True(r.Mixer.Dropped > 0, "nothing was left out");
+        // The engine is the loudest thing near the camera: it keeps its voice and the pitch still follows it.
+        double level = Rms(Mono(r.Sink, r.Now - 1, r.Now));
+        Assert.True(level > 0.02, $"mix level {level}");
+        Assert.True(Peak(r.Sink) < 1.0, "the mix clipped");
+    }
+}
+
+public sealed class GearboxTests
+{
+    [Fact]
+    public void Pulling_away_the_box_changes_up_with_the_revs_falling_at_each_change_and_down_again_when_slowing()
+    {
+        var box = new Gearbox(EngineCharacter.For(0));
+        var c = EngineCharacter.For(0);
+        float speed = 0, last = box.Rpm;
+        int gear = 1, drops = 0;
+        for (int i = 0; i < 60 * 30; i++)
+        {
+            speed = MathF.Min(70f, speed + 3f / 60f * 3.6f);   // about 3 m/s² up to 70 km/h
+            box.Step(speed, 1f, false, 1f / 60f);
+            Assert.InRange(box.Rpm, c.IdleRpm - 1, c.MaxRpm + 1);
+            if (box.Gear > gear) { gear = box.Gear; }
+            if (box.Rpm < last - 5f) drops++;
+            last = box.Rpm;
+        }
+        Assert.True(box.Gear >= 4, $"in gear {box.Gear} at 70 km/h");
+        Assert.True(drops > 0, "the revs never fell at a change");
+        int up = box.Shifts;
+        for (int i = 0; i < 60 * 30; i++)
+        {
+            speed = MathF.Max(0f, speed - 2f / 60f * 3.6f);
+            box.Step(speed, 0f, false, 1f / 60f);
+        }
+        Assert.Equal(1, box.Gear);
+        Assert.True(box.Shifts > up, "no change down while slowing");
+        Assert.Equal(c.IdleRpm, box.Rpm, 0);
+    }
+
+    [Fact]
+    public void The_electric_bus_has_no_gears_and_its_motor_is_still_at_rest()
+    {
+        var box = new Gearbox(EngineCharacter.For(4));
+        for (int i = 0; i < 600; i++) box.Step(i / 10f, 1f, false, 1f / 60f);
+        Assert.Equal(0, box.Shifts);
+        for (int i = 0; i < 600; i++) box.Step(0f, 0f, false, 1f / 60f);
+        Assert.Equal(0f, box.Rpm);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Every_bus_engine_sounds_at_idle_and_louder_and_higher_at_full_pull(int bus)
+    {
+        var voice = new EngineVoice(EngineCharacter.For(bus));
+        var buf = new float[22050];
+        voice.Rpm = voice.Character.IdleRpm; voice.Load = 0; voice.Speed = voice.Character.Electric ? 5 : 0;
+        voice.Render(buf, 22050);
+        voice.Render(buf, 22050);
+        double idle = Rms(buf);
+        double idleCentroid = Centroid(buf);
+        voice.Rpm = voice.Character.Electric ? 4000 : 1900; voice.Load = 1; voice.Speed = 50;
+        voice.Render(buf, 22050);
+        voice.Render(buf, 22050);
+        double pull = Rms(buf);
+        Assert.True(idle > 0.005, $"idle level {idle}");
+        Assert.True(pull > 1.3 * idle, $"full pull {pull}, idle {idle}");
+        Assert.True(Centroid(buf) > idleCentroid, $"no brighter under load: {Centroid(buf)} against {idleCentroid} at idle");
+        Assert.All(buf, v => Assert.InRange(v, -1f, 1f));
+    }
+
+    /// <summary>Mean absolute slope over mean level: rises with the sound's brightness.</summary>
+    static double Centroid(float[] x)
+    {
+        double slope = 0, level = 0;
+        for (int i = 1; i < x.Length; i++) { slope += Math.Abs(x[i] - x[i - 1]); level += Math.Abs(x[i]); }
+        return slope / Math.Max(1e-9, level);
+    }
+}
