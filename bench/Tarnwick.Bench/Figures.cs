@@ -18,6 +18,8 @@ public static class Figures
         new("headless-speed", "headless game while driving, times real time (1/60 s frames)", "x", ">= 100x", v => v >= 100),
         new("level-frame-bytes", "steady game frames, headless level with the full HUD and crowds, entered from the start-up scene, driving, bytes in all", "B", "0 B", v => v == 0),
         new("level-speed", "headless level with the full HUD and crowds while driving, times real time (1/60 s frames)", "x", ">= 100x", v => v >= 100),
+        new("sound-frame-bytes", "steady game frames, headless level with the full HUD and crowds and every sound mixed (engine, city, bus), driving, bytes in all", "B", "0 B", v => v == 0),
+        new("sound-us", "mixing the level's sound per 1/60 s game frame (voices, engine synthesis, limiter), mean", "us", "<= 500 us", v => v <= 500),
         new("boarding-bytes", "steady game frames, headless level while passengers walk in at the first stop, bytes in all", "B", "0 B", v => v == 0),
         new("boarding-speed", "headless level while passengers walk in at the first stop, times real time (1/60 s frames)", "x", ">= 100x", v => v >= 100),
         new("window-city-p99", "window city frame (game, 3D, UI) with the HUD's canvas hidden, p99, 1280x720", "ms", "< 16.7 ms on 8 cores", v => v < 16.7),

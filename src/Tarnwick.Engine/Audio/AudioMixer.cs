@@ -92,6 +92,10 @@ public sealed class AudioMixer
     public long Dropped { get; private set; }
     /// <summary>Frames written so far.</summary>
     public long FramesMixed { get; private set; }
+    /// <summary>Time spent mixing (voices, generators, limiter, sinks), in seconds, summed over all blocks.</summary>
+    public double MixSeconds => mixTicks / (double)System.Diagnostics.Stopwatch.Frequency;
+    long mixTicks;
+
     /// <summary>The limiter's gain now (1 when the mix is well under the ceiling).</summary>
     public float LimiterGain => limiterGain;
 
@@ -121,12 +125,14 @@ public sealed class AudioMixer
     /// <summary>Mixes <paramref name="frames"/> frames of the voices given (a live, unpaused set) and sends them on.</summary>
     public void Mix(List<MixVoice> voices, int frames)
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         while (frames > 0)
         {
             int n = Math.Min(frames, MaxBlock);
             MixBlock(voices, n);
             frames -= n;
         }
+        mixTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
 
     void MixBlock(List<MixVoice> voices, int n)
@@ -350,6 +356,14 @@ public sealed class WavFileSink : IAudioSink
         if (!failed) WriteHeader();
         file.Dispose();
     }
+}
+
+/// <summary>Takes the mix and keeps nothing: for measuring what mixing costs.</summary>
+public sealed class NullSink : IAudioSink
+{
+    public long Frames { get; private set; }
+    public void Write(ReadOnlySpan<float> stereo, int sampleRate) => Frames += stereo.Length / 2;
+    public void Close() { }
 }
 
 /// <summary>Keeps the mix in memory, for tests and tools that look at what was heard.</summary>
