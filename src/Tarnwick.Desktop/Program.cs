@@ -185,7 +185,8 @@ static class HeadlessLoop
         if (recordPath == null || WavFileSink.Open(recordPath, AudioMixer.DefaultRate) is not { } wav) return backend;
         backend.Mixer = new AudioMixer(AudioMixer.DefaultRate);
         backend.Mixer.AddSink(wav);
-        Log.Info($"recording the game's sound to {wav.Path}");
+        if (CueFile.Open(recordPath + ".cues.txt", backend) is { } cues) backend.Mixer.AddSink(cues);
+        Log.Info($"recording the game's sound to {wav.Path}, what starts when in {recordPath}.cues.txt");
         return backend;
     }
 

@@ -24,7 +24,12 @@ static class RaylibAudio
         if (device == null && wav == null) return backend;
         var mixer = new AudioMixer(AudioMixer.DefaultRate);
         if (device != null) mixer.AddSink(device);
-        if (wav != null) { mixer.AddSink(wav); Log.Info($"recording the game's sound to {wav.Path}"); }
+        if (wav != null)
+        {
+            mixer.AddSink(wav);
+            if (CueFile.Open(recordPath + ".cues.txt", backend) is { } cues) mixer.AddSink(cues);
+            Log.Info($"recording the game's sound to {wav.Path}, what starts when in {recordPath}.cues.txt");
+        }
         backend.Mixer = mixer;
         return backend;
     }

@@ -23,7 +23,7 @@ public class MixerTests
     static (HeadlessHost Host, AudioMixer Mixer, MemorySink Sink) Setup()
     {
         var host = Kit.Host();
-        var mixer = new AudioMixer(Rate);
+        var mixer = new AudioMixer(Rate) { MasterGain = 1f };
         var sink = new MemorySink();
         mixer.AddSink(sink);
         host.Audio.Mixer = mixer;
@@ -164,6 +164,34 @@ public class MixerTests
         Assert.Contains(host.Audio.Events, e => e is { Kind: "start", Clip: "ramp" });
     }
 
+    [Fact]
+    public void A_short_click_starts_at_its_full_level_and_a_voice_back_from_the_limit_fades_in()
+    {
+        var (host, mixer, sink) = Setup();
+        using var _h = host;
+        host.RunSeconds(0.1f);
+        int at = sink.Frames;
+        var click = new SceneObject("Relay").AddComponent(new AudioSource { Volume = 0.8f });
+        click.PlayOneShot(Constant("tick", 0.5f, 0.01f));
+        host.RunFrames(1);
+        Assert.Equal(0.4f, sink.Samples[2 * at], 2);
+
+        // Left out for the limit, a loop comes back with a glide rather than a step.
+        mixer.MaxVoices = 1;
+        var loud = Source("Loud", Constant("a", 0.5f), 1f);
+        var quiet = Source("Quiet", Constant("b", 0.5f), 0.5f);
+        quiet.Play();
+        host.RunSeconds(0.2f);
+        loud.Play();
+        host.RunSeconds(0.2f);
+        Assert.Equal(0.5f, sink.Samples[2 * (sink.Frames - 1)], 2);
+        loud.Stop();
+        at = sink.Frames;
+        host.RunFrames(2);
+        Assert.True(sink.Samples[2 * at] < 0.05f, $"came back at {sink.Samples[2 * at]}");
+        Assert.Equal(0.25f, sink.Samples[2 * (sink.Frames - 1)], 2);
+    }
+
     sealed class Ramp : IAudioGenerator
     {
         public string Name => "ramp";
@@ -199,26 +227,5 @@ public class MixerTests
             Assert.Null(WavFileSink.Open(Path.Combine(path, "not-a-dir", "x.wav"), Rate));
         }
         finally { File.Delete(path); }
-    }
-}
-
-public class MixerOneShotProbe
-{
-    [Fact]
-    public void Probe()
-    {
-        var host = Kit.Host();
-        var mixer = new AudioMixer(22050);
-        var sink = new MemorySink();
-        mixer.AddSink(sink);
-        host.Audio.Mixer = mixer;
-        var src = new SceneObject("Cab").AddComponent(new AudioSource { Volume = 0.8f });
-        var s = new float[1100]; Array.Fill(s, 0.5f);
-        var clip = AudioClip.FromFloats("tick", 22050, 1, s);
-        host.RunSeconds(0.2f);
-        src.PlayOneShot(clip);
-        host.RunSeconds(0.2f);
-        float peak = 0; foreach (var v in sink.Samples) peak = MathF.Max(peak, v);
-        Assert.True(peak > 0.3f, $"peak {peak}");
     }
 }

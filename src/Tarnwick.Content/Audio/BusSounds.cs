@@ -88,17 +88,25 @@ public sealed class BusSounds : Component
         vehicle = GetComponent<VehicleController>();
         handler = GetComponent<VehicleHandler>();
         doorOpenings = handler?.DoorOpenings ?? 0;
-        engineSource.Play();
-        scrub.Play();
-        rain.Play();
     }
+
+    bool started;
 
     protected override void OnUpdate()
     {
         float dt = Time.UnscaledDeltaTime;
+        var gameplay = Toolbox.GameplayScript;
+        // Only a bus in a level sounds: the showroom's buses in the menus stand silent.
+        if (!gameplay.IsAlive()) return;
+        if (!started)
+        {
+            started = true;
+            engineSource.Play();
+            scrub.Play();
+            rain.Play();
+        }
         bool sound = !Toolbox.IsReady || Toolbox.DB.prefs.GameAudio;
         SetMute(!sound);
-        var gameplay = Toolbox.GameplayScript;
         if (gameplay.IsAlive() && gameplay.camListner.IsAlive()) Runtime.Audio.Listener = gameplay.camListner!.Transform;
         InCab = gameplay.IsAlive() && gameplay.cameraScript is { Mode: FollowCamera.CameraMode.Cockpit };
 

@@ -81,6 +81,10 @@ public sealed class AudioMixer
 
     public int SampleRate { get; }
 
+    /// <summary>Gain on the whole mix before the limiter: headroom, so music, engine and city together sit well
+    /// under the ceiling and the limiter only catches the rare pile-up.</summary>
+    public float MasterGain { get; set; } = 0.6f;
+
     /// <summary>Voices mixed at once at most; the rest go on keeping time, silent, until they are loud enough.</summary>
     public int MaxVoices { get; set; } = 24;
 
@@ -181,7 +185,7 @@ public sealed class AudioMixer
         else if (v.Clip != null) ReadClip(v, src);
         else return;
 
-        float level = v.Level, pan = Math.Clamp(v.Pan, -1f, 1f);
+        float level = v.Level * MasterGain, pan = Math.Clamp(v.Pan, -1f, 1f);
         // Balance rather than equal power: a sound in front keeps its full level in both ears.
         float l = level * MathF.Min(1f, 1f - pan), r = level * MathF.Min(1f, 1f + pan);
         float l0 = v.New ? l : v.Fresh ? 0f : v.LastL, r0 = v.New ? r : v.Fresh ? 0f : v.LastR;
@@ -356,6 +360,45 @@ public sealed class WavFileSink : IAudioSink
         if (!failed) WriteHeader();
         file.Dispose();
     }
+}
+
+/// <summary>
+/// The cue list beside a recording: one line for each sound started, at its time in the mix
+/// ("12.345	Body Sounds	AirBrake	0.90"), so what is heard in the file can be told apart.
+/// </summary>
+public sealed class CueFile : IAudioSink
+{
+    readonly StreamWriter writer;
+    long frames;
+    int rate = AudioMixer.DefaultRate;
+
+    CueFile(StreamWriter w) => writer = w;
+
+    public static CueFile? Open(string path, RecordingAudioBackend backend)
+    {
+        try
+        {
+            var cues = new CueFile(new StreamWriter(path, false, new System.Text.UTF8Encoding(false)));
+            cues.writer.WriteLine("# seconds\tsource\tsound\tvolume");
+            backend.Recorded += cues.OnEvent;
+            return cues;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warn($"cannot write the cue list '{path}': {e.Message}");
+            return null;
+        }
+    }
+
+    void OnEvent(AudioEvent e)
+    {
+        if (e.Kind != "start") return;
+        writer.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{(double)frames / rate:0.000}\t{e.Source}\t{e.Clip}\t{e.Volume:0.00}"));
+    }
+
+    public void Write(ReadOnlySpan<float> stereo, int sampleRate) { rate = sampleRate; frames += stereo.Length / 2; }
+
+    public void Close() => writer.Dispose();
 }
 
 /// <summary>Takes the mix and keeps nothing: for measuring what mixing costs.</summary>

@@ -60,8 +60,12 @@ public sealed class RecordingAudioBackend : IAudioBackend
     public bool Available => true;
     public IReadOnlyList<AudioEvent> Events => events;
 
+    /// <summary>Each event as it is recorded (a recording's cue list follows these).</summary>
+    public event Action<AudioEvent>? Recorded;
+
     void Record(AudioEvent e)
     {
+        Recorded?.Invoke(e);
         if (events.Count >= MaxEvents) events.RemoveRange(0, MaxEvents / 4);
         events.Add(e);
     }
