@@ -66,10 +66,12 @@ public sealed class BusSounds : Component
         beeper = Source("Reversing Beeper", new Vector3(0f, 1f, -5.5f), 0.5f, spatial: true);
         beeper.Clip = bank.ReverseBeep;
         beeper.Loop = true;
-        scrub = Source("Kerb Scrub", new Vector3(0f, 0.3f, 0f), 0f, spatial: true);
+        scrub = Source("Kerb Scrub", new Vector3(0f, 0.3f, 0f), 1f, spatial: true);
+        scrub.Fader = 0f;
         scrub.Clip = bank.KerbScrub;
         scrub.Loop = true;
-        rain = Source("Rain On Roof", new Vector3(0f, 3f, 0f), 0f, spatial: true);
+        rain = Source("Rain On Roof", new Vector3(0f, 3f, 0f), 1f, spatial: true);
+        rain.Fader = 0f;
         rain.Clip = bank.RainRoof;
         rain.Loop = true;
         steps = bank.Footstep;
@@ -118,7 +120,7 @@ public sealed class BusSounds : Component
         engine.Load = gearbox.Load;
         engine.Speed = speed;
         engine.Muffle += ((InCab ? 1f : 0f) - engine.Muffle) * MathF.Min(1f, dt * 6f);
-        engineSource.Volume = 0.85f * (1f - 0.3f * engine.Muffle);
+        engineSource.Fader = 1f - 0.3f * engine.Muffle;
 
         // Coming to rest: the brakes' air blows off once, until the bus has moved off again.
         if (MathF.Abs(speed) > MovingSpeed) moving = true;
@@ -179,7 +181,7 @@ public sealed class BusSounds : Component
     {
         var v = vehicle;
         thumpWait -= dt;
-        if (v == null || v.Wheels.Count == 0) { scrub.Volume = 0f; return; }
+        if (v == null || v.Wheels.Count == 0) { scrub.Fader = 0f; return; }
         var wheels = v.Wheels;
         if (wheelHeights.Length != wheels.Count) wheelHeights = new float[wheels.Count];
         bool up = false, jump = false;
@@ -197,7 +199,7 @@ public sealed class BusSounds : Component
         if (jump && thumpWait <= 0f && !float.IsNaN(roadLevel)) { body.PlayOneShot(SoundBank.Shared.KerbThump); thumpWait = 0.3f; }
         onKerb = up;
         float target = up ? Math.Clamp(MathF.Abs(speed) / 25f, 0f, 1f) * 0.8f : 0f;
-        scrub.Volume += (target - scrub.Volume) * MathF.Min(1f, dt * 10f);
+        scrub.Fader += (target - scrub.Fader) * MathF.Min(1f, dt * 10f);
         scrub.Pitch = 0.8f + Math.Clamp(MathF.Abs(speed) / 60f, 0f, 0.6f);
     }
 
@@ -208,7 +210,7 @@ public sealed class BusSounds : Component
         bool raining = gameplay.IsAlive() && gameplay!.rainObj is { ActiveInHierarchy: true };
         // Drumming on the roof right over you in the cab; from outside, a hiss on the bus.
         float target = raining ? (InCab ? 0.55f : 0.3f) : 0f;
-        rain.Volume += (target - rain.Volume) * MathF.Min(1f, Time.UnscaledDeltaTime * 2f);
+        rain.Fader += (target - rain.Fader) * MathF.Min(1f, Time.UnscaledDeltaTime * 2f);
     }
 
     void SpeedWarning(float speed, float dt)

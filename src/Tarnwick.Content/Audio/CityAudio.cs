@@ -51,7 +51,7 @@ public sealed class CityAudio : Component
         for (int i = 0; i < pool.Length; i++)
             pool[i] = new SceneObject($"{name} {i}", Transform).AddComponent(new AudioSource
             {
-                Clip = clip, Loop = loop, Spatial = true, MinDistance = min, MaxDistance = max, Volume = 0f,
+                Clip = clip, Loop = loop, Spatial = true, MinDistance = min, MaxDistance = max, Volume = 1f, Fader = 0f,
             });
         return pool;
     }
@@ -116,13 +116,13 @@ public sealed class CityAudio : Component
                     best = c; bestD = d;
                 }
                 var src = cars[v];
-                if (best == null) { src.Volume = 0f; continue; }
+                if (best == null) { src.Fader = 0f; continue; }
                 taken = bestD;
                 heard++;
                 src.Transform.Position = best.Position;
                 float speed = best.Speed;   // m/s
                 src.Pitch = 0.75f + Math.Clamp(speed / 14f, 0f, 1.2f) + 0.01f * v;
-                src.Volume = 0.22f + 0.18f * Math.Clamp(speed / 10f, 0f, 1f);
+                src.Fader = 0.22f + 0.18f * Math.Clamp(speed / 10f, 0f, 1f);
             }
             for (int i = 0; i < list.Count; i++)
             {
@@ -134,11 +134,12 @@ public sealed class CityAudio : Component
                 var h = horns[nextHorn++ % horns.Length];
                 h.Transform.Position = c.Position;
                 h.Volume = 0.7f;
+                h.Fader = 1f;
                 h.PlayOneShot(SoundBank.Shared.CarHorn);
                 Horns++;
             }
         }
-        else for (int v = 0; v < cars.Length; v++) cars[v].Volume = 0f;
+        else for (int v = 0; v < cars.Length; v++) cars[v].Fader = 0f;
         CarsHeard = heard;
     }
 
@@ -163,7 +164,7 @@ public sealed class CityAudio : Component
             var src = crossings[v];
             float target = best == null ? 0f : 0.45f;
             if (best != null) { taken = bestD; src.Transform.Position = (best.A + best.B) * 0.5f + new Vector3(0, 1.2f, 0); on++; }
-            src.Volume += (target - src.Volume) * MathF.Min(1f, dt * 12f);
+            src.Fader += (target - src.Fader) * MathF.Min(1f, dt * 12f);
         }
         BeepersOn = on;
     }
@@ -186,7 +187,7 @@ public sealed class CityAudio : Component
             var src = stops[v];
             if (best != null) { taken = bestD; src.Transform.Position = best.Shelter + new Vector3(0, 1.5f, 0); }
             float target = best == null ? 0f : 0.4f;
-            src.Volume += (target - src.Volume) * MathF.Min(1f, dt * 3f);
+            src.Fader += (target - src.Fader) * MathF.Min(1f, dt * 3f);
         }
     }
 }

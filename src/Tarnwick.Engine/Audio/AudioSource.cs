@@ -10,7 +10,7 @@ public sealed class AudioSource : Component
     int mainVoice;
     readonly List<int> oneShots = new();
     bool mute, paused;
-    float volume = 1f, pitch = 1f, gain = 1f, pan;
+    float volume = 1f, pitch = 1f, gain = 1f, pan, fader = 1f;
 
     public AudioClip? Clip { get; set; }
     /// <summary>When set, <see cref="Play"/> starts this instead of <see cref="Clip"/>; it plays until stopped.</summary>
@@ -34,6 +34,30 @@ public sealed class AudioSource : Component
             pitch = Math.Clamp(float.IsFinite(value) ? value : 1f, 0.05f, 8f);
             if (owner != null && mainVoice != 0) Backend.SetPitch(mainVoice, pitch);
         }
+    }
+
+    /// <summary>
+    /// A level on top of <see cref="Volume"/> for what follows the game from frame to frame (a car's speed, a tyre's
+    /// scrub): it reaches the mix like the distance gain does, without an event for each change.
+    /// </summary>
+    public float Fader
+    {
+        get => fader;
+        set
+        {
+            float f = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f);
+            if (f == fader) return;
+            fader = f;
+            ApplyGain();
+        }
+    }
+
+    void ApplyGain()
+    {
+        if (owner == null) return;
+        float g = gain * fader;
+        if (mainVoice != 0) Backend.SetSpatial(mainVoice, g, pan);
+        for (int i = 0; i < oneShots.Count; i++) Backend.SetSpatial(oneShots[i], g, pan);
     }
 
     /// <summary>The distance gain the listener's place gave this source in the last frame (1 when not positioned).</summary>
@@ -98,7 +122,7 @@ public sealed class AudioSource : Component
         else if (Clip != null) mainVoice = Backend.StartVoice(Clip, Loop, Heard, SourceName);
         if (mainVoice == 0) return;
         if (pitch != 1f) Backend.SetPitch(mainVoice, pitch);
-        if (Spatial) Backend.SetSpatial(mainVoice, gain, pan);
+        if (Spatial || fader != 1f) Backend.SetSpatial(mainVoice, gain * fader, pan);
     }
 
     /// <summary>Plays a clip once over whatever is playing.</summary>
@@ -107,7 +131,7 @@ public sealed class AudioSource : Component
         if (clip == null || owner == null) return;
         int v = Backend.StartVoice(clip, false, Heard, SourceName);
         if (paused) Backend.SetPaused(v, true);
-        if (Spatial) Backend.SetSpatial(v, gain, pan);
+        if (Spatial || fader != 1f) Backend.SetSpatial(v, gain * fader, pan);
         oneShots.Add(v);
     }
 
@@ -165,8 +189,7 @@ public sealed class AudioSource : Component
             gain = g * fade;
             pan = dist > 1e-3f ? Math.Clamp(Vector3.Dot(d / dist, right), -1f, 1f) * Spread * MathF.Min(1f, dist / min) : 0f;
         }
-        if (mainVoice != 0) Backend.SetSpatial(mainVoice, gain, pan);
-        for (int i = 0; i < oneShots.Count; i++) Backend.SetSpatial(oneShots[i], gain, pan);
+        ApplyGain();
     }
 
     internal void Prune()

@@ -236,27 +236,20 @@ public sealed class GearboxTests
     public void Every_bus_engine_sounds_at_idle_and_louder_and_higher_at_full_pull(int bus)
     {
         var voice = new EngineVoice(EngineCharacter.For(bus));
-        var buf = new float[22050];
-        voice.Rpm = voice.Character.IdleRpm; voice.Load = 0; voice.Speed = voice.Character.Electric ? 5 : 0;
+        bool electric = voice.Character.Electric;
+        var buf = new float[11025];
+        // The electric bus has no idle: its "idle" is creeping at 5 km/h.
+        voice.Rpm = electric ? 5 * 1000 / 12f : voice.Character.IdleRpm; voice.Load = 0.1f; voice.Speed = electric ? 5 : 0;
         voice.Render(buf, 22050);
         voice.Render(buf, 22050);
-        double idle = Rms(buf);
-        double idleCentroid = Centroid(buf);
-        voice.Rpm = voice.Character.Electric ? 4000 : 1900; voice.Load = 1; voice.Speed = 50;
+        double idle = Rms(buf), idleHz = Dominant(buf, 22050, 20, electric ? 1500 : 300);
+        voice.Rpm = electric ? 50 * 1000 / 12f : 1900; voice.Load = 1; voice.Speed = 50;
         voice.Render(buf, 22050);
         voice.Render(buf, 22050);
-        double pull = Rms(buf);
+        double pull = Rms(buf), pullHz = Dominant(buf, 22050, 20, electric ? 3500 : 300);
         Assert.True(idle > 0.005, $"idle level {idle}");
         Assert.True(pull > 1.3 * idle, $"full pull {pull}, idle {idle}");
-        Assert.True(Centroid(buf) > idleCentroid, $"no brighter under load: {Centroid(buf)} against {idleCentroid} at idle");
+        Assert.True(pullHz > 1.5 * idleHz, $"{pullHz} Hz at full pull, {idleHz} Hz idling");
         Assert.All(buf, v => Assert.InRange(v, -1f, 1f));
-    }
-
-    /// <summary>Mean absolute slope over mean level: rises with the sound's brightness.</summary>
-    static double Centroid(float[] x)
-    {
-        double slope = 0, level = 0;
-        for (int i = 1; i < x.Length; i++) { slope += Math.Abs(x[i] - x[i - 1]); level += Math.Abs(x[i]); }
-        return slope / Math.Max(1e-9, level);
     }
 }
