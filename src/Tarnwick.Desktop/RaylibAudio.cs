@@ -35,23 +35,30 @@ static class RaylibAudio
     }
 }
 
-/// <summary>Hands the mix to one raylib audio stream, through a short queue that absorbs frame-time jitter.</summary>
+/// <summary>
+/// Hands the mix to one raylib audio stream. The device's thread pulls frames from a ring in native memory; the game
+/// fills it as it mixes and keeps about a tenth of a second in it, mixing ahead when a slow frame has let it run low,
+/// so a stalled frame does not leave a gap.
+/// </summary>
 sealed unsafe partial class DeviceSink : IAudioSink
 {
-    const int Period = 1024;                       // frames per stream buffer
-    const int QueueFrames = AudioMixer.DefaultRate / 4;   // a quarter second; more than that is dropped, oldest first
+    const int Period = 512;                               // frames per device request
+    const int Capacity = AudioMixer.DefaultRate / 2;      // half a second; more than that is dropped
+    const int Target = AudioMixer.DefaultRate / 8;        // kept in the ring
+
+    // The device thread reads these; only the ring's indices cross threads, each written by one side.
+    static short* ring;
+    static long head, tail;   // frames read by the device, frames written by the game
+    static long starved;      // frames the device asked for that were not there
 
     R.AudioStream stream;
-    readonly short* queue;
-    readonly short* period;
-    int head, count;   // in frames
     bool started, closed;
 
     DeviceSink(R.AudioStream stream)
     {
         this.stream = stream;
-        queue = (short*)NativeMemory.AllocZeroed((nuint)(QueueFrames * 2 * sizeof(short)));
-        period = (short*)NativeMemory.AllocZeroed((nuint)(Period * 2 * sizeof(short)));
+        ring = (short*)NativeMemory.AllocZeroed((nuint)(Capacity * 2 * sizeof(short)));
+        head = tail = starved = 0;
     }
 
     public static DeviceSink? Open()
@@ -74,47 +81,54 @@ sealed unsafe partial class DeviceSink : IAudioSink
             CloseAudioDevice();
             return null;
         }
-        return new DeviceSink(s);
+        var sink = new DeviceSink(s);
+        SetAudioStreamCallback(s, &Pull);
+        return sink;
     }
+
+    /// <summary>Frames waiting in the ring for the device.</summary>
+    static long Queued => Volatile.Read(ref tail) - Volatile.Read(ref head);
+
+    public int Wants => started && !closed ? (int)Math.Max(0, Target - Queued) : 0;
 
     public void Write(ReadOnlySpan<float> stereo, int sampleRate)
     {
         if (closed) return;
         int frames = stereo.Length / 2;
-        for (int f = 0; f < frames; f++)
+        long t = tail;
+        long room = Capacity - (t - Volatile.Read(ref head));
+        int n = (int)Math.Min(frames, room);   // a ring that is full (the device stopped pulling) drops the rest
+        for (int f = 0; f < n; f++)
         {
-            if (count == QueueFrames) { head = (head + 1) % QueueFrames; count--; }
-            int at = (head + count) % QueueFrames;
-            queue[2 * at] = (short)(stereo[2 * f] * 32767f);
-            queue[2 * at + 1] = (short)(stereo[2 * f + 1] * 32767f);
-            count++;
+            int at = (int)((t + f) % Capacity);
+            ring[2 * at] = (short)(stereo[2 * f] * 32767f);
+            ring[2 * at + 1] = (short)(stereo[2 * f + 1] * 32767f);
         }
-        if (!started && count >= Period * 2)
+        Volatile.Write(ref tail, t + n);
+        if (!started && Queued >= Target)
         {
-            // Two periods ahead before it starts, so the first buffers do not run dry.
-            Feed();
             PlayAudioStream(stream);
             started = true;
         }
-        if (started) Feed();
     }
 
-    void Feed()
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void Pull(void* buffer, uint frames)
     {
-        while (IsAudioStreamProcessed(stream))
+        var outp = (short*)buffer;
+        long h = head;
+        long have = Volatile.Read(ref tail) - h;
+        long n = Math.Min(frames, have);
+        for (long f = 0; f < n; f++)
         {
-            int n = Math.Min(count, Period);
-            for (int f = 0; f < n; f++)
-            {
-                period[2 * f] = queue[2 * head];
-                period[2 * f + 1] = queue[2 * head + 1];
-                head = (head + 1) % QueueFrames;
-            }
-            count -= n;
-            // A short queue (a slow frame) is padded with silence rather than replaying the last buffer.
-            if (n < Period) new Span<short>(period + 2 * n, (Period - n) * 2).Clear();
-            UpdateAudioStream(stream, period, Period);
+            int at = (int)((h + f) % Capacity);
+            outp[2 * f] = ring[2 * at];
+            outp[2 * f + 1] = ring[2 * at + 1];
         }
+        // Run dry: silence for the rest rather than old samples.
+        for (long f = n; f < frames; f++) { outp[2 * f] = 0; outp[2 * f + 1] = 0; }
+        if (n < frames) starved += frames - n;
+        Volatile.Write(ref head, h + n);
     }
 
     public void Close()
@@ -124,8 +138,9 @@ sealed unsafe partial class DeviceSink : IAudioSink
         StopAudioStream(stream);
         UnloadAudioStream(stream);
         CloseAudioDevice();
-        NativeMemory.Free(queue);
-        NativeMemory.Free(period);
+        if (Volatile.Read(ref starved) > 0) Log.Info($"sound device ran dry for {Volatile.Read(ref starved) * 1000 / AudioMixer.DefaultRate} ms in all");
+        NativeMemory.Free(ring);
+        ring = null;
     }
 
     // libasound prints dozens of lines to stderr when it finds no card; give it a handler that says nothing.

@@ -18,6 +18,8 @@ public interface IAudioSink
     /// <summary>Interleaved stereo frames in -1..1.</summary>
     void Write(ReadOnlySpan<float> stereo, int sampleRate);
     void Close();
+    /// <summary>Frames it needs at once not to run dry (a sound device after a slow frame); 0 for a file.</summary>
+    int Wants => 0;
 }
 
 /// <summary>One voice as the mixer sees it; the backend keeps these and the mixer reads them.</summary>
@@ -105,13 +107,21 @@ public sealed class AudioMixer
 
     public void AddSink(IAudioSink sink) => sinks.Add(sink);
 
-    /// <summary>How many frames the next <paramref name="seconds"/> of time are; fractions carry over.</summary>
+    /// <summary>Frames mixed before their time was due, for a device that was running dry; repaid from the next frames.</summary>
+    long ahead;
+    /// <summary>How far ahead of the game's time the mix may run for a hungry device.</summary>
+    const int MaxAhead = DefaultRate / 6;
+
+    /// <summary>How many frames the next <paramref name="seconds"/> of time are; fractions carry over, and what was
+    /// mixed ahead is taken off.</summary>
     public int FramesFor(float seconds)
     {
         owed += Math.Max(0f, seconds) * SampleRate;
         int n = (int)owed;
         owed -= n;
-        return n;
+        int repaid = (int)Math.Min(n, ahead);
+        ahead -= repaid;
+        return n - repaid;
     }
 
     /// <summary>Silence for a stretch (the listener paused): the recording keeps the game's time.</summary>
@@ -127,16 +137,33 @@ public sealed class AudioMixer
     }
 
     /// <summary>Mixes <paramref name="frames"/> frames of the voices given (a live, unpaused set) and sends them on.</summary>
-    public void Mix(List<MixVoice> voices, int frames)
+    /// <returns>The frames mixed: those asked for, and any a sink needed at once on top (mixed ahead of time).</returns>
+    public int Mix(List<MixVoice> voices, int frames)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        int total = frames;
         while (frames > 0)
         {
             int n = Math.Min(frames, MaxBlock);
             MixBlock(voices, n);
             frames -= n;
         }
+        int wants = 0;
+        for (int i = 0; i < sinks.Count; i++) wants = Math.Max(wants, sinks[i].Wants);
+        int extra = (int)Math.Min(wants, Math.Max(0, MaxAhead - ahead));
+        if (extra > 0)
+        {
+            ahead += extra;
+            total += extra;
+            while (extra > 0)
+            {
+                int n = Math.Min(extra, MaxBlock);
+                MixBlock(voices, n);
+                extra -= n;
+            }
+        }
         mixTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        return total;
     }
 
     void MixBlock(List<MixVoice> voices, int n)

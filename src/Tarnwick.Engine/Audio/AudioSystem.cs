@@ -167,7 +167,7 @@ public sealed class RecordingAudioBackend : IAudioBackend
             int frames = mixer.FramesFor(dt);
             running.Clear();
             foreach (var v in voices.Values) if (!v.Paused && !v.Stopped) running.Add(v);
-            mixer.Mix(running, frames);
+            frames = mixer.Mix(running, frames);
             running.Clear();
             advance = (double)frames / mixer.SampleRate;
         }
