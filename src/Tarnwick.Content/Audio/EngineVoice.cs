@@ -16,7 +16,7 @@ public sealed class EngineVoice : IAudioGenerator
     readonly EngineCharacter c;
     readonly string name;
     float rpm, load, speed, muffle;           // as last rendered
-    float phase, crank, whinePhase, turboPhase, motorPhase, inverterPhase;
+    float phase, crank, whinePhase, turboPhase, motorPhase, inverterPhase, humPhase;
     float lowState, roadState, muffleState;
     Svf clatter, body;
     Rng rng = new(0x5EED);
@@ -124,15 +124,17 @@ public sealed class EngineVoice : IAudioGenerator
     {
         // The motor's whine rises with its speed; the inverter's tone steps up at low speed and then holds.
         float moving = MathF.Min(1f, speed / 4f);
-        float f = 120f + rpm * 0.6f;
+        float f = 120f + rpm * 0.35f;
         motorPhase += f * inv;
         if (motorPhase >= 1f) motorPhase -= 1f;
-        float whine = Sine(motorPhase) + 0.4f * Sine(Wrap(motorPhase * 2f)) + 0.15f * Sine(Wrap(motorPhase * 3f));
+        float whine = Sine(motorPhase) + 0.2f * Sine(Wrap(motorPhase * 2f)) + 0.06f * Sine(Wrap(motorPhase * 3f));
         float step = speed < 8f ? 700f + 100f * MathF.Floor(speed) : 1500f;
         inverterPhase += step * inv;
         if (inverterPhase >= 1f) inverterPhase -= 1f;
         float inverter = Sine(inverterPhase) * (0.15f + 0.5f * load) * MathF.Max(0f, 1f - speed / 40f);
-        float hum = 0.05f * Sine(Wrap(motorPhase * 0.04f + 0.0f));
-        return (whine * (0.12f + 0.3f * load) * moving + inverter * moving * 0.3f) + hum * 0.3f;
+        // The compressors and fans: a faint mains-like hum, there even at rest.
+        humPhase += 100f * inv;
+        if (humPhase >= 1f) humPhase -= 1f;
+        return whine * (0.12f + 0.3f * load) * moving + inverter * moving * 0.3f + 0.03f * Sine(humPhase);
     }
 }

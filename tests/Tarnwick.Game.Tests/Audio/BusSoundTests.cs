@@ -152,6 +152,25 @@ public sealed class BusSoundTests
     }
 
     [Fact]
+    public void From_the_drivers_seat_the_engine_is_duller_and_quieter_than_from_the_chase_view()
+    {
+        using var r = new Ride { Name = "cab" };
+        r.Key(Key.W, true);
+        r.Host.RunSeconds(2f);
+        double chaseFrom = r.Now - 1, chaseTo = r.Now;
+        Toolbox.GameplayScript.cameraScript!.SetMode(FollowCamera.CameraMode.Cockpit);
+        r.Host.RunSeconds(1.5f);
+        double cabFrom = r.Now - 1, cabTo = r.Now;
+        r.Key(Key.W, false);
+        Assert.True(r.Sounds.InCab);
+
+        double chaseHigh = HighBand(r.Sink, chaseFrom, chaseTo, 1, 1200)[0], cabHigh = HighBand(r.Sink, cabFrom, cabTo, 1, 1200)[0];
+        double chase = Rms(Mono(r.Sink, chaseFrom, chaseTo)), cab = Rms(Mono(r.Sink, cabFrom, cabTo));
+        Assert.True(cabHigh < chaseHigh / 3, $"above 1.2 kHz: {cabHigh} in the cab, {chaseHigh} outside");
+        Assert.True(cab < chase, $"level {cab} in the cab, {chase} outside");
+    }
+
+    [Fact]
     public void With_sound_and_music_off_the_recording_is_silent()
     {
         using var r = new Ride(crowds: true, sound: false, music: false, city: true);
