@@ -152,7 +152,7 @@ sealed unsafe partial class DeviceSink : IAudioSink
 
     static void QuietAlsa()
     {
-        try { snd_lib_error_set_handler(&IgnoreAlsa); }
+        try { _ = snd_lib_error_set_handler(&IgnoreAlsa); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 }

@@ -77,7 +77,7 @@ public sealed class AudioMixer
 
     public AudioMixer(int sampleRate = DefaultRate)
     {
-        if (sampleRate < 8000) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 8000);
         SampleRate = sampleRate;
     }
 
