@@ -30,7 +30,7 @@ public sealed class BusSounds : Component
     EngineVoice engine = null!;
     AudioSource engineSource = null!, body = null!, cab = null!, relays = null!, beeper = null!, scrub = null!, rain = null!;
     AudioClip[] steps = [];
-    bool moving, drivenSinceLock, lastHand, lastLocked, lastLamp, lastHazard, over, onKerb;
+    bool moving, lastReversing, drivenSinceLock, lastHand, lastLocked, lastLamp, lastHazard, over, onKerb;
     int doorOpenings, stepIndex;
     float kneelIn = -1f, chimeIn = -1f, overFor, thumpWait, stepWait, roadLevel = float.NaN;
     float[] wheelHeights = [];
@@ -123,8 +123,12 @@ public sealed class BusSounds : Component
         engineSource.Fader = 1f - 0.3f * engine.Muffle;
 
         // Coming to rest: the brakes' air blows off once, until the bus has moved off again.
+        // Held on the brake, the bus changes into reverse the moment it stops: at a slow frame rate its speed can pass
+        // through nought between two frames, so the change of direction counts as coming to rest too.
+        bool turned = reversing != lastReversing;
+        lastReversing = reversing;
         if (MathF.Abs(speed) > MovingSpeed) moving = true;
-        else if (moving && MathF.Abs(speed) < RestSpeed)
+        else if (moving && (MathF.Abs(speed) < RestSpeed || turned))
         {
             moving = false;
             AirBrakes++;

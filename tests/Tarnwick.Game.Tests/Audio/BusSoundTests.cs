@@ -94,6 +94,24 @@ public sealed class BusSoundTests
         Assert.True(Peak(r.Sink) < 1.0, "the mix clipped");
     }
 
+    [Theory]
+    [InlineData(60)]
+    [InlineData(10)]
+    public void Braking_into_reverse_the_air_brake_still_blows_once_as_the_bus_stops_at_any_frame_rate(int fps)
+    {
+        using var r = new Ride();
+        r.Host.FrameTime = 1f / fps;
+        r.Key(Key.W, true);
+        r.Host.RunSeconds(3f);
+        r.Key(Key.W, false);
+        r.Key(Key.S, true);
+        Assert.True(r.Host.RunUntil(() => r.Bus.IsReversing && r.Bus.CurrentSpeed > 3f, 15f), "the bus did not back");
+        r.Key(Key.S, false);
+        r.Host.RunSeconds(1f);
+        Assert.Equal(1, r.Started("AirBrake"));
+        Assert.Equal(1, r.Started("ReverseBeep"));
+    }
+
     [Fact]
     public void The_reversing_beeper_sounds_only_while_the_bus_backs()
     {
