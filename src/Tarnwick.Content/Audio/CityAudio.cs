@@ -28,6 +28,9 @@ public sealed class CityAudio : Component
     int nextHorn;
     float clock;
 
+    /// <summary>The car engine voices, placed on the nearest cars.</summary>
+    public IReadOnlyList<AudioSource> CarSources => cars;
+
     /// <summary>Horns sounded so far.</summary>
     public int Horns { get; private set; }
     /// <summary>Car engine voices placed on cars now.</summary>

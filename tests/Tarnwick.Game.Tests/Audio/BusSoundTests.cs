@@ -143,18 +143,21 @@ public sealed class BusSoundTests
         Assert.Equal(1, r.Started("ReverseBeep"));
     }
 
-    [Fact]
-    public void The_indicator_relay_ticks_at_the_lamp_blink_rate_and_stops_when_it_cancels()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_indicator_relay_ticks_at_the_lamp_blink_rate_and_stops_when_it_cancels(bool hazard)
     {
         using var r = new Ride { Name = "indicator" };
         r.Host.RunSeconds(1f);   // past the level's start and its button clicks
         // A lamp that flashes at 1.5 Hz (a third of a second lit, a third dark) for four seconds, then cancels.
         double lampFrom = r.Now + 0.5, lampTo = lampFrom + 4;
-        r.Sounds.IndicatorLamp = () =>
+        Func<bool> lamp = () =>
         {
             double t = r.Now;
             return t >= lampFrom && t < lampTo && (t - lampFrom) % (2 / 3.0) < 1 / 3.0;
         };
+        if (hazard) r.Sounds.HazardLamp = lamp; else r.Sounds.IndicatorLamp = lamp;
         r.Host.RunSeconds(7f);
 
         const double W = 0.005;
@@ -167,6 +170,25 @@ public sealed class BusSoundTests
         Assert.DoesNotContain(clicks, t => t > lampTo + 0.2);
         Assert.DoesNotContain(clicks, t => t < lampFrom - 0.05);
         Assert.Equal(12, r.Sounds.Ticks);
+        Assert.Equal(6, r.Started(hazard ? "HazardTick" : "IndicatorTick"));
+        Assert.Equal(6, r.Started(hazard ? "HazardTock" : "IndicatorTock"));
+    }
+
+    [Fact]
+    public void Past_the_speed_limit_the_warning_chimes_once_and_again_only_while_still_over()
+    {
+        using var r = new Ride();
+        r.Level.Hud.SetSpeedLimit(12f);
+        r.Key(Key.W, true);
+        Assert.True(r.Host.RunUntil(() => r.Bus.CurrentSpeed > 14f, 10f), "the bus did not pass the limit");
+        r.Host.RunSeconds(1f);
+        Assert.Equal(1, r.Started("SpeedChime"));
+        r.Key(Key.W, false);
+        r.Key(Key.S, true);
+        Assert.True(r.Host.RunUntil(() => r.Bus.CurrentSpeed < 5f, 10f), "the bus did not slow");
+        r.Key(Key.S, false);
+        r.Host.RunSeconds(6f);
+        Assert.Equal(1, r.Started("SpeedChime"));
     }
 
     [Fact]
@@ -186,6 +208,25 @@ public sealed class BusSoundTests
         double chase = Rms(Mono(r.Sink, chaseFrom, chaseTo)), cab = Rms(Mono(r.Sink, cabFrom, cabTo));
         Assert.True(cabHigh < chaseHigh / 3, $"above 1.2 kHz: {cabHigh} in the cab, {chaseHigh} outside");
         Assert.True(cab < chase, $"level {cab} in the cab, {chase} outside");
+    }
+
+    [Fact]
+    public void The_city_gives_its_car_voices_to_the_nearest_cars_and_plays_its_bed()
+    {
+        using var r = new Ride(crowds: true, city: true);
+        r.Host.RunSeconds(6f);
+        var city = r.Level.Rt.FindFirst<CityAudio>()!;
+        var traffic = r.Level.Rt.FindFirst<TrafficSystem>()!;
+        var ears = r.Host.Runtime.Audio.Listener!.Position;
+        var near = traffic.Cars.Where(c => c.Active && System.Numerics.Vector3.Distance(c.Position, ears) < city.CarRange)
+            .OrderBy(c => System.Numerics.Vector3.Distance(c.Position, ears)).Take(city.CarVoices).ToList();
+        Assert.NotEmpty(near);
+        Assert.Equal(near.Count, city.CarsHeard);
+        // After the last frame's placing the cars moved on by a frame at most.
+        foreach (var car in near)
+            Assert.Contains(city.CarSources, s => System.Numerics.Vector3.Distance(s.Transform.Position, car.Position) < 1f && s.Fader > 0f);
+        Assert.Contains(r.Host.Audio.Live(), v => v.Clip == "AmbienceDay" && v.Volume > 0);
+        Assert.True(Rms(Mono(r.Sink, r.Now - 1, r.Now)) > 0.01);
     }
 
     [Fact]
