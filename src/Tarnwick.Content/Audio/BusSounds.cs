@@ -51,8 +51,19 @@ public sealed class BusSounds : Component
         return s;
     }
 
+    /// <summary>Builds every clip the bus and the city play, so none is synthesised in the middle of a ride.</summary>
+    public static void WarmClips()
+    {
+        var b = SoundBank.Shared;
+        _ = b.AirBrake; _ = b.HandBrake; _ = b.Kneel; _ = b.DoorChime; _ = b.IndicatorTick; _ = b.IndicatorTock;
+        _ = b.HazardTick; _ = b.HazardTock; _ = b.ReverseBeep; _ = b.KerbScrub; _ = b.KerbThump; _ = b.RainRoof;
+        _ = b.SpeedChime; _ = b.CarEngine; _ = b.CarHorn; _ = b.CrossingBeeper; _ = b.Murmur; _ = b.Footstep;
+        _ = b.AmbienceDay; _ = b.AmbienceNight;
+    }
+
     protected override void OnCreate()
     {
+        WarmClips();
         var c = EngineCharacter.For(Bus);
         gearbox = new Gearbox(c);
         engine = new EngineVoice(c);

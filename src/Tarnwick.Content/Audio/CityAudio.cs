@@ -103,7 +103,8 @@ public sealed class CityAudio : Component
         int heard = 0;
         if (list != null)
         {
-            if (honkedAt.Length < list.Count) honkedAt = new float[list.Count * 2];
+            // Room for a few hundred cars at once, so a growing pool does not allocate a frame at a time.
+            if (honkedAt.Length < list.Count) honkedAt = new float[Math.Max(256, list.Count * 2)];
             float taken = -1f;
             for (int v = 0; v < cars.Length; v++)
             {
@@ -131,7 +132,8 @@ public sealed class CityAudio : Component
             {
                 var c = list[i];
                 if (!c.Active || c.Blocker != TrafficBlock.Bus || c.StillFor < HornAfter) continue;
-                if (c.Id < 0 || c.Id >= honkedAt.Length || (honkedAt[c.Id] > 0f && clock - honkedAt[c.Id] < HornEvery)) continue;
+                if (c.Id >= honkedAt.Length) honkedAt = new float[Math.Max(256, c.Id * 2)];
+                if (c.Id < 0 || (honkedAt[c.Id] > 0f && clock - honkedAt[c.Id] < HornEvery)) continue;
                 if (Vector3.DistanceSquared(c.Position, at) > 120f * 120f || horns.Length == 0) continue;
                 honkedAt[c.Id] = clock;
                 var h = horns[nextHorn++ % horns.Length];

@@ -8,7 +8,8 @@ namespace Tarnwick.Engine;
 public sealed class AudioSource : Component
 {
     int mainVoice;
-    readonly List<int> oneShots = new();
+    // Room up front: a source's first one-shot would otherwise allocate in the middle of a ride.
+    readonly List<int> oneShots = new(4);
     bool mute, paused;
     float volume = 1f, pitch = 1f, gain = 1f, pan, fader = 1f;
 

@@ -46,13 +46,30 @@ public sealed class RecordingAudioBackend : IAudioBackend
     readonly Dictionary<int, MixVoice> voices = new();
     // Voices that ended, for the next sound to start: a click or a bump plays one, and that allocates nothing.
     readonly Stack<MixVoice> spare = new();
-    readonly List<AudioEvent> events = new();
+    // Sized once for the most it keeps: growing it a doubling at a time allocated in the middle of a ride.
+    readonly List<AudioEvent> events = new(DefaultMaxEvents);
     readonly List<MixVoice> running = new();
+    const int DefaultMaxEvents = 4096;
+    int maxEvents = DefaultMaxEvents;
     int next = 1;
     bool listenerPaused;
 
+    public RecordingAudioBackend()
+    {
+        // Voices for the sounds a ride starts (a thump, a step, a horn), made now rather than the first time each plays.
+        for (int i = 0; i < 32; i++) spare.Push(new MixVoice());
+    }
+
     /// <summary>Events kept; older ones are dropped so a long silent run cannot grow without bound.</summary>
-    public int MaxEvents { get; set; } = 20_000;
+    public int MaxEvents
+    {
+        get => maxEvents;
+        set
+        {
+            maxEvents = Math.Max(16, value);
+            if (events.Capacity < maxEvents) events.Capacity = maxEvents;
+        }
+    }
 
     /// <summary>When set, every update mixes the voices for the time it covers; null plays nothing.</summary>
     public AudioMixer? Mixer { get; set; }
@@ -66,7 +83,7 @@ public sealed class RecordingAudioBackend : IAudioBackend
     void Record(AudioEvent e)
     {
         Recorded?.Invoke(e);
-        if (events.Count >= MaxEvents) events.RemoveRange(0, MaxEvents / 4);
+        if (events.Count >= maxEvents) events.RemoveRange(0, maxEvents / 4);
         events.Add(e);
     }
     public void ClearEvents() => events.Clear();
