@@ -30,7 +30,10 @@ static unsafe class WindowBenchmark
         // Drawn at 60 fps over 50 Hz physics: show bodies between steps.
         PhysicsWorld.DefaultOptions = new PhysicsOptions { Interpolate = true };
         bool demo = o.Scene == Tarnwick.Content.GameContent.DemoScene;
-        var s = new Session(new Options { Seed = o.Seed ?? 1, Scene = o.Scene ?? 0, Crowds = o.Crowds }, dataDir, new RecordingAudioBackend(), Window.Platform(), GetScreenWidth(), GetScreenHeight());
+        // The sound is mixed as for a device (into nothing), so its cost is in the frames measured.
+        var audio = new RecordingAudioBackend { Mixer = new AudioMixer() };
+        audio.Mixer.AddSink(new NullSink());
+        var s = new Session(new Options { Seed = o.Seed ?? 1, Scene = o.Scene ?? 0, Crowds = o.Crowds }, dataDir, audio, Window.Platform(), GetScreenWidth(), GetScreenHeight());
         var rt = s.Runtime;
         string label = demo ? "demo" : "city";
         Console.WriteLine($"window benchmark ({label}): {GetScreenWidth()}x{GetScreenHeight()}, {Environment.ProcessorCount} cores, " +
