@@ -82,10 +82,19 @@ public sealed class CityAudio : Component
         var want = night ? SoundBank.Shared.AmbienceNight : SoundBank.Shared.AmbienceDay;
         if (bedClip != want) { bedClip = want; bed.Clip = want; bed.Play(); }
 
+        // From the driver's seat the city is through glass: quieter all round.
+        var bus = VehicleHandler.Instance;
+        bool inCab = bus.IsAlive() && bus!.GetComponent<BusSounds>() is { InCab: true };
+        cab += ((inCab ? 1f : 0f) - cab) * MathF.Min(1f, dt * 6f);
+        outside = 1f - 0.45f * cab;
+        bed.Fader = 1f - 0.3f * cab;
+
         Cars(at, dt);
         Crossings(at, dt);
         Stops(at, dt);
     }
+
+    float cab, outside = 1f;
 
     void Mute(bool mute)
     {
@@ -126,7 +135,7 @@ public sealed class CityAudio : Component
                 src.Transform.Position = best.Position;
                 float speed = best.Speed;   // m/s
                 src.Pitch = 0.75f + Math.Clamp(speed / 14f, 0f, 1.2f) + 0.01f * v;
-                src.Fader = 0.22f + 0.18f * Math.Clamp(speed / 10f, 0f, 1f);
+                src.Fader = (0.22f + 0.18f * Math.Clamp(speed / 10f, 0f, 1f)) * outside;
             }
             for (int i = 0; i < list.Count; i++)
             {
@@ -167,7 +176,7 @@ public sealed class CityAudio : Component
                     best = c; bestD = d;
                 }
             var src = crossings[v];
-            float target = best == null ? 0f : 0.45f;
+            float target = best == null ? 0f : 0.45f * outside;
             if (best != null) { taken = bestD; src.Transform.Position = (best.A + best.B) * 0.5f + new Vector3(0, 1.2f, 0); on++; }
             src.Fader += (target - src.Fader) * MathF.Min(1f, dt * 12f);
         }
@@ -191,7 +200,7 @@ public sealed class CityAudio : Component
                 }
             var src = stops[v];
             if (best != null) { taken = bestD; src.Transform.Position = best.Shelter + new Vector3(0, 1.5f, 0); }
-            float target = best == null ? 0f : 0.4f;
+            float target = best == null ? 0f : 0.4f * outside;
             src.Fader += (target - src.Fader) * MathF.Min(1f, dt * 3f);
         }
     }

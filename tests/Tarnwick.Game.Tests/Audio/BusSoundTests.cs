@@ -230,6 +230,30 @@ public sealed class BusSoundTests
     }
 
     [Fact]
+    public void Rain_drums_on_the_roof_louder_in_the_cab_and_stops_with_the_rain()
+    {
+        using var r = new Ride { Name = "rain" };
+        double Rain() => r.Host.Audio.Live().Where(v => v.Clip == "RainRoof").Select(v => (double)v.Volume).DefaultIfEmpty(0).Max();
+        r.Host.RunSeconds(1f);
+        Assert.Equal(0, Rain(), 3);
+        Toolbox.GameplayScript.RainStatus(true);
+        r.Host.RunSeconds(3f);
+        double outside = Rain();
+        Toolbox.GameplayScript.cameraScript!.SetMode(FollowCamera.CameraMode.Cockpit);
+        r.Host.RunSeconds(3f);
+        double inCab = Rain();
+        Assert.True(outside > 0.1, $"rain at {outside}");
+        Assert.True(inCab > 1.5 * outside, $"{inCab} in the cab, {outside} outside");
+        // Rain is a wide hiss: the top of the mix rises with it.
+        double wet = HighBand(r.Sink, r.Now - 1, r.Now, 1, 3000)[0];
+        Toolbox.GameplayScript.RainStatus(false);
+        r.Host.RunSeconds(4f);
+        Assert.True(Rain() < 0.01, $"still raining at {Rain()}");
+        double dry = HighBand(r.Sink, r.Now - 1, r.Now, 1, 3000)[0];
+        Assert.True(wet > 3 * dry, $"above 3 kHz: {wet} in the rain, {dry} after");
+    }
+
+    [Fact]
     public void With_sound_and_music_off_the_recording_is_silent()
     {
         using var r = new Ride(crowds: true, sound: false, music: false, city: true);
