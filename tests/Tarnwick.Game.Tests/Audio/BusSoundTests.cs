@@ -254,6 +254,26 @@ public sealed class BusSoundTests
     }
 
     [Fact]
+    public void Steered_up_onto_the_pavement_the_bus_thumps_over_the_kerb_and_its_tyres_scrub()
+    {
+        using var r = new Ride();
+        r.Key(Key.W, true);
+        r.Host.RunSeconds(1.5f);
+        r.Key(Key.D, true);
+        double scrubbed = 0;
+        bool onKerb = false;
+        for (int i = 0; i < 60 * 5; i++)
+        {
+            r.Host.Frame();
+            onKerb |= r.Sounds.OnKerb;
+            scrubbed = Math.Max(scrubbed, r.Host.Audio.Live().Where(v => v.Clip == "KerbScrub").Select(v => (double)v.Volume).DefaultIfEmpty(0).Max());
+        }
+        Assert.True(onKerb, "the bus never got a wheel up on the kerb");
+        Assert.InRange(r.Started("KerbThump"), 1, 3);
+        Assert.True(scrubbed > 0.05, $"scrub at {scrubbed}");
+    }
+
+    [Fact]
     public void With_sound_and_music_off_the_recording_is_silent()
     {
         using var r = new Ride(crowds: true, sound: false, music: false, city: true);
