@@ -43,12 +43,12 @@ public readonly record struct AudioEvent(string Kind, string Source, string Clip
 /// </summary>
 public sealed class RecordingAudioBackend : IAudioBackend
 {
-    readonly Dictionary<int, MixVoice> voices = new();
+    readonly Dictionary<int, MixVoice> voices = new(64);
     // Voices that ended, for the next sound to start: a click or a bump plays one, and that allocates nothing.
     readonly Stack<MixVoice> spare = new();
     // Sized once for the most it keeps: growing it a doubling at a time allocated in the middle of a ride.
     readonly List<AudioEvent> events = new(DefaultMaxEvents);
-    readonly List<MixVoice> running = new();
+    readonly List<MixVoice> running = new(64);
     const int DefaultMaxEvents = 4096;
     int maxEvents = DefaultMaxEvents;
     int next = 1;
@@ -168,7 +168,7 @@ public sealed class RecordingAudioBackend : IAudioBackend
     public int VoiceCount => voices.Count;
 
     // Voices that ended this update; kept, so a one-shot ending does not allocate a list.
-    readonly List<int> done = new();
+    readonly List<int> done = new(16);
 
     public void Update(float dt)
     {
