@@ -30,7 +30,7 @@ public sealed class BusSounds : Component
     EngineVoice engine = null!;
     AudioSource engineSource = null!, body = null!, cab = null!, relays = null!, beeper = null!, scrub = null!, rain = null!;
     AudioClip[] steps = [];
-    bool moving, lastReversing, drivenSinceLock, lastHand, lastLocked, lastLamp, lastHazard, over, onKerb;
+    bool beeping, moving, lastReversing, drivenSinceLock, lastHand, lastLocked, lastLamp, lastHazard, over, onKerb;
     int doorOpenings, stepIndex;
     float kneelIn = -1f, chimeIn = -1f, overFor, thumpWait, stepWait, roadLevel = float.NaN;
     float[] wheelHeights = [];
@@ -41,7 +41,7 @@ public sealed class BusSounds : Component
     public int AirBrakes { get; private set; }
     /// <summary>Relay ticks played (indicator and hazard).</summary>
     public int Ticks { get; private set; }
-    public bool Beeping => beeper.IsPlaying;
+    public bool Beeping => beeping;
     public bool InCab { get; private set; }
 
     /// <summary>Adds the sounds to a bus; their sources sit where they come from.</summary>
@@ -163,8 +163,12 @@ public sealed class BusSounds : Component
 
         Relays();
 
-        if (reversing && !beeper.IsPlaying && !beeper.IsPaused) beeper.Play();
-        else if (!reversing && beeper.IsPlaying) beeper.Stop();
+        // Kept by the gear, not by whether the voice is heard: under the pause nothing is, and it must not restart.
+        if (reversing != beeping)
+        {
+            beeping = reversing;
+            if (beeping) beeper.Play(); else beeper.Stop();
+        }
 
         Kerbs(speed, dt);
         Rain(gameplay);

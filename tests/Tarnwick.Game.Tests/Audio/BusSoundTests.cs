@@ -113,6 +113,26 @@ public sealed class BusSoundTests
     }
 
     [Fact]
+    public void Under_the_pause_the_mix_is_silent_and_the_beeper_does_not_start_again()
+    {
+        using var r = new Ride();
+        r.Key(Key.S, true);
+        Assert.True(r.Host.RunUntil(() => r.Bus.IsReversing, 5f), "no reverse");
+        r.Host.RunSeconds(1f);
+        r.Host.PressKey(Key.Escape);
+        Assert.True(r.Host.RunUntil(() => r.Host.Runtime.Audio.ListenerPaused, 2f), "the pause did not hold the sound");
+        double from = r.Now;
+        r.Host.RunSeconds(2f);
+        Assert.Equal(0.0, Rms(Mono(r.Sink, from, r.Now)));
+        r.Host.PressKey(Key.Escape);
+        Assert.True(r.Host.RunUntil(() => !r.Host.Runtime.Audio.ListenerPaused, 2f), "the pause did not end");
+        r.Host.RunSeconds(1f);
+        r.Key(Key.S, false);
+        Assert.Equal(1, r.Started("ReverseBeep"));
+        Assert.True(Rms(Mono(r.Sink, r.Now - 0.8, r.Now)) > 0.01, "no sound after the pause");
+    }
+
+    [Fact]
     public void The_reversing_beeper_sounds_only_while_the_bus_backs()
     {
         using var r = new Ride();
