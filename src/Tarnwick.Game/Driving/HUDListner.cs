@@ -110,7 +110,7 @@ public partial class HUDListner : Component
         if (steerRight && tempTurnVal <= 1f) tempTurnVal += 1.2f * dt;
         if (!steerLeft && !steerRight) tempTurnVal = MathUtil.MoveTowards(tempTurnVal, 0f, 1.2f * dt);
 
-        accelVal = MathUtil.MoveTowards(accelVal, tempAccelnVal, accelSwitchSpeed);
+        accelVal = MathUtil.MoveTowards(accelVal, tempAccelnVal * throttleDepth, accelSwitchSpeed);
         if (type == ControlType.ARROWS) turnVal = MathUtil.MoveTowards(turnVal, tempTurnVal, steerSwitchSpeed);
         else turnVal = steeringAxis?.Value ?? 0f;
 

@@ -182,8 +182,12 @@ public class PauseListner : Component
 
     protected override void OnStart() => Time.TimeScale = 0f;
 
+    /// <summary>Set by content: a page over the pause screen (the Controls page) has the keys, so Escape is its own.</summary>
+    public static Func<Runtime, bool>? KeysTakenAbove;
+
     protected override void OnUpdate()
     {
+        if (KeysTakenAbove?.Invoke(Runtime) == true) { openedFrame = Time.FrameCount; return; }
         // The key that opened the screen must not close it in the same frame.
         if (Time.FrameCount > openedFrame + 1 && (Input.GetKeyDown(Key.Escape) || Input.GetButtonDown(GamepadButton.Start))) Press_Play();
     }
