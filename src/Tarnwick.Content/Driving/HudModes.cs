@@ -28,9 +28,11 @@ public sealed class HudModes : Component
     SceneObject? hints;
     Text? hintText;
     Text? doorKey, skipKey;
-    SceneObject? penaltyShape, slowShape, limitShape;
+    SceneObject? penaltyShape, slowShape;
     int seen = -1;
     bool repairShown, doorBadge;
+    RectTransform? speedo;
+    System.Numerics.Vector2 speedoHome;
 
     public HudMode Shown { get; private set; } = HudMode.Touch;
 
@@ -47,6 +49,8 @@ public sealed class HudModes : Component
             if (o == null) continue;
             groups.Add(o.GetComponent<FadeGroup>() ?? o.AddComponent(new FadeGroup()));
         }
+        speedo = Transform.Find("UI/Speedometer")?.Owner.GetComponent<RectTransform>();
+        if (speedo != null) speedoHome = speedo.AnchoredPosition;
         BuildHints(ui);
         BuildShapes();
         Shown = Start(settings);
@@ -62,11 +66,11 @@ public sealed class HudModes : Component
 
     void BuildHints(SceneObject ui)
     {
-        hints = Kit.Node(ui, "Key Hints", At.Pin(0, 1, 360, 190, 16, -16));
+        hints = Kit.Node(ui, "Key Hints", At.Pin(0, 1, 262, 176, 16, -16));
         hints.AddComponent(new Image { Color = new Color(0.04f, 0.08f, 0.18f, 0.55f), CornerRadius = 16, RaycastTarget = false });
-        hintText = Kit.Label(hints, "Text", "", At.Inset(14, 10, 14, 50), FontSizes.Small - 1, TextAlign.TopLeft, Palette.Text);
+        hintText = Kit.Label(hints, "Text", "", At.Inset(12, 8, 10, 50), FontSizes.Small - 2, TextAlign.TopLeft, Palette.Text);
         hintText.ShrinkToFit = true;
-        var touch = Kit.Button(hints, "Touch controls", ButtonStyle.Secondary, At.Pin(0, 1, 230, 38, 10, -8), icon: Icons.Touch, name: "Touch");
+        var touch = Kit.Button(hints, "Touch controls", ButtonStyle.Secondary, At.Pin(0, 1, 220, 38, 10, -8), icon: Icons.Touch, name: "Touch");
         touch.OnClick.AddListener(() => Show(HudMode.Touch));
         var door = Transform.Find(HudScreen.Door)?.Owner;
         if (door != null) doorKey = KeyBadge(door);
@@ -85,11 +89,9 @@ public sealed class HudModes : Component
     void BuildShapes()
     {
         if (Transform.Find(HudScreen.PenaltyMessage)?.Owner is { } msg)
-            penaltyShape = Kit.Icon(msg, "Shape", Icons.Warning, At.Pin(0, 0.5f, 52, 52, -10, 0), Palette.CoralTop).SceneObject;
+            penaltyShape = Kit.Icon(msg, "Shape", Icons.Warning, At.Point(0.5f, 1, 46, 46, 0, 24), Palette.CoralTop).SceneObject;
         if (Transform.Find(HudScreen.SlowDown)?.Owner is { } slow)
             slowShape = Kit.Icon(slow, "Shape", Icons.Warning, At.Pin(0, 0.5f, 34, 34, -40, 0), Color.White).SceneObject;
-        if (Transform.Find("UI/Status/Speed Limit")?.Owner is { } limit)
-            limitShape = Kit.Icon(limit, "Shape", Icons.Speedometer, At.Pin(0, 0.5f, 34, 34, -38, 0), Color.White).SceneObject;
     }
 
     /// <summary>Switches the face at once (the touch button, and Auto's own switching).</summary>
@@ -105,6 +107,9 @@ public sealed class HudModes : Component
     {
         bool classic = Shown == HudMode.Classic;
         for (int i = 0; i < groups.Count; i++) groups[i].Alpha = classic ? 0f : 1f;
+        // With no pedals below it the speed drops to the corner, out of the minimap's way at a large HUD size.
+        if (speedo != null) speedo.AnchoredPosition = classic ? speedoHome with { Y = -20 } : speedoHome;
+        Scale();
         hints?.SetActive(classic);
         doorBadge = false;
         skipKey?.SceneObject.Transform.Parent!.Owner.SetActive(classic);
@@ -133,27 +138,38 @@ public sealed class HudModes : Component
     void Refresh()
     {
         seen = settings!.Version;
-        if (canvas != null) canvas.ScaleFactor = settings.UiScale;
-        var map = Runtime.FindFirst<Minimap>();
-        if (map?.SceneObject.GetComponentInParent<Canvas>() is { } mc) mc.ScaleFactor = settings.UiScale;
+        Scale();
         bool safe = settings.ColourSafe;
         penaltyShape?.SetActive(safe);
         slowShape?.SetActive(safe);
-        limitShape?.SetActive(safe);
         WriteHints();
         var want = settings.EffectiveSetting;
         if (want != HudMode.Auto) Show(want);
     }
+
+    /// <summary>The HUD size setting. The touch face's widgets are finger-sized already and cover the screen, so it
+    /// grows to <see cref="TouchMaxScale"/> at most; the sparse classic face takes the whole range.</summary>
+    void Scale()
+    {
+        if (settings == null) return;
+        float s = Shown == HudMode.Classic ? settings.UiScale : MathF.Min(settings.UiScale, TouchMaxScale);
+        if (canvas != null) canvas.ScaleFactor = s;
+        var map = Runtime.FindFirst<Minimap>();
+        if (map?.SceneObject.GetComponentInParent<Canvas>() is { } mc) mc.ScaleFactor = s;
+    }
+
+    public const float TouchMaxScale = 1.15f;
 
     void WriteHints()
     {
         var b = settings!.Bindings;
         string K(string widget) { int r = b.IndexOfWidget(widget); return r < 0 ? "—" : b.KeysText(r); }
         string text =
-            $"{K(HudScreen.Accelerator)} drive   {K(HudScreen.Brake)} brake\n" +
-            $"{K(HudScreen.Left)} · {K(HudScreen.Right)} steer   {K(HudScreen.HandBrake)} hand brake\n" +
-            $"{K(HudScreen.Camera)} camera   {K(HudScreen.LookLeft)} {K(HudScreen.LookRight)} look   {K(HudScreen.Gear)} gear\n" +
-            $"{K(HudScreen.Pause)} pause and all keys" + (repairShown ? $"\n{K(HudScreen.Repair)} repair offered" : "");
+            $"{K(HudScreen.Accelerator)}  drive   {K(HudScreen.Brake)}  brake\n" +
+            $"{K(HudScreen.Left)} · {K(HudScreen.Right)}  steer\n" +
+            $"{K(HudScreen.HandBrake)}  hand brake   {K(HudScreen.Camera)}  camera\n" +
+            $"{K(HudScreen.LookLeft)} {K(HudScreen.LookRight)}  look   {K(HudScreen.Pause)}  all keys" +
+            (repairShown ? $"\n{K(HudScreen.Repair)}  repair offered" : "");
         if (hintText != null) hintText.Value = text;
         if (doorKey != null) doorKey.Value = "press " + K(HudScreen.Door);
         if (skipKey != null) skipKey.Value = "press " + K(HudScreen.FastForward);

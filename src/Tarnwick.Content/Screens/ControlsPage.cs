@@ -62,6 +62,7 @@ public sealed class ControlsPage : Component
     readonly List<(Slider Slider, Text Value, Func<float, string> Show)> sliders = new();
     readonly Dictionary<HudMode, Button> modeButtons = new();
     Toggle? assist, safe;
+    Button? keysTab, drivingTab;
     bool writing;
 
     /// <summary>The row and slot waiting for a key or button, or −1.</summary>
@@ -86,8 +87,8 @@ public sealed class ControlsPage : Component
         var page = root.AddComponent(new ControlsPage());
         page.settings = ControlSettings.For(root.Runtime);
         var tabs = Kit.Node(panel, "Tabs", At.Pin(0.5f, 0, 460, 56, 0, 58));
-        Kit.Button(tabs, "Keys", ButtonStyle.Secondary, At.Pin(0, 0, 220, 56), () => page.ShowTab(true), Icons.Keyboard);
-        Kit.Button(tabs, "Driving", ButtonStyle.Secondary, At.Pin(1, 0, 220, 56), () => page.ShowTab(false), Icons.SteeringWheel);
+        page.keysTab = Kit.Button(tabs, "Keys", ButtonStyle.Secondary, At.Pin(0, 0, 220, 56), () => page.ShowTab(true), Icons.Keyboard);
+        page.drivingTab = Kit.Button(tabs, "Driving", ButtonStyle.Secondary, At.Pin(1, 0, 220, 56), () => page.ShowTab(false), Icons.SteeringWheel);
         page.keysPane = Kit.Node(panel, "Keys", At.Inset(30, 124, 30, 24));
         page.drivingPane = Kit.Node(panel, "Driving", At.Inset(40, 124, 40, 24));
         page.BuildKeys(page.keysPane);
@@ -193,6 +194,15 @@ public sealed class ControlsPage : Component
         CancelCapture();
         keysPane?.SetActive(keys);
         drivingPane?.SetActive(!keys);
+        Mark(keysTab, keys);
+        Mark(drivingTab, !keys);
+    }
+
+    static void Mark(Button? b, bool on)
+    {
+        if (b?.TargetGraphic is not Image face) return;
+        face.OutlineColor = on ? Palette.Accent : Color.Clear;
+        face.OutlineWidth = on ? 5 : 0;
     }
 
     void WriteCells()
@@ -216,10 +226,7 @@ public sealed class ControlsPage : Component
         var s = settings!;
         if (assist != null) assist.IsOn = s.Steer.KeyAssist;
         if (safe != null) safe.IsOn = s.ColourSafe;
-        foreach (var (m, button) in modeButtons)
-            if (button.TargetGraphic is Image face) face.OutlineColor = m == s.Hud ? Palette.Accent : Color.Clear;
-        foreach (var (m, button) in modeButtons)
-            if (button.TargetGraphic is Image face) face.OutlineWidth = m == s.Hud ? 5 : 0;
+        foreach (var (m, button) in modeButtons) Mark(button, m == s.Hud);
         writing = false;
     }
 

@@ -65,7 +65,8 @@ public class TargetIndicator : Component
         float sx = Math.Clamp(sp.X, m_edgeBuffer, MathF.Max(m_edgeBuffer, screen.X - m_edgeBuffer));
         float sy = Math.Clamp(sp.Y, m_edgeBuffer, MathF.Max(m_edgeBuffer, screen.Y - m_edgeBuffer));
         IconScreenPosition = new Vector3(sx, sy, sp.Z);
-        float scale = Runtime.UI.Scale;
+        // The canvas's own size setting scales offsets too.
+        float scale = Runtime.UI.Scale * (mainCanvas?.ScaleFactor ?? 1f);
         // UI rectangles run from the top-left, screen points from the bottom-left.
         m_icon.AnchoredPosition = new Vector2(sx / scale, (screen.Y - sy) / scale);
         if (m_outOfScreen)

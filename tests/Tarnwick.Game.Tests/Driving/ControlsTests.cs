@@ -220,7 +220,7 @@ public sealed class ControlsTests
         Assert.Equal(HudMode.Classic, modes.Shown);
         Assert.Equal(0f, pedals.Alpha);
         Assert.True(hints.ActiveSelf);
-        Assert.Contains("W / ↑ drive", f.Widget<Text>(HudModes.HintsText).Value);
+        Assert.Contains("W / ↑  drive", f.Widget<Text>(HudModes.HintsText).Value);
 
         // The faded pedal is still where it was: pressing it drives the bus and brings the touch face.
         f.Host.Hold("Game/HUD/" + HudScreen.Accelerator, 0.3f);
