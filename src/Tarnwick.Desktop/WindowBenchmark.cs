@@ -30,7 +30,8 @@ static unsafe class WindowBenchmark
         // Drawn at 60 fps over 50 Hz physics: show bodies between steps.
         PhysicsWorld.DefaultOptions = new PhysicsOptions { Interpolate = true };
         bool demo = o.Scene == Tarnwick.Content.GameContent.DemoScene;
-        var s = new Session(new Options { Seed = o.Seed ?? 1, Scene = o.Scene ?? 0, Crowds = o.Crowds }, dataDir, new RecordingAudioBackend(), Window.Platform(), GetScreenWidth(), GetScreenHeight());
+        // The full HUD is the touch face, every widget drawn; the classic face is measured after it.
+        var s = new Session(new Options { Seed = o.Seed ?? 1, Scene = o.Scene ?? 0, Crowds = o.Crowds, Hud = Tarnwick.Content.Driving.HudMode.Touch }, dataDir, new RecordingAudioBackend(), Window.Platform(), GetScreenWidth(), GetScreenHeight());
         var rt = s.Runtime;
         string label = demo ? "demo" : "city";
         Console.WriteLine($"window benchmark ({label}): {GetScreenWidth()}x{GetScreenHeight()}, {Environment.ProcessorCount} cores, " +
@@ -58,6 +59,21 @@ static unsafe class WindowBenchmark
                           $"{full.EventFrames} frames with a counted event, {full.TotalBytes} B over the stretch");
         foreach (var n in full.AllocatingFrameNotes()) Console.WriteLine("  " + n);
         if (!demo) Console.WriteLine($"{"",-30} {crowd}");
+
+        // The same drive with the classic face: key hints in place of the wheel, pedals and round buttons.
+        Measurement? classic = null;
+        if (!demo && Toolbox.HUDListner.IsAlive())
+        {
+            var controls = Tarnwick.Content.Driving.ControlSettings.For(rt);
+            controls.Forced = Tarnwick.Content.Driving.HudMode.Classic;
+            for (int i = 0; i < 30; i++) OursFrame(window, s, true);
+            classic = bench.Measure(Measured, speed, events: events);
+            controls.Forced = Tarnwick.Content.Driving.HudMode.Touch;
+            for (int i = 0; i < 30; i++) OursFrame(window, s, true);
+            Print("ours, classic HUD", classic.Mean, classic.Percentile(0.99), window.World);
+            Console.WriteLine($"  {classic.SteadyBytes} B in steady frames");
+            foreach (var n in classic.AllocatingFrameNotes()) Console.WriteLine("  " + n);
+        }
 
         // The same frames with the HUD's canvas hidden (its logic still runs): what the HUD's drawing costs.
         var hudCanvas = demo ? null : Toolbox.HUDListner?.SceneObject.GetComponent<Canvas>();
@@ -146,6 +162,7 @@ static unsafe class WindowBenchmark
             {
                 Figure("window-city-p99", bare.Percentile(0.99));
                 Figure("window-level-p99", full.Percentile(0.99));
+                if (classic != null) Figure("window-classic-p99", classic.Percentile(0.99));
                 Figure("window-hud-ratio", full.Percentile(0.99) / bare.Percentile(0.99));
             }
             Figure("window-city-bytes", full.SteadyBytes);
