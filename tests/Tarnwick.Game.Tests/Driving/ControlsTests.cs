@@ -207,6 +207,16 @@ public sealed class ControlsTests
         Assert.True(PauseListner.IsOpen(f.Rt));
         var row = f.Host.Require<Text>("Pause/Keys/Accelerate Keys");
         Assert.StartsWith("I / ", row.Value);
+
+        // Changed again from the pause screen, the table there follows, and Escape on the page leaves the pause up.
+        f.Host.Click("Change keys");
+        Assert.True(ControlsPage.IsOpen(f.Rt));
+        f.Host.Click("Controls/" + ControlsPage.Cell("Accelerate", 0));
+        f.Host.PressKey(Key.O);
+        f.Host.PressKey(Key.Escape);
+        Assert.False(ControlsPage.IsOpen(f.Rt));
+        Assert.True(PauseListner.IsOpen(f.Rt));
+        Assert.StartsWith("O / ", row.Value);
     }
 
     [Fact]
