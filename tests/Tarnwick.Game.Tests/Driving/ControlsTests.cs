@@ -255,6 +255,38 @@ public sealed class ControlsTests
     }
 
     [Fact]
+    public void The_stick_and_triggers_go_through_the_players_settings()
+    {
+        using var f = new LevelFixture();
+        var settings = ControlSettings.For(f.Rt);
+        settings.SetSteer(SteerSettings.Default with { DeadZone = 0.2f, TriggerCurve = 2f });
+        if (f.Hud.type != HUDListner.ControlType.STEERING) f.Hud.Press_ControlChange();
+        var axis = f.Hud.steeringAxis!;
+
+        f.Rt.Input.SetAxis(GamepadAxis.LeftX, 0.15f);
+        f.Host.RunFrames(2);
+        Assert.Equal(0f, axis.Value);
+        f.Rt.Input.SetAxis(GamepadAxis.LeftX, -0.6f);
+        f.Host.RunFrames(2);
+        Assert.Equal(-0.5f, axis.Value, 3);
+        f.Rt.Input.SetAxis(GamepadAxis.LeftX, 0f);
+
+        // Half a pull through the square curve is a quarter: the pedal goes down, but not to the floor.
+        f.Rt.Input.SetAxis(GamepadAxis.RightTrigger, 0.5f);
+        f.Host.RunFrames(10);
+        Assert.Equal(1f, f.Hud.ThrottleTarget);
+        Assert.InRange(HUDListner.accelVal, 0.3f, 0.5f);
+        f.Rt.Input.SetAxis(GamepadAxis.RightTrigger, 1f);
+        f.Host.RunFrames(10);
+        Assert.Equal(1f, HUDListner.accelVal, 3);
+        f.Rt.Input.SetAxis(GamepadAxis.RightTrigger, 0f);
+        f.Host.RunFrames(2);
+        Assert.Equal(0f, f.Hud.ThrottleTarget);
+        Assert.Equal(1f, f.Hud.ThrottleDepth);
+        settings.SetSteer(SteerSettings.Default);
+    }
+
+    [Fact]
     public void Free_look_turns_the_seat_view_and_returns_after_the_keys_let_go()
     {
         using var f = new LevelFixture();
