@@ -300,5 +300,19 @@ public sealed class ControlsTests
         Assert.True(follow.LookYaw > 1f, "the view went back at once");
         f.Host.RunSeconds(2.5f);
         Assert.Equal(0f, follow.LookYaw, 3);
+
+        // Behind the bus a drag on the open view swings the camera round; a drag begun on a widget does not.
+        follow.SetMode(FollowCamera.CameraMode.Chase);
+        var ui = f.Rt.UI;
+        var from = new System.Numerics.Vector2(640, 300);
+        Assert.Null(ui.HandlerAt(from));
+        f.Rt.Input.SetPointer(ui.ReferenceToScreen(from), true);
+        f.Host.Frame();
+        for (int i = 1; i <= 10; i++) { f.Rt.Input.SetPointer(ui.ReferenceToScreen(from + new System.Numerics.Vector2(i * 12, 0)), true); f.Host.Frame(); }
+        f.Rt.Input.SetPointer(ui.ReferenceToScreen(from + new System.Numerics.Vector2(120, 0)), false);
+        f.Host.Frame();
+        Assert.True(follow.LookYaw > 0.5f, $"the drag swung the camera only {follow.LookYaw} rad");
+        f.Host.RunSeconds(3f);
+        Assert.Equal(0f, follow.LookYaw, 3);
     }
 }
