@@ -39,7 +39,7 @@ public sealed class ControlsPage : Component
     {
         rt.Resources.RegisterTemplate(Resource, Build);
         // The pause screen's back key waits while the page above it takes the keys.
-        PauseListner.KeysTakenAbove = IsOpen;
+        rt.Services.GetOrAdd<PauseListner.KeysAbove>().Taken = IsOpen;
     }
 
     /// <summary>Opens the page over whatever is showing.</summary>
