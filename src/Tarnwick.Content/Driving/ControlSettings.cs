@@ -120,14 +120,20 @@ public sealed class ControlSettings
             Math.Clamp(s.TriggerCurve, SteerSettings.MinCurve, SteerSettings.MaxCurve));
         if (store != null)
         {
-            store.SetFloat(SensKey, Steer.Sensitivity);
-            store.SetFloat(SpeedKey, Steer.SpeedSteer);
-            store.SetFloat(DeadKey, Steer.DeadZone);
-            store.SetFloat(CentreKey, Steer.Centring);
-            store.SetInt(AssistKey, Steer.KeyAssist ? 1 : 0);
-            store.SetFloat(CurveKey, Steer.TriggerCurve);
+            // Each change writes the file, so only what changed (a slider drag moves one value).
+            Keep(SensKey, Steer.Sensitivity);
+            Keep(SpeedKey, Steer.SpeedSteer);
+            Keep(DeadKey, Steer.DeadZone);
+            Keep(CentreKey, Steer.Centring);
+            if (!store.HasKey(AssistKey) || store.GetInt(AssistKey, -1) != (Steer.KeyAssist ? 1 : 0)) store.SetInt(AssistKey, Steer.KeyAssist ? 1 : 0);
+            Keep(CurveKey, Steer.TriggerCurve);
         }
         Version++;
+    }
+
+    void Keep(string key, float v)
+    {
+        if (!store!.HasKey(key) || store.GetFloat(key, float.NaN) != v) store.SetFloat(key, v);
     }
 
     /// <summary>Keeps the bindings after the Controls page changed them.</summary>

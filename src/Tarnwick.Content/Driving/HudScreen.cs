@@ -123,7 +123,7 @@ public static class HudScreen
         var look = Kit.Node(ui, "Look", At.Pin(0.5f, 0, 140, 64, 262, 17));
         var lookLeft = Kit.IconButton(look, "Left", Icons.ArrowLeft, At.Pin(0, 0, 62, 62, 0, 0));
         var lookRight = Kit.IconButton(look, "Right", Icons.ArrowRight, At.Pin(1, 0, 62, 62, 0, 0));
-        Kit.Icon(look, "Eye", Icons.Eye, At.Point(0.5f, 0.5f, 30, 30), Palette.TextMuted);
+        Kit.Icon(look, "Eye", Icons.Eye, At.Point(0.5f, 0.5f, 34, 34), Color.White);
         lookLeft.OnPointerDown.AddListener(() => FreeLook.Hold(root.Runtime, -1, true));
         lookLeft.OnPointerUp.AddListener(() => FreeLook.Hold(root.Runtime, -1, false));
         lookRight.OnPointerDown.AddListener(() => FreeLook.Hold(root.Runtime, 1, true));
