@@ -66,7 +66,7 @@ public sealed class HudModes : Component
 
     void BuildHints(SceneObject ui)
     {
-        hints = Kit.Node(ui, "Key Hints", At.Pin(0, 1, 262, 176, 16, -16));
+        hints = Kit.Node(ui, "Key Hints", At.Pin(0, 1, 262, 158, 16, -16));
         hints.AddComponent(new Image { Color = new Color(0.04f, 0.08f, 0.18f, 0.55f), CornerRadius = 16, RaycastTarget = false });
         hintText = Kit.Label(hints, "Text", "", At.Inset(12, 8, 10, 50), FontSizes.Small - 2, TextAlign.TopLeft, Palette.Text);
         hintText.ShrinkToFit = true;
@@ -148,7 +148,7 @@ public sealed class HudModes : Component
     }
 
     /// <summary>The HUD size setting. The touch face's widgets are finger-sized already and cover the screen, so it
-    /// grows to <see cref="TouchMaxScale"/> at most; the sparse classic face takes the whole range.</summary>
+    /// does not grow past <see cref="TouchMaxScale"/> (it can shrink); the sparse classic face takes the whole range.</summary>
     void Scale()
     {
         if (settings == null) return;
@@ -158,7 +158,7 @@ public sealed class HudModes : Component
         if (map?.SceneObject.GetComponentInParent<Canvas>() is { } mc) mc.ScaleFactor = s;
     }
 
-    public const float TouchMaxScale = 1.15f;
+    public const float TouchMaxScale = 1f;
 
     void WriteHints()
     {

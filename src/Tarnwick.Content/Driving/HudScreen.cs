@@ -120,7 +120,7 @@ public static class HudScreen
         hud.seatBeltoff.SetActive(false);
 
         // Free look: held, the view turns that way (from the seat) or swings round the bus (from behind).
-        var look = Kit.Node(ui, "Look", At.Pin(0.5f, 0, 140, 64, 262, 17));
+        var look = Kit.Node(ui, "Look", At.Pin(0.5f, 0, 164, 64, 272, 17));
         var lookLeft = Kit.IconButton(look, "Left", Icons.ArrowLeft, At.Pin(0, 0, 62, 62, 0, 0));
         var lookRight = Kit.IconButton(look, "Right", Icons.ArrowRight, At.Pin(1, 0, 62, 62, 0, 0));
         Kit.Icon(look, "Eye", Icons.Eye, At.Point(0.5f, 0.5f, 34, 34), Color.White);
