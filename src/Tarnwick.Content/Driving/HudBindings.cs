@@ -73,6 +73,8 @@ public sealed class HudBindings : Component
         keys = settings.Bindings;
         leftRow = keys.IndexOfWidget(HudScreen.Left);
         rightRow = keys.IndexOfWidget(HudScreen.Right);
+        // The arrow layout eases its own steering; the settings shape what it gives, as they shape the wheel's.
+        if (hud != null) hud.arrowShaper = ShapeArrows;
         widgets = new Selectable?[Table.Length];
         alts = new Selectable?[Table.Length];
         held = new bool[Table.Length];
@@ -161,6 +163,7 @@ public sealed class HudBindings : Component
     void Steering(bool wheelLayout)
     {
         var st = settings!.Steer;
+        hud!.arrowCentring = st.Centring;
         float rawStick = Input.GetAxis(GamepadAxis.LeftX);
         float stick = SteerShaping.DeadZone(rawStick, st.DeadZone);
         if (!wheelLayout)
@@ -182,6 +185,12 @@ public sealed class HudBindings : Component
         float rate = target == 0f || MathF.Sign(target) != MathF.Sign(v) ? ReturnRate * (target == 0f ? st.Centring : 1f) : SteerRate;
         keySteer = MathUtil.MoveTowards(v, target, rate * Time.UnscaledDeltaTime);
         SetAxis(SteerShaping.Shape(keySteer, speed, SteerSource.Keys, st));
+    }
+
+    float ShapeArrows(float raw)
+    {
+        float speed = hud!.carController.IsAlive() ? hud.carController!.CurrentSpeed : 0f;
+        return SteerShaping.Shape(raw, speed, SteerSource.Keys, settings!.Steer);
     }
 
     void SetAxis(float v)

@@ -6,6 +6,12 @@ public partial class HUDListner
     float throttleDepth = 1f, brakeDepth = 1f;
 
     public float ThrottleDepth => throttleDepth;
+
+    // The arrow layout's steering before the player's settings shape it, the shaping (set by content, made once),
+    // and how fast the arrows' target comes back to the middle, as a share of the usual rate.
+    float arrowTurn;
+    public Func<float, float>? arrowShaper;
+    public float arrowCentring = 1f;
     public float BrakeDepth => brakeDepth;
 
     /// <summary>Sets how deep the pedals are pressed (0..1); a brake already held follows at once.</summary>

@@ -231,6 +231,14 @@ public sealed class ControlsTests
         Assert.Equal(0f, pedals.Alpha);
         Assert.True(hints.ActiveSelf);
         Assert.Contains("W / ↑  drive", f.Widget<Text>(HudModes.HintsText).Value);
+        // The door's key shows over the door button while the doors can open.
+        var badge = f.Hud.Transform.Find(HudScreen.Door + "/Key")!.Owner;
+        Assert.False(badge.ActiveSelf);
+        f.Hud.BusDoorButton!.Interactable = true;
+        f.Host.Frame();
+        Assert.True(badge.ActiveSelf);
+        Assert.Equal("press E / Enter", f.Widget<Text>(HudScreen.Door + "/Key/Label").Value);
+        f.Hud.BusDoorButton.Interactable = false;
 
         // The faded pedal is still where it was: pressing it drives the bus and brings the touch face.
         f.Host.Hold("Game/HUD/" + HudScreen.Accelerator, 0.3f);
@@ -284,6 +292,28 @@ public sealed class ControlsTests
         Assert.Equal(0f, f.Hud.ThrottleTarget);
         Assert.Equal(1f, f.Hud.ThrottleDepth);
         settings.SetSteer(SteerSettings.Default);
+    }
+
+    [Fact]
+    public void In_the_arrow_layout_the_keys_steering_is_shaped_too()
+    {
+        using var f = new LevelFixture();
+        if (f.Hud.type != HUDListner.ControlType.ARROWS) f.Hud.Press_ControlChange();
+        f.Rt.Input.SetKey(Key.D, true);
+        f.Host.RunSeconds(0.4f);
+        float plain = HUDListner.turnVal;
+        f.Rt.Input.SetKey(Key.D, false);
+        f.Host.RunSeconds(2f);
+        Assert.Equal(0f, HUDListner.turnVal, 3);
+
+        // Half the sensitivity: the same hold turns the wheel less (a square of the way over).
+        ControlSettings.For(f.Rt).SetSteer(SteerSettings.Default with { Sensitivity = 0.5f });
+        f.Rt.Input.SetKey(Key.D, true);
+        f.Host.RunSeconds(0.4f);
+        Assert.True(plain > 0.3f && plain < 1f, $"a 0.4 s hold gave {plain}");
+        Assert.Equal(plain * plain, HUDListner.turnVal, 2);
+        f.Rt.Input.SetKey(Key.D, false);
+        ControlSettings.For(f.Rt).SetSteer(SteerSettings.Default);
     }
 
     [Fact]
