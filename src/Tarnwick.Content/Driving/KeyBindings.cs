@@ -151,7 +151,7 @@ public sealed class KeyBindings
             string name = Prefix + table[r].Action;
             if (!store.HasKey(name)) continue;
             var text = store.GetString(name, "\0");
-            if (!TryDecode(text, wanted, out var pad))
+            if (!TryDecode(text, table[r].Keys, wanted, out var pad))
             {
                 Log.Warn($"controls: the binding for \"{table[r].Action}\" in the preferences ({Printable(text)}) cannot be read; the default stays");
                 continue;
@@ -204,7 +204,8 @@ public sealed class KeyBindings
         }
     }
 
-    static bool TryDecode(string text, Key[] into, out GamepadButton? pad)
+    // A key the game keeps is refused, unless the row has it as shipped (Escape pauses).
+    static bool TryDecode(string text, Key[] defaults, Key[] into, out GamepadButton? pad)
     {
         pad = null;
         var halves = text.Split('|');
@@ -215,7 +216,7 @@ public sealed class KeyBindings
         {
             var w = ks[s].Trim();
             if (w == "-") { into[s] = Engine.Key.None; continue; }
-            if (!IsName(w) || !Enum.TryParse<Key>(w, true, out var k) || Reserved(k)) return false;
+            if (!IsName(w) || !Enum.TryParse<Key>(w, true, out var k) || Reserved(k) && Array.IndexOf(defaults, k) < 0) return false;
             into[s] = k;
         }
         if (into[0] != Engine.Key.None && into[0] == into[1]) return false;

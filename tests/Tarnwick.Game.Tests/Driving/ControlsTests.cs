@@ -30,8 +30,10 @@ public sealed class ControlsTests
         try
         {
             var b = new KeyBindings();
-            int accel = Row(b, "Accelerate"), horn = Row(b, "Horn");
+            int accel = Row(b, "Accelerate"), horn = Row(b, "Horn"), pause = Row(b, "Pause");
             b.Rebind(accel, 0, Key.I);
+            // Pause keeps its Escape beside a new second key.
+            b.Rebind(pause, 1, Key.O);
             b.Clear(accel, 1);
             b.RebindPad(horn, GamepadButton.RightBumper);
             b.Save(new KeyValueStore(path));
@@ -50,6 +52,7 @@ public sealed class ControlsTests
             var live = ControlSettings.For(g.Rt);
             Assert.Equal(Key.I, live.Bindings.KeyAt(accel, 0));
             Assert.Equal(GamepadButton.RightBumper, live.Bindings.Pad(horn));
+            Assert.Equal((Key.Escape, Key.O), (live.Bindings.KeyAt(pause, 0), live.Bindings.KeyAt(pause, 1)));
             live.ResetBindings();
             Assert.DoesNotContain("bind.", File.ReadAllText(path));
         }
