@@ -38,8 +38,8 @@ public sealed class ControlsPage : Component
     public static void Register(Runtime rt)
     {
         rt.Resources.RegisterTemplate(Resource, Build);
-        // The pause screen's back key waits while the page above it takes the keys.
-        rt.Services.GetOrAdd<PauseListner.KeysAbove>().Taken = IsOpen;
+        // The pause screen's and the menus' back key waits while the page above them takes the keys.
+        rt.Services.GetOrAdd<KeysAbove>().Taken = IsOpen;
     }
 
     /// <summary>Opens the page over whatever is showing.</summary>

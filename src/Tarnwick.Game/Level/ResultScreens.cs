@@ -182,13 +182,10 @@ public class PauseListner : Component
 
     protected override void OnStart() => Time.TimeScale = 0f;
 
-    /// <summary>Set by content in a run's services: a page over the pause screen (the Controls page) has the keys,
-    /// so Escape is its own.</summary>
-    public sealed class KeysAbove { public Func<Runtime, bool>? Taken; }
-
     protected override void OnUpdate()
     {
-        if (Runtime.Services.Get<KeysAbove>()?.Taken?.Invoke(Runtime) == true) { openedFrame = Time.FrameCount; return; }
+        // A page over this one has the keys, its Escape among them.
+        if (KeysAbove.In(Runtime)) { openedFrame = Time.FrameCount; return; }
         // The key that opened the screen must not close it in the same frame.
         if (Time.FrameCount > openedFrame + 1 && (Input.GetKeyDown(Key.Escape) || Input.GetButtonDown(GamepadButton.Start))) Press_Play();
     }

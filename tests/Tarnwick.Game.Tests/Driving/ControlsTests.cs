@@ -223,6 +223,25 @@ public sealed class ControlsTests
     }
 
     [Fact]
+    public void From_the_menu_settings_the_page_opens_and_Escape_closes_only_the_page()
+    {
+        using var f = new LevelFixture(enter: false);
+        // The first visit's daily gift comes first.
+        f.Host.RunSeconds(1f);
+        while (MenuCommon.PopupOpen(f.Rt)) { MenuCommon.CloseTopPopup(f.Rt); f.Host.RunSeconds(0.5f); }
+        Toolbox.GameManager.Instantiate_SettingsMenu();
+        f.Host.RunSeconds(1f);   // the pop-up grows in
+        f.Host.Click("Controls");
+        f.Host.Frame();
+        Assert.True(ControlsPage.IsOpen(f.Rt));
+        f.Host.PressKey(Key.Escape);
+        Assert.False(ControlsPage.IsOpen(f.Rt));
+        Assert.NotNull(f.Rt.FindFirst<SettingsListner>());
+        f.Host.PressKey(Key.Escape);
+        Assert.Null(f.Rt.FindFirst<SettingsListner>());
+    }
+
+    [Fact]
     public void The_HUD_shows_its_touch_face_on_the_first_mouse_use_and_the_key_hints_on_the_next_key()
     {
         using var f = new LevelFixture();
