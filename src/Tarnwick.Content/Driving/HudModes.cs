@@ -30,7 +30,7 @@ public sealed class HudModes : Component
     Text? doorKey, skipKey;
     SceneObject? penaltyShape, slowShape;
     int seen = -1;
-    bool repairShown, doorBadge;
+    bool repairShown, doorBadge, padHints;
     RectTransform? speedo;
     System.Numerics.Vector2 speedoHome;
 
@@ -130,9 +130,18 @@ public sealed class HudModes : Component
             doorKey?.SceneObject.Transform.Parent!.Owner.SetActive(badge);
         }
         var want = settings.EffectiveSetting;
-        if (want != HudMode.Auto) { Show(want); return; }
+        if (want != HudMode.Auto)
+        {
+            Show(want);
+            int d = DriveInput();
+            if (d != 0 && (d == 2) != padHints) { padHints = d == 2; WriteHints(); }
+            return;
+        }
+        int drive = DriveInput();
+        // The hints speak the language of the last drive input: keys or the gamepad.
+        if (drive != 0 && (drive == 2) != padHints) { padHints = drive == 2; WriteHints(); }
         if (PointerOnHud()) Show(HudMode.Touch);
-        else if (Shown == HudMode.Touch && DriveInput()) Show(HudMode.Classic);
+        else if (Shown == HudMode.Touch && drive != 0) Show(HudMode.Classic);
     }
 
     void Refresh()
@@ -164,6 +173,16 @@ public sealed class HudModes : Component
     {
         var b = settings!.Bindings;
         string K(string widget) { int r = b.IndexOfWidget(widget); return r < 0 ? "—" : b.KeysText(r); }
+        string P(string widget) { int r = b.IndexOfWidget(widget); return r < 0 ? "—" : b.PadText(r); }
+        if (padHints)
+        {
+            if (hintText != null)
+                hintText.Value = $"RT  drive   LT  brake\nleft stick  steer\n{P(HudScreen.HandBrake)}  hand brake   {P(HudScreen.Camera)}  camera\n" +
+                    $"right stick  look   {P(HudScreen.Pause)}  all keys" + (repairShown ? $"\n{K(HudScreen.Repair)}  repair offered" : "");
+            if (doorKey != null) doorKey.Value = "press " + P(HudScreen.Door);
+            if (skipKey != null) skipKey.Value = "press " + P(HudScreen.FastForward);
+            return;
+        }
         string text =
             $"{K(HudScreen.Accelerator)}  drive   {K(HudScreen.Brake)}  brake\n" +
             $"{K(HudScreen.Left)} · {K(HudScreen.Right)}  steer\n" +
@@ -190,17 +209,18 @@ public sealed class HudModes : Component
         return false;
     }
 
-    /// <summary>A key or button of a driving row, or a stick or trigger pushed well over.</summary>
-    bool DriveInput()
+    /// <summary>A key of a driving row this frame (1), or its gamepad button or a stick or trigger pushed well
+    /// over (2); 0 for none.</summary>
+    int DriveInput()
     {
         var b = settings!.Bindings;
         for (int r = 0; r < b.Count; r++)
         {
             if (b.Row(r).Kind != BindingKind.Hold) continue;
-            for (int s = 0; s < KeyBindings.KeySlots; s++) { var k = b.KeyAt(r, s); if (k != Key.None && Input.GetKeyDown(k)) return true; }
-            if (b.Pad(r) is { } p && Input.GetButtonDown(p)) return true;
+            for (int s = 0; s < KeyBindings.KeySlots; s++) { var k = b.KeyAt(r, s); if (k != Key.None && Input.GetKeyDown(k)) return 1; }
+            if (b.Pad(r) is { } p && Input.GetButtonDown(p)) return 2;
         }
         return MathF.Abs(Input.GetAxis(GamepadAxis.LeftX)) > 0.5f || Input.GetAxis(GamepadAxis.RightTrigger) > 0.5f
-            || Input.GetAxis(GamepadAxis.LeftTrigger) > 0.5f;
+            || Input.GetAxis(GamepadAxis.LeftTrigger) > 0.5f ? 2 : 0;
     }
 }

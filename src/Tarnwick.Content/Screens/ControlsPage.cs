@@ -129,6 +129,8 @@ public sealed class ControlsPage : Component
                 cells[r * 3 + s] = Kit.Label(cell, "Label", "", At.Fill(2), FontSizes.Small - 3, TextAlign.Center, bold: true, shadow: false);
             }
         }
+        Kit.Label(pane, "Sticks", "Left stick steers, the triggers drive and brake, the right stick looks about: their feel is on the Driving tab.",
+            At.Pin(0, 1, 760, 26, 10, -52), FontSizes.Small - 4, TextAlign.Left, Palette.TextMuted);
         status = Kit.Label(pane, "Status", "Click a key or button to change it.", At.Pin(0, 1, 760, 44, 10, -6), FontSizes.Small, TextAlign.Left, Palette.TextMuted, wrap: true);
         Kit.Button(pane, "Reset to defaults", ButtonStyle.Cancel, At.Pin(1, 1, 300, 58, -10, -2), Press_Reset, Icons.Restart);
         WriteCells();

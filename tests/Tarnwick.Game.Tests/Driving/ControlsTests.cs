@@ -275,6 +275,15 @@ public sealed class ControlsTests
         f.Host.HoldKey(Key.A, 0.1f);
         Assert.Equal(HudMode.Classic, modes.Shown);
 
+        // A gamepad drive input turns the hints to the pad's buttons; a key turns them back.
+        f.Rt.Input.SetAxis(GamepadAxis.RightTrigger, 0.8f);
+        f.Host.Frame();
+        f.Rt.Input.SetAxis(GamepadAxis.RightTrigger, 0f);
+        f.Host.RunFrames(2);
+        Assert.StartsWith("RT  drive", f.Widget<Text>(HudModes.HintsText).Value);
+        f.Host.HoldKey(Key.S, 0.1f);
+        Assert.StartsWith("W / ↑  drive", f.Widget<Text>(HudModes.HintsText).Value);
+
         // Held by the setting, it stays put.
         ControlSettings.For(f.Rt).SetHud(HudMode.Touch);
         f.Host.RunFrames(2);
