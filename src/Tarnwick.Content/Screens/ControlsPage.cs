@@ -102,7 +102,7 @@ public sealed class ControlsPage : Component
     {
         var b = settings!.Bindings;
         int n = b.Count, perColumn = (n + 1) / 2;
-        float rowH = MathF.Min(36f, 400f / perColumn), colW = 560;
+        float rowH = MathF.Min(36f, 384f / perColumn), colW = 560;
         var rows = Kit.Node(pane, "Rows", At.Inset(0, 30, 0, 70));
         for (int c = 0; c < 2; c++)
         {
