@@ -107,8 +107,6 @@ public sealed class HudModes : Component
     {
         bool classic = Shown == HudMode.Classic;
         for (int i = 0; i < groups.Count; i++) groups[i].Alpha = classic ? 0f : 1f;
-        // With no pedals below it the speed drops to the corner, out of the minimap's way at a large HUD size.
-        if (speedo != null) speedo.AnchoredPosition = classic ? speedoHome with { Y = -20 } : speedoHome;
         Scale();
         hints?.SetActive(classic);
         doorBadge = false;
@@ -161,7 +159,10 @@ public sealed class HudModes : Component
     void Scale()
     {
         if (settings == null) return;
-        float s = Shown == HudMode.Classic ? settings.UiScale : MathF.Min(settings.UiScale, TouchMaxScale);
+        bool classic = Shown == HudMode.Classic;
+        float s = classic ? settings.UiScale : MathF.Min(settings.UiScale, TouchMaxScale);
+        // Grown past its size, with no pedals below it, the speed drops to the corner, out of the minimap's way.
+        if (speedo != null) speedo.AnchoredPosition = classic && s > 1.05f ? speedoHome with { Y = -20 } : speedoHome;
         if (canvas != null) canvas.ScaleFactor = s;
         var map = Runtime.FindFirst<Minimap>();
         if (map?.SceneObject.GetComponentInParent<Canvas>() is { } mc) mc.ScaleFactor = s;
