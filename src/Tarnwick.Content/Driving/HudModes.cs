@@ -29,6 +29,8 @@ public sealed class HudModes : Component
     Text? hintText;
     Text? doorKey, skipKey;
     SceneObject? penaltyShape, slowShape;
+    Text? penaltyMsg;
+    string? shapedFor;
     int seen = -1;
     bool repairShown, doorBadge, padHints;
     RectTransform? speedo;
@@ -89,7 +91,10 @@ public sealed class HudModes : Component
     void BuildShapes()
     {
         if (Transform.Find(HudScreen.PenaltyMessage)?.Owner is { } msg)
-            penaltyShape = Kit.Icon(msg, "Shape", Icons.Warning, At.Point(0.5f, 1, 46, 46, 0, 24), Palette.CoralTop).SceneObject;
+        {
+            penaltyMsg = msg.GetComponent<Text>();
+            penaltyShape = Kit.Icon(msg, "Shape", Icons.Warning, At.Point(0.5f, 0.5f, 50, 50), Palette.CoralTop).SceneObject;
+        }
         if (Transform.Find(HudScreen.SlowDown)?.Owner is { } slow)
             slowShape = Kit.Icon(slow, "Shape", Icons.Warning, At.Pin(0, 0.5f, 34, 34, -40, 0), Color.White).SceneObject;
     }
@@ -120,6 +125,14 @@ public sealed class HudModes : Component
         if (settings.Version != seen) Refresh();
         bool repair = hud.repairBtn != null && hud.repairBtn.ActiveSelf;
         if (repair != repairShown) { repairShown = repair; WriteHints(); }
+        // The warning shape sits just before the penalty's words, however long they are.
+        if (penaltyMsg != null && penaltyShape != null && !ReferenceEquals(penaltyMsg.Value, shapedFor))
+        {
+            shapedFor = penaltyMsg.Value;
+            float half = MathF.Min(Kit.TextWidth(shapedFor, penaltyMsg.FontSize), 700f) / 2f;
+            var rt = penaltyShape.GetComponent<RectTransform>();
+            if (rt != null) rt.AnchoredPosition = new System.Numerics.Vector2(-half - 34f, 0f);
+        }
         // The door's key shows over the door button while the doors can be opened.
         bool badge = Shown == HudMode.Classic && hud.BusDoorButton != null && hud.BusDoorButton.Interactable;
         if (badge != doorBadge || doorKey != null && doorKey.SceneObject.Transform.Parent!.Owner.ActiveSelf != badge)

@@ -291,6 +291,22 @@ public sealed class ControlsTests
         f.Host.HoldKey(Key.W, 0.1f);
         Assert.Equal(HudMode.Touch, modes.Shown);
         ControlSettings.For(f.Rt).SetHud(HudMode.Auto);
+
+        // Colour-safe cues: the warnings carry a shape, and the HUD size reaches the HUD's canvas.
+        var shape = f.Hud.Transform.Find(HudScreen.PenaltyMessage + "/Shape")!.Owner;
+        Assert.False(shape.ActiveSelf);
+        ControlSettings.For(f.Rt).SetColourSafe(true);
+        ControlSettings.For(f.Rt).SetUiScale(1.25f);
+        f.Host.Frame();
+        Assert.True(shape.ActiveSelf);
+        Assert.True(f.Hud.Transform.Find(HudScreen.SlowDown + "/Shape")!.Owner.ActiveSelf);
+        // The touch face keeps its size; the key hints' face grows.
+        var hudCanvas = f.Hud.SceneObject.GetComponent<Canvas>()!;
+        Assert.Equal(HudMode.Touch, modes.Shown);
+        Assert.Equal(1f, hudCanvas.ScaleFactor);
+        f.Host.HoldKey(Key.W, 0.1f);
+        Assert.Equal(HudMode.Classic, modes.Shown);
+        Assert.Equal(1.25f, hudCanvas.ScaleFactor);
     }
 
     [Fact]
