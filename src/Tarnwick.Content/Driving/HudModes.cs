@@ -30,6 +30,7 @@ public sealed class HudModes : Component
     Text? doorKey, skipKey;
     SceneObject? penaltyShape, slowShape;
     Text? penaltyMsg;
+    SceneObject? touchButton;
     string? shapedFor;
     int seen = -1;
     bool repairShown, doorBadge, padHints;
@@ -74,6 +75,7 @@ public sealed class HudModes : Component
         hintText.ShrinkToFit = true;
         var touch = Kit.Button(hints, "Touch controls", ButtonStyle.Secondary, At.Pin(0, 1, 220, 38, 10, -8), icon: Icons.Touch, name: "Touch");
         touch.OnClick.AddListener(() => Show(HudMode.Touch));
+        touchButton = touch.SceneObject;
         var door = Transform.Find(HudScreen.Door)?.Owner;
         if (door != null) doorKey = KeyBadge(door);
         var skip = Transform.Find(HudScreen.FastForward)?.Owner;
@@ -114,6 +116,8 @@ public sealed class HudModes : Component
         for (int i = 0; i < groups.Count; i++) groups[i].Alpha = classic ? 0f : 1f;
         Scale();
         hints?.SetActive(classic);
+        // Held to Classic by the setting, the hints offer no way out of it.
+        touchButton?.SetActive(settings == null || settings.EffectiveSetting == HudMode.Auto);
         doorBadge = false;
         skipKey?.SceneObject.Transform.Parent!.Owner.SetActive(classic);
         Log.Info($"hud: {(classic ? "classic" : "touch")} controls");
@@ -165,6 +169,7 @@ public sealed class HudModes : Component
         WriteHints();
         var want = settings.EffectiveSetting;
         if (want != HudMode.Auto) Show(want);
+        touchButton?.SetActive(want == HudMode.Auto);
     }
 
     /// <summary>The HUD size setting. The touch face's widgets are finger-sized already and cover the screen, so it
