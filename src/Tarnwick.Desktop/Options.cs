@@ -21,6 +21,8 @@ public sealed class Options
     public List<Tarnwick.Content.Driving.AutoplayLevel>? Autoplay;
     /// <summary>People and traffic in the city; "--crowds off" leaves the streets empty.</summary>
     public bool Crowds = true;
+    /// <summary>The driving HUD held to one face for this run ("--hud classic|touch"), over the preference.</summary>
+    public Tarnwick.Content.Driving.HudMode? Hud;
     public bool Help;
     /// <summary>Seconds of wall time to play headless with random input, sampling memory.</summary>
     public double? Soak;
@@ -47,6 +49,8 @@ public sealed class Options
           --drive FILE       the driving script the benchmark loops
           --scene N          start at build scene N instead of the start-up scene (2: the city)
           --crowds on|off    pedestrians and traffic in the city (default on)
+          --hud MODE         the driving HUD for this run: classic (key hints), touch (every widget)
+                             or auto (follows the input in use); the setting is left as it is
           --demo             start at the widget and rendering demo
           --autoplay M:L     the autopilot plays mode M (1 or 2) level L (0 to 20) from the menus, or
                              "all" for all 42, printing one line per level; exits 1 if any fails.
@@ -106,6 +110,10 @@ public sealed class Options
                         case "off": o.Crowds = false; break;
                         default: error = "--crowds needs on or off"; return null;
                     }
+                    break;
+                case "--hud":
+                    o.Hud = Tarnwick.Content.Driving.ControlSettings.ParseMode(Next());
+                    if (o.Hud == null) { error = "--hud needs classic, touch or auto"; return null; }
                     break;
                 case "--demo": o.Scene = Tarnwick.Content.GameContent.DemoScene; break;
                 case "--autoplay":

@@ -95,6 +95,7 @@ sealed class Session
         Tarnwick.Content.Traffic.Crowds.SetEnabled(Runtime, o.Crowds);
         if (!Tarnwick.Content.GameContent.Install(Runtime, o.Scene ?? 0))
             throw new UnknownSceneException($"there is no build scene {o.Scene} (--scene)");
+        if (o.Hud is { } hud) Tarnwick.Content.Driving.ControlSettings.For(Runtime).Forced = hud;
         if (o.Autoplay != null)
         {
             // Its lines go to the log, which the console shows as well.
