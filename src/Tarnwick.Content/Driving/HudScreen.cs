@@ -52,6 +52,8 @@ public static class HudScreen
     public const string Door = "UI/Door";
     public const string FastForward = "UI/Fast Forward";
     public const string TurnPrompt = "UI/Turn Prompt";
+    public const string LookLeft = "UI/Look/Left";
+    public const string LookRight = "UI/Look/Right";
 
     static readonly Color Glass = new(0.04f, 0.08f, 0.18f, 0.62f);
 
@@ -84,7 +86,8 @@ public static class HudScreen
         limit.SetActive(false);
         timer.SetActive(false);
 
-        var msg = Kit.Label(ui, "Penalty Message", "", At.Point(0.5f, 0, 720, 64, 0, 120), FontSizes.Title, TextAlign.Center, Palette.CoralTop, bold: true);
+        // Under the hint card, which may sit at the top.
+        var msg = Kit.Label(ui, "Penalty Message", "", At.Point(0.5f, 0, 720, 64, 0, 290), FontSizes.Title, TextAlign.Center, Palette.CoralTop, bold: true);
         msg.ShadowColor = Color.Black.WithAlpha(0.8f);
         hud.paneltyMsgTxt = msg;
         msg.SceneObject.SetActive(false);
@@ -129,6 +132,16 @@ public static class HudScreen
         hud.seatBelton = Kit.IconButton(util, "Belt On", Icons.SeatBelt, At.Pin(0, 0, 64, 64, 0, 4 * 74), () => hud.OnPress_seatBelton(), ButtonStyle.Cancel).SceneObject;
         hud.seatBeltoff = Kit.IconButton(util, "Belt Off", Icons.SeatBelt, At.Pin(0, 0, 64, 64, 0, 4 * 74), () => hud.OnPress_SeatBeltoff(), ButtonStyle.Secondary).SceneObject;
         hud.seatBeltoff.SetActive(false);
+
+        // Free look: held, the view turns that way (from the seat) or swings round the bus (from behind).
+        var look = Kit.Node(ui, "Look", At.Pin(0.5f, 0, 164, 64, 272, 17));
+        var lookLeft = Kit.IconButton(look, "Left", Icons.ArrowLeft, At.Pin(0, 0, 62, 62, 0, 0));
+        var lookRight = Kit.IconButton(look, "Right", Icons.ArrowRight, At.Pin(1, 0, 62, 62, 0, 0));
+        Kit.Icon(look, "Eye", Icons.Eye, At.Point(0.5f, 0.5f, 34, 34), Color.White);
+        lookLeft.OnPointerDown.AddListener(() => FreeLook.Hold(root.Runtime, -1, true));
+        lookLeft.OnPointerUp.AddListener(() => FreeLook.Hold(root.Runtime, -1, false));
+        lookRight.OnPointerDown.AddListener(() => FreeLook.Hold(root.Runtime, 1, true));
+        lookRight.OnPointerUp.AddListener(() => FreeLook.Hold(root.Runtime, 1, false));
 
         // ----- speed -----
         var speedo = Kit.Node(ui, "Speedometer", At.Pin(1, 1, 200, 96, -26, -214));
@@ -184,7 +197,8 @@ public static class HudScreen
         hud.sportsBtn = RoundToggle(drive, "Turbo", Icons.Lightning, At.Pin(0, 0, 70, 70, 166, 0));
         hud.sportsBtn.OnValueChanged.AddListener(_ => hud.OnPress_Turbo());
         hud.respawn = Kit.IconButton(drive, "Reset", Icons.Restart, At.Pin(0, 0, 70, 70, 250, 0), () => hud.OnPress_Reset());
-        hud.repairBtn = Kit.IconButton(drive, "Repair", Icons.Wrench, At.Pin(0, 0, 70, 70, 250, 84), () => hud.Onpress_Repair(), ButtonStyle.Primary).SceneObject;
+        // Left of the row, clear of the speedometer below it.
+        hud.repairBtn = Kit.IconButton(drive, "Repair", Icons.Wrench, At.Pin(0, 0, 70, 70, -84, 0), () => hud.Onpress_Repair(), ButtonStyle.Primary).SceneObject;
         hud.repairBtn.SetActive(false);
 
         // ----- doors -----
@@ -237,7 +251,7 @@ public static class HudScreen
     }
 }
 
-/// <summary>Shows D or R on the gear button as the HUD's drive direction changes.</summary>
+/// <summary>Shows D or R on the gear button: R after the gear toggle, and while the bus backs up on the brake pedal.</summary>
 public sealed class GearLabel : Component
 {
     public HUDListner? Hud;
@@ -246,7 +260,9 @@ public sealed class GearLabel : Component
     protected override void OnUpdate()
     {
         if (Hud == null || Label == null) return;
-        var want = Hud.AccelDirection > 0 ? "D" : "R";
+        var car = Hud.carController;
+        bool reversing = car.IsAlive() && car!.IsReversing;
+        var want = Hud.AccelDirection > 0 && !reversing ? "D" : "R";
         if (!ReferenceEquals(Label.Value, want)) Label.Value = want;
     }
 }

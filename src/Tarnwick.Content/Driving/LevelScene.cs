@@ -31,6 +31,7 @@ public static class LevelScene
         var camObj = new SceneObject("Main Camera", root.Transform) { Tag = MainCamera.Tag };
         var cam = camObj.AddComponent(new Camera { FieldOfView = 60f, Near = 0.3f, Far = 900f, Background = CityAtmosphere.DaySky });
         var follow = camObj.AddComponent(new FollowCamera());
+        camObj.AddComponent(new FreeLook());
         if (layout.Spawns.Count > 0) camObj.Transform.SetPositionAndRotation(layout.Spawns[0].Position + new Vector3(0, 6, 0), layout.Spawns[0].Rotation);
 
         var gameplayObj = new SceneObject("Gameplay", root.Transform);
@@ -48,6 +49,7 @@ public static class LevelScene
         var hud = HudScreen.Build(root.Transform);
         gameplay.GamePlayTutorial = Screens.GamePlayHints.Build(root.Transform);
         hud.SceneObject.AddComponent(new HudBindings());
+        hud.SceneObject.AddComponent(new HudModes());
 
         var arrow = RouteArrow.Build(root.Transform);
         new SceneObject("Route Chevrons", root.Transform).AddComponent(new RouteChevrons { Arrow = arrow, Navigator = layout.Navigator });
@@ -57,6 +59,8 @@ public static class LevelScene
         {
             m_targetIconOnScreen = UI.Icons.Pin, m_targetIconOffScreen = UI.Icons.ArrowRight, m_edgeBuffer = 48,
             canvasOverride = hud.SceneObject.GetComponent<Canvas>(), IconSize = new Vector2(56, 56),
+            // Off the HUD's panels and controls, the minimap and the hint card.
+            keepOut = [hud.uiParent, layout.Minimap?.Transform.Parent?.Owner, gameplay.GamePlayTutorial],
         });
 
         var levelsObj = new SceneObject("Levels", root.Transform);
@@ -64,6 +68,7 @@ public static class LevelScene
         gameplay.levelsManager = levels;
         levels.OnBusSpawned = bus => OnBus(bus, layout, follow, arrow, hud);
         levelsObj.AddComponent(new LevelRules());
+        new SceneObject("City Sounds", root.Transform).AddComponent(new Audio.CityAudio { Layout = layout });
     }
 
     static void OnBus(SceneObject bus, CityLayout layout, FollowCamera follow, LookAtTarget arrow, HUDListner hud)

@@ -66,7 +66,7 @@ public sealed class NoviceDriver : Component
 
     public string State { get; private set; } = "starting";
     /// <summary>TARNWICK_NOVICE_DEBUG=1: what the driver sees and does, twice a second.</summary>
-    static readonly bool DebugLog = Environment.GetEnvironmentVariable("TARNWICK_NOVICE_DEBUG") == "1";
+    static readonly bool DebugLog = DebugSwitches.Current.NoviceDebug;
     float debugClock;
 
     protected override void OnStart()

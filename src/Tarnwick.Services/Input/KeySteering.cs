@@ -24,12 +24,13 @@ public sealed class KeySteering
         return (SlowRate + (FastRate - SlowRate) * t) * Sensitivity;
     }
 
-    /// <summary>The steering value after <paramref name="dt"/> seconds with the left and right keys as given.</summary>
-    public float Step(float value, bool left, bool right, float speedKmh, float dt)
+    /// <summary>The steering value after <paramref name="dt"/> seconds with the left and right keys as given;
+    /// <paramref name="centring"/> scales the return to the middle once both keys are let go.</summary>
+    public float Step(float value, bool left, bool right, float speedKmh, float dt, float centring = 1f)
     {
         float target = (right ? 1f : 0f) - (left ? 1f : 0f);
         bool back = target == 0f || (value != 0f && MathF.Sign(target) != MathF.Sign(value));
-        float rate = back ? ReturnRate * Sensitivity : Rate(speedKmh);
+        float rate = back ? ReturnRate * Sensitivity * (target == 0f ? centring : 1f) : Rate(speedKmh);
         float step = rate * dt;
         return MathF.Abs(target - value) <= step ? target : value + MathF.Sign(target - value) * step;
     }
