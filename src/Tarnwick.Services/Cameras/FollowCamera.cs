@@ -39,6 +39,9 @@ public sealed class FollowCamera : Component
     public float ChaseBack = 6f;
     /// <summary>Metres past the nose from which the chase view sees the road over the roof.</summary>
     public float NoseClear = 4.5f;
+    /// <summary>Metres behind the nose the chase view aims at: down enough that the far edge of the picture ends
+    /// some 50 m ahead, not at the skyline.</summary>
+    public float ChaseAimBack = 3f;
     /// <summary>Height of the top view, and how far ahead of the nose it is centred, in metres.</summary>
     public float TopHeight = 58f, TopLookAhead = 2f;
     /// <summary>Clearance kept round the camera itself, wider than the near plane's corners.</summary>
@@ -148,7 +151,7 @@ public sealed class FollowCamera : Component
                 float pace = Math.Clamp(Speed(t) / 80f, 0f, 1f);
                 float back = l * 0.5f + ChaseBack + 2f * pace;
                 float up = h + h / NoseClear * (back + l * 0.5f);
-                return (p - fwd * back + Vector3.UnitY * up, p + fwd * (l * 0.5f) + Vector3.UnitY * (h * 0.3f), 60f + 4f * pace, false);
+                return (p - fwd * back + Vector3.UnitY * up, p + fwd * (l * 0.5f - ChaseAimBack) + Vector3.UnitY * (h * 0.3f), 60f + 4f * pace, false);
         }
     }
 
