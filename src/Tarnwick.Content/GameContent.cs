@@ -20,6 +20,7 @@ public static class GameContent
     {
         Register(rt);
         Demo.DemoContent.Register(rt);
+        rt.Render.Graphics.Load(rt.Platform.Store);
         if (!rt.Scenes.Exists(firstScene))
         {
             Log.Error($"no build scene {firstScene}");

@@ -101,6 +101,12 @@ static class BusFactory
         BusCockpit.Build(root, d, m, mat.Body, vehicle, rig.Cockpit!.LocalPosition);
         root.AddComponent(new BoxCollider { IsTrigger = true, Size = d.Driving.BodySize + new Vector3(0.3f, 0.2f, 0.3f), Center = d.Driving.BodyCenter });
         root.AddComponent(new BusWheels { Vehicle = vehicle, Wheels = rig.Wheels });
+        // Lifted over the kerb's height, so the shadow of a bus at a stop still falls on the pavement beside it.
+        root.AddComponent(new GroundShadow
+        {
+            Center = new Vector3(0, d.RoofTop / 2, d.Driving.BodyCenter.Z), Size = new Vector3(d.Width, d.RoofTop, d.Driving.BodySize.Z),
+            Lift = 0.17f, Softness = 0.6f, Strength = 0.55f, MaxDistance = 120f,
+        });
         return root;
     }
 

@@ -218,6 +218,13 @@ public sealed class RenderWorld
     internal RenderWorld(Runtime rt) => this.rt = rt;
 
     public Environment3D Environment { get; set; } = new();
+    /// <summary>The player's graphics choices (quality, smoothed edges).</summary>
+    public GraphicsSettings Graphics { get; } = new();
+    /// <summary>Things that cast a soft shadow on the ground below them.</summary>
+    public IReadOnlyList<GroundShadow> Shadows => shadows;
+    readonly List<GroundShadow> shadows = new();
+    internal void AddShadow(GroundShadow s) => shadows.Add(s);
+    internal void RemoveShadow(GroundShadow s) => shadows.Remove(s);
     public IReadOnlyList<Camera> Cameras { get { if (!camerasSorted) SortCameras(); return cameras; } }
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
     public IReadOnlyList<Light> Lights => lights;
