@@ -10,7 +10,7 @@ static class BusFactory
     static Texture2D? glowTexture, poolTexture;
     static readonly Dictionary<BusDesign, Materials> materials = new();
 
-    sealed record Materials(Material Body, Material Sign, Material Lamp, Material Glow, Material Pool, Material HighBeam, Material Tail);
+    sealed record Materials(Material Body, Material Sign, Material Lamp, Material Glow, Material Pool, Material HighBeam, Material Tail, Material Glass);
 
     static Materials MaterialsFor(BusDesign d, BusModel m)
     {
@@ -26,7 +26,8 @@ static class BusFactory
                 new Material(new Color(1f, 0.95f, 0.8f, 0.55f)) { Name = "lamp glow", Texture = glowTexture, Unlit = true, Transparent = true },
                 new Material(new Color(1f, 0.93f, 0.75f, 0.3f)) { Name = "light pool", Texture = poolTexture, Unlit = true, Transparent = true },
                 new Material(new Color(0.9f, 0.95f, 1f, 0.9f)) { Name = "high beam", Texture = glowTexture, Unlit = true, Transparent = true },
-                new Material(new Color(1f, 0.2f, 0.15f)) { Name = "tail lamp", Emission = new Color(0.7f, 0.05f, 0.03f) });
+                new Material(new Color(1f, 0.2f, 0.15f)) { Name = "tail lamp", Emission = new Color(0.7f, 0.05f, 0.03f) },
+                new Material(Color.White) { Name = "bus glass" });
             materials[d] = mat;
             return mat;
         }
@@ -41,6 +42,8 @@ static class BusFactory
 
         Renderer(root.Transform, "Body", m.Body, mat.Body);
         Renderer(root.Transform, "Sign", m.Sign, mat.Sign);
+        Renderer(root.Transform, "Glass", m.Glass, mat.Glass);
+        root.AddComponent(new GlassLook { Glass = mat.Glass });
 
         // Wheels: the object steers about Y, its child spins about X.
         var wheelsRoot = new SceneObject("Wheels", root.Transform);
@@ -258,6 +261,26 @@ static class BusFactory
             }
         t.Touch();
         return t;
+    }
+}
+
+/// <summary>
+/// Bus glass is tinted and seen through above the lowest graphics quality, so the passengers show inside and the
+/// street from the cab; at the lowest it is the solid dark glass it always was, at no cost.
+/// </summary>
+public sealed class GlassLook : Component
+{
+    public Material? Glass;
+    /// <summary>How much of the glass's own colour covers what is behind it.</summary>
+    public const float Tint = 0.48f;
+
+    protected override void OnLateUpdate()
+    {
+        if (Glass == null) return;
+        bool see = Runtime.Render.Graphics.Enhanced;
+        if (Glass.Transparent == see) return;
+        Glass.Transparent = see;
+        Glass.Color = Glass.Color.WithAlpha(see ? Tint : 1f);
     }
 }
 
