@@ -11,7 +11,7 @@ public sealed partial class CityGenerator
         var sun = new SceneObject("Sun", root.Transform);
         var light = sun.AddComponent(new Light { Kind = LightKind.Directional });
         sun.Transform.Rotation = MathUtil.LookRotation(CityAtmosphere.SunDirection, Vector3.UnitY);
-        root.AddComponent(new CityAtmosphere { Sun = light, Materials = mats });
+        root.AddComponent(new CityAtmosphere { Sun = light, Materials = mats, Baked = bakedMats });
     }
 
     /// <summary>Lit windows and pools of lamp light, under the night set; switching the set on makes it night.</summary>

@@ -43,6 +43,7 @@ public sealed partial class CityGenerator
     {
         tex = new CityTextures();
         mats = new CityMaterials(tex);
+        bakedMats = new BakedMaterials(mats);
         // Street furniture is thin and lost in the fog well before the far plane; drawing it far away cost as much
         // vertex work as the rest of the city.
         chunks.Small(mats.StreetProps, SmallCell, SmallDistance);
@@ -84,6 +85,7 @@ public sealed partial class CityGenerator
         BuildWaypointChains();
         yield return 0.72f;
 
+        BakeLight();
         layout.Chunks.AddRange(chunks.Flush(scenery.Transform, nightSet.Transform, mats));
         BuildRoadSurfaces();
         BuildSolids();
