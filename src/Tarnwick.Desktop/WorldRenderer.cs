@@ -154,6 +154,9 @@ sealed unsafe class WorldRenderer : IDisposable
     public DrawLog? Recording { get; set; }
     public R.Material Material => material;
 
+    /// <summary>When set, cameras that draw to the screen draw here instead (the smoothing pass's picture).</summary>
+    public R.RenderTexture2D? ScreenTarget { get; set; }
+
     /// <summary>True when some enabled camera clears the whole screen, so the frame needs no clear of its own.</summary>
     public static bool CoversScreen(RenderWorld world)
     {
@@ -320,7 +323,11 @@ sealed unsafe class WorldRenderer : IDisposable
             BeginTextureMode(gpu.Target(target));
             tw = target.Width; th = target.Height;
         }
-        else { tw = rt.Screen.Width; th = rt.Screen.Height; }
+        else
+        {
+            tw = rt.Screen.Width; th = rt.Screen.Height;
+            if (ScreenTarget is { } st) BeginTextureMode(st);
+        }
 
         var env = rt.Render.Environment;
         var view = c.ViewMatrix;
@@ -380,8 +387,8 @@ sealed unsafe class WorldRenderer : IDisposable
         EndMode3D();
         Flush();
         Recording?.Add(new DrawLog.Command { Op = DrawLog.Op.PassEnd, HasTarget = target != null, Width = rt.Screen.Width, Height = rt.Screen.Height });
-        if (target != null) EndTextureMode();
-        else R.Rlgl.Viewport(0, 0, rt.Screen.Width, rt.Screen.Height);
+        if (target != null || ScreenTarget != null) EndTextureMode();
+        if (target == null) R.Rlgl.Viewport(0, 0, rt.Screen.Width, rt.Screen.Height);
     }
 
     /// <summary>What goes over the opaque world before anything transparent: the soft ground shadows, above the

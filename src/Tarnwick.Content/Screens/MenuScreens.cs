@@ -75,6 +75,8 @@ public static class SettingsScreen
         listener.musicBtn = music;
         root.AddComponent(listener);
         Kit.CloseButton(panel, listener.OnPress_Close);
+        // Graphics quality and smoothing have a window of their own.
+        Kit.IconButton(panel, "Graphics", Icons.Camera, At.Point(0, 0, 64, 64, 48, 16), () => GraphicsScreen.Open(Runtime.Current));
         return root;
     }
 
