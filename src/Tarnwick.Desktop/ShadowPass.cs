@@ -38,7 +38,7 @@ sealed class ShadowPass
             var g = list[s];
             if (!g.IsActiveAndEnabled) continue;
             var ground = g.GroundPoint;
-            float d2 = Vector3.DistanceSquared(ground, eye), max = g.MaxDistance;
+            float d2 = Vector3.DistanceSquared(ground, eye), max = g.MaxDistance * world.Graphics.ShadowReach;
             if (d2 > max * max) continue;
             float reach = MathF.Max(g.Size.X, g.Size.Z) + g.Size.Y * 2f;
             var box = new Bounds(ground - new Vector3(reach, 0.5f, reach), ground + new Vector3(reach, g.Size.Y, reach));

@@ -32,6 +32,9 @@ static unsafe class WindowBenchmark
         bool demo = o.Scene == Tarnwick.Content.GameContent.DemoScene;
         var s = new Session(new Options { Seed = o.Seed ?? 1, Scene = o.Scene ?? 0, Crowds = o.Crowds }, dataDir, new RecordingAudioBackend(), Window.Platform(), GetScreenWidth(), GetScreenHeight());
         var rt = s.Runtime;
+        // The figures are of the default graphics, whatever this data directory's preferences say.
+        rt.Render.Graphics.SetQuality(GraphicsSettings.DefaultQuality);
+        rt.Render.Graphics.SetAntiAliasing(true);
         string label = demo ? "demo" : "city";
         Console.WriteLine($"window benchmark ({label}): {GetScreenWidth()}x{GetScreenHeight()}, {Environment.ProcessorCount} cores, " +
                           $"LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"}");
@@ -72,6 +75,21 @@ static unsafe class WindowBenchmark
             Print("ours, HUD hidden", bare.Mean, bare.Percentile(0.99), window.World);
             Console.WriteLine($"  HUD / hidden: p99 {full.Percentile(0.99) / bare.Percentile(0.99):0.00}x, mean {full.Mean / bare.Mean:0.00}x; {bare.SteadyBytes} B in steady frames");
             foreach (var n in bare.AllocatingFrameNotes()) Console.WriteLine("  " + n);
+        }
+
+        // The same frames at the lowest graphics quality (the plain look): what shadows, glass, baked light and
+        // smoothing cost at the default.
+        Measurement? lowest = null;
+        if (!demo)
+        {
+            rt.Render.Graphics.SetQuality(GraphicsQuality.Low);
+            for (int i = 0; i < 30; i++) OursFrame(window, s, true);
+            lowest = bench.Measure(Measured, speed, events: events);
+            rt.Render.Graphics.SetQuality(GraphicsSettings.DefaultQuality);
+            for (int i = 0; i < 30; i++) OursFrame(window, s, true);
+            Print("ours, lowest graphics quality", lowest.Mean, lowest.Percentile(0.99), window.World);
+            Console.WriteLine($"  default ({GraphicsSettings.DefaultQuality}, smooth edges) / lowest quality: p99 {full.Percentile(0.99) / lowest.Percentile(0.99):0.00}x, " +
+                              $"mean {full.Mean / lowest.Mean:0.00}x; {lowest.SteadyBytes} B in steady frames");
         }
 
         // Ours and the plain replay of the same frame's draws, taking turns to go first.
@@ -147,6 +165,11 @@ static unsafe class WindowBenchmark
                 Figure("window-city-p99", bare.Percentile(0.99));
                 Figure("window-level-p99", full.Percentile(0.99));
                 Figure("window-hud-ratio", full.Percentile(0.99) / bare.Percentile(0.99));
+            }
+            if (lowest != null)
+            {
+                Figure("window-level-low-p99", lowest.Percentile(0.99));
+                Figure("window-quality-ratio", full.Percentile(0.99) / lowest.Percentile(0.99));
             }
             Figure("window-city-bytes", full.SteadyBytes);
             Figure("renderer-ratio", oursMean / rawMean);

@@ -22,8 +22,10 @@ public sealed class GraphicsSettings
 
     /// <summary>Ground shadows, glass you see through, baked light and wet roads: everything above Low.</summary>
     public bool Enhanced => Quality >= GraphicsQuality.Medium;
-    /// <summary>Smoothed edges: asked for, and not at Low.</summary>
-    public bool SmoothEdges => AntiAliasing && Quality >= GraphicsQuality.Medium;
+    /// <summary>Smoothed edges: asked for, at High.</summary>
+    public bool SmoothEdges => AntiAliasing && Quality >= GraphicsQuality.High;
+    /// <summary>How far out moving things cast their ground shadows, against their own reach.</summary>
+    public float ShadowReach => Quality >= GraphicsQuality.High ? 1.6f : 1f;
 
     /// <summary>Raised whenever a value changes.</summary>
     public event Action? Changed;
