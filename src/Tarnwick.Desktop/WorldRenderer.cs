@@ -125,6 +125,7 @@ sealed unsafe class WorldRenderer : IDisposable
     int preloadsSeen;
     readonly DrawQueue queue = new();
     readonly ShadowPass shadows = new();
+    readonly GlintPass glints = new();
     readonly Vector4[] planes = new Vector4[6];
     int rendererVersion = -1, sweep;
 
@@ -391,13 +392,14 @@ sealed unsafe class WorldRenderer : IDisposable
         if (target == null) R.Rlgl.Viewport(0, 0, rt.Screen.Width, rt.Screen.Height);
     }
 
-    /// <summary>What goes over the opaque world before anything transparent: the soft ground shadows, above the
-    /// lowest quality, in cameras that look at the world in perspective (not the top-down map).</summary>
+    /// <summary>What goes over the opaque world before anything transparent: the soft ground shadows and, on wet
+    /// roads, the lights' streaks, above the lowest quality, in cameras that look at the world in perspective (not the top-down map).</summary>
     void AfterOpaque(Runtime rt, Camera c, Vector3 eye)
     {
         if (!rt.Render.Graphics.Enhanced || c.Orthographic) return;
         R.Rlgl.DrawRenderBatchActive();
         shadows.Draw(rt.Render, planes, eye);
+        glints.Draw(rt.Render, planes, eye);
     }
 
     static void UpdateBounds(Entry e, MeshRenderer r, Mesh mesh)

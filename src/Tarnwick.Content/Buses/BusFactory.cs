@@ -86,6 +86,7 @@ static class BusFactory
         Renderer(head.Transform, "Pool", m.LightPool, pool);
         Renderer(head.Transform, "TailLamps", m.TailGlow, mat.Tail);
         head.AddComponent(new HeadlightShine { Pool = pool, Glow = glow });
+        LampGlints(head.Transform, d.HalfWidth - 0.35f, 0.7f, d.CabFront, d.HalfLength);
         head.SetActive(false);
         rig.Headlight = head;
 
@@ -111,6 +112,24 @@ static class BusFactory
             Lift = 0.17f, Softness = 0.6f, Strength = 0.55f, MaxDistance = 120f,
         });
         return root;
+    }
+
+    /// <summary>Head and tail lamps streaking on a wet road, each seen from the side it shines to.</summary>
+    internal static void LampGlints(Transform parent, float x, float y, float front, float back)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            bool rear = i >= 2;
+            var o = new SceneObject(rear ? "Tail Glint" : "Head Glint", parent);
+            o.Transform.LocalPosition = new Vector3(i % 2 == 0 ? -x : x, y, rear ? -back : front);
+            if (rear) o.Transform.LocalRotation = MathUtil.FromEulerDegrees(0, 180, 0);
+            o.AddComponent(new RoadGlint
+            {
+                Directed = true, Width = 0.45f,
+                Color = rear ? new Color(1f, 0.15f, 0.1f) : new Color(1f, 0.95f, 0.85f),
+                Intensity = rear ? 0.55f : 0.8f,
+            });
+        }
     }
 
     static Material Copy(Material m) => new(m.Color) { Name = m.Name, Texture = m.Texture, Emission = m.Emission, Unlit = m.Unlit, Transparent = m.Transparent };

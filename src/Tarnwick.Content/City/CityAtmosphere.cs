@@ -79,6 +79,7 @@ public sealed class CityAtmosphere : Component
         env.FogColor = fog;
         env.FogDensity = density;
         env.Fog = true;
+        env.Wetness = rain ? 1f : 0f;
         if (Sun != null)
         {
             Sun.Color = sunCol;

@@ -203,6 +203,8 @@ public sealed class Environment3D
     public Color FogColor { get; set; } = new(0.62f, 0.74f, 0.86f);
     public float FogDensity { get; set; } = 0.0045f;
     public bool Fog { get; set; } = true;
+    /// <summary>How wet the ground is, 0 dry to 1 soaked: lights then streak on the roads (see <see cref="RoadGlint"/>).</summary>
+    public float Wetness { get; set; }
 }
 
 /// <summary>What the renderer draws: cameras, renderers, lights and the environment. Kept by the engine so that
@@ -224,6 +226,11 @@ public sealed class RenderWorld
     public IReadOnlyList<GroundShadow> Shadows => shadows;
     readonly List<GroundShadow> shadows = new();
     internal void AddShadow(GroundShadow s) => shadows.Add(s);
+    /// <summary>Lights that streak on a wet road.</summary>
+    public IReadOnlyList<RoadGlint> Glints => glints;
+    readonly List<RoadGlint> glints = new();
+    internal void AddGlint(RoadGlint g) => glints.Add(g);
+    internal void RemoveGlint(RoadGlint g) => glints.Remove(g);
     internal void RemoveShadow(GroundShadow s) => shadows.Remove(s);
     public IReadOnlyList<Camera> Cameras { get { if (!camerasSorted) SortCameras(); return cameras; } }
     public IReadOnlyList<MeshRenderer> Renderers => renderers;

@@ -84,3 +84,58 @@ public sealed class GroundShadow : Component
 
     static float Cross(Vector2 o, Vector2 a, Vector2 b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
 }
+
+/// <summary>
+/// A light that a wet road mirrors as a streak running from under it towards the viewer, as street lamps and car
+/// lamps do in the rain. The renderer draws it while <see cref="Environment3D.Wetness"/> is above 0; this works out
+/// where the streak lies.
+/// </summary>
+public sealed class RoadGlint : Component
+{
+    public Color Color { get; set; } = new(1f, 0.85f, 0.6f);
+    /// <summary>Brightness at night; by day it is a third of this.</summary>
+    public float Intensity { get; set; } = 0.6f;
+    /// <summary>Width of the streak, in metres.</summary>
+    public float Width { get; set; } = 0.6f;
+    /// <summary>Height of the road under the light.</summary>
+    public float Ground { get; set; }
+    /// <summary>When set, the light shines along its object's forward and is seen only from in front of it.</summary>
+    public bool Directed { get; set; }
+    public float MaxDistance { get; set; } = 90f;
+
+    protected internal override void OnEnable() => Runtime.Render.AddGlint(this);
+    protected internal override void OnDisable() => Runtime.Render.RemoveGlint(this);
+
+    /// <summary>
+    /// The streak seen from <paramref name="eye"/>: its start under the light, the brightest point (where the road
+    /// mirrors the light into the eye) and its far end towards the eye, all on the road, with how strongly this
+    /// light faces the eye (0..1). False when the eye is not above the road or too close to the light.
+    /// </summary>
+    public bool Streak(Vector3 eye, out Vector2 start, out Vector2 peak, out Vector2 end, out float facing)
+    {
+        var light = Transform.Position;
+        start = peak = end = default;
+        facing = 1f;
+        float up = eye.Y - Ground, h = light.Y - Ground;
+        var foot = new Vector2(light.X, light.Z);
+        var toEye = new Vector2(eye.X, eye.Z) - foot;
+        float dist = toEye.Length();
+        if (up <= 0.05f || h <= 0.05f || dist < 1f) return false;
+        if (Directed)
+        {
+            var f = Transform.Forward;
+            var flat = new Vector2(f.X, f.Z);
+            facing = flat.LengthSquared() > 1e-6f ? MathF.Max(0f, Vector2.Dot(Vector2.Normalize(flat), toEye / dist)) : 0f;
+            if (facing <= 0f) return false;
+        }
+        var dir = toEye / dist;
+        // The mirror image of the light lies as far under the road as the light is over it; the line from the eye
+        // to it crosses the road at the bright point.
+        float t = up / (up + h);
+        float along = dist * (1f - t);
+        start = foot + dir * MathF.Min(0.2f, along * 0.5f);
+        peak = foot + dir * along;
+        end = foot + dir * MathF.Min(dist - 0.5f, along * 1.6f + 1.5f);
+        return true;
+    }
+}
