@@ -43,7 +43,9 @@ static class BusFactory
         Renderer(root.Transform, "Body", m.Body, mat.Body);
         Renderer(root.Transform, "Sign", m.Sign, mat.Sign);
         Renderer(root.Transform, "Glass", m.Glass, mat.Glass);
-        root.AddComponent(new GlassLook { Glass = mat.Glass });
+        var inner = Renderer(root.Transform, "Glass Inside", m.GlassInside, mat.Glass);
+        var lining = Renderer(root.Transform, "Inside", m.Inside, mat.Body);
+        root.AddComponent(new GlassLook { Glass = mat.Glass, Inner = [inner, lining] });
 
         // Wheels: the object steers about Y, its child spins about X.
         var wheelsRoot = new SceneObject("Wheels", root.Transform);
@@ -290,16 +292,24 @@ static class BusFactory
 public sealed class GlassLook : Component
 {
     public Material? Glass;
+    /// <summary>The glass facing in and the lining: shown only with the glass seen through.</summary>
+    public SceneObject[] Inner = [];
     /// <summary>How much of the glass's own colour covers what is behind it.</summary>
     public const float Tint = 0.48f;
+    int shown = -1;
 
     protected override void OnLateUpdate()
     {
-        if (Glass == null) return;
         bool see = Runtime.Render.Graphics.Enhanced;
-        if (Glass.Transparent == see) return;
-        Glass.Transparent = see;
-        Glass.Color = Glass.Color.WithAlpha(see ? Tint : 1f);
+        // The material is shared by every bus of the design; each bus sets its own inside.
+        if (Glass != null && Glass.Transparent != see)
+        {
+            Glass.Transparent = see;
+            Glass.Color = Glass.Color.WithAlpha(see ? Tint : 1f);
+        }
+        if (shown == (see ? 1 : 0)) return;
+        shown = see ? 1 : 0;
+        for (int i = 0; i < Inner.Length; i++) Inner[i].SetActive(see);
     }
 }
 

@@ -12,8 +12,12 @@ sealed class BusModel
 {
     public required Mesh Body { get; init; }
     public required Mesh Sign { get; init; }
-    /// <summary>Windscreen, windows and their sheen, facing both ways: drawn after the body, to be seen through.</summary>
+    /// <summary>Windscreen, windows and their sheen facing out: drawn after the body, to be seen through.</summary>
     public required Mesh Glass { get; init; }
+    /// <summary>The same glass facing in, and the body's lining (walls, floor, ceiling) that shows through it:
+    /// drawn only when the glass is seen through.</summary>
+    public required Mesh GlassInside { get; init; }
+    public required Mesh Inside { get; init; }
     public required Texture2D SignTexture { get; init; }
     public required Mesh WheelLeft { get; init; }
     public required Mesh WheelRight { get; init; }
@@ -55,6 +59,8 @@ sealed class BusModel
 
         var body = new MeshBuilder();
         var glass = new MeshBuilder();
+        var glassInside = new MeshBuilder();
+        var inside = new MeshBuilder();
         var glassPanes = new Dictionary<(bool Right, int Band), List<(float A, float B)>>();
         for (int bi = 0; bi < d.Bands.Length; bi++)
             if (d.Bands[bi].Kind == Band.Glass)
@@ -87,7 +93,9 @@ sealed class BusModel
             return (Color.Lerp(d.GlassBottom, d.GlassTop, t0 * t0), Color.Lerp(d.GlassBottom, d.GlassTop, t1 * t1));
         }
         shell.Glass = glass;
+        shell.GlassInside = glassInside;
         shell.IsGlass = () => painted;
+        shell.Inside = inside;
         shell.Lining = Hex("#8d9196");
         shell.InnerFloor = floor;
         shell.Paint = (side, s, y0, y1) =>
@@ -221,6 +229,8 @@ sealed class BusModel
         {
             Body = body.ToMesh("bus:" + d.Name),
             Glass = glass.ToMesh("glass:" + d.Name),
+            GlassInside = glassInside.ToMesh("glass inside:" + d.Name),
+            Inside = inside.ToMesh("inside:" + d.Name),
             Sign = sign.ToMesh("sign:" + d.Name),
             SignTexture = signTex,
             WheelLeft = Wheel(d, false),

@@ -110,9 +110,12 @@ sealed class Shell
     /// tells which of the painted pieces are glass. Glass is built facing both ways.</summary>
     public MeshBuilder? Glass;
     public Func<bool>? IsGlass;
+    /// <summary>Where the glass facing inwards goes, when apart from <see cref="Glass"/>.</summary>
+    public MeshBuilder? GlassInside;
     /// <summary>When set, the walls, the roof and a floor at <see cref="InnerFloor"/> also face inwards in this
-    /// colour, so the body seen through its glass is a room and not an empty shell.</summary>
+    /// colour, into <see cref="Inside"/>, so the body seen through its glass is a room and not an empty shell.</summary>
     public Color? Lining;
+    public MeshBuilder? Inside;
     public float InnerFloor;
 
     public void Build(MeshBuilder b)
@@ -164,7 +167,7 @@ sealed class Shell
                     if (Glass != null && IsGlass?.Invoke() == true)
                     {
                         Geometry.Quad(Glass, v0, v1, v2, v3, n, c0, c1, hi, hi);
-                        Geometry.Quad(Glass, v3, v2, v1, v0, -n, hi, hi, c1, c0);
+                        Geometry.Quad(GlassInside ?? Glass, v3, v2, v1, v0, -n, hi, hi, c1, c0);
                         continue;
                     }
                     Geometry.Quad(b, v0, v1, v2, v3, n, c0, c1, hi, hi);
@@ -172,7 +175,7 @@ sealed class Shell
                     {
                         // Inside, only what stands above the floor; lit from the windows, so a little lighter up high.
                         Vector3 w0 = At(p, MathF.Max(p0, InnerFloor)), w1 = At(q, MathF.Max(q0, InnerFloor));
-                        Geometry.Quad(b, v3, v2, w1, w0, -n, lining.Scale(1.1f), lining.Scale(1.1f), lining, lining);
+                        Geometry.Quad(Inside ?? b, v3, v2, w1, w0, -n, lining.Scale(1.1f), lining.Scale(1.1f), lining, lining);
                     }
                 }
             }
@@ -188,8 +191,8 @@ sealed class Shell
         if (Floor) Geometry.Polygon(b, loop.Select(l => At(l, Bottom)).ToList(), -Vector3.UnitY, Underside);
         if (Lining is { } inner)
         {
-            Geometry.Polygon(b, ring0, -Vector3.UnitY, inner.Scale(1.25f));
-            Geometry.Polygon(b, loop.Select(l => At(l, InnerFloor)).ToList(), Vector3.UnitY, inner.Scale(0.8f));
+            Geometry.Polygon(Inside ?? b, ring0, -Vector3.UnitY, inner.Scale(1.25f));
+            Geometry.Polygon(Inside ?? b, loop.Select(l => At(l, InnerFloor)).ToList(), Vector3.UnitY, inner.Scale(0.8f));
         }
     }
 

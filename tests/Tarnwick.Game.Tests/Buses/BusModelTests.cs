@@ -48,14 +48,16 @@ public class BusModelTests
         for (int i = 0; i < d.Bands.Length; i++)
             if (d.Bands[i].Kind == Band.Glass) { glassY = ((i == 0 ? d.Bottom : d.Bands[i - 1].Top) + d.Bands[i].Top) / 2; break; }
         var eye = new Vector3(0, (d.Windscreen.Bottom + d.Windscreen.Top) / 2, d.CabFront - 1.5f);
-        Assert.NotNull(Hit(m.Glass, eye, Vector3.UnitZ));
-        Assert.NotNull(Hit(m.Glass, eye with { Y = (d.RearWindow.Bottom + d.RearWindow.Top) / 2 }, -Vector3.UnitZ));
+        Assert.NotNull(Hit(m.GlassInside, eye, Vector3.UnitZ));
+        Assert.NotNull(Hit(m.GlassInside, eye with { Y = (d.RearWindow.Bottom + d.RearWindow.Top) / 2 }, -Vector3.UnitZ));
+        // The outer glass alone is not seen from inside: at the lowest quality the cab looks out through it unseen.
+        Assert.Null(Hit(m.Glass, eye, Vector3.UnitZ));
         int sideHits = 0;
         for (float z = -d.HalfLength + 1; z < d.CabFront - 1; z += 0.5f)
-            if (Hit(m.Glass, new Vector3(0, glassY, z), -Vector3.UnitX) != null) sideHits++;
+            if (Hit(m.GlassInside, new Vector3(0, glassY, z), -Vector3.UnitX) != null) sideHits++;
         Assert.True(sideHits > 3, $"{d.Name}: the side glass was hit from inside {sideHits} times");
         // Inside, the floor faces up: looking down from the aisle meets the lining, not the road.
-        Assert.NotNull(Hit(m.Body, new Vector3(0, m.FloorY + 1f, 0), -Vector3.UnitY));
+        Assert.NotNull(Hit(m.Inside, new Vector3(0, m.FloorY + 1f, 0), -Vector3.UnitY));
     }
 
     [Theory]
