@@ -12,6 +12,7 @@ public sealed partial class CityGenerator
     readonly List<(float X0, float Z0, float X1, float Z1, float Top)> buildingBoxes = new();
     readonly List<(Vector2 A, Vector2 B, Vector2 N)> awnings = new();
     readonly List<(Vector3 Centre, Vector3 Along, Vector3 Side)> shelters = new();
+    readonly List<(float X0, float Z0, float X1, float Z1, Color Color)> markings = new();
     readonly ChunkMeshes baked = new(), bakedShadows = new();
     BakedMaterials bakedMats = null!;
 
@@ -23,7 +24,7 @@ public sealed partial class CityGenerator
     /// <summary>Copies of the ground materials for the baked pieces, so they form objects of their own.</summary>
     public sealed class BakedMaterials(CityMaterials m)
     {
-        public readonly Material Asphalt = Clone(m.Asphalt), Paving = Clone(m.Paving), Grass = Clone(m.Grass);
+        public readonly Material Asphalt = Clone(m.Asphalt), Paving = Clone(m.Paving), Grass = Clone(m.Grass), Markings = Clone(m.Markings);
         static Material Clone(Material s) => new(s.Color) { Name = s.Name + " baked light", Texture = s.Texture };
 
         /// <summary>Follows the ground materials' colours (wet roads in the rain).</summary>
@@ -89,6 +90,9 @@ public sealed partial class CityGenerator
                         break;
                 }
             }
+
+        // Road markings lie over the ground's shadow, so they get a shadow of their own over them.
+        foreach (var (x0, z0, x1, z1, col) in markings) ShadowOn(shadows, x0, z0, x1, z1, MarkY, bakedMats.Markings, col, 1f);
 
         KerbFeet();
         WallFeet();

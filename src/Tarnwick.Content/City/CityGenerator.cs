@@ -285,6 +285,7 @@ public sealed partial class CityGenerator
         var p0 = ctr + along * (a0 - S / 2) + across * s0;
         var p1 = ctr + along * (a1 - S / 2) + across * s1;
         Geo.Top(b, MathF.Min(p0.X, p1.X), MathF.Min(p0.Z, p1.Z), MathF.Max(p0.X, p1.X), MathF.Max(p0.Z, p1.Z), MarkY, col);
+        markings.Add((MathF.Min(p0.X, p1.X), MathF.Min(p0.Z, p1.Z), MathF.Max(p0.X, p1.X), MathF.Max(p0.Z, p1.Z), col));
     }
 
     static readonly Color Paint = new(0.93f, 0.93f, 0.9f);
