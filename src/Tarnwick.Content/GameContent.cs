@@ -20,7 +20,6 @@ public static class GameContent
     {
         Register(rt);
         Demo.DemoContent.Register(rt);
-        rt.Render.Graphics.Load(rt.Platform.Store);
         if (!rt.Scenes.Exists(firstScene))
         {
             Log.Error($"no build scene {firstScene}");
@@ -34,6 +33,8 @@ public static class GameContent
     public static void Register(Runtime rt)
     {
         Game.Toolbox.ResetForNewRun();
+        // The player's graphics choices, before anything is drawn.
+        rt.Render.Graphics.Load(rt.Platform.Store);
         rt.Scenes.Register(0, "Startup", Scenes.StartupScene.Build);
         rt.Scenes.Register(1, "Menu", Scenes.MenuScene.Build);
         City.CityContent.Register(rt);

@@ -109,6 +109,32 @@ public class GraphicsTests
     }
 
     [Fact]
+    public void A_wet_road_mirrors_a_light_where_the_line_to_its_image_under_the_road_meets_it()
+    {
+        using var host = Kit.Host();
+        var o = new SceneObject("lamp");
+        o.Transform.Position = new Vector3(0, 6, 0);
+        var g = o.AddComponent(new RoadGlint());
+        // Eye 2 m up, 24 m away along +x: the mirror image 6 m under the road is met at 24 * 6 / 8 = 18 m from the foot.
+        Assert.True(g.Streak(new Vector3(24, 2, 0), out var a, out var p, out var b, out float facing));
+        Assert.Equal(1f, facing);
+        Assert.Equal(18f, p.X, 3);
+        Assert.Equal(0f, p.Y, 3);
+        Assert.True(a.X > 0 && a.X < p.X && b.X > p.X && b.X < 24f, $"{a} {p} {b}");
+        // Lower eye, brighter point nearer the eye; an eye under the road, or over the lamp's foot, sees none.
+        Assert.True(g.Streak(new Vector3(24, 1, 0), out _, out var p2, out _, out _) && p2.X > p.X);
+        Assert.False(g.Streak(new Vector3(24, -1, 0), out _, out _, out _, out _));
+        Assert.False(g.Streak(new Vector3(0.2f, 3, 0), out _, out _, out _, out _));
+
+        // A lamp that shines one way (a tail lamp) is seen only from that side, more as the eye comes in front of it.
+        g.Directed = true;
+        o.Transform.Rotation = MathUtil.LookRotation(Vector3.UnitX, Vector3.UnitY);
+        Assert.True(g.Streak(new Vector3(24, 2, 0), out _, out _, out _, out float ahead) && ahead > 0.99f);
+        Assert.True(g.Streak(new Vector3(20, 2, 20), out _, out _, out _, out float aside) && aside is > 0.6f and < 0.8f);
+        Assert.False(g.Streak(new Vector3(-24, 2, 0), out _, out _, out _, out _));
+    }
+
+    [Fact]
     public void Graphics_choices_survive_a_restart_and_a_damaged_value_falls_back()
     {
         var dir = Directory.CreateTempSubdirectory("tarnwick-graphics").FullName;
