@@ -35,6 +35,8 @@ static unsafe class WindowBenchmark
         // The figures are of the default graphics, whatever this data directory's preferences say.
         rt.Render.Graphics.SetQuality(GraphicsSettings.DefaultQuality);
         rt.Render.Graphics.SetAntiAliasing(true);
+        // The measured drive must not stop for another window taking the focus.
+        Tarnwick.Game.FocusPause.Suppress(rt);
         string label = demo ? "demo" : "city";
         Console.WriteLine($"window benchmark ({label}): {GetScreenWidth()}x{GetScreenHeight()}, {Environment.ProcessorCount} cores, " +
                           $"LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"}");
