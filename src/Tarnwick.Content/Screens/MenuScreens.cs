@@ -84,6 +84,7 @@ public static class SettingsScreen
         Kit.CloseButton(panel, listener.OnPress_Close);
         // Graphics quality and smoothing have a window of their own.
         Kit.IconButton(panel, "Graphics", Icons.Camera, At.Point(0, 0, 64, 64, 48, 16), () => GraphicsScreen.Open(Runtime.Current));
+        Kit.Label(panel, "Graphics Label", "Graphics", At.Point(0, 0, 110, 24, 48, 60), FontSizes.Small, TextAlign.Center, Palette.TextMuted, bold: true);
         return root;
     }
 
