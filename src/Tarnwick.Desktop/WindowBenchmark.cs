@@ -79,19 +79,21 @@ static unsafe class WindowBenchmark
             foreach (var n in bare.AllocatingFrameNotes()) Console.WriteLine("  " + n);
         }
 
-        // The same frames at the lowest graphics quality (the plain look): what shadows, glass, baked light and
-        // smoothing cost at the default.
-        Measurement? lowest = null;
+        // The default graphics quality against the lowest (the plain look) and the highest, over the same stretch of
+        // the drive: blocks of frames at each in turn, so the route, the traffic and the load are alike for all three.
+        QualityTimes? qualities = null;
         if (!demo)
         {
-            rt.Render.Graphics.SetQuality(GraphicsQuality.Low);
-            for (int i = 0; i < 30; i++) OursFrame(window, s, true);
-            lowest = bench.Measure(Measured, speed, events: events);
-            rt.Render.Graphics.SetQuality(GraphicsSettings.DefaultQuality);
-            for (int i = 0; i < 30; i++) OursFrame(window, s, true);
-            Print("ours, lowest graphics quality", lowest.Mean, lowest.Percentile(0.99), window.World);
-            Console.WriteLine($"  default ({GraphicsSettings.DefaultQuality}, smooth edges) / lowest quality: p99 {full.Percentile(0.99) / lowest.Percentile(0.99):0.00}x, " +
-                              $"mean {full.Mean / lowest.Mean:0.00}x; {lowest.SteadyBytes} B in steady frames");
+            qualities = CompareQualities(window, s, rt);
+            Console.WriteLine($"graphics quality, {QualityBlocks} blocks of {QualityBlockFrames} frames each, in turn: " +
+                              $"{GraphicsSettings.DefaultQuality} p99 {qualities.P99(0):0.00} ms mean {qualities.Mean(0):0.00} ms; " +
+                              $"Low p99 {qualities.P99(1):0.00} ms mean {qualities.Mean(1):0.00} ms; High p99 {qualities.P99(2):0.00} ms mean {qualities.Mean(2):0.00} ms");
+            Console.WriteLine($"  {GraphicsSettings.DefaultQuality} / Low: p99 {qualities.P99(0) / qualities.P99(1):0.00}x, mean {qualities.Mean(0) / qualities.Mean(1):0.00}x; " +
+                              $"High / Low: p99 {qualities.P99(2) / qualities.P99(1):0.00}x, mean {qualities.Mean(2) / qualities.Mean(1):0.00}x; " +
+                              $"allocated in the measured frames: {qualities.Bytes[0]} / {qualities.Bytes[1]} / {qualities.Bytes[2]} B");
+            int n = QualityBlocks * QualityBlockFrames;
+            Console.WriteLine($"  draw calls a frame {qualities.Draws[0] / n} / {qualities.Draws[1] / n} / {qualities.Draws[2] / n}, " +
+                              $"vertices {qualities.Vertices[0] / n} / {qualities.Vertices[1] / n} / {qualities.Vertices[2] / n}");
         }
 
         // Ours and the plain replay of the same frame's draws, taking turns to go first.
@@ -168,10 +170,10 @@ static unsafe class WindowBenchmark
                 Figure("window-level-p99", full.Percentile(0.99));
                 Figure("window-hud-ratio", full.Percentile(0.99) / bare.Percentile(0.99));
             }
-            if (lowest != null)
+            if (qualities != null)
             {
-                Figure("window-level-low-p99", lowest.Percentile(0.99));
-                Figure("window-quality-ratio", full.Percentile(0.99) / lowest.Percentile(0.99));
+                Figure("window-level-low-p99", qualities.P99(1));
+                Figure("window-quality-ratio", qualities.P99(0) / qualities.P99(1));
             }
             Figure("window-city-bytes", full.SteadyBytes);
             Figure("renderer-ratio", oursMean / rawMean);
@@ -180,6 +182,44 @@ static unsafe class WindowBenchmark
         s.Finish();
         if (!demo && crowd.Any) return CompareEmpty(o, dataDir, window, full);
         return 0;
+    }
+
+    const int QualityBlocks = 10, QualityBlockFrames = 30, QualitySettle = 3;
+
+    /// <summary>Frame times at the default quality (0), Low (1) and High (2), and the bytes allocated in them.</summary>
+    sealed class QualityTimes
+    {
+        public readonly List<double>[] Times = [new(), new(), new()];
+        public readonly long[] Bytes = new long[3], Draws = new long[3], Vertices = new long[3];
+        public double P99(int q) { var t = Times[q]; t.Sort(); return t.Count == 0 ? 0 : t[(int)Math.Ceiling(0.99 * t.Count) - 1]; }
+        public double Mean(int q) => Times[q].Count == 0 ? 0 : Times[q].Average();
+    }
+
+    static QualityTimes CompareQualities(Window window, Session s, Runtime rt)
+    {
+        var r = new QualityTimes();
+        for (int q = 0; q < 3; q++) r.Times[q].Capacity = QualityBlocks * QualityBlockFrames;
+        GraphicsQuality[] order = [GraphicsSettings.DefaultQuality, GraphicsQuality.Low, GraphicsQuality.High];
+        for (int b = 0; b < QualityBlocks * 3; b++)
+        {
+            int q = b % 3;
+            rt.Render.Graphics.SetQuality(order[q]);
+            // A few frames for the switch itself (objects shown or hidden, the renderer's lists rebuilt).
+            for (int i = 0; i < QualitySettle; i++) OursFrame(window, s, true);
+            long bytes = GC.GetTotalAllocatedBytes(false);
+            for (int i = 0; i < QualityBlockFrames; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                OursFrame(window, s, true);
+                r.Times[q].Add(Ms(Stopwatch.GetTimestamp() - t0));
+                r.Draws[q] += window.World.DrawCalls;
+                r.Vertices[q] += window.World.Vertices;
+            }
+            r.Bytes[q] += GC.GetTotalAllocatedBytes(false) - bytes;
+        }
+        rt.Render.Graphics.SetQuality(GraphicsSettings.DefaultQuality);
+        for (int i = 0; i < QualitySettle; i++) OursFrame(window, s, true);
+        return r;
     }
 
     /// <summary>The same entry and drive in the same window with crowds off: what the people and the traffic cost.</summary>

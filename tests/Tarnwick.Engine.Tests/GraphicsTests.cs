@@ -44,6 +44,15 @@ public class GraphicsTests
         names.Clear();
         for (int i = 0; i < q.Count; i++) names.Add(q[i].Renderer.SceneObject.Name);
         Assert.Equal(["solid 60", "solid 30", "solid 2", "solid 12", "glass 12", "glass 1", "glass 5", "glass 40"], names);
+        // Pieces laid over other surfaces go ahead of every other opaque draw, near to far among themselves.
+        list[3].DrawFirst = true;   // solid 2
+        list[7].DrawFirst = true;   // solid 60
+        q.Clear();
+        foreach (var r in list) q.Add(r, r.WorldBounds, eye);
+        q.Sort();
+        names.Clear();
+        for (int i = 0; i < q.OpaqueCount; i++) names.Add(q[i].Renderer.SceneObject.Name);
+        Assert.Equal(["solid 60", "solid 2", "solid 30", "solid 12"], names);
         q.Clear();
         Assert.Equal(0, q.Count);
     }

@@ -108,8 +108,8 @@ public sealed partial class CityGenerator
         var holder = new SceneObject("Baked Light", root.Transform);
         var occlusion = new SceneObject("Occlusion", holder.Transform);
         var sunShadows = new SceneObject("Building Shadows", holder.Transform);
-        baked.Flush(occlusion.Transform, occlusion.Transform, mats);
-        bakedShadows.Flush(sunShadows.Transform, sunShadows.Transform, mats);
+        foreach (var o in baked.Flush(occlusion.Transform, occlusion.Transform, mats)) o.GetComponent<MeshRenderer>()!.DrawFirst = true;
+        foreach (var o in bakedShadows.Flush(sunShadows.Transform, sunShadows.Transform, mats)) o.GetComponent<MeshRenderer>()!.DrawFirst = true;
         holder.AddComponent(new BakedLightSwitch { Occlusion = occlusion, Shadows = sunShadows });
     }
 

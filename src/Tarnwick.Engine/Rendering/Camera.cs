@@ -151,6 +151,9 @@ public sealed class MeshRenderer : Component
     public Material Material { get; set; } = new();
     /// <summary>Static geometry is drawn without per-frame transform checks (merged city chunks).</summary>
     public bool Static { get; set; }
+    /// <summary>Flat pieces laid a hair over other opaque surfaces (baked shadows): drawn before the rest of the
+    /// opaque world, so the surface under them fails the depth test instead of being shaded as well.</summary>
+    public bool DrawFirst { get; set; }
     /// <summary>Not drawn when its bounds are farther than this from the camera; 0 draws it at any distance.
     /// For small things that are lost in the fog long before the far plane.</summary>
     public float MaxDistance { get; set; }

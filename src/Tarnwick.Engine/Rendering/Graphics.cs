@@ -61,7 +61,8 @@ public sealed class GraphicsSettings
 
 /// <summary>
 /// The order a camera's renderers are drawn in: opaque ones near to far, so the depth test rejects hidden pixels
-/// before they are shaded, then the transparent ones far to near, so each blends over what lies behind it.
+/// before they are shaded (those marked <see cref="MeshRenderer.DrawFirst"/> ahead of all), then the transparent
+/// ones far to near, so each blends over what lies behind it.
 /// Preallocated; filling and sorting it allocates nothing.
 /// </summary>
 public sealed class DrawQueue
@@ -75,6 +76,9 @@ public sealed class DrawQueue
 
     QueuedDraw[] opaque = new QueuedDraw[64], transparent = new QueuedDraw[64];
     int opaqueCount, transparentCount;
+
+    // Beyond any squared distance a camera sees (far planes are a kilometre or so), small enough to keep the order.
+    const float FirstOffset = 1e8f;
 
     public int OpaqueCount => opaqueCount;
     public int TransparentCount => transparentCount;
@@ -93,7 +97,10 @@ public sealed class DrawQueue
     /// <summary>Adds a renderer whose world bounds are <paramref name="bounds"/>, seen from <paramref name="eye"/>.</summary>
     public void Add(MeshRenderer r, Bounds bounds, Vector3 eye, object? tag = null)
     {
-        var item = new QueuedDraw { Renderer = r, Key = Vector3.DistanceSquared(bounds.Center, eye), Tag = tag };
+        float key = Vector3.DistanceSquared(bounds.Center, eye);
+        // Below every other key, and still near to far among themselves.
+        if (r.DrawFirst && !r.Material.Transparent) key -= FirstOffset;
+        var item = new QueuedDraw { Renderer = r, Key = key, Tag = tag };
         if (r.Material.Transparent)
         {
             if (transparentCount == transparent.Length) Array.Resize(ref transparent, transparent.Length * 2);
