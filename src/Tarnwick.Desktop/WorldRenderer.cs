@@ -177,7 +177,7 @@ sealed unsafe class WorldRenderer : IDisposable
         for (int i = 0; i < cams.Count; i++)
         {
             var c = cams[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if (!c.IsActiveAndEnabled || !c.DrawsOn(rt.Clock.FrameCount)) continue;
             RenderCamera(rt, c);
         }
     }
@@ -412,7 +412,7 @@ sealed unsafe class WorldRenderer : IDisposable
         var m = r.Material;
         var maps = material.Maps;
         maps[0].Color = ToRl(m.Color);
-        maps[0].Texture = gpu.Texture(m.Texture);
+        maps[0].Texture = m.RenderTexture is { } shown ? gpu.Target(shown).Texture : gpu.Texture(m.Texture);
         var em = Rgb(m.Emission);
         if (em != p.LastEmission) { p.LastEmission = em; p.Set(p.Emission, em); }
         float unlit = m.Unlit ? 1 : 0;

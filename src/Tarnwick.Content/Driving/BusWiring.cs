@@ -48,7 +48,11 @@ public static class BusWiring
         });
         var p = rig.Paths;
         if (p.Length >= 5) { h.firstPath = p[0]; h.secondPath = p[1]; h.thirdPath = p[2]; h.fourthPath = p[3]; h.fifthPath = p[4]; }
+        // The front door's step: where a stop judges the door against its boarding point.
+        if (p.Length > 0 && p[0].Length > 0) h.rightDoorStandPoint = p[0][0];
         bus.AddComponent(new VehicleTriggerHandler());
+        bus.AddComponent(new TurnIndicators());
+        bus.AddComponent(new RideCraft());
         // Waypoint handlers on the walks inside the bus, and a seat at the end of each.
         Passengers.BusPassengers.Wire(bus);
         if (bus.GetComponent<VehicleController>() is { } v) v.Input = HudDriveInput.Instance;

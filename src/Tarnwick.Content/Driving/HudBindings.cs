@@ -43,6 +43,10 @@ public sealed class HudBindings : Component
         new("Seat belt", [Key.B], null, HudScreen.BeltOn, BindingKind.Click, HudScreen.BeltOff),
         new("Steering layout", [Key.V], null, HudScreen.Layout, BindingKind.Click),
         new("Pause", [Key.Escape, Key.P], GamepadButton.Start, HudScreen.Pause, BindingKind.Click),
+        new("Indicator left", [Key.Comma], GamepadButton.DpadLeft, CraftHud.IndicatorLeft, BindingKind.Click),
+        new("Indicator right", [Key.Period], GamepadButton.RightBumper, CraftHud.IndicatorRight, BindingKind.Click),
+        new("Hazard lights", [Key.N], GamepadButton.LeftStick, CraftHud.Hazard, BindingKind.Click),
+        new("Mirror insets", [Key.I], null, CraftHud.MirrorSwitch, BindingKind.Click),
     ];
 
     /// <summary>Axis units a second a held steering key moves the wheel, and back to centre once let go.</summary>

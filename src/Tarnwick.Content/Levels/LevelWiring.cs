@@ -54,14 +54,15 @@ public static class LevelWiring
 
     static string KeyName(Key k) => k switch
     {
-        Key.Up => "↑", Key.Down => "↓", Key.Left => "←", Key.Right => "→", Key.Escape => "Esc", _ => k.ToString(),
+        Key.Up => "↑", Key.Down => "↓", Key.Left => "←", Key.Right => "→", Key.Escape => "Esc", Key.Comma => ",", Key.Period => ".", _ => k.ToString(),
     };
 
     static string PadName(GamepadButton b) => b switch
     {
         GamepadButton.South => "A", GamepadButton.East => "B", GamepadButton.West => "X", GamepadButton.North => "Y",
         GamepadButton.LeftBumper => "LB", GamepadButton.RightBumper => "RB", GamepadButton.DpadUp => "D-pad up",
-        GamepadButton.DpadDown => "D-pad down", GamepadButton.DpadRight => "D-pad right", _ => b.ToString(),
+        GamepadButton.DpadDown => "D-pad down", GamepadButton.DpadRight => "D-pad right",
+        GamepadButton.DpadLeft => "D-pad left", GamepadButton.LeftStick => "left stick press", _ => b.ToString(),
     };
 
     public static SceneObject Complete(SceneObject root)
@@ -72,6 +73,11 @@ public static class LevelWiring
         c.rewardTxt = root.Find<Text>(LevelCompleteScreen.RewardTxt);
         c.star = LevelCompleteScreen.Stars.Select(p => root.Child(p)).ToArray();
         foreach (var s in c.star) s?.SetActive(false);
+        c.reportNames = Enumerable.Range(0, LevelCompleteScreen.ReportRows).Select(i => root.Find<Text>(LevelCompleteScreen.ReportRow(i, "Name"))).ToArray();
+        c.reportDetails = Enumerable.Range(0, LevelCompleteScreen.ReportRows).Select(i => root.Find<Text>(LevelCompleteScreen.ReportRow(i, "Detail"))).ToArray();
+        c.reportGrades = Enumerable.Range(0, LevelCompleteScreen.ReportRows).Select(i => root.Find<Text>(LevelCompleteScreen.ReportRow(i, "Grade"))).ToArray();
+        c.rideGradeTxt = root.Find<Text>(LevelCompleteScreen.RideGrade);
+        c.bestGradeTxt = root.Find<Text>(LevelCompleteScreen.BestGrade);
         MenuWiring.On(root, LevelCompleteScreen.Next, c.Press_Next);
         MenuWiring.On(root, LevelCompleteScreen.Restart, c.Press_Restart);
         MenuWiring.On(root, LevelCompleteScreen.Home, c.Press_Home);

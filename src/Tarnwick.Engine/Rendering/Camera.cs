@@ -24,6 +24,14 @@ public sealed class Camera : Component
     public (float X, float Y, float W, float H) Viewport { get; set; } = (0, 0, 1, 1);
     /// <summary>Fog off for this camera (minimap, preview stages).</summary>
     public bool NoFog { get; set; }
+    /// <summary>Draws only every this many frames, keeping its last picture in between (mirrors, so that several
+    /// small views share the frame budget); 1 draws every frame.</summary>
+    public int RenderInterval { get; set; } = 1;
+    /// <summary>Which frame of the interval it draws on, so cameras with the same interval take turns.</summary>
+    public int RenderPhase { get; set; }
+
+    /// <summary>Whether the camera draws on frame <paramref name="frame"/>.</summary>
+    public bool DrawsOn(int frame) => RenderInterval <= 1 || ((frame % RenderInterval) + RenderInterval) % RenderInterval == ((RenderPhase % RenderInterval) + RenderInterval) % RenderInterval;
 
     protected internal override void OnEnable() => Runtime.Render.AddCamera(this);
     protected internal override void OnDisable() => Runtime.Render.RemoveCamera(this);

@@ -99,6 +99,9 @@ public sealed class Material
     public string Name { get; set; } = "material";
     public Color Color { get; set; } = Color.White;
     public Texture2D? Texture { get; set; }
+    /// <summary>Shows what a camera drew into this texture instead of <see cref="Texture"/> (a mirror's glass). Its
+    /// rows are stored bottom first, so the mesh's UVs run upwards.</summary>
+    public RenderTexture? RenderTexture { get; set; }
     /// <summary>Added light that ignores the sun (lamps, lit windows at night).</summary>
     public Color Emission { get; set; } = Color.Black;
     /// <summary>Drawn without lighting (sky, markings seen at night, UI in the world).</summary>

@@ -51,7 +51,7 @@ public class VehicleTriggerHandler : Component
     protected override void OnTriggerStay(Collider other)
     {
         var stop = other.SceneObject;
-        if (stop.CompareTag("PickPoint") && Speed <= StopSpeed) SettleAtPickup(stop);
+        if (stop.CompareTag("PickPoint") && Speed <= StopSpeed && DoorReady(stop)) SettleAtPickup(stop);
         if (stop.CompareTag("DropPoint")) SettleAtDropoff(stop);
     }
 
@@ -72,6 +72,7 @@ public class VehicleTriggerHandler : Component
         MakeDoorButtonReady();
         StopCarForPassengerPickup(handler);
         if (Toolbox.IsReady) Toolbox.GameManager.Instantiate_Blackout();
+        Rate(stop);
         Snap(stop);
         stop.SetActive(false);
         ArrowOff();
@@ -82,7 +83,7 @@ public class VehicleTriggerHandler : Component
     void SettleAtDropoff(SceneObject stop)
     {
         temp = stop;
-        if (Speed > StopSpeed) return;
+        if (Speed > StopSpeed || !DoorReady(stop)) return;
         var walking = passengerwalk.Instance;
         if (walking.IsAlive() && walking!.ExitBus) return;
         var handler = stop.GetComponent<PassengerDropoffHandler>();
@@ -91,6 +92,7 @@ public class VehicleTriggerHandler : Component
         if (Toolbox.IsReady) Toolbox.GameManager.Instantiate_Blackout();
         MakeDoorButtonReady();
         if (vehicleHandler.IsAlive()) vehicleHandler!.DisableDriving();
+        Rate(stop);
         Snap(stop);
         stop.SetActive(false);
         ArrowOff();
@@ -113,6 +115,34 @@ public class VehicleTriggerHandler : Component
         var gameplay = Toolbox.GameplayScript;
         if (gameplay.IsAlive() && gameplay.camListner != null) gameplay.camListner.Enabled = false;
     }
+
+    /// <summary>
+    /// A stop takes a slow bus once it stands still or its front door has reached the boarding point (where the snap
+    /// would put it), so that where the driver stops is theirs and can be rated. A bus without a door point is taken at
+    /// once, as there is nothing to judge the door by.
+    /// </summary>
+    bool DoorReady(SceneObject stop)
+    {
+        var door = vehicleHandler.IsAlive() ? vehicleHandler!.rightDoorStandPoint : null;
+        var t = stop.Transform;
+        if (door == null || t.ChildCount == 0 || Speed <= DockingRating.Still) return true;
+        var align = t.GetChild(t.ChildCount - 1);
+        var there = align.TransformPoint(Transform.InverseTransformPoint(door.Position));
+        return Vector3.Dot(door.Position - there, align.Forward) >= 0f;
+    }
+
+    /// <summary>Rates how the bus stands before the snap tidies it.</summary>
+    void Rate(SceneObject stop)
+    {
+        var t = stop.Transform;
+        var craft = GetComponent<RideCraft>();
+        if (craft == null || t.ChildCount == 0) return;
+        var r = craft.Dock(t.GetChild(t.ChildCount - 1), Speed);
+        LastDocking = r;
+    }
+
+    /// <summary>The rating of the last stop that took the bus.</summary>
+    public DockingRating? LastDocking { get; private set; }
 
     /// <summary>The bus stands on the stop's last child, facing as it does.</summary>
     void Snap(SceneObject stop)
