@@ -139,7 +139,10 @@ public sealed class AutoplayRunner : Component
         levelTime += Time.DeltaTime;
         var hud = Toolbox.HUDListner;
         if (pilot == null && hud.IsAlive() && VehicleHandler.Instance.IsAlive())
+        {
             pilot = hud.SceneObject.AddComponent(new Autopilot());
+            hud.SceneObject.AddComponent(new AutopilotSignals());
+        }
         float used = hud.IsAlive() ? 300f - hud.TempTime : levelTime;
         int penalties = hud.IsAlive() ? hud.PaneltiesRecieved : 0;
         if (Runtime.FindFirst<LevelCompleteListner>() != null)
