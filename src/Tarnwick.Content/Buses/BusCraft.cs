@@ -73,8 +73,8 @@ static class BusCraft
 
             // The camera at the glass looks back along the side, out a little and down to the kerb.
             var eye = new Vector3((xa + xb) / 2, (y0 + y1) / 2, z - 0.05f);
-            var look = Vector3.Normalize(new Vector3(s * 0.13f, -0.17f, -1f));
-            var cam = Camera(holder, right ? "Right Mirror" : "Left Mirror", eye, look, tex, 42f);
+            var look = Vector3.Normalize(new Vector3(s * 0.28f, -0.17f, -1f));
+            var cam = Camera(holder, right ? "Right Mirror" : "Left Mirror", eye, look, tex, 60f);
             if (right) { mirrors.Right = cam; mirrors.RightGlass = glass; mirrors.LiveRight = live; }
             else { mirrors.Left = cam; mirrors.LeftGlass = glass; mirrors.LiveLeft = live; }
         }

@@ -24,7 +24,7 @@ public readonly record struct DockingRating(float Along, float Gap, float Angle,
         float lostAlong = Lost(a, 0.5f, 3.5f, 45f);
         float lostGap = Lost(g, 0.25f, 1f, 45f);
         float lostAngle = Lost(t, 2f, 12f, 40f);
-        float lostSpeed = Lost(v, Still, 15f, 30f);
+        float lostSpeed = Lost(v, Still, 15f, 40f);
         int score = (int)MathF.Round(Math.Clamp(100f - lostAlong - lostGap - lostAngle - lostSpeed, 0f, 100f));
         string label;
         if (score >= 90) label = Perfect;

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Tarnwick.Content.Buses;
+using Tarnwick.Content.City;
+using Tarnwick.Engine;
+using Tarnwick.Game.Tests.Level;
+
+namespace Tarnwick.Game.Tests.Craft;
+
+/// <summary>The mirrors of the real buses, stood at a stop of the real city.</summary>
+public sealed class MirrorTests
+{
+    static bool Sees(Camera c, Vector3 p)
+    {
+        var v = c.WorldToViewportPoint(p);
+        return v.Z > c.Near && v.X is > 0f and < 1f && v.Y is > 0f and < 1f;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void The_door_side_mirror_shows_the_kerb_and_the_shelter_when_docked(int bus)
+    {
+        using var f = new LevelFixture(0, 0, bus);
+        var layout = f.Rt.FindFirst<CityInfo>()!.Layout!;
+        var stop = layout.Stops[0];
+        var b = VehicleHandler.Instance!;
+        b.GetComponent<RigidBody>()!.Teleport(stop.Alignment.Position, stop.Alignment.Rotation);
+        f.Host.RunFrames(2);
+        var rig = b.GetComponent<MirrorRig>()!;
+        var t = b.Transform;
+        var rigData = b.GetComponent<BusRig>()!;
+        float half = rigData.Size.X / 2;
+        // The kerb edge beside the bus's rear, and the shelter on the pavement.
+        var kerbBehind = t.Position + t.Right * (half + 0.4f) - t.Forward * (rigData.Size.Z * 0.35f) + new Vector3(0, 0.15f, 0);
+        Assert.True(Sees(rig.Right!, kerbBehind), "right mirror: kerb");
+        Assert.True(Sees(rig.Right!, stop.Shelter + new Vector3(0, 1.2f, 0)), "right mirror: shelter");
+        Assert.False(Sees(rig.Left!, stop.Shelter + new Vector3(0, 1.2f, 0)), "left mirror looks the other way");
+        // The rear view looks back along the road.
+        Assert.True(Sees(rig.Rear!, t.Position - t.Forward * 25f));
+        // Mirrors leave out their own glass, and take turns in the frame.
+        Assert.Equal(0, rig.Right!.CullingMask & (1 << MirrorRig.GlassLayer));
+        Assert.Equal(MirrorRig.GlassLayer, rig.RightGlass!.SceneObject.Layer);
+    }
+
+    [Fact]
+    public void Mirrors_draw_in_turn_and_only_while_they_are_seen()
+    {
+        using var f = new LevelFixture(0, 0, 0);
+        var rig = VehicleHandler.Instance!.GetComponent<MirrorRig>()!;
+        var follow = f.Gameplay.cameraScript!;
+        follow.SetMode(Tarnwick.Services.FollowCamera.CameraMode.TopDown);
+        f.Host.RunFrames(2);
+        Assert.False(rig.Left!.Enabled || rig.Right!.Enabled || rig.Rear!.Enabled);
+        follow.SetMode(Tarnwick.Services.FollowCamera.CameraMode.Chase);
+        f.Host.RunFrames(2);
+        Assert.True(rig.Left!.Enabled && rig.Right!.Enabled && rig.Rear!.Enabled);
+        for (int frame = 0; frame < 6; frame++)
+        {
+            int drawing = (rig.Left.DrawsOn(frame) ? 1 : 0) + (rig.Right.DrawsOn(frame) ? 1 : 0) + (rig.Rear.DrawsOn(frame) ? 1 : 0);
+            Assert.Equal(1, drawing);
+        }
+    }
+}
