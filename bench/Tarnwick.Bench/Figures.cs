@@ -22,6 +22,8 @@ public static class Figures
         new("boarding-speed", "headless level while passengers walk in at the first stop, times real time (1/60 s frames)", "x", ">= 100x", v => v >= 100),
         new("window-city-p99", "window city frame (game, 3D, UI) with the HUD's canvas hidden, p99, 1280x720", "ms", "< 16.7 ms on 8 cores", v => v < 16.7),
         new("window-level-p99", "window level frame with the full HUD, p99, 1280x720", "ms", "< 16.7 ms on 8 cores", v => v < 16.7),
+        new("window-mirrors-p99", "window level frame with both mirrors and the rear view drawn (the chase view's insets), p99, 1280x720", "ms", "< 16.7 ms on 8 cores", v => v < 16.7),
+        new("window-mirrors-ratio", "window level frame with mirrors / the same with the insets off, mean, same run", "x", "<= 1.2x", v => v <= 1.2),
         new("window-hud-ratio", "window level frame with the full HUD / the same with the HUD hidden, p99, same run", "x", "<= 1.1x", v => v <= 1.1),
         new("window-boarding-p99", "window level frame while passengers walk in at the first stop, p99", "ms", "< 16.7 ms on 8 cores", v => v < 16.7),
         new("window-city-bytes", "window city steady frames (no counted event), bytes in all", "B", "0 B", v => v == 0),

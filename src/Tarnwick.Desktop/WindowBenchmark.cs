@@ -74,6 +74,20 @@ static unsafe class WindowBenchmark
             foreach (var n in bare.AllocatingFrameNotes()) Console.WriteLine("  " + n);
         }
 
+        // The same frames with the mirror insets switched off: what the two mirrors and the rear view cost.
+        var craftView = demo ? null : rt.FindFirst<Tarnwick.Content.Driving.CraftHudView>();
+        Measurement? noMirrors = null;
+        if (craftView != null && craftView.InsetsOn)
+        {
+            craftView.ToggleInsets();
+            for (int i = 0; i < 30; i++) OursFrame(window, s, true);
+            noMirrors = bench.Measure(Measured, speed, events: events);
+            craftView.ToggleInsets();
+            for (int i = 0; i < 10; i++) OursFrame(window, s, true);
+            Print("ours, mirrors off", noMirrors.Mean, noMirrors.Percentile(0.99), window.World);
+            Console.WriteLine($"  mirrors on / off: p99 {full.Percentile(0.99) / noMirrors.Percentile(0.99):0.00}x, mean {full.Mean / noMirrors.Mean:0.00}x");
+        }
+
         // Ours and the plain replay of the same frame's draws, taking turns to go first.
         var ours = new double[Measured];
         var raw = new double[Measured];
@@ -147,6 +161,11 @@ static unsafe class WindowBenchmark
                 Figure("window-city-p99", bare.Percentile(0.99));
                 Figure("window-level-p99", full.Percentile(0.99));
                 Figure("window-hud-ratio", full.Percentile(0.99) / bare.Percentile(0.99));
+            }
+            if (noMirrors != null)
+            {
+                Figure("window-mirrors-p99", full.Percentile(0.99));
+                Figure("window-mirrors-ratio", full.Mean / noMirrors.Mean);
             }
             Figure("window-city-bytes", full.SteadyBytes);
             Figure("renderer-ratio", oursMean / rawMean);
