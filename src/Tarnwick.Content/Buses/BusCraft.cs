@@ -31,7 +31,8 @@ public sealed class IndicatorLamps : Component
 
     protected override void OnStart() => stalk = GetComponent<TurnIndicators>();
 
-    protected override void OnUpdate()
+    // After the stalk's own step, so the lamps change in the frame the blink does.
+    protected override void OnLateUpdate()
     {
         if (stalk == null) return;
         bool l = stalk.SideLit(false), r = stalk.SideLit(true);

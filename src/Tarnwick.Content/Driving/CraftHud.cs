@@ -13,9 +13,9 @@ namespace Tarnwick.Content.Driving;
 /// </summary>
 public static class CraftHud
 {
-    public const string IndicatorLeft = "UI/Indicators/Left";
-    public const string IndicatorRight = "UI/Indicators/Right";
-    public const string Hazard = "UI/Indicators/Hazard";
+    public const string IndicatorLeft = "UI/Controls/Indicators/Left";
+    public const string IndicatorRight = "UI/Controls/Indicators/Right";
+    public const string Hazard = "UI/Controls/Indicators/Hazard";
     public const string MirrorSwitch = "UI/Utility/Mirrors";
     public const string Docking = "UI/Docking";
     public const string Note = "UI/Signal Note";
@@ -31,7 +31,8 @@ public static class CraftHud
     {
         var view = ui.AddComponent(new CraftHudView());
 
-        var row = Kit.Node(ui, "Indicators", At.Pin(0, 1, 250, 64, 110, -290));
+        // With the drive controls, so they go away with them while the bus stands locked at a stop.
+        var row = Kit.Node(ui.Child("Controls") ?? ui, "Indicators", At.Pin(0, 1, 250, 64, 110, -290));
         var left = Kit.IconButton(row, "Left", Icons.ArrowLeft, At.Pin(0, 0.5f, 64, 64, 0, 0), hud.OnPress_IndicatorLeft);
         var hazard = Kit.IconButton(row, "Hazard", Icons.Info, At.Pin(0.5f, 0.5f, 56, 56, 0, 0), hud.OnPress_Hazard, ButtonStyle.Cancel);
         var right = Kit.IconButton(row, "Right", Icons.ArrowRight, At.Pin(1, 0.5f, 64, 64, 0, 0), hud.OnPress_IndicatorRight);
@@ -39,16 +40,16 @@ public static class CraftHud
         view.RightLamp = Lamp(right.SceneObject);
         view.HazardLamp = Lamp(hazard.SceneObject);
 
-        var docking = Kit.Label(ui, "Docking", "", At.Point(0.5f, 0, 640, 56, 0, 196), FontSizes.Title, TextAlign.Center, Palette.Accent, bold: true);
+        var docking = Kit.Label(ui, "Docking", "", At.Point(0.5f, 0, 640, 56, 0, 268), FontSizes.Title, TextAlign.Center, Palette.Accent, bold: true);
         docking.ShadowColor = Color.Black.WithAlpha(0.8f);
         docking.SceneObject.SetActive(false);
         view.Docking = docking;
-        var note = Kit.Label(ui, "Signal Note", "", At.Point(0.5f, 0, 640, 40, 0, 244), FontSizes.Body + 2, TextAlign.Center, Color.White, bold: true);
+        var note = Kit.Label(ui, "Signal Note", "", At.Point(0.5f, 0, 640, 40, 0, 314), FontSizes.Body + 2, TextAlign.Center, Color.White, bold: true);
         note.ShadowColor = Color.Black.WithAlpha(0.8f);
         note.SceneObject.SetActive(false);
         view.Note = note;
 
-        var comfort = Kit.Node(ui, "Comfort", At.Pin(1, 1, 300, 70, -26, -318));
+        var comfort = Kit.Node(ui, "Comfort", At.Point(0.5f, 1, 300, 66, 0, -152));
         comfort.AddComponent(new Image { Color = new Color(0.04f, 0.08f, 0.18f, 0.62f), CornerRadius = 16, RaycastTarget = false });
         Kit.Icon(comfort, "Icon", Icons.Person, At.Pin(0, 0, 30, 30, 10, 6));
         Kit.Label(comfort, "Label", "Comfort", At.Pin(0, 0, 120, 30, 46, 6), FontSizes.Small + 2, TextAlign.Left, Palette.TextMuted, bold: true);
@@ -59,8 +60,8 @@ public static class CraftHud
         view.ComfortPanel = comfort;
 
         var insets = Kit.Node(ui, "Mirror Insets", At.Fill());
-        view.LeftInset = Inset(insets, "Left", MirrorRig.LeftTexture, At.Pin(0, 0.5f, 108, 180, 100, -40));
-        view.RightInset = Inset(insets, "Right", MirrorRig.RightTexture, At.Pin(1, 0.5f, 108, 180, -352, -40));
+        view.LeftInset = Inset(insets, "Left", MirrorRig.LeftTexture, At.Pin(0, 0.5f, 108, 180, 372, -40));
+        view.RightInset = Inset(insets, "Right", MirrorRig.RightTexture, At.Pin(1, 0.5f, 108, 180, -372, -40));
         view.RearInset = Inset(insets, "Rear", MirrorRig.RearTexture, At.Pin(0.5f, 0, 288, 96, -40, 98));
 
         var util = ui.Child("Utility");

@@ -61,3 +61,34 @@ public sealed class MirrorTests
         }
     }
 }
+
+/// <summary>The indicator keys and buttons of the real HUD and bus.</summary>
+public sealed class IndicatorHudTests
+{
+    [Fact]
+    public void The_keys_work_the_stalk_through_the_HUD_and_the_lamps_blink_on_the_HUD_and_the_bus()
+    {
+        using var f = new LevelFixture(0, 0, 0);
+        var stalk = TurnIndicators.Instance!;
+        var lamps = VehicleHandler.Instance!.GetComponent<IndicatorLamps>()!;
+        var hudLamp = f.Hud.Transform.Find(Tarnwick.Content.Driving.CraftHud.IndicatorRight + "/Lamp")!.Owner;
+        f.Host.PressKey(Key.Period);
+        Assert.Equal(IndicatorState.Right, stalk.State);
+        bool sawOn = false, sawOff = false;
+        for (int i = 0; i < 60; i++)
+        {
+            f.Host.Frame();
+            Assert.Equal(stalk.LampOn, lamps.Right!.ActiveSelf);
+            Assert.False(lamps.Left!.ActiveSelf);
+            Assert.Equal(stalk.LampOn, hudLamp.ActiveSelf);
+            if (stalk.LampOn) sawOn = true; else sawOff = true;
+        }
+        Assert.True(sawOn && sawOff, "the lamps blink");
+        f.Host.PressKey(Key.Period);
+        Assert.Equal(IndicatorState.Off, stalk.State);
+        f.Host.PressKey(Key.N);
+        Assert.Equal(IndicatorState.Hazard, stalk.State);
+        f.Host.PressKey(Key.Comma);
+        Assert.Equal(IndicatorState.Left, stalk.State);
+    }
+}
