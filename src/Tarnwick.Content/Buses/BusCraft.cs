@@ -94,7 +94,7 @@ static class BusCraft
         var cam = o.AddComponent(new Camera
         {
             FieldOfView = fov, Near = 0.2f, Far = 140f, TargetTexture = target,
-            CullingMask = ~(1 << MirrorRig.GlassLayer), Depth = -10, RenderInterval = 3,
+            CullingMask = ~(1 << MirrorRig.GlassLayer), Depth = -10, RenderInterval = 3, CountsAsSeen = false,
         });
         cam.Enabled = false;
         return cam;

@@ -29,6 +29,9 @@ public sealed class Camera : Component
     public int RenderInterval { get; set; } = 1;
     /// <summary>Which frame of the interval it draws on, so cameras with the same interval take turns.</summary>
     public int RenderPhase { get; set; }
+    /// <summary>Whether what this camera sees counts as seen (animating walkers, keeping cars in play). Small side
+    /// views such as mirrors leave that to the main view, so switching them on does not change the city.</summary>
+    public bool CountsAsSeen { get; set; } = true;
 
     /// <summary>Whether the camera draws on frame <paramref name="frame"/>.</summary>
     public bool DrawsOn(int frame) => RenderInterval <= 1 || ((frame % RenderInterval) + RenderInterval) % RenderInterval == ((RenderPhase % RenderInterval) + RenderInterval) % RenderInterval;
@@ -272,7 +275,7 @@ public sealed class RenderWorld
     {
         foreach (var c in cameras)
         {
-            if ((c.CullingMask & (1 << layer)) == 0) continue;
+            if ((c.CullingMask & (1 << layer)) == 0 || !c.CountsAsSeen) continue;
             if (!MeshRenderer.WithinDrawRange(b, c.Transform.Position, maxDistance, minDistance)) continue;
             if (Frustum.Intersects(c.FrustumPlanes, b)) return true;
         }

@@ -40,6 +40,8 @@ public sealed class MirrorTests
         // Mirrors leave out their own glass, and take turns in the frame.
         Assert.Equal(0, rig.Right!.CullingMask & (1 << MirrorRig.GlassLayer));
         Assert.Equal(MirrorRig.GlassLayer, rig.RightGlass!.SceneObject.Layer);
+        // What only a mirror sees does not keep cars in play or walkers animating: switching mirrors on leaves the city as it was.
+        Assert.False(rig.Left!.CountsAsSeen || rig.Right.CountsAsSeen || rig.Rear!.CountsAsSeen);
     }
 
     [Fact]

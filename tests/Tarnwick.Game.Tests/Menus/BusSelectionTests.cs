@@ -115,7 +115,8 @@ public class BusSelectionTests
         var s = Screen(m);
         var stage = s.environmentObj!;
         Assert.True(stage.ActiveInHierarchy);
-        var cam = stage.GetComponentInChildren<Camera>()!;
+        // The stage's own camera, not the bus's mirrors (switched off in the showroom).
+        var cam = Assert.Single(stage.GetComponentsInChildren<Camera>(), c => c.Enabled);
         Assert.Same(cam.TargetTexture, m.Host.Require<RawImage>(Page + "Stage/Preview").RenderTexture);
         Assert.Contains(cam, m.Rt.Render.Cameras);
         Assert.Contains(m.Rt.Render.Lights, l => l.Kind == LightKind.Directional && l.SceneObject.ActiveInHierarchy);
