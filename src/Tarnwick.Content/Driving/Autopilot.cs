@@ -11,7 +11,7 @@ namespace Tarnwick.Content.Driving;
 /// under the speed limit, slows for corners, creeps into a stop's bay slowly enough to be taken in, opens the doors
 /// and waits for the passengers.
 /// </summary>
-public sealed partial class Autopilot : Component
+public sealed class Autopilot : Component
 {
     /// <summary>Kept below the posted limit.</summary>
     public float LimitMargin = 7f;
@@ -467,7 +467,6 @@ public sealed partial class Autopilot : Component
             int n = Math.Max(1, (int)MathF.Ceiling(Vector3.Distance(a, b) / Step));
             for (int k = 1; k <= n; k++) course.Add(Vector3.Lerp(a, b, k / (float)n));
         }
-        IntoTheBay();
         for (int i = 0; i < course.Count; i++)
         {
             var d = course[Math.Min(course.Count - 1, i + 1)] - course[Math.Max(0, i - 1)];
