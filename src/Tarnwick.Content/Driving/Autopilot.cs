@@ -97,7 +97,7 @@ public sealed class Autopilot : Component
     float debugClock;
     /// <summary>TARNWICK_AUTOPILOT_DEBUG=1: what the bus waits for, every 20 s, with the cars (and the walkers on
     /// their way over, after a long wait) about it.</summary>
-    static readonly bool DebugLog = Environment.GetEnvironmentVariable("TARNWICK_AUTOPILOT_DEBUG") == "1";
+    static readonly bool DebugLog = DebugSwitches.Current.AutopilotDebug;
 
     void LogNearby(Transform bus, bool walkers)
     {

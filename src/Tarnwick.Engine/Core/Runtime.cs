@@ -27,6 +27,8 @@ public sealed class Runtime
     public static Runtime? CurrentOrNull => current;
 
     public Clock Clock { get; } = new();
+    /// <summary>Game state owned by this run: registries, published instances, drive values.</summary>
+    public ServiceStore Services { get; } = new();
     public Lifecycle Lifecycle { get; }
     /// <summary>Live components of the indexed types, for systems over many instances.</summary>
     public ComponentIndex Index => Lifecycle.Index;

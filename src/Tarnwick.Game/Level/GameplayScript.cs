@@ -18,7 +18,12 @@ public partial class GameplayScript : Component
     public bool isSE_implemented;
     public bool levelCompleted;
     public bool levelFailed;
-    public static bool stopmap;
+    sealed class RunFlags { public bool stopmap; }
+    public static bool stopmap
+    {
+        get => ServiceStore.OfCurrent<RunFlags>()?.stopmap ?? false;
+        set { if (Runtime.CurrentOrNull is { } rt) rt.Services.GetOrAdd<RunFlags>().stopmap = value; }
+    }
     int gameplayTime_Seconds;
     int score;
     int ridesCompleted;
