@@ -20,7 +20,8 @@ public sealed class RideCraft : Component
     /// <summary>Heading change, degrees, that makes a turn.</summary>
     public const float TurnAngle = 50f;
 
-    public static RideCraft? Instance;
+    /// <summary>The bus's, in the running game.</summary>
+    public static RideCraft? Instance { get => ServiceStore.OfCurrent<RideCraft>(); set => ServiceStore.SetOfCurrent(value); }
 
     TurnIndicators? indicators;
     VehicleHandler? vehicle;

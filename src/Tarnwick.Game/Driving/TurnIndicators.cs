@@ -20,7 +20,8 @@ public sealed class TurnIndicators : Component
     /// <summary>Heading change, degrees, after which steering back straight counts as a lane change made.</summary>
     public const float PullMade = 8f;
 
-    public static TurnIndicators? Instance;
+    /// <summary>The bus's, in the running game.</summary>
+    public static TurnIndicators? Instance { get => ServiceStore.OfCurrent<TurnIndicators>(); set => ServiceStore.SetOfCurrent(value); }
 
     IndicatorState state;
     bool lampOn;

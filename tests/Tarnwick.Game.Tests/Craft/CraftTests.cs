@@ -176,7 +176,8 @@ public sealed class CraftTests
         var (f, _, craft) = Bus();
         using var _f = f;
         for (int i = 0; i < 600; i++) { f.Drive(50f * MathF.Min(1f, i / 600f)); f.Host.Frame(); }
-        new SceneObject("Rider", f.Vehicle.PedestrianParent);
+        var rider = new SceneObject("Rider", f.Vehicle.PedestrianParent);
+        Assert.Same(f.Vehicle.PedestrianParent, rider.Transform.Parent);
         Straight(f, 1f, 50f);
         Assert.True(craft.Riding);
         Assert.True(craft.Comfort > 99f);

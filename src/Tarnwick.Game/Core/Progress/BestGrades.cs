@@ -27,14 +27,17 @@ public sealed class BestGrades
         Load();
     }
 
-    static BestGrades? shared;
-
-    /// <summary>The grades of the running game's data directory, read once.</summary>
+    /// <summary>The grades of the running game's data directory, read once per run.</summary>
     public static BestGrades For(Runtime rt)
     {
         var dir = rt.Platform.DataDirectory;
-        if (shared == null || !string.Equals(Path.GetDirectoryName(shared.FilePath), dir, StringComparison.Ordinal)) shared = new BestGrades(dir);
-        return shared;
+        var g = rt.Services.Get<BestGrades>();
+        if (g == null || !string.Equals(Path.GetDirectoryName(g.FilePath), dir, StringComparison.Ordinal))
+        {
+            g = new BestGrades(dir);
+            rt.Services.Set(g);
+        }
+        return g;
     }
 
     static string Key(int mode, int level) => string.Create(CultureInfo.InvariantCulture, $"{mode}:{level}");
