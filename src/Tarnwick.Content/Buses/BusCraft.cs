@@ -111,7 +111,10 @@ static class BusCraft
             float zf = m.FrontZ(y) + 0.02f, zr = -d.HalfLength - 0.03f;
             float xo = s * (hw - 0.22f);
             Geometry.Box(b, new(MathF.Min(xo, xo + s * 0.2f), y, zf - 0.03f), new(MathF.Max(xo, xo + s * 0.2f), y + 0.12f, zf + 0.01f), Color.White);
-            Geometry.Box(b, new(MathF.Min(xo, xo + s * 0.2f), y + 0.2f, zr - 0.01f), new(MathF.Max(xo, xo + s * 0.2f), y + 0.34f, zr + 0.03f), Color.White);
+            Geometry.Box(b, new(MathF.Min(xo, xo + s * 0.26f), y + 0.2f, zr - 0.01f), new(MathF.Max(xo, xo + s * 0.26f), y + 0.42f, zr + 0.03f), Color.White);
+            // High on the back too, where a following driver (and the chase view) sees it over a car's roof.
+            float yh = d.WallTop - 0.45f;
+            Geometry.Box(b, new(MathF.Min(xo, xo + s * 0.2f), yh, zr - 0.01f), new(MathF.Max(xo, xo + s * 0.2f), yh + 0.22f, zr + 0.03f), Color.White);
             float xs = s * (hw + 0.015f);
             Geometry.Box(b, new(xs - 0.02f, y + 0.1f, d.HalfLength * 0.55f), new(xs + 0.02f, y + 0.18f, d.HalfLength * 0.55f + 0.22f), Color.White);
             var o = new SceneObject(s < 0 ? "Indicator Right" : "Indicator Left", root.Transform);

@@ -9,7 +9,7 @@ namespace Tarnwick.Content.Driving;
 /// <summary>
 /// The driver's craft on the HUD: the indicator arrows and hazard switch over the steering, the docking rating and
 /// the indicator verdicts over the bus, the passengers' comfort meter with what they say under the status panel, and
-/// the mirror insets (the two exterior mirrors either side of the bus, the rear view over the door button) with the
+/// the mirror insets (the two exterior mirrors either side of the bus, the rear view under the top row) with the
 /// switch that hides them.
 /// </summary>
 public static class CraftHud
@@ -63,7 +63,7 @@ public static class CraftHud
         var insets = Kit.Node(ui, "Mirror Insets", At.Fill());
         view.LeftInset = Inset(insets, "Left", MirrorRig.LeftTexture, At.Pin(0, 0.5f, 108, 180, 372, -40));
         view.RightInset = Inset(insets, "Right", MirrorRig.RightTexture, At.Pin(1, 0.5f, 108, 180, -372, -40));
-        view.RearInset = Inset(insets, "Rear", MirrorRig.RearTexture, At.Point(0.5f, 1, 288, 96, 0, -170));
+        view.RearInset = Inset(insets, "Rear", MirrorRig.RearTexture, At.Pin(0.5f, 0, 288, 92, -40, 98));
 
         var util = ui.Child("Utility");
         var switchParent = util ?? ui;
@@ -76,7 +76,8 @@ public static class CraftHud
     {
         var lamp = Kit.Node(button, "Lamp", At.Fill(-5)).AddComponent(new Image
         {
-            Color = Color.Clear, OutlineColor = Lit, OutlineWidth = 6, CornerRadius = 40, RaycastTarget = false,
+            // A faint amber fill: a fully clear image is not drawn at all, outline included.
+            Color = Lit.WithAlpha(0.5f), OutlineColor = Lit, OutlineWidth = 6, CornerRadius = 40, RaycastTarget = false,
         });
         lamp.SceneObject.SetActive(false);
         return lamp;
