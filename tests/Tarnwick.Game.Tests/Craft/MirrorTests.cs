@@ -15,9 +15,14 @@ public sealed class MirrorTests
         return v.Z > c.Near && v.X is > 0f and < 1f && v.Y is > 0f and < 1f;
     }
 
-    [Theory]
-    [InlineData(0)]
-    [InlineData(3)]
+    public static TheoryData<int> Buses()
+    {
+        var d = new TheoryData<int>();
+        for (int i = 0; i < BusContent.Count; i++) d.Add(i);
+        return d;
+    }
+
+    [Theory, MemberData(nameof(Buses))]
     public void The_door_side_mirror_shows_the_kerb_and_the_shelter_when_docked(int bus)
     {
         using var f = new LevelFixture(0, 0, bus);
