@@ -84,6 +84,7 @@ public sealed class Runtime
         var c = Clock;
         float raw = float.IsFinite(unscaledDelta) ? Math.Clamp(unscaledDelta, 0f, c.MaxFrameTime) : 0f;
         c.FrameCount++;
+        c.DropDeadHolds();
         c.UnscaledDeltaTime = raw;
         c.DeltaTime = raw * c.TimeScale;
         c.UnscaledTime += raw;
