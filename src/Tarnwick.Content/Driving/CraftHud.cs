@@ -41,11 +41,11 @@ public static class CraftHud
         view.RightLamp = Lamp(right.SceneObject);
         view.HazardLamp = Lamp(hazard.SceneObject);
 
-        var docking = Kit.Label(ui, "Docking", "", At.Point(0.5f, 0, 640, 56, 0, 268), FontSizes.Title, TextAlign.Center, Palette.Accent, bold: true);
+        var docking = Kit.Label(ui, "Docking", "", At.Point(0.5f, 0, 480, 56, 0, 380), FontSizes.Title, TextAlign.Center, Palette.Accent, bold: true);
         docking.ShadowColor = Color.Black.WithAlpha(0.8f);
         docking.SceneObject.SetActive(false);
         view.Docking = docking;
-        var note = Kit.Label(ui, "Signal Note", "", At.Point(0.5f, 0, 640, 40, 0, 314), FontSizes.Body + 2, TextAlign.Center, Color.White, bold: true);
+        var note = Kit.Label(ui, "Signal Note", "", At.Point(0.5f, 0, 480, 40, 0, 424), FontSizes.Body + 2, TextAlign.Center, Color.White, bold: true);
         note.ShadowColor = Color.Black.WithAlpha(0.8f);
         note.SceneObject.SetActive(false);
         view.Note = note;
