@@ -35,7 +35,7 @@ public static class CraftHud
         // With the drive controls, so they go away with them while the bus stands locked at a stop.
         var row = Kit.Node(ui.Child("Controls") ?? ui, "Indicators", At.Pin(0, 1, 250, 64, 110, -290));
         var left = Kit.IconButton(row, "Left", Icons.ArrowLeft, At.Pin(0, 0.5f, 64, 64, 0, 0), hud.OnPress_IndicatorLeft);
-        var hazard = Kit.IconButton(row, "Hazard", Icons.Info, At.Pin(0.5f, 0.5f, 56, 56, 0, 0), hud.OnPress_Hazard, ButtonStyle.Cancel);
+        var hazard = Kit.IconButton(row, "Hazard", Icons.Hazard, At.Pin(0.5f, 0.5f, 56, 56, 0, 0), hud.OnPress_Hazard, ButtonStyle.Cancel);
         var right = Kit.IconButton(row, "Right", Icons.ArrowRight, At.Pin(1, 0.5f, 64, 64, 0, 0), hud.OnPress_IndicatorRight);
         view.LeftLamp = Lamp(left.SceneObject);
         view.RightLamp = Lamp(right.SceneObject);
@@ -67,7 +67,7 @@ public static class CraftHud
 
         var util = ui.Child("Utility");
         var switchParent = util ?? ui;
-        var toggle = Kit.IconButton(switchParent, "Mirrors", Icons.Camera, At.Pin(0, 0, 64, 64, 0, 5 * 74), view.ToggleInsets, ButtonStyle.Secondary);
+        var toggle = Kit.IconButton(switchParent, "Mirrors", Icons.WingMirror, At.Pin(0, 0, 64, 64, 0, 5 * 74), view.ToggleInsets, ButtonStyle.Secondary);
         view.SwitchLabel = Kit.Label(toggle.SceneObject, "State", "on", At.Pin(1, 1, 34, 24, 6, 6), FontSizes.Small, TextAlign.Center, Palette.Accent, bold: true);
         view.Hud = hud;
     }
