@@ -212,12 +212,18 @@ public sealed class RideCraft : Component
     // ----- comfort -----
 
     /// <summary>Forward deceleration or acceleration, m/s², that a standing passenger takes in their stride.</summary>
-    public const float EasyAccel = 1.8f, EasyLateral = 2.2f, EasyJerk = 5f, KerbJolt = 0.9f;
+    public const float EasyAccel = 1.8f, EasyLateral = 2.2f, EasyJerk = 5f;
+    /// <summary>Metres a wheel's suspension is pushed up in one step by a kerb; on the road a step moves it by a
+    /// hundredth of that.</summary>
+    public const float KerbJolt = 0.07f;
+    float[] compression = [];
+    float kerbQuiet;
 
     protected override void OnPhysicsStep()
     {
         if (body == null || body.IsKinematic) { haveVelocity = false; return; }
         float dt = Time.FixedDeltaTime;
+        bool kerb = Kerb(dt);
         var v = body.Velocity;
         if (!haveVelocity) { lastVelocity = v; haveVelocity = true; accelFiltered = lastAccel = 0f; return; }
         var fwd = Flat(Transform.Forward);
@@ -229,18 +235,35 @@ public sealed class RideCraft : Component
         lastAccel = accelFiltered;
         var w = body.AngularVelocity;
         float lateral = MathF.Abs(w.Y) * new Vector2(v.X, v.Z).Length();
-        float bump = MathF.Abs(dv.Y);
-        Feel(MathF.Abs(accelFiltered), lateral, MathF.Abs(jerk), bump, accelFiltered < 0f, dt);
+        Feel(MathF.Abs(accelFiltered), lateral, MathF.Abs(jerk), kerb, accelFiltered < 0f, dt);
+    }
+
+    /// <summary>A wheel running into a kerb: its suspension pushed up sharply while the bus moves, counted once for
+    /// each jolt (the front wheels and then the rear ones are two).</summary>
+    bool Kerb(float dt)
+    {
+        if (!controller.IsAlive()) return false;
+        var wheels = controller!.Wheels;
+        if (compression.Length != wheels.Count) { compression = new float[wheels.Count]; for (int i = 0; i < compression.Length; i++) compression[i] = wheels[i].Compression; return false; }
+        bool moving = MathF.Abs(controller.CurrentSpeed) > 3f, jolt = false;
+        for (int i = 0; i < compression.Length; i++)
+        {
+            var w = wheels[i];
+            if (moving && w.IsGrounded && w.Compression - compression[i] > KerbJolt) jolt = true;
+            compression[i] = w.IsGrounded ? w.Compression : 0f;
+        }
+        if (kerbQuiet > 0f) { kerbQuiet -= dt; return false; }
+        if (jolt) kerbQuiet = 0.6f;
+        return jolt;
     }
 
     /// <summary>One step of what the passengers feel; public so the rules can be tried without a physics scene.</summary>
-    public void Feel(float accel, float lateral, float jerk, float bump, bool braking, float dt)
+    public void Feel(float accel, float lateral, float jerk, bool kerb, bool braking, float dt)
     {
         if (!Riding) { comfort = MathF.Min(100f, comfort + 4f * dt); return; }
         float hurt = MathF.Max(0f, accel - EasyAccel) * 4f + MathF.Max(0f, lateral - EasyLateral) * 5f
             + MathF.Max(0f, jerk - EasyJerk) * 0.6f;
-        bool kerb = bump > KerbJolt;
-        if (kerb) KerbStrikes++;
+        if (kerb) { KerbStrikes++; Log.Info("comfort: the bus struck a kerb"); }
         comfort -= hurt * dt + (kerb ? 8f : 0f);
         if (hurt <= 0f) comfort += 1.2f * dt;
         comfort = Math.Clamp(comfort, 0f, 100f);

@@ -99,3 +99,35 @@ public sealed class IndicatorHudTests
         Assert.Equal(IndicatorState.Left, stalk.State);
     }
 }
+
+/// <summary>The passengers feel the kerb when the real bus mounts it.</summary>
+public sealed class KerbStrikeTests
+{
+    [Fact]
+    public void Driving_onto_the_kerb_with_passengers_aboard_is_a_kerb_strike_and_they_say_so()
+    {
+        using var f = new LevelFixture(0, 0, 0);
+        var layout = f.Rt.FindFirst<CityInfo>()!.Layout!;
+        var stop = layout.Stops[0];
+        var bus = VehicleHandler.Instance!;
+        var craft = bus.GetComponent<RideCraft>()!;
+        var rider = new SceneObject("Rider", bus.PedestrianParent);
+        Assert.NotNull(rider.Transform.Parent);
+        // Square to the kerb, a few metres out, nose towards the pavement.
+        var a = stop.Alignment;
+        var towards = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2) * a.Rotation;
+        var size = bus.GetComponent<BusRig>()!.Size;
+        bus.GetComponent<RigidBody>()!.Teleport(a.Position - a.Right * (size.Z / 2 + 1.5f), towards);
+        f.Host.RunSeconds(3f);
+        Assert.True(craft.Riding);
+        int before = craft.KerbStrikes, lines = craft.LineVersion;
+        float comfort = craft.Comfort;
+        f.Hud.OnPress_Forward();
+        for (int i = 0; i < 180 && craft.KerbStrikes == before; i++) f.Host.Frame();
+        f.Hud.OnRelease_Forward();
+        Assert.True(craft.KerbStrikes > before, $"no kerb strike; comfort {craft.Comfort}, line {craft.PassengerLine}");
+        Assert.True(craft.Comfort < comfort - 5f, $"comfort {comfort} then {craft.Comfort}");
+        Assert.True(craft.LineVersion > lines);
+        Assert.Equal("Ouch, the kerb!", craft.PassengerLine);
+    }
+}
