@@ -76,18 +76,50 @@ static unsafe class WindowBenchmark
             foreach (var n in bare.AllocatingFrameNotes()) Console.WriteLine("  " + n);
         }
 
-        // The same frames with the mirror insets switched off: what the two mirrors and the rear view cost.
+        // The chase view with its mirror insets, and the same with them off: what the two mirrors and the rear view
+        // cost. The drive loop steps through every view; here the chase view is held so the mirrors stay in sight.
         var craftView = demo ? null : rt.FindFirst<Tarnwick.Content.Driving.CraftHudView>();
-        Measurement? noMirrors = null;
-        if (craftView != null && craftView.InsetsOn)
+        var follow = demo ? null : Toolbox.GameplayScript?.cameraScript;
+        Measurement? withMirrors = null;
+        double mirrorsRatio = -1;
+        if (craftView != null && follow != null && craftView.InsetsOn)
         {
-            craftView.ToggleInsets();
-            for (int i = 0; i < 30; i++) OursFrame(window, s, true);
-            noMirrors = bench.Measure(Measured, speed, events: events);
-            craftView.ToggleInsets();
+            int mirrorFrames = 0;
+            var rig = rt.FindFirst<Tarnwick.Content.Buses.MirrorRig>();
+            void ChaseFrame()
+            {
+                follow.SetMode(Tarnwick.Services.FollowCamera.CameraMode.Chase);
+                OursFrame(window, s, true);
+                if (rig?.Left is { Enabled: true }) mirrorFrames++;
+            }
+            for (int i = 0; i < 30; i++) ChaseFrame();
+            mirrorFrames = 0;
+            withMirrors = bench.Measure(Measured, speed, measure: ChaseFrame, events: events);
+            int shown = mirrorFrames;
+            Print("ours, chase with mirrors", withMirrors.Mean, withMirrors.Percentile(0.99), window.World);
+            // On and off in turns of a second, so a load that changes over the run weighs on both alike.
+            var on = new List<double>(Measured);
+            var off = new List<double>(Measured);
+            for (int block = 0; block < 2 * Measured / 60; block++)
+            {
+                bool mirrorsOn = block % 2 == 0;
+                if (craftView.InsetsOn != mirrorsOn) craftView.ToggleInsets();
+                for (int i = 0; i < 6; i++) ChaseFrame();   // the switch settles
+                var into = mirrorsOn ? on : off;
+                for (int i = 0; i < 60; i++)
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    ChaseFrame();
+                    into.Add(Ms(Stopwatch.GetTimestamp() - t0));
+                }
+            }
+            if (!craftView.InsetsOn) craftView.ToggleInsets();
             for (int i = 0; i < 10; i++) OursFrame(window, s, true);
-            Print("ours, mirrors off", noMirrors.Mean, noMirrors.Percentile(0.99), window.World);
-            Console.WriteLine($"  mirrors on / off: p99 {full.Percentile(0.99) / noMirrors.Percentile(0.99):0.00}x, mean {full.Mean / noMirrors.Mean:0.00}x");
+            on.Sort(); off.Sort();
+            double onMean = on.Average(), offMean = off.Average();
+            mirrorsRatio = onMean / offMean;
+            Console.WriteLine($"  mirrors drawn in {shown * 100 / Measured}% of the frames with them on; {withMirrors.SteadyBytes} B in steady frames");
+            Console.WriteLine($"  taking turns, {on.Count} frames each: mirrors on mean {onMean:0.00} ms p99 {P99(on.ToArray()):0.00} ms, off mean {offMean:0.00} ms p99 {P99(off.ToArray()):0.00} ms: {mirrorsRatio:0.00}x");
         }
 
         // Ours and the plain replay of the same frame's draws, taking turns to go first.
@@ -164,10 +196,10 @@ static unsafe class WindowBenchmark
                 Figure("window-level-p99", full.Percentile(0.99));
                 Figure("window-hud-ratio", full.Percentile(0.99) / bare.Percentile(0.99));
             }
-            if (noMirrors != null)
+            if (withMirrors != null)
             {
-                Figure("window-mirrors-p99", full.Percentile(0.99));
-                Figure("window-mirrors-ratio", full.Mean / noMirrors.Mean);
+                Figure("window-mirrors-p99", withMirrors.Percentile(0.99));
+                Figure("window-mirrors-ratio", mirrorsRatio);
             }
             Figure("window-city-bytes", full.SteadyBytes);
             Figure("renderer-ratio", oursMean / rawMean);

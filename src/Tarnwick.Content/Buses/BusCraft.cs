@@ -75,26 +75,30 @@ static class BusCraft
             // The camera at the glass looks back along the side, out a little and down to the kerb.
             var eye = new Vector3((xa + xb) / 2, (y0 + y1) / 2, z - 0.05f);
             var look = Vector3.Normalize(new Vector3(s * 0.28f, -0.17f, -1f));
-            var cam = Camera(holder, right ? "Right Mirror" : "Left Mirror", eye, look, tex, 60f);
+            var cam = Camera(holder, right ? "Right Mirror" : "Left Mirror", eye, look, tex, 60f, 70f);
             if (right) { mirrors.Right = cam; mirrors.RightGlass = glass; mirrors.LiveRight = live; }
             else { mirrors.Left = cam; mirrors.LeftGlass = glass; mirrors.LiveLeft = live; }
         }
         // The rear view from high on the back, over whatever follows.
         var rearEye = new Vector3(0, d.RoofTop - 0.25f, -d.HalfLength - 0.1f);
-        mirrors.Rear = Camera(holder, "Rear View", rearEye, Vector3.Normalize(new Vector3(0, -0.22f, -1f)), MirrorRig.RearTexture, 38f);
+        mirrors.Rear = Camera(holder, "Rear View", rearEye, Vector3.Normalize(new Vector3(0, -0.22f, -1f)), MirrorRig.RearTexture, 38f, 90f);
 
         Lamps(root, d, m);
     }
 
-    static Camera Camera(SceneObject parent, string name, Vector3 at, Vector3 look, RenderTexture target, float fov)
+    /// <summary>Frames between two pictures of one mirror: the three take turns on every other frame (10 a second
+    /// each), since each picture draws the streets behind again and llvmpipe pays for every vertex.</summary>
+    public const int Interval = 6;
+
+    static Camera Camera(SceneObject parent, string name, Vector3 at, Vector3 look, RenderTexture target, float fov, float far)
     {
         var o = new SceneObject(name, parent.Transform);
         o.Transform.LocalPosition = at;
         o.Transform.LocalRotation = MathUtil.LookRotation(look, Vector3.UnitY);
         var cam = o.AddComponent(new Camera
         {
-            FieldOfView = fov, Near = 0.2f, Far = 140f, TargetTexture = target,
-            CullingMask = ~(1 << MirrorRig.GlassLayer), Depth = -10, RenderInterval = 3, CountsAsSeen = false,
+            FieldOfView = fov, Near = 0.2f, Far = far, TargetTexture = target,
+            CullingMask = ~(1 << MirrorRig.GlassLayer), Depth = -10, RenderInterval = Interval, CountsAsSeen = false,
         });
         cam.Enabled = false;
         return cam;

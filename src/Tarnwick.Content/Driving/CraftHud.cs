@@ -173,8 +173,8 @@ public sealed class CraftHudView : Component
         if (rig == null) return;
         var sky = main?.Background ?? Color.Black;
         Switch(rig.Left, sides, sky, 0);
-        Switch(rig.Right, sides, sky, 1);
-        Switch(rig.Rear, rear, sky, 2);
+        Switch(rig.Right, sides, sky, 2);
+        Switch(rig.Rear, rear, sky, 4);
         // The glass shows the live picture only while it is being drawn; else plain mirror grey.
         Glass(rig.LeftGlass, rig.LiveLeft, sides);
         Glass(rig.RightGlass, rig.LiveRight, sides);

@@ -61,10 +61,11 @@ public sealed class MirrorTests
         follow.SetMode(Tarnwick.Services.FollowCamera.CameraMode.Chase);
         f.Host.RunFrames(2);
         Assert.True(rig.Left!.Enabled && rig.Right!.Enabled && rig.Rear!.Enabled);
-        for (int frame = 0; frame < 6; frame++)
+        // One mirror picture every other frame at most, each mirror in its turn.
+        for (int frame = 0; frame < 12; frame++)
         {
             int drawing = (rig.Left.DrawsOn(frame) ? 1 : 0) + (rig.Right.DrawsOn(frame) ? 1 : 0) + (rig.Rear.DrawsOn(frame) ? 1 : 0);
-            Assert.Equal(1, drawing);
+            Assert.Equal(frame % 2 == 0 ? 1 : 0, drawing);
         }
     }
 }
