@@ -80,7 +80,7 @@ public sealed class IndicatorHudTests
         var stalk = TurnIndicators.Instance!;
         var lamps = VehicleHandler.Instance!.GetComponent<IndicatorLamps>()!;
         var hudLamp = f.Hud.Transform.Find(Tarnwick.Content.Driving.CraftHud.IndicatorRight + "/Lamp")!.Owner;
-        f.Host.PressKey(Key.Period);
+        f.Host.PressKey(Key.Digit3);
         Assert.Equal(IndicatorState.Right, stalk.State);
         bool sawOn = false, sawOff = false;
         for (int i = 0; i < 60; i++)
@@ -92,11 +92,11 @@ public sealed class IndicatorHudTests
             if (stalk.LampOn) sawOn = true; else sawOff = true;
         }
         Assert.True(sawOn && sawOff, "the lamps blink");
-        f.Host.PressKey(Key.Period);
+        f.Host.PressKey(Key.Digit3);
         Assert.Equal(IndicatorState.Off, stalk.State);
-        f.Host.PressKey(Key.N);
+        f.Host.PressKey(Key.Digit2);
         Assert.Equal(IndicatorState.Hazard, stalk.State);
-        f.Host.PressKey(Key.Comma);
+        f.Host.PressKey(Key.Digit1);
         Assert.Equal(IndicatorState.Left, stalk.State);
     }
 }
