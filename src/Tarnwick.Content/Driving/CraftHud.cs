@@ -27,6 +27,8 @@ public static class CraftHud
     public const string InsetsKey = "mirror-insets";
 
     static readonly Color Lit = Color.Hex("#ffb21e"), Dark = Color.Hex("#2b3446");
+    internal static readonly Color Dim = Color.White.WithAlpha(0.18f);
+    internal static Color LitColor => Lit;
 
     public static void Build(HUDListner hud, SceneObject ui)
     {
@@ -40,6 +42,13 @@ public static class CraftHud
         view.LeftLamp = Lamp(left.SceneObject);
         view.RightLamp = Lamp(right.SceneObject);
         view.HazardLamp = Lamp(hazard.SceneObject);
+
+        // Telltales on the speedometer, in every face of the HUD: the arrow buttons fade out with the touch widgets.
+        if (ui.Child("Speedometer") is { } speedo)
+        {
+            view.LeftTell = Kit.Icon(speedo, "Indicator Left", Icons.ArrowLeft, At.Pin(0, 0, 28, 28, 10, 6), Dim);
+            view.RightTell = Kit.Icon(speedo, "Indicator Right", Icons.ArrowRight, At.Pin(0, 0, 28, 28, 42, 6), Dim);
+        }
 
         var docking = Kit.Label(ui, "Docking", "", At.Point(0.5f, 0, 480, 56, 0, 380), FontSizes.Title, TextAlign.Center, Palette.Accent, bold: true);
         docking.ShadowColor = Color.Black.WithAlpha(0.8f);
@@ -102,7 +111,7 @@ public static class CraftHud
 public sealed class CraftHudView : Component
 {
     public HUDListner? Hud;
-    public Image? LeftLamp, RightLamp, HazardLamp, ComfortFill;
+    public Image? LeftLamp, RightLamp, HazardLamp, ComfortFill, LeftTell, RightTell;
     public Text? Docking, Note, Line, SwitchLabel;
     public SceneObject? ComfortPanel;
     public RawImage? LeftInset, RightInset, RearInset;
@@ -129,6 +138,8 @@ public sealed class CraftHudView : Component
         Show(LeftLamp, stalk != null && stalk.SideLit(false) && stalk.State == IndicatorState.Left);
         Show(RightLamp, stalk != null && stalk.SideLit(true) && stalk.State == IndicatorState.Right);
         Show(HazardLamp, stalk != null && stalk.LampOn && stalk.State == IndicatorState.Hazard);
+        Tell(LeftTell, stalk != null && stalk.SideLit(false));
+        Tell(RightTell, stalk != null && stalk.SideLit(true));
 
         float dt = Time.UnscaledDeltaTime;
         var craft = RideCraft.Instance;
@@ -199,6 +210,13 @@ public sealed class CraftHudView : Component
     }
 
     static void Show(Image? i, bool on) => Show(i?.SceneObject, on);
+
+    static void Tell(Image? i, bool lit)
+    {
+        if (i == null) return;
+        var want = lit ? CraftHud.LitColor : CraftHud.Dim;
+        if (i.Color != want) i.Color = want;
+    }
 
     static void Show(SceneObject? o, bool on)
     {
