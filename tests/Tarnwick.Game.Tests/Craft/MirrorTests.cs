@@ -94,6 +94,17 @@ public sealed class IndicatorHudTests
         Assert.True(sawOn && sawOff, "the lamps blink");
         f.Host.PressKey(Key.Digit3);
         Assert.Equal(IndicatorState.Off, stalk.State);
+        // The relay ticks on each lamp edge, the hazards on their own relay.
+        var sounds = VehicleHandler.Instance!.GetComponent<Tarnwick.Content.Audio.BusSounds>()!;
+        int ticks = sounds.Ticks;
+        f.Host.PressKey(Key.Digit1);
+        f.Host.RunSeconds(2f);
+        Assert.InRange(sounds.Ticks - ticks, 4, 6);
+        f.Host.PressKey(Key.Digit1);
+        f.Host.RunSeconds(1f);
+        ticks = sounds.Ticks;
+        f.Host.RunSeconds(1f);
+        Assert.Equal(ticks, sounds.Ticks);
         f.Host.PressKey(Key.Digit2);
         Assert.Equal(IndicatorState.Hazard, stalk.State);
         f.Host.PressKey(Key.Digit1);
