@@ -9,7 +9,7 @@ namespace Tarnwick.Content.Driving;
 /// <summary>
 /// The driver's craft on the HUD: the indicator arrows and hazard switch over the steering, the docking rating and
 /// the indicator verdicts over the bus, the passengers' comfort meter with what they say under the status panel, and
-/// the mirror insets (the two exterior mirrors either side of the bus, the rear view under the top row) with the
+/// the mirror insets (the two exterior mirrors either side of the bus, the rear view beside the minimap) with the
 /// switch that hides them.
 /// </summary>
 public static class CraftHud
@@ -59,20 +59,20 @@ public static class CraftHud
         note.SceneObject.SetActive(false);
         view.Note = note;
 
-        var comfort = Kit.Node(ui, "Comfort", At.Pin(0, 0, 262, 66, 100, 238));
+        var comfort = Kit.Node(ui, "Comfort", At.Pin(0, 0, 262, 60, 100, 304));
         comfort.AddComponent(new Image { Color = new Color(0.04f, 0.08f, 0.18f, 0.62f), CornerRadius = 16, RaycastTarget = false });
         Kit.Icon(comfort, "Icon", Icons.Person, At.Pin(0, 0, 30, 30, 10, 6));
         Kit.Label(comfort, "Label", "Comfort", At.Pin(0, 0, 120, 30, 46, 6), FontSizes.Small + 2, TextAlign.Left, Palette.TextMuted, bold: true);
         var (_, fill) = Kit.ProgressBar(comfort, "Bar", At.Pin(0, 0, 112, 24, 140, 10), 1f);
         view.ComfortFill = fill;
-        view.Line = Kit.Label(comfort, "Line", "", At.Pin(0, 1, 252, 30, 10, -4), FontSizes.Small + 1, TextAlign.Left, Color.White, bold: true);
+        view.Line = Kit.Label(comfort, "Line", "", At.Pin(0, 1, 252, 26, 10, -2), FontSizes.Small + 1, TextAlign.Left, Color.White, bold: true);
         comfort.SetActive(false);
         view.ComfortPanel = comfort;
 
         var insets = Kit.Node(ui, "Mirror Insets", At.Fill());
-        view.LeftInset = Inset(insets, "Left", MirrorRig.LeftTexture, At.Pin(0, 0.5f, 108, 180, 372, -40));
-        view.RightInset = Inset(insets, "Right", MirrorRig.RightTexture, At.Pin(1, 0.5f, 108, 180, -372, -40));
-        view.RearInset = Inset(insets, "Rear", MirrorRig.RearTexture, At.Pin(0.5f, 0, 288, 92, -40, 98));
+        view.LeftInset = Inset(insets, "Left", MirrorRig.LeftTexture, At.Pin(0, 0.5f, 108, 180, 372, 36));
+        view.RightInset = Inset(insets, "Right", MirrorRig.RightTexture, At.Pin(1, 0.5f, 108, 180, -372, 36));
+        view.RearInset = Inset(insets, "Rear", MirrorRig.RearTexture, At.Pin(1, 0, 198, 70, -276, 18));
 
         var util = ui.Child("Utility");
         var switchParent = util ?? ui;
