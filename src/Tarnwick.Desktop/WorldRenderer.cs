@@ -396,7 +396,7 @@ sealed unsafe class WorldRenderer : IDisposable
     /// roads, the lights' streaks, above the lowest quality, in cameras that look at the world in perspective (not the top-down map).</summary>
     void AfterOpaque(Runtime rt, Camera c, Vector3 eye)
     {
-        if (!rt.Render.Graphics.Enhanced || c.Orthographic) return;
+        if (!rt.Render.Graphics.Enhanced || c.Orthographic || c.PlainPicture) return;
         R.Rlgl.DrawRenderBatchActive();
         shadows.Draw(rt.Render, planes, eye);
         glints.Draw(rt.Render, planes, eye);

@@ -98,7 +98,7 @@ static class BusCraft
         var cam = o.AddComponent(new Camera
         {
             FieldOfView = fov, Near = 0.2f, Far = far, TargetTexture = target,
-            CullingMask = ~(1 << MirrorRig.GlassLayer), Depth = -10, RenderInterval = Interval, CountsAsSeen = false,
+            CullingMask = ~(1 << MirrorRig.GlassLayer), Depth = -10, RenderInterval = Interval, CountsAsSeen = false, PlainPicture = true,
         });
         cam.Enabled = false;
         return cam;

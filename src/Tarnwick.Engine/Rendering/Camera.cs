@@ -32,6 +32,9 @@ public sealed class Camera : Component
     /// <summary>Whether what this camera sees counts as seen (animating walkers, keeping cars in play). Small side
     /// views such as mirrors leave that to the main view, so switching them on does not change the city.</summary>
     public bool CountsAsSeen { get; set; } = true;
+    /// <summary>Draws the world alone, without the passes laid over it (ground shadows, wet-road glints): for small
+    /// side views such as mirrors, where they would not be seen and would cost as much as in the main view.</summary>
+    public bool PlainPicture { get; set; }
 
     /// <summary>Whether the camera draws on frame <paramref name="frame"/>.</summary>
     public bool DrawsOn(int frame) => RenderInterval <= 1 || ((frame % RenderInterval) + RenderInterval) % RenderInterval == ((RenderPhase % RenderInterval) + RenderInterval) % RenderInterval;

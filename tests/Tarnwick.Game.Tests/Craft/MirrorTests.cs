@@ -47,6 +47,7 @@ public sealed class MirrorTests
         Assert.Equal(MirrorRig.GlassLayer, rig.RightGlass!.SceneObject.Layer);
         // What only a mirror sees does not keep cars in play or walkers animating: switching mirrors on leaves the city as it was.
         Assert.False(rig.Left!.CountsAsSeen || rig.Right.CountsAsSeen || rig.Rear!.CountsAsSeen);
+        Assert.True(rig.Left.PlainPicture && rig.Right.PlainPicture && rig.Rear.PlainPicture);
     }
 
     [Fact]
