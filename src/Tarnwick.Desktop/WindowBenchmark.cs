@@ -239,6 +239,14 @@ static unsafe class WindowBenchmark
     sealed class Replay(Window w)
     {
         readonly R.Shader opaque = w.World.Shader, transparent = w.World.TransparentShader;
+        readonly R.Shader[] jointed = [w.World.JointedShader, w.World.JointedTransparentShader];
+        readonly int[] jointedBones = [w.World.JointedBonesLocation(false), w.World.JointedBonesLocation(true)];
+        readonly int[] jointedViewPos = [GetShaderLocation(w.World.JointedShader, "viewPos"), GetShaderLocation(w.World.JointedTransparentShader, "viewPos")];
+        readonly int[] jointedFog = [GetShaderLocation(w.World.JointedShader, "fogDensity"), GetShaderLocation(w.World.JointedTransparentShader, "fogDensity")];
+        readonly int[] jointedEmission = [GetShaderLocation(w.World.JointedShader, "emission"), GetShaderLocation(w.World.JointedTransparentShader, "emission")];
+        readonly int[] jointedUnlit = [GetShaderLocation(w.World.JointedShader, "unlit"), GetShaderLocation(w.World.JointedTransparentShader, "unlit")];
+        readonly Vector3[] jointedLastEmission = [new(-1), new(-1)];
+        readonly float[] jointedLastUnlit = [-1, -1];
         readonly int[] viewPos = [GetShaderLocation(w.World.Shader, "viewPos"), GetShaderLocation(w.World.TransparentShader, "viewPos")];
         readonly int[] fogDensity = [GetShaderLocation(w.World.Shader, "fogDensity"), GetShaderLocation(w.World.TransparentShader, "fogDensity")];
         readonly int[] emission = [GetShaderLocation(w.World.Shader, "emission"), GetShaderLocation(w.World.TransparentShader, "emission")];
@@ -264,11 +272,32 @@ static unsafe class WindowBenchmark
                         SetShaderValue(transparent, viewPos[1], &eye, R.ShaderUniformDataType.Vec3);
                         SetShaderValue(opaque, fogDensity[0], &fog, R.ShaderUniformDataType.Float);
                         SetShaderValue(transparent, fogDensity[1], &fog, R.ShaderUniformDataType.Float);
+                        for (int j = 0; j < 2; j++)
+                        {
+                            SetShaderValue(jointed[j], jointedViewPos[j], &eye, R.ShaderUniformDataType.Vec3);
+                            SetShaderValue(jointed[j], jointedFog[j], &fog, R.ShaderUniformDataType.Float);
+                        }
                         material.Shader = opaque;
                         break;
                     case DrawLog.Op.Draw:
                     {
                         int p = c.Transparent ? 1 : 0;
+                        if (c.BoneCount > 0)
+                        {
+                            var js = jointed[p];
+                            var jem = c.Emission;
+                            if (jem != jointedLastEmission[p]) { jointedLastEmission[p] = jem; SetShaderValue(js, jointedEmission[p], &jem, R.ShaderUniformDataType.Vec3); }
+                            float ju = c.Unlit;
+                            if (ju != jointedLastUnlit[p]) { jointedLastUnlit[p] = ju; SetShaderValue(js, jointedUnlit[p], &ju, R.ShaderUniformDataType.Float); }
+                            fixed (Vector4* rows = &log.Bones[c.BoneFirst]) SetShaderValueV(js, jointedBones[p], rows, R.ShaderUniformDataType.Vec4, c.BoneCount);
+                            var was = material.Shader;
+                            material.Shader = js;
+                            material.Maps[0].Color = c.Color;
+                            material.Maps[0].Texture = c.Texture;
+                            DrawMesh(c.Mesh, material, c.World);
+                            material.Shader = was;
+                            break;
+                        }
                         var shader = p == 1 ? transparent : opaque;
                         var em = c.Emission;
                         if (em != lastEmission[p]) { lastEmission[p] = em; SetShaderValue(shader, emission[p], &em, R.ShaderUniformDataType.Vec3); }

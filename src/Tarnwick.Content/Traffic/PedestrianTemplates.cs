@@ -81,7 +81,8 @@ public static class PedestrianTemplates
             var b = new MeshBuilder();
             foreach (var r in parts)
             {
-                if (r.Mesh is not { } m) continue;
+                // The jointed parts only: not their one-draw near form nor the baked far poses, which repeat them.
+                if (r.Mesh is not { } m || r.Bones != null || r.MinDistance > 0) continue;
                 var world = r.Transform.WorldMatrix;
                 var tint = r.Material.Color;
                 int first = b.VertexCount;
@@ -100,9 +101,10 @@ public static class PedestrianTemplates
 
     static Color Unpack(uint rgba) => new((rgba & 0xff) / 255f, ((rgba >> 8) & 0xff) / 255f, ((rgba >> 16) & 0xff) / 255f, (rgba >> 24) / 255f);
 
-    /// <summary>The renderer whose visibility stands for the whole figure's.</summary>
+    /// <summary>The renderer whose visibility stands for the whole figure's: the near form that draws the parts.</summary>
     static MeshRenderer? TorsoOf(SceneObject person)
     {
+        if (person.Transform.Find("Near")?.Owner.GetComponent<MeshRenderer>() is { } near) return near;
         var t = person.Transform.Find("Hips/Torso");
         return t?.Owner.GetComponent<MeshRenderer>() ?? person.GetComponentInChildren<MeshRenderer>(true);
     }
