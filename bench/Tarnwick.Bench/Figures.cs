@@ -27,6 +27,8 @@ public static class Figures
         new("window-city-bytes", "window city steady frames (no counted event), bytes in all", "B", "0 B", v => v == 0),
         new("window-crowds-p99", "window city frame with 40 pedestrians and 20 cars (game, 3D, UI) p99, 1280x720", "ms", "< 16.7 ms on 8 cores", v => v < 16.7),
         new("window-crowds-ratio", "window city frame with crowds / the same drive with crowds off in the same run, mean", "x", "<= 1.25x", v => v <= 1.25),
+        new("window-draw-calls", "window level frame with the full HUD and the default crowds, 3D draw calls a frame, mean of the stretch", "", "<= 150", v => v <= 150),
+        new("window-vertices", "window level frame with the full HUD and the default crowds, 3D vertices a frame, mean of the stretch", "", "<= 120000", v => v <= 120000),
         new("crowds-bytes", "steady headless city frames with crowds, entered from the start-up scene, bytes in all", "B", "0 B", v => v == 0),
         new("crowds-speed", "headless city with crowds while driving, times real time (1/60 s frames)", "x", ">= 60x", v => v >= 60),
         new("renderer-ratio", "our renderer / like-for-like raw raylib, same draws, mean", "x", "<= 1.25x", v => v <= 1.25),

@@ -9,7 +9,7 @@ using EImage = Tarnwick.Engine.Image;
 namespace Tarnwick.Desktop;
 
 /// <summary>Draws the UI system's draw list over the 3D picture, in window pixels (reference rectangles × UI scale).</summary>
-sealed unsafe class UiRenderer
+sealed unsafe partial class UiRenderer
 {
     sealed class TextLayout
     {
@@ -42,10 +42,23 @@ sealed unsafe class UiRenderer
         scale = rt.UI.Scale;
         fonts.SetScale(scale);
         var list = rt.UI.DrawList;
+        if (Cached && cache.Prepare(this, list, rt.Screen.Width, rt.Screen.Height))
+        {
+            cache.Blit();
+            DrawItems(list, cache.Live);
+        }
+        else DrawItems(list, null);
+        if ((frame & 511) == 0) ForgetUnusedLayouts();
+    }
+
+    /// <summary>Draws the list's items in order; with <paramref name="only"/>, those it marks.</summary>
+    void DrawItems(IReadOnlyList<UIDrawItem> list, bool[]? only)
+    {
         bool scissor = false;
         Rect clip = default;
         for (int i = 0; i < list.Count; i++)
         {
+            if (only != null && !only[i]) continue;
             var it = list[i];
             if (it.Clipped)
             {
@@ -74,7 +87,6 @@ sealed unsafe class UiRenderer
             }
         }
         if (scissor) EndScissorMode();
-        if ((frame & 511) == 0) ForgetUnusedLayouts();
     }
 
     static EColor Multiply(EColor a, EColor b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);

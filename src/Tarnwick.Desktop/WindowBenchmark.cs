@@ -51,8 +51,11 @@ static unsafe class WindowBenchmark
         var events = Tarnwick.Content.Driving.BenchmarkEvents.Of(rt);
 
         var crowd = new CrowdCount(rt);
-        Action counted = () => { OursFrame(window, s, true); crowd.Add(); };
+        long drawSum = 0, vertexSum = 0;
+        int rebuildsBefore = window.Ui.CacheRebuilds;
+        Action counted = () => { OursFrame(window, s, true); crowd.Add(); drawSum += window.World.DrawCalls; vertexSum += window.World.Vertices; };
         var full = bench.Measure(Measured, speed, measure: counted, events: events);
+        int rebuilds = window.Ui.CacheRebuilds - rebuildsBefore;
         Console.WriteLine($"after {WarmSeconds:0} s of warm-up, {Measured} frames each; driving script passes so far {bench.DrivePasses}" +
                           (vehicle != null ? $", bus faster than 5 km/h in {full.ShareAtLeast(5) * 100:0}% of frames" : ""));
         Print("ours: game frame + 3D + UI", full.Mean, full.Percentile(0.99), window.World);
@@ -60,6 +63,13 @@ static unsafe class WindowBenchmark
                           $"{full.EventFrames} frames with a counted event, {full.TotalBytes} B over the stretch");
         foreach (var n in full.AllocatingFrameNotes()) Console.WriteLine("  " + n);
         if (!demo) Console.WriteLine($"{"",-30} {crowd}");
+        Console.WriteLine($"{"",-30} 3D per frame: {drawSum / (double)Measured:0} draw calls, {vertexSum / (double)Measured:0} vertices (mean of the stretch); " +
+                          $"UI picture drawn again {rebuilds} times");
+        if (!demo)
+        {
+            Figure("window-draw-calls", drawSum / (double)Measured);
+            Figure("window-vertices", vertexSum / (double)Measured);
+        }
 
         // The same frames with the HUD's canvas hidden (its logic still runs): what the HUD's drawing costs.
         var hudCanvas = demo ? null : Toolbox.HUDListner?.SceneObject.GetComponent<Canvas>();
@@ -74,6 +84,16 @@ static unsafe class WindowBenchmark
             Print("ours, HUD hidden", bare.Mean, bare.Percentile(0.99), window.World);
             Console.WriteLine($"  HUD / hidden: p99 {full.Percentile(0.99) / bare.Percentile(0.99):0.00}x, mean {full.Mean / bare.Mean:0.00}x; {bare.SteadyBytes} B in steady frames");
             foreach (var n in bare.AllocatingFrameNotes()) Console.WriteLine("  " + n);
+            // The full HUD once more with every item drawn every frame: what keeping the still part saves.
+            if (window.Ui.Cached)
+            {
+                window.Ui.Cached = false;
+                var uncached = bench.Measure(Measured, speed, events: events);
+                window.Ui.Cached = true;
+                Print("ours, HUD drawn whole", uncached.Mean, uncached.Percentile(0.99), window.World);
+                Console.WriteLine($"  kept / whole: p99 {full.Percentile(0.99) / uncached.Percentile(0.99):0.00}x, mean {full.Mean / uncached.Mean:0.00}x; " +
+                                  $"whole / hidden: p99 {uncached.Percentile(0.99) / bare.Percentile(0.99):0.00}x, mean {uncached.Mean / bare.Mean:0.00}x");
+            }
         }
 
         // Ours and the plain replay of the same frame's draws, taking turns to go first.
