@@ -35,13 +35,15 @@ sealed unsafe partial class UiRenderer
 
         sealed class State { public Look Last; public int Changed; public int Seen; }
 
-        readonly Dictionary<Graphic, State> states = new(256, ReferenceEqualityComparer.Instance);
-        readonly List<Graphic> stale = new();
-        public bool[] Live = new bool[256];
-        bool[] keep = new bool[256];
-        Look[] kept = new Look[256], candidate = new Look[256];
+        // Room for a thousand items (the driving HUD has a few hundred), so a busier screen does not grow them.
+        const int Room = 1024;
+        readonly Dictionary<Graphic, State> states = new(Room, ReferenceEqualityComparer.Instance);
+        readonly List<Graphic> stale = new(Room);
+        public bool[] Live = new bool[Room];
+        bool[] keep = new bool[Room];
+        Look[] kept = new Look[Room], candidate = new Look[Room];
         int keptCount = -1, frame;
-        Rect[] liveExtents = new Rect[256];
+        Rect[] liveExtents = new Rect[Room];
         bool[] tiles = [];
         int tilesX, tilesY;
         R.RenderTexture2D target;

@@ -84,16 +84,29 @@ static unsafe class WindowBenchmark
             Print("ours, HUD hidden", bare.Mean, bare.Percentile(0.99), window.World);
             Console.WriteLine($"  HUD / hidden: p99 {full.Percentile(0.99) / bare.Percentile(0.99):0.00}x, mean {full.Mean / bare.Mean:0.00}x; {bare.SteadyBytes} B in steady frames");
             foreach (var n in bare.AllocatingFrameNotes()) Console.WriteLine("  " + n);
-            // The full HUD once more with every item drawn every frame: what keeping the still part saves.
-            if (window.Ui.Cached)
+        }
+        if (!demo)
+        {
+            // Like for like in one stretch, frame about: the HUD with its still part kept against the HUD drawn whole
+            // every frame; then near people in one draw each against drawn part by part, as before.
+            bool wasCached = window.Ui.Cached;
+            int flip = 0;
+            var ui = bench.Measure(Measured, speed, measure: () => { window.Ui.Cached = (flip++ & 1) == 0; OursFrame(window, s, true); }, events: events);
+            window.Ui.Cached = wasCached;
+            Compare("HUD kept", "HUD drawn whole", ui);
+            flip = 0;
+            long[] jointDraws = new long[2], jointVerts = new long[2];
+            var joint = bench.Measure(Measured, speed, measure: () =>
             {
-                window.Ui.Cached = false;
-                var uncached = bench.Measure(Measured, speed, events: events);
-                window.Ui.Cached = true;
-                Print("ours, HUD drawn whole", uncached.Mean, uncached.Percentile(0.99), window.World);
-                Console.WriteLine($"  kept / whole: p99 {full.Percentile(0.99) / uncached.Percentile(0.99):0.00}x, mean {full.Mean / uncached.Mean:0.00}x; " +
-                                  $"whole / hidden: p99 {uncached.Percentile(0.99) / bare.Percentile(0.99):0.00}x, mean {uncached.Mean / bare.Mean:0.00}x");
-            }
+                int k = flip++ & 1;
+                window.World.JointedApart = k == 1;
+                OursFrame(window, s, true);
+                jointDraws[k] += window.World.DrawCalls; jointVerts[k] += window.World.Vertices;
+            }, events: events);
+            window.World.JointedApart = false;
+            Compare("near people in one draw", "part by part", joint);
+            Console.WriteLine($"  3D per frame: {jointDraws[0] * 2.0 / Measured:0} draw calls and {jointVerts[0] * 2.0 / Measured:0} vertices in one draw, " +
+                              $"{jointDraws[1] * 2.0 / Measured:0} and {jointVerts[1] * 2.0 / Measured:0} part by part");
         }
 
         // Ours and the plain replay of the same frame's draws, taking turns to go first.
@@ -354,6 +367,16 @@ static unsafe class WindowBenchmark
             R.Rlgl.DrawRenderBatchActive();
             EndDrawing();
         }
+    }
+
+    /// <summary>Means and p99 of the even frames of a stretch (<paramref name="a"/>) against the odd ones.</summary>
+    static void Compare(string a, string b, Measurement m)
+    {
+        int n = m.Ms.Length / 2;
+        var even = new double[n]; var odd = new double[n];
+        for (int i = 0; i < n; i++) { even[i] = m.Ms[2 * i]; odd[i] = m.Ms[2 * i + 1]; }
+        double me = even.Average(), mo = odd.Average();
+        Console.WriteLine($"{a} / {b}, frames taking turns: mean {me:0.00} / {mo:0.00} ms = {me / mo:0.00}x, p99 {P99(even):0.00} / {P99(odd):0.00} ms = {P99(even) / P99(odd):0.00}x");
     }
 
     static void Print(string what, double mean, double p99, WorldRenderer world) =>

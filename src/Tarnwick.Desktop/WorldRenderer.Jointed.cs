@@ -88,8 +88,71 @@ sealed unsafe partial class WorldRenderer
         return n * RowsPerBone;
     }
 
+    /// <summary>Draws jointed meshes part by part with the plain shader, a draw a part, as they were drawn before
+    /// they were one: for the benchmark's like-for-like comparison.</summary>
+    public bool JointedApart { get; set; }
+
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, Mesh[]> apart = new();
+
+    /// <summary>A jointed mesh cut into its parts, each still in the mesh's frame.</summary>
+    static Mesh[] Cut(Mesh m)
+    {
+        var bones = m.BoneIndices!;
+        int parts = m.BindPoses!.Length;
+        var result = new Mesh[parts];
+        for (int p = 0; p < parts; p++)
+        {
+            var map = new int[m.VertexCount];
+            var pos = new List<Vector3>(); var nrm = new List<Vector3>(); var uv = new List<Vector2>(); var col = new List<uint>(); var idx = new List<int>();
+            for (int v = 0; v < m.VertexCount; v++)
+            {
+                map[v] = -1;
+                if (bones[v] != p) continue;
+                map[v] = pos.Count;
+                pos.Add(m.Positions[v]); nrm.Add(m.Normals[v]); uv.Add(m.UVs[v]);
+                if (m.Colors != null) col.Add(m.Colors[v]);
+            }
+            for (int i = 0; i + 2 < m.Indices.Length; i += 3)
+                if (map[m.Indices[i]] >= 0) { idx.Add(map[m.Indices[i]]); idx.Add(map[m.Indices[i + 1]]); idx.Add(map[m.Indices[i + 2]]); }
+            result[p] = new Mesh { Name = m.Name + " part", Positions = pos.ToArray(), Normals = nrm.ToArray(), UVs = uv.ToArray(), Colors = m.Colors != null ? col.ToArray() : null, Indices = idx.ToArray() }.Touch();
+        }
+        return result;
+    }
+
+    void DrawJointedApart(Program p, MeshRenderer r, Mesh mesh)
+    {
+        if (!apart.TryGetValue(mesh, out var cut)) { cut = Cut(mesh); apart.Add(mesh, cut); }
+        var m = r.Material;
+        var maps = material.Maps;
+        maps[0].Color = ToRl(m.Color);
+        maps[0].Texture = gpu.Texture(m.Texture);
+        var em = Rgb(m.Emission);
+        if (em != p.LastEmission) { p.LastEmission = em; p.Set(p.Emission, em); }
+        float unlit = m.Unlit ? 1 : 0;
+        if (unlit != p.LastUnlit) { p.LastUnlit = unlit; p.Set(p.Unlit, unlit); }
+        var bones = r.Bones!;
+        var binds = mesh.BindPoses!;
+        for (int b = 0; b < cut.Length && b < bones.Length; b++)
+        {
+            var g = gpu.Mesh(cut[b]);
+            Vertices += cut[b].VertexCount;
+            var world = Matrix4x4.Transpose(binds[b] * bones[b].WorldMatrix);
+            for (int i = 0; i < g.Parts.Length; i++)
+            {
+                Recording?.Add(new DrawLog.Command
+                {
+                    Op = DrawLog.Op.Draw, Transparent = p == transparentProgram, Mesh = g.Parts[i], Color = maps[0].Color,
+                    Texture = maps[0].Texture, World = world, Emission = em, Unlit = unlit,
+                });
+                DrawMesh(g.Parts[i], material, world);
+                DrawCalls++;
+            }
+        }
+    }
+
     void DrawJointed(Program plain, MeshRenderer r, Mesh mesh)
     {
+        if (JointedApart) { DrawJointedApart(plain, r, mesh); return; }
         var p = plain == transparentProgram ? skinnedTransparent : skinnedOpaque;
         var g = gpu.Mesh(mesh);
         var m = r.Material;
