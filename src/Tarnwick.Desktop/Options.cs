@@ -21,9 +21,13 @@ public sealed class Options
     public List<Tarnwick.Content.Driving.AutoplayLevel>? Autoplay;
     /// <summary>People and traffic in the city; "--crowds off" leaves the streets empty.</summary>
     public bool Crowds = true;
+    /// <summary>The driving HUD held to one face for this run ("--hud classic|touch"), over the preference.</summary>
+    public Tarnwick.Content.Driving.HudMode? Hud;
     public bool Help;
     /// <summary>Seconds of wall time to play headless with random input, sampling memory.</summary>
     public double? Soak;
+    /// <summary>WAV file the game's mixed sound is written to, in the window or headless.</summary>
+    public string? RecordAudio;
 
     public const string Usage = """
         Tarnwick, a city bus-driving game.
@@ -45,6 +49,8 @@ public sealed class Options
           --drive FILE       the driving script the benchmark loops
           --scene N          start at build scene N instead of the start-up scene (2: the city)
           --crowds on|off    pedestrians and traffic in the city (default on)
+          --hud MODE         the driving HUD for this run: classic (key hints), touch (every widget)
+                             or auto (follows the input in use); the setting is left as it is
           --demo             start at the widget and rendering demo
           --autoplay M:L     the autopilot plays mode M (1 or 2) level L (0 to 20) from the menus, or
                              "all" for all 42, printing one line per level; exits 1 if any fails.
@@ -52,6 +58,9 @@ public sealed class Options
                              --crowds off empties the streets.
           --soak SECONDS     play headless through the menus into the city with random input for
                              that long, sampling memory; ends saying whether it grew (exit 1 if so)
+          --record-audio FILE.wav
+                             write everything the game plays, mixed as the listener hears it with
+                             the settings in force, to a WAV file (in the window or headless)
           --help             this text
         """;
 
@@ -102,10 +111,18 @@ public sealed class Options
                         default: error = "--crowds needs on or off"; return null;
                     }
                     break;
+                case "--hud":
+                    o.Hud = Tarnwick.Content.Driving.ControlSettings.ParseMode(Next());
+                    if (o.Hud == null) { error = "--hud needs classic, touch or auto"; return null; }
+                    break;
                 case "--demo": o.Scene = Tarnwick.Content.GameContent.DemoScene; break;
                 case "--autoplay":
                     o.Autoplay = Tarnwick.Content.Driving.AutoplayRunner.ParsePlan(Next() ?? "");
                     if (o.Autoplay == null) { error = "--autoplay needs M:L (mode 1 or 2, level 0 to 20) or all"; return null; }
+                    break;
+                case "--record-audio":
+                    o.RecordAudio = Next();
+                    if (string.IsNullOrWhiteSpace(o.RecordAudio)) { error = "--record-audio needs a file name"; return null; }
                     break;
                 case "--help" or "-h" or "-?": o.Help = true; break;
                 default: error = $"unknown option '{a}' (see --help)"; return null;

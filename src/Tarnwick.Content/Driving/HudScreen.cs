@@ -51,6 +51,8 @@ public static class HudScreen
     public const string Repair = "UI/Drive/Repair";
     public const string Door = "UI/Door";
     public const string FastForward = "UI/Fast Forward";
+    public const string LookLeft = "UI/Look/Left";
+    public const string LookRight = "UI/Look/Right";
 
     static readonly Color Glass = new(0.04f, 0.08f, 0.18f, 0.62f);
 
@@ -117,6 +119,16 @@ public static class HudScreen
         hud.seatBelton = Kit.IconButton(util, "Belt On", Icons.SeatBelt, At.Pin(0, 0, 64, 64, 0, 4 * 74), () => hud.OnPress_seatBelton(), ButtonStyle.Cancel).SceneObject;
         hud.seatBeltoff = Kit.IconButton(util, "Belt Off", Icons.SeatBelt, At.Pin(0, 0, 64, 64, 0, 4 * 74), () => hud.OnPress_SeatBeltoff(), ButtonStyle.Secondary).SceneObject;
         hud.seatBeltoff.SetActive(false);
+
+        // Free look: held, the view turns that way (from the seat) or swings round the bus (from behind).
+        var look = Kit.Node(ui, "Look", At.Pin(0.5f, 0, 164, 64, 272, 17));
+        var lookLeft = Kit.IconButton(look, "Left", Icons.ArrowLeft, At.Pin(0, 0, 62, 62, 0, 0));
+        var lookRight = Kit.IconButton(look, "Right", Icons.ArrowRight, At.Pin(1, 0, 62, 62, 0, 0));
+        Kit.Icon(look, "Eye", Icons.Eye, At.Point(0.5f, 0.5f, 34, 34), Color.White);
+        lookLeft.OnPointerDown.AddListener(() => FreeLook.Hold(root.Runtime, -1, true));
+        lookLeft.OnPointerUp.AddListener(() => FreeLook.Hold(root.Runtime, -1, false));
+        lookRight.OnPointerDown.AddListener(() => FreeLook.Hold(root.Runtime, 1, true));
+        lookRight.OnPointerUp.AddListener(() => FreeLook.Hold(root.Runtime, 1, false));
 
         // ----- speed -----
         var speedo = Kit.Node(ui, "Speedometer", At.Pin(1, 1, 200, 96, -26, -214));

@@ -38,6 +38,8 @@ public sealed class InputState
     /// <summary>Pointer in window pixels.</summary>
     public Vector2 PointerPosition { get; private set; }
     public bool GamepadConnected { get; set; }
+    /// <summary>The host has seen a touch screen in use (touch also moves the pointer).</summary>
+    public bool TouchScreen { get; set; }
 
     // ----- written by hosts before the frame -----
     public void SetKey(Key k, bool isDown) { if (k > Key.None && k < Key.Count) down[(int)k] = isDown; }

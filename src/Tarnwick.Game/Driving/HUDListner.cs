@@ -118,10 +118,14 @@ public partial class HUDListner : Component
         float dt = Time.DeltaTime;
         if (steerLeft && tempTurnVal >= -1f) tempTurnVal -= 1.2f * dt;
         if (steerRight && tempTurnVal <= 1f) tempTurnVal += 1.2f * dt;
-        if (!steerLeft && !steerRight) tempTurnVal = MathUtil.MoveTowards(tempTurnVal, 0f, 1.2f * dt);
+        if (!steerLeft && !steerRight) tempTurnVal = MathUtil.MoveTowards(tempTurnVal, 0f, 1.2f * dt * arrowCentring);
 
-        accelVal = MathUtil.MoveTowards(accelVal, tempAccelnVal, accelSwitchSpeed);
-        if (type == ControlType.ARROWS) turnVal = MathUtil.MoveTowards(turnVal, tempTurnVal, steerSwitchSpeed);
+        accelVal = MathUtil.MoveTowards(accelVal, tempAccelnVal * throttleDepth, accelSwitchSpeed);
+        if (type == ControlType.ARROWS)
+        {
+            arrowTurn = MathUtil.MoveTowards(arrowTurn, tempTurnVal, steerSwitchSpeed);
+            turnVal = arrowShaper != null ? arrowShaper(arrowTurn) : arrowTurn;
+        }
         else turnVal = steeringAxis?.Value ?? 0f;
 
         HandleTime();
@@ -147,6 +151,7 @@ public partial class HUDListner : Component
     {
         startTime = false;
         accelVal = brakeVal = handBrakeVal = turnVal = 0f;
+        arrowTurn = 0f;
         uiParent?.SetActive(false);
     }
 

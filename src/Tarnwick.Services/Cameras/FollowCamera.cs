@@ -37,6 +37,8 @@ public sealed class FollowCamera : Component
     public float CockpitPitch = 11f;
     /// <summary>Clearance kept round the camera itself, wider than the near plane's corners.</summary>
     public float ClearRadius = 0.6f;
+    /// <summary>Free look, radians, positive to the left: the seat view turns the head, the chase views swing round the vehicle.</summary>
+    public float LookYaw;
 
     readonly List<RaycastHit> hits = new(64);   // room up front: a view down a long street passes many walls
     readonly List<BoxCollider> bodyBoxes = new();
@@ -93,7 +95,7 @@ public sealed class FollowCamera : Component
         if (snap) heading = targetHeading;
         else heading += DeltaAngle(heading, targetHeading) * (1f - MathF.Exp(-HeadingRate * dt));
 
-        var (pos, look, fov, rigid) = Desired(t, heading);
+        var (pos, look, fov, rigid) = Desired(t, IsThirdPerson ? heading + LookYaw : heading);
         var cam = Transform;
         if (snap || rigid)
         {
@@ -142,6 +144,7 @@ public sealed class FollowCamera : Component
     Quaternion DesiredRotation(Transform t)
     {
         var r = CockpitPoint != null ? CockpitPoint.Rotation : t.Rotation;
+        if (LookYaw != 0f) r *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, LookYaw);
         return r * Quaternion.CreateFromAxisAngle(Vector3.UnitX, CockpitPitch * MathUtil.Deg2Rad);
     }
 
