@@ -58,14 +58,14 @@ sealed unsafe partial class UiRenderer
             frame++;
             int n = list.Count;
             if (Live.Length < n) { Live = new bool[n * 2]; keep = new bool[n * 2]; candidate = new Look[n * 2]; liveExtents = new Rect[n * 2]; }
-            if (w != width || h != height || ui.scale != keptScale) Resize(w, h, ui.scale);
+            if (w != width || h != height || ui.baseScale != keptScale) Resize(w, h, ui.baseScale);
             if (width <= 0 || height <= 0) return false;
 
             int live = 0, kc = 0;
             for (int i = 0; i < n; i++)
             {
                 var it = list[i];
-                var look = Look.Of(it, ui.scale);
+                var look = Look.Of(it);
                 if (!states.TryGetValue(it.Graphic, out var st)) { st = new State { Last = look, Changed = frame }; states[it.Graphic] = st; }
                 else if (!st.Last.Same(look)) { st.Last = look; st.Changed = frame; }
                 st.Seen = frame;
@@ -163,10 +163,12 @@ sealed unsafe partial class UiRenderer
         /// <summary>Where an item can put pixels, in window pixels, with a margin for shadows and edges.</summary>
         static Rect Extent(UiRenderer ui, UIDrawItem it)
         {
-            var r = it.Rect.Scaled(ui.scale);
+            var r = it.Rect.Scaled(ui.baseScale);
             if (it.Graphic is Text t && !string.IsNullOrEmpty(t.Value))
             {
+                ui.scale = ui.baseScale * it.Scale;
                 var l = ui.Layout(t, r);
+                ui.scale = ui.baseScale;
                 float x0 = r.X, y0 = r.Y, x1 = r.Right, y1 = r.Bottom;
                 for (int i = 0; i < l.LineCount; i++)
                 {
@@ -182,7 +184,7 @@ sealed unsafe partial class UiRenderer
             }
             const float Margin = 4f;
             r = new Rect(r.X - Margin, r.Y - Margin, r.W + 2 * Margin, r.H + 2 * Margin);
-            if (it.Clipped) r = r.Intersect(it.Clip.Scaled(ui.scale));
+            if (it.Clipped) r = r.Intersect(it.Clip.Scaled(ui.baseScale));
             return r;
         }
     }
@@ -199,11 +201,16 @@ sealed unsafe partial class UiRenderer
         public float F1, F3, F4;
         public Rect R1;
         public Quaternion Turn;
+        public float Alpha, Scale;
 
-        public static Look Of(in UIDrawItem it, float scale)
+        public static Look Of(in UIDrawItem it)
         {
             var g = it.Graphic;
-            var l = new Look { Graphic = g, Rect = it.Rect, Clip = it.Clip, Clipped = it.Clipped, Color = g.Color, Tint = g.Tint, Keepable = true };
+            var l = new Look
+            {
+                Graphic = g, Rect = it.Rect, Clip = it.Clip, Clipped = it.Clipped, Color = g.Color, Tint = g.Tint, Keepable = true,
+                Alpha = it.Alpha, Scale = it.Scale,
+            };
             switch (g)
             {
                 case EImage img:
@@ -236,7 +243,7 @@ sealed unsafe partial class UiRenderer
         public readonly bool Same(in Look o) =>
             ReferenceEquals(Graphic, o.Graphic) && Rect == o.Rect && Clipped == o.Clipped && (!Clipped || Clip == o.Clip)
             && Color == o.Color && Tint == o.Tint && C1 == o.C1 && C2 == o.C2 && Version == o.Version && Flags == o.Flags
-            && F1 == o.F1 && Turn == o.Turn && F3 == o.F3 && F4 == o.F4 && R1 == o.R1 && Keepable == o.Keepable
+            && F1 == o.F1 && Turn == o.Turn && Alpha == o.Alpha && Scale == o.Scale && F3 == o.F3 && F4 == o.F4 && R1 == o.R1 && Keepable == o.Keepable
             && ReferenceEquals(Ref2, o.Ref2) && (ReferenceEquals(Ref1, o.Ref1) || Ref1 is string a && o.Ref1 is string b && string.Equals(a, b, StringComparison.Ordinal));
     }
 }

@@ -32,14 +32,14 @@ sealed unsafe partial class UiRenderer
     readonly Dictionary<Text, TextLayout> layouts = new();
     readonly List<Text> stale = new();
     int frame;
-    float scale;
+    float scale, baseScale;
 
     public UiRenderer(Gpu gpu, Fonts fonts) { this.gpu = gpu; this.fonts = fonts; }
 
     public void Draw(Runtime rt)
     {
         frame++;
-        float baseScale = rt.UI.Scale;
+        baseScale = rt.UI.Scale;
         scale = baseScale;
         fonts.SetScale(scale);
         var list = rt.UI.DrawList;
@@ -90,6 +90,7 @@ sealed unsafe partial class UiRenderer
             }
         }
         if (scissor) EndScissorMode();
+        scale = baseScale;
     }
 
     static EColor Multiply(EColor a, EColor b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
