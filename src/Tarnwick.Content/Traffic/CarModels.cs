@@ -122,15 +122,6 @@ public static class CarModels
         }
     }
 
-    /// <summary>Every paint a kind can have, so a repaint while driving finds its mesh made and uploaded.</summary>
-    internal static IEnumerable<Mesh> AllPainted(string kind)
-    {
-        var k = Array.Find(Kinds, x => x.Name == kind)!;
-        if (k.Taxi) { yield return Painted(kind, TaxiPaint); yield break; }
-        foreach (var p in Paints) yield return Painted(kind, p);
-        yield return Painted(kind, Color.White);
-    }
-
     static readonly Color TaxiPaint = new(0.95f, 0.75f, 0.1f);
 
     static Mesh Shell(Kind k)
@@ -183,10 +174,20 @@ public sealed class CarPaint : Component
     internal string Kind = "";
     internal MeshRenderer Paint = null!, Whole = null!;
     Material? shown;
+    // The car's paints and their meshes, found once: a repaint then only looks its material up here.
+    Material[] paints = [];
+    Mesh[] meshes = [];
 
     protected override void OnStart()
     {
-        foreach (var m in CarModels.AllPainted(Kind)) Runtime.Render.Preload(m);
+        var mats = GetComponent<RandomCarColor>()?.BodyMat ?? [];
+        int n = mats.Length + 1;
+        paints = new Material[n];
+        meshes = new Mesh[n];
+        for (int i = 0; i < mats.Length; i++) { paints[i] = mats[i]; meshes[i] = CarModels.Painted(Kind, mats[i].Color); }
+        paints[n - 1] = Paint.Material;
+        meshes[n - 1] = CarModels.Painted(Kind, Paint.Material.Color);
+        for (int i = 0; i < n; i++) Runtime.Render.Preload(meshes[i]);
         Follow();
     }
 
@@ -197,6 +198,8 @@ public sealed class CarPaint : Component
     {
         if (Paint == null || Whole == null || ReferenceEquals(Paint.Material, shown)) return;
         shown = Paint.Material;
+        for (int i = 0; i < paints.Length; i++)
+            if (ReferenceEquals(paints[i], shown)) { Whole.Mesh = meshes[i]; return; }
         Whole.Mesh = CarModels.Painted(Kind, shown.Color);
     }
 }
