@@ -30,7 +30,8 @@ sealed unsafe partial class UiRenderer
         /// <summary>An item that changed in the last this many frames is drawn live: a timer that ticks every
         /// second never makes the picture be drawn again.</summary>
         const int Settle = 300;
-        const int Tile = 64;
+        // Small tiles: the picture is laid only where it has something, so the still part costs little more shading than the panels themselves.
+        const int Tile = 16;
         const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
 
         sealed class State { public Look Last; public int Changed; public int Seen; }
@@ -94,7 +95,7 @@ sealed unsafe partial class UiRenderer
 
         void Rebuild(UiRenderer ui, IReadOnlyList<UIDrawItem> list, int kc)
         {
-            Rebuilds++;
+            if (Rebuilds++ == 0) Log.Info($"ui: {kc} still items kept in a picture, {list.Count - kc} drawn live");
             if (kept.Length < kc) kept = new Look[candidate.Length];
             Array.Copy(candidate, kept, kc);
             keptCount = kc;

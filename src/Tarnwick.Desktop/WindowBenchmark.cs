@@ -106,18 +106,18 @@ static unsafe class WindowBenchmark
         }
         if (!demo)
         {
-            // Like for like in one stretch, frame about: the HUD with its still part kept against the HUD drawn whole
-            // every frame; then near people in one draw each against drawn part by part, as before.
+            // Like for like in one stretch, in turns of a few frames: the HUD with its still part kept against the HUD
+            // drawn whole every frame; then near people in one draw each against drawn part by part, as before.
             bool wasCached = window.Ui.Cached;
             int flip = 0;
-            var ui = bench.Measure(Measured, speed, measure: () => { window.Ui.Cached = (flip++ & 1) == 0; OursFrame(window, s, true); }, events: events);
+            var ui = bench.Measure(Measured, speed, measure: () => { window.Ui.Cached = Turn(flip++) == 0; OursFrame(window, s, true); }, events: events);
             window.Ui.Cached = wasCached;
             Compare("HUD kept", "HUD drawn whole", ui);
             flip = 0;
             long[] jointDraws = new long[2], jointVerts = new long[2];
             var joint = bench.Measure(Measured, speed, measure: () =>
             {
-                int k = flip++ & 1;
+                int k = Turn(flip++);
                 window.World.JointedApart = k == 1;
                 OursFrame(window, s, true);
                 jointDraws[k] += window.World.DrawCalls; jointVerts[k] += window.World.Vertices;
@@ -126,6 +126,8 @@ static unsafe class WindowBenchmark
             Compare("near people in one draw", "part by part", joint);
             Console.WriteLine($"  3D per frame: {jointDraws[0] * 2.0 / Measured:0} draw calls and {jointVerts[0] * 2.0 / Measured:0} vertices in one draw, " +
                               $"{jointDraws[1] * 2.0 / Measured:0} and {jointVerts[1] * 2.0 / Measured:0} part by part");
+            Figure("window-jointed-ratio", TurnsRatio(joint));
+            Figure("window-hud-kept-ratio", TurnsRatio(ui));
         }
 
         // Ours and the plain replay of the same frame's draws, taking turns to go first.
@@ -391,14 +393,29 @@ static unsafe class WindowBenchmark
         }
     }
 
-    /// <summary>Means and p99 of the even frames of a stretch (<paramref name="a"/>) against the odd ones.</summary>
+    // Turns of this many frames, the first few of each left out: llvmpipe shades a frame while the next is being
+    // submitted, so a frame pays for some of the one before it.
+    const int TurnFrames = 20, TurnSkip = 3;
+
+    /// <summary>Which of the two ways frame <paramref name="i"/> of a stretch is drawn.</summary>
+    static int Turn(int i) => i / TurnFrames & 1;
+
+    static (double[] A, double[] B) Turns(Measurement m)
+    {
+        var a = new List<double>(); var b = new List<double>();
+        for (int i = 0; i < m.Ms.Length; i++)
+            if (i % TurnFrames >= TurnSkip) (Turn(i) == 0 ? a : b).Add(m.Ms[i]);
+        return (a.ToArray(), b.ToArray());
+    }
+
+    static double TurnsRatio(Measurement m) { var (a, b) = Turns(m); return a.Average() / b.Average(); }
+
+    /// <summary>Means and p99 of the first way's turns of a stretch (<paramref name="a"/>) against the second's.</summary>
     static void Compare(string a, string b, Measurement m)
     {
-        int n = m.Ms.Length / 2;
-        var even = new double[n]; var odd = new double[n];
-        for (int i = 0; i < n; i++) { even[i] = m.Ms[2 * i]; odd[i] = m.Ms[2 * i + 1]; }
-        double me = even.Average(), mo = odd.Average();
-        Console.WriteLine($"{a} / {b}, frames taking turns: mean {me:0.00} / {mo:0.00} ms = {me / mo:0.00}x, p99 {P99(even):0.00} / {P99(odd):0.00} ms = {P99(even) / P99(odd):0.00}x");
+        var (ta, tb) = Turns(m);
+        double ma = ta.Average(), mb = tb.Average();
+        Console.WriteLine($"{a} / {b}, taking turns of {TurnFrames} frames: mean {ma:0.00} / {mb:0.00} ms = {ma / mb:0.00}x, p99 {P99(ta):0.00} / {P99(tb):0.00} ms = {P99(ta) / P99(tb):0.00}x");
     }
 
     static void Print(string what, double mean, double p99, WorldRenderer world) =>
