@@ -19,6 +19,8 @@ public sealed class Options
     public int? Scene;
     /// <summary>Levels for the autopilot to play ("M:L" or "all").</summary>
     public List<Tarnwick.Content.Driving.AutoplayLevel>? Autoplay;
+    /// <summary>Autoplay with the novice driver: keys only, a person's reaction, the HUD's guidance.</summary>
+    public bool Novice;
     /// <summary>People and traffic in the city; "--crowds off" leaves the streets empty.</summary>
     public bool Crowds = true;
     /// <summary>The driving HUD held to one face for this run ("--hud classic|touch"), over the preference.</summary>
@@ -56,6 +58,9 @@ public sealed class Options
                              "all" for all 42, printing one line per level; exits 1 if any fails.
                              Without --data-dir it plays in a fresh data directory of its own;
                              --crowds off empties the streets.
+          --novice           with --autoplay: a driver with a person's limits plays instead (keys
+                             only, 0.45 s reaction, the way only from the HUD, only what the camera
+                             shows)
           --soak SECONDS     play headless through the menus into the city with random input for
                              that long, sampling memory; ends saying whether it grew (exit 1 if so)
           --record-audio FILE.wav
@@ -116,6 +121,9 @@ public sealed class Options
                     if (o.Hud == null) { error = "--hud needs classic, touch or auto"; return null; }
                     break;
                 case "--demo": o.Scene = Tarnwick.Content.GameContent.DemoScene; break;
+                case "--novice":
+                    o.Novice = true;
+                    break;
                 case "--autoplay":
                     o.Autoplay = Tarnwick.Content.Driving.AutoplayRunner.ParsePlan(Next() ?? "");
                     if (o.Autoplay == null) { error = "--autoplay needs M:L (mode 1 or 2, level 0 to 20) or all"; return null; }
@@ -129,6 +137,7 @@ public sealed class Options
             }
         }
         if (o.Benchmark && o.Headless) { error = "--benchmark needs a window; drop --headless"; return null; }
+        if (o.Novice && o.Autoplay == null) { error = "--novice goes with --autoplay M:L"; return null; }
         // The autopilot proves the routes; it meets traffic only when asked to.
         return o;
     }

@@ -100,6 +100,7 @@ sealed class Session
         {
             // Its lines go to the log, which the console shows as well.
             Autoplay = Tarnwick.Content.Driving.AutoplayRunner.Attach(Runtime, o.Autoplay);
+            Autoplay.Novice = o.Novice;
         }
         if (o.Script != null)
         {

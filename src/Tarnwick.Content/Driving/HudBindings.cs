@@ -47,8 +47,9 @@ public sealed class HudBindings : Component
         new("Look right", [Key.Period], null, HudScreen.LookRight, BindingKind.Hold),
     ];
 
-    /// <summary>Axis units a second a held steering key moves the wheel, and back to centre once let go.</summary>
-    public float SteerRate = 2.2f, ReturnRate = 3.5f;
+    /// <summary>How a held steering key moves the wheel: the HUD's own easing, shared with the arrow buttons.</summary>
+    KeySteering Keys => hud?.keySteering ?? fallbackKeys;
+    readonly KeySteering fallbackKeys = new();
     /// <summary>Trigger travel that counts as a pedal press, and where it lets go again.</summary>
     public float TriggerOn = 0.15f, TriggerOff = 0.08f;
 
@@ -185,10 +186,7 @@ public sealed class HudBindings : Component
         // Someone else (the on-screen wheel) moved the axis: the keys carry on from there.
         if (axis.Value != lastShaped) keySteer = axis.Value;
         if (stick != 0f) { keySteer = 0f; SetAxis(SteerShaping.Shape(rawStick, speed, SteerSource.Stick, st)); return; }
-        float target = (r ? 1f : 0f) - (l ? 1f : 0f);
-        float v = keySteer;
-        float rate = target == 0f || MathF.Sign(target) != MathF.Sign(v) ? ReturnRate * (target == 0f ? st.Centring : 1f) : SteerRate;
-        keySteer = MathUtil.MoveTowards(v, target, rate * Time.UnscaledDeltaTime);
+        keySteer = Keys.Step(keySteer, l, r, speed, Time.UnscaledDeltaTime, st.Centring);
         SetAxis(SteerShaping.Shape(keySteer, speed, SteerSource.Keys, st));
     }
 

@@ -51,6 +51,7 @@ public static class HudScreen
     public const string Repair = "UI/Drive/Repair";
     public const string Door = "UI/Door";
     public const string FastForward = "UI/Fast Forward";
+    public const string TurnPrompt = "UI/Turn Prompt";
     public const string LookLeft = "UI/Look/Left";
     public const string LookRight = "UI/Look/Right";
 
@@ -90,6 +91,18 @@ public static class HudScreen
         msg.ShadowColor = Color.Black.WithAlpha(0.8f);
         hud.paneltyMsgTxt = msg;
         msg.SceneObject.SetActive(false);
+
+        // The next turn, under the status panel: beside the road ahead rather than over it, and clear of the
+        // penalty message and the hint card at the top.
+        var prompt = Kit.Node(ui, "Turn Prompt", At.Pin(0, 0, 400, 58, 100, 240));
+        prompt.AddComponent(new Image { Color = Glass, CornerRadius = 18, OutlineColor = Palette.Accent.WithAlpha(0.8f), OutlineWidth = 2, RaycastTarget = false });
+        var promptIcon = Kit.Icon(prompt, "Icon", Icons.ArrowRight, At.Pin(0, 0.5f, 44, 44, 12, 0), Palette.Accent);
+        var promptText = Kit.Label(prompt, "Text", "", At.Inset(64, 0, 12, 0), FontSizes.Body + 4, TextAlign.Left, bold: true);
+        root.AddComponent(new TurnPrompt
+        {
+            hud = hud, panel = prompt, label = promptText, icon = promptIcon,
+            leftIcon = Icons.ArrowLeft, rightIcon = Icons.ArrowRight, uTurnIcon = Icons.Restart,
+        });
 
         // ----- view and comfort -----
         var top = Kit.Node(ui, "Top", At.Pin(0.5f, 0, 420, 76, -40, 14));

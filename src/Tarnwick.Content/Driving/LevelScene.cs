@@ -52,6 +52,7 @@ public static class LevelScene
         hud.SceneObject.AddComponent(new HudModes());
 
         var arrow = RouteArrow.Build(root.Transform);
+        new SceneObject("Route Chevrons", root.Transform).AddComponent(new RouteChevrons { Arrow = arrow, Navigator = layout.Navigator });
         var marker = new SceneObject("Route Marker", root.Transform);
         marker.AddComponent(new RouteMarker { Arrow = arrow });
         marker.AddComponent(new TargetIndicator
@@ -75,7 +76,7 @@ public static class LevelScene
         var rig = bus.GetComponent<BusRig>();
         follow.SetTarget(bus.Transform, rig?.Size, rig?.Cockpit);
         follow.Snap();
-        if (layout.Navigator is { } nav) nav.Vehicle = bus.Transform;
+        if (layout.Navigator is { } nav) { nav.Vehicle = bus.Transform; arrow.navigator = nav; }
         arrow.GetComponent<FollowAbove>()!.Target = bus.Transform;
         arrow.GetComponent<FollowAbove>()!.Height = (rig?.Size.Y ?? 3.2f) + 1.3f;
     }

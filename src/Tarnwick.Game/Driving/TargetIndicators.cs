@@ -204,11 +204,17 @@ public class NavigationTargerHandler : Component
     }
 }
 
-/// <summary>The 3D arrow over the bus that turns toward the current target.</summary>
+/// <summary>The 3D arrow over the bus that turns toward the current target: with a navigator routing to that
+/// target, toward the next turn of the route until the target is in sight.</summary>
 public class LookAtTarget : Component
 {
     public Transform? target;
     public SceneObject? arrowObj;
+    /// <summary>The road navigator whose route leads to the target; without one the arrow points straight at it.</summary>
+    public RoadNavigator? navigator;
+
+    /// <summary>The point the arrow turned toward in its last update.</summary>
+    public Vector3 AimPoint { get; private set; }
 
     protected override void OnStart()
     {
@@ -220,7 +226,11 @@ public class LookAtTarget : Component
     protected override void OnUpdate()
     {
         if (target == null || target.Owner.IsDestroyed) return;
-        var d = target.Position - Transform.Position;
+        var goal = target.Position;
+        AimPoint = navigator != null ? navigator.GuidePoint(goal) : goal;
+        // Level toward a turn, so that seen from above it reads as a direction, not a blob pointing at the road.
+        if (AimPoint != goal) AimPoint = new Vector3(AimPoint.X, Transform.Position.Y, AimPoint.Z);
+        var d = AimPoint - Transform.Position;
         if (d.LengthSquared() < 1e-8f) return;
         Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(d), Vector3.UnitY);
     }

@@ -346,8 +346,9 @@ public sealed class ControlsTests
     {
         using var f = new LevelFixture();
         if (f.Hud.type != HUDListner.ControlType.ARROWS) f.Hud.Press_ControlChange();
+        // A short hold: at a standstill the keys reach full lock in under a quarter of a second.
         f.Rt.Input.SetKey(Key.D, true);
-        f.Host.RunSeconds(0.4f);
+        f.Host.RunSeconds(0.12f);
         float plain = HUDListner.turnVal;
         f.Rt.Input.SetKey(Key.D, false);
         f.Host.RunSeconds(2f);
@@ -356,8 +357,8 @@ public sealed class ControlsTests
         // Half the sensitivity: the same hold turns the wheel less (a square of the way over).
         ControlSettings.For(f.Rt).SetSteer(SteerSettings.Default with { Sensitivity = 0.5f });
         f.Rt.Input.SetKey(Key.D, true);
-        f.Host.RunSeconds(0.4f);
-        Assert.True(plain > 0.3f && plain < 1f, $"a 0.4 s hold gave {plain}");
+        f.Host.RunSeconds(0.12f);
+        Assert.True(plain > 0.3f && plain < 1f, $"a 0.12 s hold gave {plain}");
         Assert.Equal(plain * plain, HUDListner.turnVal, 2);
         f.Rt.Input.SetKey(Key.D, false);
         ControlSettings.For(f.Rt).SetSteer(SteerSettings.Default);
