@@ -48,7 +48,8 @@ public static class PedestrianTemplates
         person.Tag = "Pedestrian";
         var parts = person.GetComponentsInChildren<MeshRenderer>(true);
         var far = new SceneObject("Far", root.Transform);
-        far.AddComponent(new MeshRenderer { Mesh = FarForm(k, parts), Material = new Material(Color.White), MinDistance = NearDistance, MaxDistance = DrawDistance });
+        // In the person's own palette: the parts' colours come from its texture.
+        far.AddComponent(new MeshRenderer { Mesh = FarForm(k, parts), Material = parts[0].Material, MinDistance = NearDistance, MaxDistance = DrawDistance });
         foreach (var r in parts) r.MaxDistance = NearDistance;
         var anim = person.GetComponent<Animator>();
         bool runs = k % 7 == 3;
@@ -72,7 +73,7 @@ public static class PedestrianTemplates
         return root;
     }
 
-    /// <summary>The figure as it stands, in one mesh: every part's mesh in the root's frame, coloured by its material.</summary>
+    /// <summary>The figure as it stands, in one mesh: every part's mesh in the root's frame, with its palette places.</summary>
     static Mesh FarForm(int k, List<MeshRenderer> parts)
     {
         lock (farForms)
@@ -90,7 +91,8 @@ public static class PedestrianTemplates
                 {
                     var n = i < m.Normals.Length ? Vector3.Normalize(Vector3.TransformNormal(m.Normals[i], world)) : Vector3.UnitY;
                     var c = m.Colors is { } cols && i < cols.Length ? Unpack(cols[i]) : Color.White;
-                    b.AddVertex(Vector3.Transform(m.Positions[i], world), n, Vector2.Zero, new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, 1f));
+                    var uv = i < m.UVs.Length ? m.UVs[i] : Vector2.Zero;
+                    b.AddVertex(Vector3.Transform(m.Positions[i], world), n, uv, new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, 1f));
                 }
                 for (int i = 0; i + 2 < m.Indices.Length; i += 3)
                     b.AddTriangle(first + m.Indices[i], first + m.Indices[i + 1], first + m.Indices[i + 2]);
