@@ -147,6 +147,8 @@ sealed unsafe partial class UiRenderer
             width = w; height = h; keptScale = scale;
             keptCount = -1;
             target = w > 0 && h > 0 ? LoadRenderTexture(w, h) : default;
+            // Laid pixel for pixel over the window: nearest texels, the cheapest fetch for llvmpipe.
+            if (target.Id != 0) SetTextureFilter(target.Texture, R.TextureFilter.Point);
             tilesX = (w + Tile - 1) / Tile; tilesY = (h + Tile - 1) / Tile;
             tiles = new bool[Math.Max(0, tilesX * tilesY)];
         }
