@@ -29,7 +29,9 @@ static unsafe class WindowBenchmark
         SetWindowSize(1280, 720);
         // Drawn at 60 fps over 50 Hz physics: show bodies between steps.
         PhysicsWorld.DefaultOptions = new PhysicsOptions { Interpolate = true };
-        bool demo = o.Scene == Tarnwick.Content.GameContent.DemoScene;
+        // The widget demo and the people scene are measured as they are, with no entry and no drive.
+        bool people = o.Scene == Tarnwick.Content.GameContent.PeopleScene;
+        bool demo = o.Scene == Tarnwick.Content.GameContent.DemoScene || people;
         // The sound is mixed as for a device (into nothing), so its cost is in the frames measured.
         var audio = new RecordingAudioBackend { Mixer = new AudioMixer() };
         audio.Mixer.AddSink(new NullSink());
@@ -38,7 +40,7 @@ static unsafe class WindowBenchmark
         var rt = s.Runtime;
         // The measured drive must not stop for another window taking the focus.
         Tarnwick.Game.FocusPause.Suppress(rt);
-        string label = demo ? "demo" : "city";
+        string label = people ? "people" : demo ? "demo" : "city";
         Console.WriteLine($"window benchmark ({label}): {GetScreenWidth()}x{GetScreenHeight()}, {Environment.ProcessorCount} cores, " +
                           $"LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"}");
 
@@ -113,7 +115,11 @@ static unsafe class WindowBenchmark
             var ui = bench.Measure(Measured, speed, measure: () => { window.Ui.Cached = Turn(flip++) == 0; OursFrame(window, s, true); }, events: events);
             window.Ui.Cached = wasCached;
             Compare("HUD kept", "HUD drawn whole", ui);
-            flip = 0;
+            Figure("window-hud-kept-ratio", TurnsRatio(ui));
+        }
+        if (!demo || people)
+        {
+            int flip = 0;
             long[] jointDraws = new long[2], jointVerts = new long[2];
             var joint = bench.Measure(Measured, speed, measure: () =>
             {
@@ -126,8 +132,7 @@ static unsafe class WindowBenchmark
             Compare("near people in one draw", "part by part", joint);
             Console.WriteLine($"  3D per frame: {jointDraws[0] * 2.0 / Measured:0} draw calls and {jointVerts[0] * 2.0 / Measured:0} vertices in one draw, " +
                               $"{jointDraws[1] * 2.0 / Measured:0} and {jointVerts[1] * 2.0 / Measured:0} part by part");
-            Figure("window-jointed-ratio", TurnsRatio(joint));
-            Figure("window-hud-kept-ratio", TurnsRatio(ui));
+            if (!demo) Figure("window-jointed-ratio", TurnsRatio(joint));
         }
 
         // Ours and the plain replay of the same frame's draws, taking turns to go first.
