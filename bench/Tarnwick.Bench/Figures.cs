@@ -33,6 +33,7 @@ public static class Figures
         new("window-draw-calls", "window level frame with the full HUD and the default crowds, 3D draw calls a frame, mean of the stretch", "", "<= 150", v => v <= 150),
         new("window-vertices", "window level frame with the full HUD and the default crowds, 3D vertices a frame, mean of the stretch", "", "<= 120000", v => v <= 120000),
         new("window-jointed-ratio", "window level frame, near people in one draw each / drawn part by part, mean, same stretch in turns", "x", "<= 1x", v => v <= 1.0),
+        new("window-hud-turns-ratio", "window level frame with the full HUD / HUD hidden, p99, same stretch in turns of 20 frames", "x", "<= 1.1x", v => v <= 1.1),
         new("window-hud-kept-ratio", "window level frame, HUD with its still part kept / HUD drawn whole, mean, same stretch in turns", "x", "<= 1x", v => v <= 1.0),
         new("crowds-bytes", "steady headless city frames with crowds, entered from the start-up scene, bytes in all", "B", "0 B", v => v == 0),
         new("crowds-speed", "headless city with crowds while driving, times real time (1/60 s frames)", "x", ">= 60x", v => v >= 60),

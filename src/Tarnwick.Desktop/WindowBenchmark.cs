@@ -116,6 +116,16 @@ static unsafe class WindowBenchmark
             window.Ui.Cached = wasCached;
             Compare("HUD kept", "HUD drawn whole", ui);
             Figure("window-hud-kept-ratio", TurnsRatio(ui));
+            if (hudCanvas != null)
+            {
+                // The HUD shown and hidden in turns (the first frames of a turn, where hiding sets widgets off, left out).
+                flip = 0;
+                var shown = bench.Measure(Measured, speed, measure: () => { hudCanvas.Enabled = Turn(flip++) == 0; OursFrame(window, s, true); }, events: events);
+                hudCanvas.Enabled = true;
+                Compare("HUD shown", "HUD hidden", shown);
+                var (a, b) = Turns(shown);
+                Figure("window-hud-turns-ratio", P99(a) / P99(b));
+            }
         }
         if (!demo || people)
         {
