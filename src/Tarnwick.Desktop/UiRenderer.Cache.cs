@@ -11,7 +11,7 @@ sealed unsafe partial class UiRenderer
 {
     /// <summary>Keep the UI items that have not changed for a while in a picture of their own, drawn again only when
     /// that set changes; off, every item is drawn every frame. TARNWICK_UI_CACHE=0 turns it off.</summary>
-    public bool Cached { get; set; } = System.Environment.GetEnvironmentVariable("TARNWICK_UI_CACHE") != "0";
+    public bool Cached { get; set; } = DebugSwitches.Current.UiCache;
 
     /// <summary>Times the kept picture was drawn again, for the benchmark.</summary>
     public int CacheRebuilds => cache.Rebuilds;
