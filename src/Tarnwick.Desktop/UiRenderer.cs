@@ -9,7 +9,7 @@ using EImage = Tarnwick.Engine.Image;
 namespace Tarnwick.Desktop;
 
 /// <summary>Draws the UI system's draw list over the 3D picture, in window pixels (reference rectangles × UI scale).</summary>
-sealed unsafe class UiRenderer
+sealed unsafe partial class UiRenderer
 {
     sealed class TextLayout
     {
@@ -32,21 +32,34 @@ sealed unsafe class UiRenderer
     readonly Dictionary<Text, TextLayout> layouts = new();
     readonly List<Text> stale = new();
     int frame;
-    float scale;
+    float scale, baseScale;
 
     public UiRenderer(Gpu gpu, Fonts fonts) { this.gpu = gpu; this.fonts = fonts; }
 
     public void Draw(Runtime rt)
     {
         frame++;
-        float baseScale = rt.UI.Scale;
+        baseScale = rt.UI.Scale;
         scale = baseScale;
         fonts.SetScale(scale);
         var list = rt.UI.DrawList;
+        if (Cached && cache.Prepare(this, list, rt.Screen.Width, rt.Screen.Height))
+        {
+            cache.Blit();
+            DrawItems(list, cache.Live);
+        }
+        else DrawItems(list, null);
+        if ((frame & 511) == 0) ForgetUnusedLayouts();
+    }
+
+    /// <summary>Draws the list's items in order; with <paramref name="only"/>, those it marks.</summary>
+    void DrawItems(IReadOnlyList<UIDrawItem> list, bool[]? only)
+    {
         bool scissor = false;
         Rect clip = default;
         for (int i = 0; i < list.Count; i++)
         {
+            if (only != null && !only[i]) continue;
             var it = list[i];
             if (it.Clipped)
             {
@@ -77,7 +90,7 @@ sealed unsafe class UiRenderer
             }
         }
         if (scissor) EndScissorMode();
-        if ((frame & 511) == 0) ForgetUnusedLayouts();
+        scale = baseScale;
     }
 
     static EColor Multiply(EColor a, EColor b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);

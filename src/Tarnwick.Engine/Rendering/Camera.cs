@@ -174,6 +174,9 @@ public sealed class MeshRenderer : Component
     /// <summary>Not drawn when its bounds come nearer than this: the far form of a near and far pair that share
     /// bounds, one with this as <see cref="MaxDistance"/>. 0 draws it however near.</summary>
     public float MinDistance { get; set; }
+    /// <summary>For a mesh with <see cref="Mesh.BoneIndices"/>: the transforms its parts follow, in the mesh's part
+    /// order, so a jointed figure is one draw. The mesh's bounds (in this renderer's frame) must cover every pose.</summary>
+    public Transform[]? Bones { get; set; }
 
     protected internal override void OnEnable() => Runtime.Render.AddRenderer(this);
     protected internal override void OnDisable() => Runtime.Render.RemoveRenderer(this);

@@ -62,6 +62,12 @@ public sealed class Mesh
     /// <summary>Optional per-vertex colours (RGBA8), multiplied with the material colour.</summary>
     public uint[]? Colors { get; set; }
     public int[] Indices { get; set; } = [];
+    /// <summary>Optional, for a mesh of rigid parts drawn in one call by a renderer with
+    /// <see cref="MeshRenderer.Bones"/>: the part that carries each vertex.</summary>
+    public byte[]? BoneIndices { get; set; }
+    /// <summary>Per part: from the mesh's frame into the part's own, as the parts stood when the mesh was made.
+    /// A part's vertex is drawn at <c>BindPoses[i] * Bones[i].WorldMatrix</c>.</summary>
+    public Matrix4x4[]? BindPoses { get; set; }
     public Bounds Bounds { get; private set; }
     public int Version { get; private set; }
     /// <summary>Renderer-side handle; the engine never reads it.</summary>
