@@ -79,7 +79,9 @@ sealed unsafe partial class UiRenderer
             var g = it.Graphic;
             var col = Multiply(g.Color, g.Tint);
             col = col with { A = col.A * it.Alpha };
-            if (col.A <= 0.002f) continue;
+            itemAlpha = it.Alpha;
+            // A clear image may still carry an outline (a toggle's "on" ring).
+            if (col.A <= 0.002f && !(g is EImage ring && ring.OutlineWidth > 0 && ring.OutlineColor.A * ring.Tint.A * it.Alpha > 0.002f)) continue;
             var rect = it.Rect.Scaled(baseScale);
             scale = baseScale * it.Scale;
             switch (g)
@@ -92,6 +94,9 @@ sealed unsafe partial class UiRenderer
         if (scissor) EndScissorMode();
         scale = baseScale;
     }
+
+    // The fade of the item being drawn, which its outline takes too.
+    float itemAlpha = 1f;
 
     static EColor Multiply(EColor a, EColor b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
     static R.Color Rl(EColor c) => WorldRenderer.ToRl(c);
@@ -139,8 +144,10 @@ sealed unsafe partial class UiRenderer
         if (filled) r = Crop(img, r, new Rect(0, 0, 1, 1), fill).Dst;
 
         float thick = img.OutlineWidth * scale;
-        bool outline = thick > 0 && img.OutlineColor.A > 0.002f;
-        var oc = Rl(Multiply(img.OutlineColor, img.Tint));
+        var ocol = Multiply(img.OutlineColor, img.Tint);
+        ocol = ocol with { A = ocol.A * itemAlpha };
+        bool outline = thick > 0 && ocol.A > 0.002f;
+        var oc = Rl(ocol);
         var center = new Vector2(r.X + r.W / 2, r.Y + r.H / 2);
 
         if (img.Ellipse)
