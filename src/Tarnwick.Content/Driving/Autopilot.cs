@@ -62,8 +62,16 @@ public sealed class Autopilot : Component
         if (hud.IsAlive() && hud!.steeringAxis is { } axis) { axis.Held = false; axis.Set(0f); }
     }
 
+    /// <summary>Game seconds spent in each state, for the debug log at the end of a level.</summary>
+    public readonly Dictionary<string, float> StateTimes = new();
+
     protected override void OnUpdate()
     {
+        if (DebugLog)
+        {
+            StateTimes.TryGetValue(State, out float st);
+            StateTimes[State] = st + Time.DeltaTime;
+        }
         if (hud == null || !hud.IsAlive()) return;
         var bus = VehicleHandler.Instance;
         var vehicle = bus.IsAlive() ? bus!.GetComponent<VehicleController>() : null;
@@ -202,7 +210,7 @@ public sealed class Autopilot : Component
                 return;
             }
         }
-        waitingFor = 0f;
+        EndWait();
         // The end of the route is the stop's bay: arrive slowly enough to be taken in.
         want = MathF.Min(want, MathF.Max(BaySpeed, Brakeable(remaining - 10f, BaySpeed)));
         if (remaining < 3f) want = 6f;
@@ -210,7 +218,7 @@ public sealed class Autopilot : Component
         if (fwdSpeed < want - 1.5f) Pedals(true, false);
         else if (fwdSpeed > want + 2.5f) Pedals(false, fwdSpeed > 1.5f);
         else Pedals(false, false);
-        State = "driving";
+        State = clear < float.MaxValue && Brakeable(clear, 0f) * 0.8f < want + 3f ? (why == "a car" ? "following a car" : why == "a pedestrian" ? "slowing for a pedestrian" : "slowing for a light") : "driving";
 
         // Pressed against something and not moving: back off and try again; a reset is the last resort.
         if (accelDown && MathF.Abs(v) < 1.2f) stuckFor += Time.DeltaTime; else stuckFor = 0f;
@@ -254,8 +262,33 @@ public sealed class Autopilot : Component
     void Hold(string why)
     {
         State = why switch { "a car" => "waiting for a car", "a pedestrian" => "waiting for a pedestrian", "a red light" => "waiting for a red light", _ => "waiting" };
+        float was = waitingFor;
         waitingFor += Time.DeltaTime;
         stuckFor = 0f;
+        // A long wait is explained in the debug log once, when it passes the mark, and its length when it ends.
+        if (DebugLog && (was < 2f) != (waitingFor < 2f)) waitStory = WaitStory(why);
+        if (DebugLog && (was < LongWait) != (waitingFor < LongWait))
+            Log.Info($"autopilot: waiting {LongWait:0} s for {why}: {waitStory} / now {WaitStory(why)}");
+    }
+
+    /// <summary>Waits longer than this are explained in the debug log.</summary>
+    public const float LongWait = 10f;
+    string waitStory = "";
+
+    string WaitStory(string why)
+    {
+        var bus = VehicleHandler.Instance;
+        var at = bus.IsAlive() ? bus!.Transform.Position : Vector3.Zero;
+        string s = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"bus at {at.X:0.0},{at.Z:0.0}");
+        if (blockingCar != null && traffic != null) s += " " + traffic.Explain(blockingCar);
+        return s;
+    }
+
+    void EndWait()
+    {
+        if (DebugLog && waitingFor > 3f)
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"autopilot: waited {waitingFor:0.0} s: {waitStory}"));
+        waitingFor = 0f;
     }
 
     /// <summary>

@@ -164,7 +164,12 @@ public sealed class AutoplayRunner : Component
         Results.Add(r);
         Log.Info(r.Line);
         Report?.Invoke(r.Line);
-        if (pilot.IsAlive()) pilot!.Enabled = false;
+        if (pilot.IsAlive())
+        {
+            pilot!.Enabled = false;
+            if (pilot.StateTimes.Count > 0)
+                Log.Info("autopilot: time " + string.Join(", ", pilot.StateTimes.OrderByDescending(kv => kv.Value).Select(kv => string.Create(CultureInfo.InvariantCulture, $"{kv.Key} {kv.Value:0.0} s"))));
+        }
         step = "leaving";
         stepTime = 0;
     }
