@@ -205,11 +205,12 @@ public sealed class VehicleController : Component
     /// <summary>Seconds of game time since the last reset (infinity before the first).</summary>
     public float SinceReset => (float)(Time.TimeSinceStart - resetAt);
 
-    /// <summary>Height of the ground under <paramref name="p"/>, seen from a little above it, ignoring the bus.</summary>
+    /// <summary>Height of the ground under <paramref name="p"/>, seen from just above it (not the top of a wall beside
+    /// it), ignoring the bus.</summary>
     bool Ground(Vector3 p, out float y)
     {
         y = p.Y;
-        var from = new Vector3(p.X, p.Y + 4f, p.Z);
+        var from = new Vector3(p.X, p.Y + 1f, p.Z);
         // Down until something that is not the bus: its own body would hide the ground.
         for (int k = 0; k < 3; k++)
         {
