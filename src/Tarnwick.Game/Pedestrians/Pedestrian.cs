@@ -120,6 +120,8 @@ public sealed class Pedestrian : Component
         var crowd = Runtime.Navigation.Crowd;
         var heading = Flat(t.Forward);
         float speed = movementType == MovementType.WALK ? walkSpeed : movementType == MovementType.RUN ? runSpeed : 0f;
+        busHold = KeepOutOfBus(t, heading, speed, dt);
+        if (busHold) speed = 0f;
         float share = 1f, lean = speed > 0f ? crowd.Steer(crowdId, heading, speed, out share) : 0f;
         var start = t.Position;
         if (speed > 0f)
@@ -185,7 +187,7 @@ public sealed class Pedestrian : Component
         fwd = origin.Forward;
         bool hold;
         // Walking over, it stops for nothing but a vehicle right across its way: it would walk into its side.
-        if (onRoad && committed) hold = Physics.Raycast(origin.Position, fwd, out var hit, VehicleStop) && hit.RigidBody != null;
+        if (onRoad && committed) hold = busHold || Physics.Raycast(origin.Position, fwd, out var hit, VehicleStop) && hit.RigidBody != null;
         else if (onRoad)
         {
             // At the kerb: over only when the whole way is clear and nothing is coming; once on the road it does
@@ -193,13 +195,85 @@ public sealed class Pedestrian : Component
             hold = target.IsAlive() && (!WayOverClear(origin.Position) || VehicleComing());
             committed = !hold;
         }
-        else hold = Physics.Raycast(origin.Position, fwd, sensorLength);
+        else hold = busHold || Physics.Raycast(origin.Position, fwd, sensorLength);
         standing = hold ? standing + dt : 0f;
         if (hold && standing > TurnBackAfter && TurnBack()) hold = false;
         var wanted = hold ? MovementType.IDLE : defaultMovementType;
         if (wanted == movementType) return;
         movementType = wanted;
         UpdateAnimator();
+    }
+
+    // ----- the bus -----
+
+    bool busHold;
+    VehicleController? busController;
+    /// <summary>Metres a walker keeps from the bus's body, and from where it will be over the next
+    /// <see cref="BusLookAhead"/> seconds.</summary>
+    public const float BusMargin = 0.6f, BusLookAhead = 1.5f;
+    /// <summary>How fast a walker steps out of the way of the bus coming at it, m/s.</summary>
+    const float DodgeSpeed = 1.6f;
+
+    /// <summary>
+    /// Walkers never walk into the bus, standing or moving: a step that would take this one into the bus's footprint,
+    /// or into where the bus will be in the next moments (its rear swinging in through a turn included), is not taken
+    /// and the walker waits as for anything in its way. One the moving bus is about to sweep over steps aside, away
+    /// from its path. True when the walker holds for the bus.
+    /// </summary>
+    bool KeepOutOfBus(Transform t, Vector3 heading, float speed, float dt)
+    {
+        var bus = VehicleHandler.Instance;
+        if (!bus.IsAlive()) return false;
+        if (!busController.IsAlive() || busController!.SceneObject != bus!.SceneObject) busController = bus!.GetComponent<VehicleController>();
+        var vc = busController;
+        var body = vc?.Body;
+        if (vc == null || body == null) return false;
+        var bt = bus!.Transform;
+        var p = t.Position;
+        var size = vc.Settings.BodySize;
+        var centre = bt.TransformPoint(vc.Settings.BodyCenter);
+        float reach = size.Z / 2 + BusMargin + 2f + body.Velocity.Length() * BusLookAhead;
+        float dx = p.X - centre.X, dz = p.Z - centre.Z;
+        if (dx * dx + dz * dz > reach * reach) return false;
+        var f = bt.Forward; f.Y = 0;
+        if (f.LengthSquared() < 1e-6f) return false;
+        f = Vector3.Normalize(f);
+        var v = body.Velocity; v.Y = 0;
+        float yawRate = body.AngularVelocity.Y;
+        var next = p + heading * (speed * dt + 0.3f);
+        bool moving = v.LengthSquared() > 0.25f || MathF.Abs(yawRate) > 0.05f;
+        bool holdNow = false;
+        // The footprint now, then where the bus will be at moments ahead at its present speed and rate of turn.
+        for (int k = 0; k <= 3; k++)
+        {
+            float time = BusLookAhead * k / 3f;
+            if (k > 0 && !moving) break;
+            float yaw = yawRate * time;
+            var fk = yaw == 0f ? f : Vector3.Transform(f, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
+            var ck = centre + (yaw == 0f ? v * time : Vector3.Transform(v, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * 0.5f)) * time);
+            float halfW = size.X / 2 + BusMargin, halfL = size.Z / 2 + BusMargin;
+            bool inNext = Inside(next, ck, fk, halfW, halfL);
+            bool inHere = Inside(p, ck, fk, halfW, halfL);
+            if (inNext && !inHere) holdNow = true;
+            // Already within the margin (the bus pulled up beside it): it may walk on, but not into the body.
+            if (k == 0 && inHere && Inside(next, ck, fk, size.X / 2 + 0.1f, size.Z / 2 + 0.1f)) holdNow = true;
+            if (inHere && k > 0)
+            {
+                // The bus is coming over this spot: step out sideways, to whichever side of its path is nearer.
+                var side = new Vector3(fk.Z, 0, -fk.X);
+                float across = Vector3.Dot(p - ck, side);
+                t.Position += side * ((across >= 0 ? 1f : -1f) * DodgeSpeed * dt);
+                return true;
+            }
+        }
+        return holdNow;
+    }
+
+    static bool Inside(Vector3 p, Vector3 centre, Vector3 fwd, float halfW, float halfL)
+    {
+        float dx = p.X - centre.X, dz = p.Z - centre.Z;
+        float along = dx * fwd.X + dz * fwd.Z, across = dx * fwd.Z - dz * fwd.X;
+        return MathF.Abs(along) < halfL && MathF.Abs(across) < halfW;
     }
 
     /// <summary>Nothing solid across the way to the target: a ray at chest height down the middle and one each side.</summary>
