@@ -65,6 +65,9 @@ public sealed class TrafficCar
     internal TrafficCar? JunctionBlocker;
     internal bool BackingOff;                    // moved back this step, out of the backing bus's way
     internal int WalkerAhead = -1;                // the walker that stopped it last
+    internal float Acc;                           // acceleration now, m/s², eased in from a standstill
+    internal float Waking;                        // seconds since the way ahead of the standing car cleared
+    internal float HeldFor;                       // seconds standing short of the junction since given the way
 }
 
 /// <summary>
@@ -91,6 +94,13 @@ public sealed class TrafficSystem : Component
     /// <summary>Spawn ring about the focus and the distance past which cars are recycled.</summary>
     public float SpawnMin = 70f, SpawnMax = 170f, RecycleBehind = 120f, RecycleAlways = 240f;
     public float Accel = 2.5f, Brake = 4.5f, MinGap = 2.2f;
+    /// <summary>Braking a driver takes without a jolt, m/s²: at amber a car that would need more goes on.</summary>
+    public float ComfortBrake = 3f;
+    /// <summary>A standing car moves off this many seconds after the way ahead clears (a driver's reaction), so a
+    /// queue leaves car by car.</summary>
+    public float StartDelay = 0.5f;
+    /// <summary>How fast acceleration builds up from a standstill, m/s³: no leap to full speed.</summary>
+    public float Jerk = 3f;
     /// <summary>A car held this long behind the standing bus pulls out past it when the other lane is clear;
     /// <see cref="PassShift"/> is how far out (the other lane's centre).</summary>
     public float PassAfter = 4f, PassShift = 5f;
@@ -135,7 +145,7 @@ public sealed class TrafficSystem : Component
 
     /// <summary>The light shown to traffic arriving at a junction along one axis now.</summary>
     public LightState LightAt(int junction, bool eastWest) =>
-        Network == null || (uint)junction >= Network.Junctions.Count ? LightState.Green : Network.Junctions[junction].Light(eastWest, (float)SimTime);
+        Network == null || (uint)junction >= Network.Junctions.Count ? LightState.Green : Network.Junctions[junction].Light(eastWest);
 
     protected override void OnStart() => Setup();
 
@@ -176,6 +186,7 @@ public sealed class TrafficSystem : Component
         if (!ready || Network == null) return;
         SimTime += dt;
         TrackFocus(dt);
+        CallSignals(dt);
         UpdateWalkers();
         spawnTimer -= dt;
         if (KeepsDensity && spawnTimer <= 0f)
@@ -341,6 +352,7 @@ public sealed class TrafficSystem : Component
         c.Reserved = c.ReservedJunction = -1;
         c.WaitingSince = -1;
         c.Shift = c.ShiftTarget = c.BehindBus = 0;
+        c.Acc = Accel; c.Waking = StartDelay;
         InsertOnEdge(c, edge);
         activeCars.Add(c);
         Pose(c, out var pos, out var rot);
@@ -432,7 +444,9 @@ public sealed class TrafficSystem : Component
         // the other ways. People right in front of it still stop it (below).
         bool inJunction = c.Reserved >= 0 && (c.Edge == c.Reserved || c.PrevEdge == c.Reserved);
         // Holding a way through but standing short of the junction: let the crossing traffic have it meanwhile.
-        if (c.Reserved >= 0 && !inJunction && c.StillFor > 3f) Release(c);
+        // (Counted from the grant: a car that has just been given the way takes a moment to move off.)
+        if (c.Reserved >= 0 && !inJunction && c.StillFor > 3f && c.HeldFor > 3f) Release(c);
+        if (c.Reserved >= 0 && !inJunction && c.Speed < 0.05f) c.HeldFor += dt;
         float was = free;
         if (!inJunction) CrossingLimits(c, c.Edge, -c.Along, ref free);
         if (free < was) by = TrafficBlock.Crossing;
@@ -456,7 +470,7 @@ public sealed class TrafficSystem : Component
                 float line = offset - half - 3.4f;
                 if (line < stopDist + 12f)
                 {
-                    if (!TryReserve(c, e, j, k)) { Limit(ref free, ref by, line, TrafficBlock.Junction); break; }
+                    if (!TryReserve(c, e, j, k, line)) { Limit(ref free, ref by, line, TrafficBlock.Junction); break; }
                 }
                 else { Limit(ref free, ref by, line, TrafficBlock.Junction); break; }
             }
@@ -489,7 +503,18 @@ public sealed class TrafficSystem : Component
         float vStop = free <= 0 ? 0 : MathF.Sqrt(2 * Brake * free);
         float target = MathF.Min(vmax, vStop);
         float v = c.Speed;
-        v = v < target ? MathF.Min(target, v + Accel * dt) : MathF.Max(target, v - Brake * 2f * dt);
+        if (target < 0.05f) c.Waking = 0f;
+        if (v < target)
+        {
+            // From a standstill: a moment's reaction once the way clears, then acceleration eased in.
+            if (v < 0.05f && c.Waking < StartDelay) { c.Waking += dt; c.Acc = 0f; }
+            else
+            {
+                c.Acc = MathF.Min(Accel, c.Acc + Jerk * dt);
+                v = MathF.Min(target, v + c.Acc * dt);
+            }
+        }
+        else { v = MathF.Max(target, v - Brake * 2f * dt); c.Acc = MathF.Min(c.Acc, 0.5f); }
         float ds = v * dt;
         if (ds > free) { ds = MathF.Max(0, free); v = ds / dt; }
         c.Speed = v;
@@ -599,13 +624,13 @@ public sealed class TrafficSystem : Component
 
     bool StraightLane(int edge) => Network!.JunctionOf(edge) < 0 && Network.Roads.Edges[edge].Points.Length == 2;
 
-    /// <summary>A car does not stop inside a keep-clear zone (a bus stop's bay): it waits short of it until there is
-    /// room for it beyond.</summary>
+    /// <summary>A car does not stop inside a keep-clear zone (a bus stop's bay) or on a zebra: it waits short of it
+    /// until there is room for it beyond.</summary>
     void KeepClear(TrafficCar c, ref float free)
     {
         if (float.IsPositiveInfinity(free)) return;
         var net = Network!;
-        if (net.KeepClearZones.Count == 0) return;
+        if (net.KeepClearZones.Count == 0 && net.Crossings.Count == 0) return;
         var roads = net.Roads;
         float half = c.Length / 2;
         int e = c.Edge;
@@ -617,6 +642,14 @@ public sealed class TrafficSystem : Component
             {
                 float from = offset + zs[i].From - half, to = offset + zs[i].To + half;   // centre positions overlapping it
                 if (from < 0.3f) continue;            // already in it: drive clear
+                if (free > from && free < to) free = MathF.Max(0, from - 0.5f);
+            }
+            // Nor on a zebra: people cross in front of a standing car, not round it.
+            var xs = net.CrossingsOn(e);
+            for (int i = 0; i < xs.Count; i++)
+            {
+                float from = offset + xs[i].From - half, to = offset + xs[i].To + half;
+                if (from < 0.3f) continue;
                 if (free > from && free < to) free = MathF.Max(0, from - 0.5f);
             }
             offset += roads.Edges[e].Length;
@@ -638,14 +671,17 @@ public sealed class TrafficSystem : Component
         }
     }
 
-    bool TryReserve(TrafficCar c, int movement, int junction, int pathIndex)
+    bool TryReserve(TrafficCar c, int movement, int junction, int pathIndex, float toLine)
     {
         var net = Network!;
         var j = net.Junctions[junction];
         c.Requesting = movement;
         c.JunctionBlocker = null;
-        var light = j.Light(net.ArrivesEastWest(movement), (float)SimTime);
-        if (light != LightState.Green) { c.WaitingSince = -1; c.Held = JunctionHold.Light; return false; }
+        var light = j.Light(net.ArrivesEastWest(movement));
+        // Amber: stop at the line if that needs no more than a comfortable braking, else go on through (all red
+        // that follows leaves the time to clear the junction).
+        bool canStop = c.Speed * c.Speed <= 2f * ComfortBrake * MathF.Max(0f, toLine);
+        if (light == LightState.Red || light == LightState.Amber && canStop) { c.WaitingSince = -1; c.Held = JunctionHold.Light; return false; }
         // Room beyond: the edge after the movement must take this car and those already going there.
         int exit = NextEdge(c, pathIndex + 1);
         if (exit >= 0)
@@ -685,6 +721,7 @@ public sealed class TrafficSystem : Component
         Release(c);
         c.Reserved = movement;
         c.ReservedJunction = junction;
+        c.HeldFor = 0f;
         reserved.Add((c, movement));
         return true;
     }
@@ -782,6 +819,48 @@ public sealed class TrafficSystem : Component
                 h += yawRate * step;
             }
         }
+    }
+
+    /// <summary>How far ahead of a junction the bus calls for green, metres.</summary>
+    public float CallReach = 70f;
+    /// <summary>A bus that has stood this long (at a stop, or parked) calls for nothing.</summary>
+    public float CallStandingLimit = 20f;
+    float focusStill;
+    int called = -1;
+
+    /// <summary>Bus priority: the bus calls for green at the next signalled junction on its heading (or the one it is
+    /// in) along the axis it arrives by, so a bus that needs a junction gets it within a few seconds and the queue in
+    /// front of it clears. Every junction's lights then run on.</summary>
+    void CallSignals(float dt)
+    {
+        var js = Network!.Junctions;
+        focusStill = focusSpeed < Standing ? focusStill + dt : 0f;
+        int best = -1;
+        bool axis = false;
+        if (Focus.IsAlive() && focusStill < CallStandingLimit)
+        {
+            var p = Focus!.Position;
+            var f = Focus.Forward; f.Y = 0;
+            if (f.LengthSquared() > 1e-6f)
+            {
+                f = Vector3.Normalize(f);
+                float nearest = float.MaxValue;
+                for (int i = 0; i < js.Count; i++)
+                {
+                    var j = js[i];
+                    if (!j.Signalled) continue;
+                    float dx = j.Centre.X - p.X, dz = j.Centre.Z - p.Z;
+                    float along = dx * f.X + dz * f.Z, across = MathF.Abs(dx * f.Z - dz * f.X);
+                    if (along < -j.HalfSize || along > CallReach || across > j.HalfSize + 2f || along >= nearest) continue;
+                    nearest = along; best = i;
+                }
+                axis = MathF.Abs(f.X) >= MathF.Abs(f.Z);
+            }
+        }
+        if (called >= 0 && called != best) js[called].Call = null;
+        called = best;
+        if (best >= 0) js[best].Call = axis;
+        for (int i = 0; i < js.Count; i++) js[i].Step(dt);
     }
 
     /// <summary>Point <paramref name="p"/> lies in the bus's footprint, now or at a moment ahead, widened by
