@@ -21,9 +21,23 @@ public sealed class Options
     public List<Tarnwick.Content.Driving.AutoplayLevel>? Autoplay;
     /// <summary>People and traffic in the city; "--crowds off" leaves the streets empty.</summary>
     public bool Crowds = true;
+    /// <summary>"--crowds N:M": how many pedestrians and cars; null keeps the defaults.</summary>
+    public (int Pedestrians, int Cars)? CrowdCounts;
     public bool Help;
     /// <summary>Seconds of wall time to play headless with random input, sampling memory.</summary>
     public double? Soak;
+
+    /// <summary>Most pedestrians or cars <c>--crowds N:M</c> may ask for.</summary>
+    public const int MaxCrowd = 1000;
+
+    static (int, int)? ParseCounts(string text)
+    {
+        var parts = text.Split(':');
+        if (parts.Length != 2) return null;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > MaxCrowd) return null;
+        if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int m) || m > MaxCrowd) return null;
+        return (n, m);
+    }
 
     public const string Usage = """
         Tarnwick, a city bus-driving game.
@@ -44,7 +58,8 @@ public sealed class Options
                              the same draws; with --demo, the widget demo
           --drive FILE       the driving script the benchmark loops
           --scene N          start at build scene N instead of the start-up scene (2: the city)
-          --crowds on|off    pedestrians and traffic in the city (default on)
+          --crowds on|off|N:M  pedestrians and traffic in the city (default on); N:M asks for N
+                             pedestrians and M cars (default 40:20)
           --demo             start at the widget and rendering demo
           --autoplay M:L     the autopilot plays mode M (1 or 2) level L (0 to 20) from the menus, or
                              "all" for all 42, printing one line per level; exits 1 if any fails.
@@ -99,7 +114,8 @@ public sealed class Options
                     {
                         case "on": o.Crowds = true; break;
                         case "off": o.Crowds = false; break;
-                        default: error = "--crowds needs on or off"; return null;
+                        case { } nm when ParseCounts(nm) is { } counts: o.Crowds = true; o.CrowdCounts = counts; break;
+                        default: error = $"--crowds needs on, off or N:M (pedestrians, cars; each 0 to {MaxCrowd})"; return null;
                     }
                     break;
                 case "--demo": o.Scene = Tarnwick.Content.GameContent.DemoScene; break;

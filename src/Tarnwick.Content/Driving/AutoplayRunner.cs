@@ -66,10 +66,19 @@ public sealed class AutoplayRunner : Component
         return o.AddComponent(new AutoplayRunner { Plan = plan });
     }
 
+    /// <summary>Seconds between looks for cards to close and screens to read: a player glances a few times a second,
+    /// and searching the widgets every frame would cost most of a headless frame.</summary>
+    public const float LookEvery = 0.2f;
+    float sinceLook = LookEvery;
+
     protected override void OnUpdate()
     {
         if (Finished) return;
         stepTime += Time.UnscaledDeltaTime;
+        if (step == "level") levelTime += Time.DeltaTime;
+        sinceLook += Time.UnscaledDeltaTime;
+        if (sinceLook < LookEvery) return;
+        sinceLook = 0f;
         if (CloseCards()) return;
         switch (step)
         {
@@ -136,7 +145,6 @@ public sealed class AutoplayRunner : Component
     {
         var lv = Plan[index];
         if (Runtime.Scenes.ActiveScene.BuildIndex < 2) { if (stepTime > 60f) Fail(lv, "no level", 0); return; }
-        levelTime += Time.DeltaTime;
         var hud = Toolbox.HUDListner;
         if (pilot == null && hud.IsAlive() && VehicleHandler.Instance.IsAlive())
             pilot = hud.SceneObject.AddComponent(new Autopilot());

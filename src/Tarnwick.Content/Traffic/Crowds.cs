@@ -26,12 +26,12 @@ public static class Crowds
     public static bool IsEnabled(Runtime rt) => settings.GetOrCreateValue(rt).Enabled;
     /// <summary>Switches crowds on or off for the next city build of this runtime ("--crowds off").</summary>
     public static void SetEnabled(Runtime rt, bool on) => settings.GetOrCreateValue(rt).Enabled = on;
-    /// <summary>How many people and cars the next city build keeps about the bus.</summary>
+    /// <summary>How many people and cars the next city build keeps about the bus; the pools grow to hold them.</summary>
     public static void SetCounts(Runtime rt, int pedestrians, int cars)
     {
         var s = settings.GetOrCreateValue(rt);
         s.Pedestrians = Math.Max(0, pedestrians);
-        s.Cars = Math.Clamp(cars, 0, CarPool);
+        s.Cars = Math.Max(0, cars);
     }
 
     public static void Register(Runtime rt)
@@ -102,7 +102,8 @@ public static class Crowds
         // A car queued over a stop's bay would keep the bus from pulling in.
         foreach (var stop in layout.Stops) net.AddKeepClear(stop.TriggerCenter, stop.Forward, stop.TriggerSize.Z, stop.TriggerSize.X);
         var obj = new SceneObject("Traffic", root.Transform);
-        var traffic = obj.AddComponent(new TrafficSystem { Network = net, CarKinds = CarModels.Templates(), Pool = CarPool });
+        // The pool holds a few more than asked for, so the density panel can go above it.
+        var traffic = obj.AddComponent(new TrafficSystem { Network = net, CarKinds = CarModels.Templates(), Pool = Math.Max(CarPool, density + density / 5) });
         traffic.TargetDensity = density;
         traffic.Spawned = Repaint;
 

@@ -176,6 +176,7 @@ public sealed class TrafficSystem : Component
             cars.Add(new TrafficCar(i, obj, obj.GetComponent<RigidBody>(), size.Z, size.X, height));
         }
         while (walkerIds.Count < 256) walkerIds.Add(-1);
+        for (int i = 0; i < walkerIds.Count; i++) Boxed(i);
     }
 
     protected override void OnPhysicsStep() => Step(Clock.FixedStep);
@@ -203,6 +204,9 @@ public sealed class TrafficSystem : Component
     void UpdateWalkers()
     {
         var w = Walkers;
+        // The walker list grows with the crowd asked for (the pool fills at the start); the ids follow it.
+        if (w != null && w.Count > walkerIds.Count)
+            while (walkerIds.Count < w.Count) { walkerIds.Add(-1); Boxed(walkerIds.Count - 1); }
         int n = w == null ? 0 : Math.Min(w.Count, walkerIds.Count);
         for (int i = 0; i < walkerIds.Count; i++)
         {
@@ -321,6 +325,9 @@ public sealed class TrafficSystem : Component
                 if (d < SpawnMin || d > SpawnMax) continue;
                 // Ahead of the bus first; anywhere in the ring when nothing ahead will do.
                 if (attempt < 25 && Vector3.Dot(to, Focus.Forward) < 0.3f * d) continue;
+                // Never on the bus's own street ahead of it, going its way: such a car only makes a queue for the bus
+                // to follow. Oncoming and crossing traffic are fine.
+                if (OnBusStreetAhead(p, edge, along)) continue;
             }
             if (!Clear(e, along, car.Length)) continue;
             car.Position = p;
@@ -328,6 +335,18 @@ public sealed class TrafficSystem : Component
             Activate(car, e, along);
             return;
         }
+    }
+
+    bool OnBusStreetAhead(Vector3 p, RoadEdge edge, float along)
+    {
+        var f = Focus!.Forward; f.Y = 0;
+        if (f.LengthSquared() < 1e-6f) return false;
+        f = Vector3.Normalize(f);
+        var to = p - Focus.Position;
+        float ahead = to.X * f.X + to.Z * f.Z, across = MathF.Abs(to.X * f.Z - to.Z * f.X);
+        if (ahead <= 0f || across > 8f) return false;
+        var dir = TrafficNetwork.PointAt(edge, MathF.Min(edge.Length, along + 1f)) - TrafficNetwork.PointAt(edge, MathF.Max(0f, along - 1f));
+        return dir.X * f.X + dir.Z * f.Z > 0.5f * MathF.Sqrt(dir.X * dir.X + dir.Z * dir.Z);
     }
 
     bool Clear(int edge, float along, float length)
@@ -700,7 +719,7 @@ public sealed class TrafficSystem : Component
                 var back = ex[^1];
                 // Waiting for room keeps the car's turn: dropping it let a stream of opposing cars into the same
                 // exit take every gap, and a car turning left across them sat through green after green.
-                if (back.Along - back.Length / 2 < need) { c.Held = JunctionHold.NoRoom; return Wait(c, junction); }
+                if (back.Along - back.Length / 2 < need) { c.Held = JunctionHold.NoRoom; c.JunctionBlocker = back; return Wait(c, junction); }
             }
         }
         int slot = net.MovementSlot(movement);
@@ -821,46 +840,41 @@ public sealed class TrafficSystem : Component
         }
     }
 
-    /// <summary>How far ahead of a junction the bus calls for green, metres.</summary>
-    public float CallReach = 70f;
+    /// <summary>How far ahead of a junction the bus calls for green, metres: far enough that the queue in front of it
+    /// has cleared by the time it gets there, and the cars ahead of it on its street meet green too.</summary>
+    public float CallReach = 120f;
     /// <summary>A bus that has stood this long (at a stop, or parked) calls for nothing.</summary>
     public float CallStandingLimit = 20f;
     float focusStill;
-    int called = -1;
 
-    /// <summary>Bus priority: the bus calls for green at the next signalled junction on its heading (or the one it is
-    /// in) along the axis it arrives by, so a bus that needs a junction gets it within a few seconds and the queue in
-    /// front of it clears. Every junction's lights then run on.</summary>
+    /// <summary>Bus priority: the bus calls for green at the signalled junctions ahead on its heading (and the one it
+    /// is in) along the axis it arrives by, so a bus that needs a junction gets it within a few seconds and the queue
+    /// in front of it clears. Every junction's lights then run on.</summary>
     void CallSignals(float dt)
     {
         var js = Network!.Junctions;
         focusStill = focusSpeed < Standing ? focusStill + dt : 0f;
-        int best = -1;
-        bool axis = false;
+        bool calling = false, axis = false;
+        Vector3 p = default, f = default;
         if (Focus.IsAlive() && focusStill < CallStandingLimit)
         {
-            var p = Focus!.Position;
-            var f = Focus.Forward; f.Y = 0;
-            if (f.LengthSquared() > 1e-6f)
-            {
-                f = Vector3.Normalize(f);
-                float nearest = float.MaxValue;
-                for (int i = 0; i < js.Count; i++)
-                {
-                    var j = js[i];
-                    if (!j.Signalled) continue;
-                    float dx = j.Centre.X - p.X, dz = j.Centre.Z - p.Z;
-                    float along = dx * f.X + dz * f.Z, across = MathF.Abs(dx * f.Z - dz * f.X);
-                    if (along < -j.HalfSize || along > CallReach || across > j.HalfSize + 2f || along >= nearest) continue;
-                    nearest = along; best = i;
-                }
-                axis = MathF.Abs(f.X) >= MathF.Abs(f.Z);
-            }
+            p = Focus!.Position;
+            f = Focus.Forward; f.Y = 0;
+            if (f.LengthSquared() > 1e-6f) { f = Vector3.Normalize(f); calling = true; axis = MathF.Abs(f.X) >= MathF.Abs(f.Z); }
         }
-        if (called >= 0 && called != best) js[called].Call = null;
-        called = best;
-        if (best >= 0) js[best].Call = axis;
-        for (int i = 0; i < js.Count; i++) js[i].Step(dt);
+        for (int i = 0; i < js.Count; i++)
+        {
+            var j = js[i];
+            bool? call = null;
+            if (calling && j.Signalled)
+            {
+                float dx = j.Centre.X - p.X, dz = j.Centre.Z - p.Z;
+                float along = dx * f.X + dz * f.Z, across = MathF.Abs(dx * f.Z - dz * f.X);
+                if (along >= -j.HalfSize && along <= CallReach && across <= j.HalfSize + 2f) call = axis;
+            }
+            j.Call = call;
+            j.Step(dt);
+        }
     }
 
     /// <summary>Point <paramref name="p"/> lies in the bus's footprint, now or at a moment ahead, widened by
