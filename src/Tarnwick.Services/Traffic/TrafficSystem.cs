@@ -68,6 +68,7 @@ public sealed class TrafficCar
     internal float Acc;                           // acceleration now, m/s², eased in from a standstill
     internal float Waking;                        // seconds since the way ahead of the standing car cleared
     internal float HeldFor;                       // seconds standing short of the junction since given the way
+    internal bool StopsForLight;                  // decided to stop for amber or red at the junction ahead
 }
 
 /// <summary>
@@ -371,7 +372,7 @@ public sealed class TrafficSystem : Component
         c.Reserved = c.ReservedJunction = -1;
         c.WaitingSince = -1;
         c.Shift = c.ShiftTarget = c.BehindBus = 0;
-        c.Acc = Accel; c.Waking = StartDelay;
+        c.Acc = Accel; c.Waking = StartDelay; c.StopsForLight = false;
         InsertOnEdge(c, edge);
         activeCars.Add(c);
         Pose(c, out var pos, out var rot);
@@ -449,6 +450,7 @@ public sealed class TrafficSystem : Component
         float stopDist = c.Speed * c.Speed / (2 * Brake);
         float look = MathF.Max(35f, stopDist + 20f);
         float free = float.PositiveInfinity;       // how far the centre may go
+        float lightLine = float.PositiveInfinity;  // how far to the line of a light it stops for
         float vmax = net.SpeedLimit(c.Edge);
         c.Requesting = -1;
 
@@ -489,7 +491,12 @@ public sealed class TrafficSystem : Component
                 float line = offset - half - 3.4f;
                 if (line < stopDist + 12f)
                 {
-                    if (!TryReserve(c, e, j, k, line)) { Limit(ref free, ref by, line, TrafficBlock.Junction); break; }
+                    if (!TryReserve(c, e, j, k, line))
+                    {
+                        Limit(ref free, ref by, line, TrafficBlock.Junction);
+                        if (c.Held == JunctionHold.Light) lightLine = line;
+                        break;
+                    }
                 }
                 else { Limit(ref free, ref by, line, TrafficBlock.Junction); break; }
             }
@@ -520,6 +527,8 @@ public sealed class TrafficSystem : Component
         if (BackOffFromBus(c, busGap, free, list, idx, half, dt)) return;
 
         float vStop = free <= 0 ? 0 : MathF.Sqrt(2 * Brake * free);
+        // A light is stopped for gently: the car chose to stop only where it could.
+        if (lightLine < free + 0.01f) vStop = MathF.Min(vStop, lightLine <= 0 ? 0 : MathF.Sqrt(2 * ComfortBrake * lightLine));
         float target = MathF.Min(vmax, vStop);
         float v = c.Speed;
         if (target < 0.05f) c.Waking = 0f;
@@ -699,8 +708,14 @@ public sealed class TrafficSystem : Component
         var light = j.Light(net.ArrivesEastWest(movement));
         // Amber: stop at the line if that needs no more than a comfortable braking, else go on through (all red
         // that follows leaves the time to clear the junction).
-        bool canStop = c.Speed * c.Speed <= 2f * ComfortBrake * MathF.Max(0f, toLine);
-        if (light == LightState.Red || light == LightState.Amber && canStop) { c.WaitingSince = -1; c.Held = JunctionHold.Light; return false; }
+        // Decided once, when the car first sees the amber: braking for it, it does not change its mind later.
+        if (light == LightState.Green) c.StopsForLight = false;
+        else if (light == LightState.Red || c.StopsForLight || c.Speed * c.Speed <= 2f * ComfortBrake * MathF.Max(0f, toLine))
+        {
+            c.StopsForLight = true;
+            c.WaitingSince = -1; c.Held = JunctionHold.Light;
+            return false;
+        }
         // Room beyond: the edge after the movement must take this car and those already going there.
         int exit = NextEdge(c, pathIndex + 1);
         if (exit >= 0)
