@@ -196,16 +196,20 @@ public sealed class Autopilot : Component
                 Pedals(false, fwdSpeed > 0.5f);
                 Hold(why);
                 // The car in the way waits for the bus in turn (the body would clip it): back off to let it by.
-                if (blockingCar is { Blocker: TrafficBlock.Bus, Speed: < 0.3f } && waitingFor > 3f && recoveriesForCars < 6)
+                // (Or the car that holds it does: a short chain of cars, the first of them waiting for the bus.)
+                var waitsForBus = WaitsForTheBus(blockingCar);
+                if (frontNearest > recoveredAt + 100) recoveriesForCars = 0;
+                if (waitsForBus != null && waitingFor > 3f && recoveriesForCars < 6)
                 {
                     recoveriesForCars++;
+                    recoveredAt = frontNearest;
                     waitingFor = 0f;
                     reverseFor = 2.5f;
-                    yieldTo = blockingCar;
-                    yieldFrom = blockingCar.Position;
+                    yieldTo = waitsForBus;
+                    yieldFrom = waitsForBus.Position;
                     yieldWait = 5f;
                     backingWheel = hud.steeringAxis?.Value ?? 0f;
-                    Log.Info($"autopilot: car {blockingCar.Id} waits for the bus; backing off to let it by");
+                    Log.Info($"autopilot: car {waitsForBus.Id} waits for the bus; backing off to let it by");
                 }
                 return;
             }
@@ -232,6 +236,17 @@ public sealed class Autopilot : Component
             if (recoveries % 4 == 0 && hud.respawn is { Interactable: true } reset) reset.SimulateClick();
             else reverseFor = 2.2f;
         }
+    }
+
+    int recoveredAt;
+
+    /// <summary>The standing car, in the chain of cars holding <paramref name="c"/> (itself first), that waits for the
+    /// bus, or null.</summary>
+    static TrafficCar? WaitsForTheBus(TrafficCar? c)
+    {
+        for (int n = 0; c != null && n < 4; n++, c = c.BlockingCar)
+            if (c.Blocker == TrafficBlock.Bus && c.Speed < 0.3f) return c;
+        return null;
     }
 
     /// <summary>Speed (km/h) from which the bus can still brake gently to <paramref name="floor"/> within <paramref name="metres"/>.</summary>
@@ -381,6 +396,8 @@ public sealed class Autopilot : Component
     /// Drives the bus's footprint forward along the course the way a bus follows its front axle (the rear axle trails
     /// it at a wheelbase), and returns how far it gets before it meets a car's footprint, or infinity.
     /// </summary>
+    bool[] behindNow = new bool[32];
+
     float SweptClear(Transform bus, VehicleController vehicle, out TrafficCar? who)
     {
         who = null;
@@ -400,6 +417,8 @@ public sealed class Autopilot : Component
         var rear = Flat(bus.TransformPoint(new Vector3(0, 0, rearZ)));
         var front = Flat(bus.TransformPoint(new Vector3(0, 0, rearZ + wb)));
         int k = frontNearest;
+        if (behindNow.Length < cars.Count) behindNow = new bool[cars.Count * 2];
+        Array.Clear(behindNow, 0, cars.Count);
         for (float s = 0f; s <= 8f; s += 1f)
         {
             if (s > 0f)
@@ -418,8 +437,13 @@ public sealed class Autopilot : Component
             {
                 var c = cars[i];
                 if (!c.Active || Vector3.DistanceSquared(c.Position, bp) > 20f * 20f) continue;
+                bool behindMiddle = Vector3.Dot(Flat(c.Position) - Flat(bp), Flat(bus.Forward)) < 0f;
+                if (s > 0f && behindNow[i]) continue;
                 if (Overlap(mid, f, halfL, halfW, Flat(c.Position), Flat(c.Forward), c.Length / 2f, c.Width / 2f))
                 {
+                    // Close against the rear half already (waiting behind the bus, or beside its tail): driving on takes
+                    // the bus away from it, so it is not in the way; waiting for it would hold both for good.
+                    if (s == 0f && behindMiddle) { behindNow[i] = true; continue; }
                     who = c;
                     return MathF.Max(0f, s - 1f);
                 }
@@ -505,7 +529,7 @@ public sealed class Autopilot : Component
             var d = course[Math.Min(course.Count - 1, i + 1)] - course[Math.Max(0, i - 1)];
             headings.Add(MathF.Atan2(d.X, d.Z));
         }
-        rearNearest = frontNearest = 0;
+        rearNearest = frontNearest = recoveredAt = 0;
     }
 
     static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);

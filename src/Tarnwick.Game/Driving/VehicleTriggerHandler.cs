@@ -265,8 +265,15 @@ public class VehicleTriggerHandler : Component
         var body = controller.IsAlive() ? controller!.Body : GetComponent<RigidBody>();
         if (body == null) return true;
         var v = body.GetPointVelocity(point);
-        return Vector3.Dot(v, OutwardAt(point)) > least;
+        var n = OutwardAt(point);
+        // A side brushing past as the bus steers (out of a stop, round a corner) is not driving into someone: the side
+        // must come at them at a running pace.
+        bool side = MathF.Abs(Vector3.Dot(n, Transform.Forward)) < 0.5f;
+        return Vector3.Dot(v, n) > (side ? MathF.Max(least, SideApproach) : least);
     }
+
+    /// <summary>m/s the bus's side must move towards a walker for the meeting to be a hit.</summary>
+    public const float SideApproach = 1.5f;
 
     /// <summary>The bus hit something by moving into it: its own velocity at the contact (the relative velocity plus
     /// the other body's) has a part along the contact normal, towards the other, above the threshold.</summary>

@@ -255,8 +255,16 @@ public sealed class Pedestrian : Component
             bool inNext = Inside(next, ck, fk, halfW, halfL);
             bool inHere = Inside(p, ck, fk, halfW, halfL);
             if (inNext && !inHere) holdNow = true;
-            // Already within the margin (the bus pulled up beside it): it may walk on, but not into the body.
-            if (k == 0 && inHere && Inside(next, ck, fk, size.X / 2 + 0.1f, size.Z / 2 + 0.1f)) holdNow = true;
+            if (k == 0 && inHere)
+            {
+                // Already within the margin (the bus pulled up beside it): it edges away from the body as it walks on,
+                // and does not walk into it.
+                var side = new Vector3(fk.Z, 0, -fk.X);
+                float across = Vector3.Dot(p - ck, side), along = Vector3.Dot(p - ck, fk);
+                if (MathF.Abs(across) / halfW >= MathF.Abs(along) / halfL) t.Position += side * ((across >= 0 ? 1f : -1f) * DodgeSpeed * 0.5f * dt);
+                else t.Position += fk * ((along >= 0 ? 1f : -1f) * DodgeSpeed * 0.5f * dt);
+                if (Inside(next, ck, fk, size.X / 2 + 0.2f, size.Z / 2 + 0.2f)) holdNow = true;
+            }
             if (inHere && k > 0)
             {
                 // The bus is coming over this spot: step out sideways, to whichever side of its path is nearer.

@@ -808,7 +808,7 @@ public sealed class TrafficSystem : Component
     float focusReach;
     /// <summary>Seconds of the bus's way ahead that cars keep clear of, so they stop before a junction the bus is
     /// about to cross rather than in the middle of it.</summary>
-    public float FocusLead = 1.6f;
+    public float FocusLead = 2.4f;
 
     // Where the bus will be over the next FocusLead seconds, following its present speed and rate of turn: a turning
     // bus sweeps across lanes that a box stretched straight ahead of it misses.
