@@ -63,15 +63,12 @@ public sealed class Autopilot : Component
     }
 
     /// <summary>Game seconds spent in each state, for the debug log at the end of a level.</summary>
-    public readonly Dictionary<string, float> StateTimes = new();
+    public readonly Dictionary<string, float> StateTimes = new(32);
 
     protected override void OnUpdate()
     {
-        if (DebugLog)
-        {
-            StateTimes.TryGetValue(State, out float st);
-            StateTimes[State] = st + Time.DeltaTime;
-        }
+        StateTimes.TryGetValue(State, out float st);
+        StateTimes[State] = st + Time.DeltaTime;
         if (hud == null || !hud.IsAlive()) return;
         var bus = VehicleHandler.Instance;
         var vehicle = bus.IsAlive() ? bus!.GetComponent<VehicleController>() : null;
@@ -105,7 +102,7 @@ public sealed class Autopilot : Component
     float debugClock;
     /// <summary>TARNWICK_AUTOPILOT_DEBUG=1: what the bus waits for, every 20 s, with the cars (and the walkers on
     /// their way over, after a long wait) about it.</summary>
-    static readonly bool DebugLog = Environment.GetEnvironmentVariable("TARNWICK_AUTOPILOT_DEBUG") == "1";
+    public static readonly bool DebugLog = Environment.GetEnvironmentVariable("TARNWICK_AUTOPILOT_DEBUG") == "1";
 
     void LogNearby(Transform bus, bool walkers)
     {

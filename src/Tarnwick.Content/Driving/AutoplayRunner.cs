@@ -175,7 +175,7 @@ public sealed class AutoplayRunner : Component
         if (pilot.IsAlive())
         {
             pilot!.Enabled = false;
-            if (pilot.StateTimes.Count > 0)
+            if (pilot.StateTimes.Count > 0 && Autopilot.DebugLog)
                 Log.Info("autopilot: time " + string.Join(", ", pilot.StateTimes.OrderByDescending(kv => kv.Value).Select(kv => string.Create(CultureInfo.InvariantCulture, $"{kv.Key} {kv.Value:0.0} s"))));
         }
         step = "leaving";
