@@ -156,6 +156,14 @@ public sealed class Autopilot : Component
             }
             yieldTo = null;
         }
+        // A bump while backing (the HUD counts it): stop backing there, and do not back off for cars again until the
+        // bus has moved on.
+        if (reverseFor > 0f && hud!.PaneltiesRecieved > penaltiesAtReverse)
+        {
+            reverseFor = 0f;
+            recoveriesForCars = 6;
+            Log.Info("autopilot: bumped something while backing; stopping");
+        }
         if (reverseFor > 0f)
         {
             // Backing away from whatever stopped us, wheel turned away from the way we want to go.
@@ -202,6 +210,7 @@ public sealed class Autopilot : Component
                     recoveredAt = frontNearest;
                     waitingFor = 0f;
                     reverseFor = 2.5f;
+                    penaltiesAtReverse = hud.PaneltiesRecieved;
                     yieldTo = waitsForBus;
                     yieldFrom = waitsForBus.Position;
                     yieldWait = 5f;
@@ -231,11 +240,11 @@ public sealed class Autopilot : Component
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"autopilot: stuck at {bus.Position.X:0.0}, {bus.Position.Z:0.0} heading {bus.Forward.X:0.00}, {bus.Forward.Z:0.00}; backing off ({recoveries})"));
             if (recoveries % 4 == 0 && hud.respawn is { Interactable: true } reset) reset.SimulateClick();
-            else reverseFor = 2.2f;
+            else { reverseFor = 2.2f; penaltiesAtReverse = hud.PaneltiesRecieved; }
         }
     }
 
-    int recoveredAt;
+    int recoveredAt, penaltiesAtReverse;
 
     /// <summary>The standing car, in the chain of cars holding <paramref name="c"/> (itself first), that waits for the
     /// bus, or null.</summary>

@@ -259,6 +259,7 @@ sealed class WalkerPositions(IReadOnlyList<Pedestrian> live) : ITrafficWalkers
     public int Count => live.Count;
     public Vector3 PositionAt(int i) => live[i].Transform.Position;
     public bool Crossing(int i) => live[i].Crossing;
+    public bool Asking(int i) => live[i].KerbWait > 2f;
 }
 
 /// <summary>Keeps the pedestrian spawner on the bus and tells the traffic where the bus is. The bus is the first

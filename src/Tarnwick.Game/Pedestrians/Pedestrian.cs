@@ -72,6 +72,8 @@ public sealed class Pedestrian : Component
     public bool OnRoadLeg => onRoad;
     /// <summary>Walking over a road: it does not stop until it is across.</summary>
     public bool Crossing => onRoad && committed;
+    /// <summary>Seconds waited at the kerb for a way over (0 when not waiting there).</summary>
+    public float KerbWait => onRoad && !committed ? standing : 0f;
 
     protected override void OnEnable()
     {
@@ -251,7 +253,10 @@ public sealed class Pedestrian : Component
             float yaw = yawRate * time;
             var fk = yaw == 0f ? f : Vector3.Transform(f, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
             var ck = centre + (yaw == 0f ? v * time : Vector3.Transform(v, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * 0.5f)) * time);
-            float halfW = size.X / 2 + BusMargin, halfL = size.Z / 2 + BusMargin;
+            // On the road a walker keeps going past a standing bus's corner rather than stand in the carriageway: there
+            // it keeps only a small margin from the standing body; from the moving bus always the full one.
+            float margin = k == 0 && onRoad && committed ? 0.25f : BusMargin;
+            float halfW = size.X / 2 + margin, halfL = size.Z / 2 + margin;
             bool inNext = Inside(next, ck, fk, halfW, halfL);
             bool inHere = Inside(p, ck, fk, halfW, halfL);
             if (inNext && !inHere) holdNow = true;
@@ -311,6 +316,13 @@ public sealed class Pedestrian : Component
             Passes(bus.Transform.Position, bus.Transform.Forward * (vc.ForwardSpeed / 3.6f), 7f, from, to, time)) return true;
         var traffic = Runtime.Index.First<TrafficSystem>();
         if (traffic == null) return false;
+        // A car given the junction just before this crossing will be over it in a moment.
+        if (traffic.Network is { } net)
+        {
+            var mid = (from + to) / 2;
+            var xs = net.Crossings;
+            for (int i = 0; i < xs.Count; i++) if (xs[i].Claimed && xs[i].Contains(mid, 1.5f)) return true;
+        }
         var cars = traffic.Cars;
         for (int i = 0; i < cars.Count; i++)
         {
@@ -319,8 +331,10 @@ public sealed class Pedestrian : Component
             // A car already waiting for walkers at the stripes goes first, or a stream of them would hold it there
             // for good; one standing at a red light is not coming.
             bool waitsForWalkers = c.Speed <= 1f && (c.Blocker == TrafficBlock.Crossing || c.Blocker == TrafficBlock.Person);
-            if (c.Speed <= 1f && !waitsForWalkers) continue;
-            if (Passes(c.Position, c.Forward * c.Speed, c.Length / 2 + (waitsForWalkers ? 3.5f : 1f), from, to, time)) return true;
+            // One pulling away (nothing holds it, it is only getting going) is coming at the speed it is about to have.
+            bool movingOff = c.Speed <= 1f && c.Blocker == TrafficBlock.None;
+            if (c.Speed <= 1f && !waitsForWalkers && !movingOff) continue;
+            if (Passes(c.Position, c.Forward * MathF.Max(c.Speed, movingOff ? 3f : 0f), c.Length / 2 + (waitsForWalkers ? 3.5f : 1f), from, to, time)) return true;
         }
         return false;
     }

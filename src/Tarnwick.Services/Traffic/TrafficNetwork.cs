@@ -105,6 +105,11 @@ public sealed class TrafficCrossing
     public Vector3 B { get; }
     public float Width { get; }
     public bool Occupied { get; internal set; }
+    /// <summary>A car has the junction just before it and will drive over it in a moment (people at the kerb wait:
+    /// it may be turning towards them, so its heading now does not show it coming).</summary>
+    public bool Claimed { get; internal set; }
+    /// <summary>Someone has waited at its kerb a while.</summary>
+    public bool Asked { get; internal set; }
 
     /// <summary>Whether a ground point is on the crossing, or within <paramref name="margin"/> of it.</summary>
     public bool Contains(Vector3 p, float margin) => Contains(p, margin, margin);

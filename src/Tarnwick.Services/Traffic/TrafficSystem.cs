@@ -10,6 +10,8 @@ public interface ITrafficWalkers
     Vector3 PositionAt(int i);
     /// <summary>On its way over a road (not waiting at the kerb).</summary>
     bool Crossing(int i);
+    /// <summary>Has waited at the kerb a while for a way over: cars stop taking the junction just before it.</summary>
+    bool Asking(int i) => false;
 }
 
 /// <summary>Why a car waits at a junction.</summary>
@@ -221,7 +223,23 @@ public sealed class TrafficSystem : Component
         }
         var crossings = Network!.Crossings;
         if (indexedCrossings != crossings.Count) IndexCrossings(crossings);
-        for (int k = 0; k < crossings.Count; k++) crossings[k].Occupied = false;
+        for (int k = 0; k < crossings.Count; k++) crossings[k].Occupied = crossings[k].Claimed = crossings[k].Asked = false;
+        // Crossings just past a junction that a car holds its way through.
+        for (int i = 0; i < activeCars.Count; i++)
+        {
+            var car = activeCars[i];
+            // Given the way through (in the junction now, or at its line), turning or not, and due over the crossing
+            // beyond within a few metres.
+            if (car.Reserved < 0 || car.Path.Count == 0) continue;
+            float left = Network.Roads.Edges[car.Edge].Length - car.Along;
+            int exit;
+            if (car.Edge == car.Reserved) exit = car.Path[0];
+            else if (car.Path[0] == car.Reserved && car.Path.Count > 1) { left += Network.Roads.Edges[car.Reserved].Length; exit = car.Path[1]; }
+            else continue;
+            if (left > 20f) continue;
+            var xs = Network.CrossingsOn(exit);
+            for (int q = 0; q < xs.Count; q++) if (left + xs[q].From < 20f) crossings[xs[q].Crossing].Claimed = true;
+        }
         // Each walker against the crossings near it (there are fewer walkers than crossings): someone on the way
         // over, or standing on the stripes; one waiting at the kerb lets the car by first.
         for (int i = 0; i < n; i++)
@@ -237,6 +255,7 @@ public sealed class TrafficSystem : Component
                 float r = CrossingReach(c), dx = p.X - mid.X, dz = p.Z - mid.Z;
                 if (dx * dx + dz * dz > r * r) continue;
                 if (c.Contains(p, w.Crossing(i) ? 1.2f : 0.2f)) c.Occupied = true;
+                else if (c.Contains(p, 1.5f) && w.Asking(i)) c.Asked = true;
             }
         }
     }
@@ -661,10 +680,13 @@ public sealed class TrafficSystem : Component
         if (net.KeepClearZones.Count == 0 && net.Crossings.Count == 0) return;
         var roads = net.Roads;
         float half = c.Length / 2;
-        int e = c.Edge;
+        int e = c.Edge, prev = c.PrevEdge;
         float offset = -c.Along;   // distance from the centre to the start of edge e
         for (int k = 0; e >= 0 && offset < free + half; k++)
         {
+            // A zebra close after a junction: stopping short of it would leave the car in the junction, so it is not
+            // waited for here; the junction is not taken until there is room past it.
+            bool afterJunction = prev >= 0 && net.JunctionOf(prev) >= 0;
             var zs = net.KeepClearOn(e);
             for (int i = 0; i < zs.Count; i++)
             {
@@ -677,10 +699,11 @@ public sealed class TrafficSystem : Component
             for (int i = 0; i < xs.Count; i++)
             {
                 float from = offset + xs[i].From - half, to = offset + xs[i].To + half;
-                if (from < 0.3f) continue;
+                if (from < 0.3f || afterJunction && xs[i].From < c.Length + 1f) continue;
                 if (free > from && free < to) free = MathF.Max(0, from - 0.5f);
             }
             offset += roads.Edges[e].Length;
+            prev = e;
             e = NextEdge(c, k);
         }
     }
@@ -721,13 +744,17 @@ public sealed class TrafficSystem : Component
         if (exit >= 0)
         {
             float need = (c.Length + MinGap + 1f);
+            // A zebra right past the junction: the car must be able to stand beyond it, not on it.
+            var zx = net.CrossingsOn(exit);
+            for (int i = 0; i < zx.Count; i++) if (zx[i].From < need) need = MathF.Max(need, zx[i].To + c.Length + 1f);
             var res = junctionReservations[junction];
             for (int i = 0; i < res.Count; i++)
                 if (res[i].Car.Path.Count > 0 && PathNext(res[i].Car, res[i].Movement) == exit) need += res[i].Car.Length + MinGap;
-            // People on a crossing just past the junction would stop the car inside it, across the other ways.
+            // People on a crossing just past the junction would stop the car inside it, across the other ways; and one
+            // who has waited at its kerb a while gets the way over once the cars already given the junction are by.
             var xs = net.CrossingsOn(exit);
             for (int i = 0; i < xs.Count; i++)
-                if (xs[i].From < need + 1f && net.Crossings[xs[i].Crossing].Occupied) { c.Held = JunctionHold.NoRoom; return Wait(c, junction); }
+                if (xs[i].From < need + 1f && (net.Crossings[xs[i].Crossing].Occupied || net.Crossings[xs[i].Crossing].Asked)) { c.Held = JunctionHold.NoRoom; return Wait(c, junction); }
             var ex = onEdge[exit];
             if (ex.Count > 0)
             {
