@@ -121,7 +121,9 @@ static unsafe class WindowBenchmark
         if (!demo && Toolbox.HUDListner is { } hud2 && VehicleHandler.Instance.IsAlive())
         {
             bench.Stop();
-            var pilot = hud2.SceneObject.AddComponent(new Tarnwick.Content.Driving.Autopilot());
+            // The route driver hands the level back: its stops on again, the navigator on the first.
+            hud2.SceneObject.GetComponent<Tarnwick.Content.Driving.RouteTour>()?.Finish();
+            var pilot = hud2.SceneObject.GetComponent<Tarnwick.Content.Driving.Autopilot>() ?? hud2.SceneObject.AddComponent(new Tarnwick.Content.Driving.Autopilot());
             int waited = 0;
             while (!Boarding(pilot) && waited < 90 * 60) { OursFrame(window, s, true); waited++; }
             if (Boarding(pilot))

@@ -148,13 +148,15 @@ public sealed class Autopilot : Component
         if (reverseFor <= 0f && yieldTo != null)
         {
             yieldWait -= Time.DeltaTime;
-            if (yieldWait > 0f && yieldTo.Active && Vector3.Distance(yieldTo.Position, yieldFrom) < 10f)
+            if (hud!.PaneltiesRecieved > penaltiesAtReverse) { recoveriesForCars = 6; yieldTo = null; }
+            else if (yieldWait > 0f && yieldTo.Active && Vector3.Distance(yieldTo.Position, yieldFrom) < 10f)
             {
-                Pedals(false, fwdSpeed > 0.5f || fwdSpeed < -0.5f);
+                // Standing: rolling back, the accelerator is the brake (the pedals swap roles in reverse).
+                Pedals(fwdSpeed < -0.5f, fwdSpeed > 0.5f);
                 State = "letting a car by";
                 return;
             }
-            yieldTo = null;
+            else yieldTo = null;
         }
         // A bump while backing (the HUD counts it): stop backing there, and do not back off for cars again until the
         // bus has moved on.
@@ -175,7 +177,7 @@ public sealed class Autopilot : Component
             if (CarBehind(bus, vehicle))
             {
                 reverseFor = 0f;
-                Pedals(false, fwdSpeed < -0.5f);
+                Pedals(fwdSpeed < -0.5f, false);   // rolling back, the accelerator brakes
                 State = "a car behind";
                 return;
             }

@@ -14,6 +14,7 @@ public sealed class RouteTour : Component
     /// <summary>Metres before the end of a leg at which the next target is set.</summary>
     public float MoveOnAt = 60f;
     readonly List<Vector3> stops = new();
+    readonly List<SceneObject> switchedOff = new();
     int next;
     Autopilot? pilot;
 
@@ -46,6 +47,7 @@ public sealed class RouteTour : Component
             foreach (var o in Runtime.FindAllWithTag(tag))
             {
                 stops.Add(o.Transform.Position);
+                switchedOff.Add(o);
                 o.SetActive(false);
             }
         // Farthest from the bus first, then round the rest in the order found.
@@ -81,6 +83,17 @@ public sealed class RouteTour : Component
             float d = Vector3.Distance(p, at);
             if (d > 150f && d < 400f) { nav.SetTargetPoint(p); Legs++; return; }
         }
+    }
+
+    /// <summary>Ends the tour: the stops are back, the navigator points at the first of them again, and the autopilot
+    /// drives on to it as in the level.</summary>
+    public void Finish()
+    {
+        foreach (var o in switchedOff) if (o.IsAlive()) o.SetActive(true);
+        var nav = Toolbox.GameplayScript.IsAlive() ? Toolbox.GameplayScript.mapNavigator : null;
+        if (nav != null && switchedOff.Count > 0 && switchedOff[0].IsAlive()) nav.SetTargetPoint(switchedOff[0].Transform.Position);
+        switchedOff.Clear();
+        Destroy(this);
     }
 
     protected override void OnUpdate()
