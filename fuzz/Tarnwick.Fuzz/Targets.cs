@@ -56,7 +56,7 @@ public static class Targets
         KeyValueStore.Parse(Text(input), values, out _);
     }
 
-    static void Deployment(byte[] input) => DeploymentSettings.TryParse(Text(input), out _, out _);
+    static void Deployment(byte[] input) => _ = DeploymentSettings.TryParse(Text(input), out _, out _);
 
     static void RemoteConfig(byte[] input)
     {
@@ -85,7 +85,7 @@ public static class Targets
         for (int i = 0; i < 120 && !runner.Finished; i++) host.Frame();
     }
 
-    static void CityMapText(byte[] input) => CityMap.TryParse(Text(input), out _, out _);
+    static void CityMapText(byte[] input) => _ = CityMap.TryParse(Text(input), out _, out _);
 
     static string ScratchDirectory => Path.Combine(Path.GetTempPath(), $"tarnwick-fuzz-{Environment.ProcessId}");
 }

@@ -105,6 +105,8 @@ sealed class Session
         {
             Script = ScriptRunner.FromFile(Runtime, o.Script);
             Runtime.BeforeInput += Script.BeforeInput;
+            // A replay goes on whichever window has the focus.
+            Tarnwick.Game.FocusPause.Suppress(Runtime);
         }
     }
 

@@ -210,7 +210,7 @@ sealed unsafe partial class RaylibAudio : IAudioBackend
 
     static void QuietAlsa()
     {
-        try { snd_lib_error_set_handler(&IgnoreAlsa); }
+        try { _ = snd_lib_error_set_handler(&IgnoreAlsa); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 }

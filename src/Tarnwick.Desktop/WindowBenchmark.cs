@@ -32,6 +32,8 @@ static unsafe class WindowBenchmark
         bool demo = o.Scene == Tarnwick.Content.GameContent.DemoScene;
         var s = new Session(new Options { Seed = o.Seed ?? 1, Scene = o.Scene ?? 0, Crowds = o.Crowds }, dataDir, new RecordingAudioBackend(), Window.Platform(), GetScreenWidth(), GetScreenHeight());
         var rt = s.Runtime;
+        // The measured drive must not stop for another window taking the focus.
+        Tarnwick.Game.FocusPause.Suppress(rt);
         string label = demo ? "demo" : "city";
         Console.WriteLine($"window benchmark ({label}): {GetScreenWidth()}x{GetScreenHeight()}, {Environment.ProcessorCount} cores, " +
                           $"LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"}");

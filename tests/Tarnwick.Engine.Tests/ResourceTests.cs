@@ -26,7 +26,7 @@ public class ResourceTests
         host.Runtime.Resources.RegisterTemplate("Prefabs/PlayerObj/0", () =>
         {
             var bus = new SceneObject();
-            new SceneObject("Door", bus.Transform);
+            _ = new SceneObject("Door", bus.Transform);
             return bus;
         });
         Assert.Same(Resources.Load<LevelSettings>("Prefabs/PlayerObjScriptables/0"), Resources.Load<LevelSettings>("Prefabs/PlayerObjScriptables/0"));

@@ -152,7 +152,7 @@ public class SceneTests
         using var host = Kit.Host(rt => rt.Scenes.Register(3, "broken", Broken));
         static IEnumerable<float> Broken(Scene s)
         {
-            new SceneObject("first");
+            _ = new SceneObject("first");
             yield return 0.5f;
             throw new InvalidOperationException("no city");
         }

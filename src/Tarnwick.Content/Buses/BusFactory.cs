@@ -193,6 +193,10 @@ static class BusFactory
         doorCam.Transform.LocalRotation = rig.RightDoorCamPoints[0].LocalRotation;
         doorCam.SetActive(false);
         rig.DoorViewCamera = doorCam;
+        var rightDoor = d.RightDoors[0];
+        var leftDoor = d.LeftDoors[0];
+        var doors = (Right: new Vector3(-hw, 1.2f, (rightDoor.Z0 + rightDoor.Z1) / 2), Left: new Vector3(hw, 1.2f, (leftDoor.Z0 + leftDoor.Z1) / 2));
+        doorCam.AddComponent(new CameraClearance { RightDoor = doors.Right, LeftDoor = doors.Left });
 
         var front = d.RightDoors[0];
         float zf = (front.Z0 + front.Z1) / 2;
@@ -207,6 +211,7 @@ static class BusFactory
             Controller = Controller(d, "boarding", () => BusAnimations.BoardingMove(from, to, Euler(look - from), Euler(look - to), d.Name)),
         });
         anim.Transform.LocalPosition = from;
+        anim.AddComponent(new CameraClearance { RightDoor = look, LeftDoor = doors.Left });
         anim.SetActive(false);
         rig.AnimCam = anim;
 

@@ -17,7 +17,7 @@ public static class BusShowroom
     public static IEnumerable<float> Build(Scene scene)
     {
         // Dusk shows the lamps: a weak sun and dim sky.
-        bool dusk = Environment.GetEnvironmentVariable("TARNWICK_SHOWROOM_DUSK") == "1";
+        bool dusk = DebugSwitches.Current.ShowroomDusk;
         var sun = new SceneObject("Sun");
         sun.AddComponent(new Light { Kind = LightKind.Directional, Intensity = dusk ? 0.15f : 0.85f });
         if (dusk)
@@ -31,7 +31,7 @@ public static class BusShowroom
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent(new BoxCollider { Size = new Vector3(120, 1, 120) });
 
-        int only = int.TryParse(Environment.GetEnvironmentVariable("TARNWICK_SHOWROOM_BUS"), out var n) ? n : -1;
+        int only = DebugSwitches.Current.ShowroomBus;
         for (int i = 0; i < BusDesigns.All.Length; i++)
         {
             if (only >= 0 && i != only) continue;
@@ -39,7 +39,7 @@ public static class BusShowroom
             if (dusk) bus.GetComponent<BusRig>()!.Headlight!.SetActive(true);
             bus.Transform.Position = only >= 0 ? Vector3.Zero : new Vector3(-14f + i * 7f, 0, i % 2 * 2f);
         }
-        var view = Environment.GetEnvironmentVariable("TARNWICK_SHOWROOM_VIEW") ?? "";
+        var view = DebugSwitches.Current.ShowroomView ?? "";
         var parts = view.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(float.Parse).ToArray();
         var eye = parts.Length >= 3 ? new Vector3(parts[0], parts[1], parts[2]) : new Vector3(-26f, 7f, 26f);
         var at = parts.Length >= 6 ? new Vector3(parts[3], parts[4], parts[5]) : new Vector3(0f, 1.5f, 0f);

@@ -37,9 +37,9 @@ public static class CityContent
         var gen = new CityGenerator(LoadMap());
         foreach (var p in gen.Build()) yield return p * 0.97f;
         var layout = gen.Layout;
-        // TARNWICK_CITY_NIGHT=1 and TARNWICK_CITY_RAIN=1 set the weather for a look round; levels set their own.
-        if (System.Environment.GetEnvironmentVariable("TARNWICK_CITY_NIGHT") == "1") layout.Night?.SetActive(true);
-        if (System.Environment.GetEnvironmentVariable("TARNWICK_CITY_RAIN") == "1") layout.Rain?.SetActive(true);
+        // TARNWICK_CITY_LOOK sets the weather for a look round; levels set their own.
+        if (DebugSwitches.Current.CityNight) layout.Night?.SetActive(true);
+        if (DebugSwitches.Current.CityRain) layout.Rain?.SetActive(true);
         var rt = Runtime.Current;
         // People in this city walk its pavements.
         rt.Navigation.Graph = layout.Walks;

@@ -102,7 +102,7 @@ public sealed class Autopilot : Component
     float debugClock;
     /// <summary>TARNWICK_AUTOPILOT_DEBUG=1: what the bus waits for, every 20 s, with the cars (and the walkers on
     /// their way over, after a long wait) about it.</summary>
-    public static readonly bool DebugLog = Environment.GetEnvironmentVariable("TARNWICK_AUTOPILOT_DEBUG") == "1";
+    public static readonly bool DebugLog = DebugSwitches.Current.AutopilotDebug;
 
     void LogNearby(Transform bus, bool walkers)
     {

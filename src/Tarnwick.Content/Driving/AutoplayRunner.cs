@@ -63,6 +63,8 @@ public sealed class AutoplayRunner : Component
     {
         var o = new SceneObject("Autoplay");
         rt.Scenes.KeepAcrossLoads(o);
+        // Nobody sits at the window: another window taking the focus must not pause the drive.
+        FocusPause.Suppress(rt);
         return o.AddComponent(new AutoplayRunner { Plan = plan });
     }
 

@@ -6,13 +6,12 @@ using Tarnwick.Services;
 namespace Tarnwick.Content.Driving;
 
 /// <summary>The HUD's four drive values, as the bus's vehicle controller reads them.</summary>
-public sealed class HudDriveInput : IDriveInput
+public sealed class HudDriveInput(HudDrive drive) : IDriveInput
 {
-    public static readonly HudDriveInput Instance = new();
-    public float Accel => HUDListner.accelVal;
-    public float Brake => HUDListner.brakeVal;
-    public float HandBrake => HUDListner.handBrakeVal;
-    public float Steer => HUDListner.turnVal;
+    public float Accel => drive.accel;
+    public float Brake => drive.brake;
+    public float HandBrake => drive.handBrake;
+    public float Steer => drive.turn;
 }
 
 /// <summary>
@@ -51,7 +50,7 @@ public static class BusWiring
         bus.AddComponent(new VehicleTriggerHandler());
         // Waypoint handlers on the walks inside the bus, and a seat at the end of each.
         Passengers.BusPassengers.Wire(bus);
-        if (bus.GetComponent<VehicleController>() is { } v) v.Input = HudDriveInput.Instance;
+        if (bus.GetComponent<VehicleController>() is { } v) v.Input = new HudDriveInput(bus.Runtime.Services.GetOrAdd<HudDrive>());
         return bus;
     }
 }

@@ -85,8 +85,9 @@ public sealed class HudBindings : Component
     {
         var ads = AdsManager.instance;
         if (ads.IsAlive() && ads!.Presenter?.ShowingFullScreen == true) return true;
-        // The pause screen takes the keys (its own back key resumes).
-        return PauseListner.IsOpen(Runtime);
+        // The pause screen takes the keys (its own back key resumes), and so does anything else holding game time
+        // (the settings pop-up).
+        return PauseListner.IsOpen(Runtime) || Runtime.Clock.IsHeld;
     }
 
     protected override void OnDisable() => ReleaseAll();
@@ -94,6 +95,9 @@ public sealed class HudBindings : Component
     protected override void OnUpdate()
     {
         if (hud == null) return;
+        // The back key closes the top-most pop-up (settings, the ride card) before it means pause; under the pause
+        // screen that screen takes it.
+        bool backTaken = Input.GetKeyDown(Key.Escape) && !PauseListner.IsOpen(Runtime) && !MenuCommon.BackPressed(Runtime);
         if (Blocked()) { ReleaseAll(); return; }
         bool wheelLayout = hud.type == HUDListner.ControlType.STEERING;
         for (int i = 0; i < Table.Length; i++)
@@ -112,6 +116,7 @@ public sealed class HudBindings : Component
                     else if (held[i] && (up || !isHeld)) { held[i] = false; (w as Button)?.OnPointerUp.Invoke(); }
                     break;
                 case BindingKind.Click:
+                    if (backTaken && b.Widget == HudScreen.Pause) break;
                     if (down && Usable(w) && w is Button cb) cb.OnClick.Invoke();
                     break;
                 case BindingKind.Toggle:

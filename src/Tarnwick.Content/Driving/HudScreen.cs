@@ -83,7 +83,8 @@ public static class HudScreen
         limit.SetActive(false);
         timer.SetActive(false);
 
-        var msg = Kit.Label(ui, "Penalty Message", "", At.Point(0.5f, 0, 720, 64, 0, 120), FontSizes.Title, TextAlign.Center, Palette.CoralTop, bold: true);
+        // Under the hint card, which may sit at the top.
+        var msg = Kit.Label(ui, "Penalty Message", "", At.Point(0.5f, 0, 720, 64, 0, 290), FontSizes.Title, TextAlign.Center, Palette.CoralTop, bold: true);
         msg.ShadowColor = Color.Black.WithAlpha(0.8f);
         hud.paneltyMsgTxt = msg;
         msg.SceneObject.SetActive(false);
@@ -171,7 +172,8 @@ public static class HudScreen
         hud.sportsBtn = RoundToggle(drive, "Turbo", Icons.Lightning, At.Pin(0, 0, 70, 70, 166, 0));
         hud.sportsBtn.OnValueChanged.AddListener(_ => hud.OnPress_Turbo());
         hud.respawn = Kit.IconButton(drive, "Reset", Icons.Restart, At.Pin(0, 0, 70, 70, 250, 0), () => hud.OnPress_Reset());
-        hud.repairBtn = Kit.IconButton(drive, "Repair", Icons.Wrench, At.Pin(0, 0, 70, 70, 250, 84), () => hud.Onpress_Repair(), ButtonStyle.Primary).SceneObject;
+        // Left of the row, clear of the speedometer below it.
+        hud.repairBtn = Kit.IconButton(drive, "Repair", Icons.Wrench, At.Pin(0, 0, 70, 70, -84, 0), () => hud.Onpress_Repair(), ButtonStyle.Primary).SceneObject;
         hud.repairBtn.SetActive(false);
 
         // ----- doors -----
@@ -224,7 +226,7 @@ public static class HudScreen
     }
 }
 
-/// <summary>Shows D or R on the gear button as the HUD's drive direction changes.</summary>
+/// <summary>Shows D or R on the gear button: R after the gear toggle, and while the bus backs up on the brake pedal.</summary>
 public sealed class GearLabel : Component
 {
     public HUDListner? Hud;
@@ -233,7 +235,9 @@ public sealed class GearLabel : Component
     protected override void OnUpdate()
     {
         if (Hud == null || Label == null) return;
-        var want = Hud.AccelDirection > 0 ? "D" : "R";
+        var car = Hud.carController;
+        bool reversing = car.IsAlive() && car!.IsReversing;
+        var want = Hud.AccelDirection > 0 && !reversing ? "D" : "R";
         if (!ReferenceEquals(Label.Value, want)) Label.Value = want;
     }
 }

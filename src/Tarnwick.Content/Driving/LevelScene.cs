@@ -56,6 +56,8 @@ public static class LevelScene
         {
             m_targetIconOnScreen = UI.Icons.Pin, m_targetIconOffScreen = UI.Icons.ArrowRight, m_edgeBuffer = 48,
             canvasOverride = hud.SceneObject.GetComponent<Canvas>(), IconSize = new Vector2(56, 56),
+            // Off the HUD's panels and controls, the minimap and the hint card.
+            keepOut = [hud.uiParent, layout.Minimap?.Transform.Parent?.Owner, gameplay.GamePlayTutorial],
         });
 
         var levelsObj = new SceneObject("Levels", root.Transform);

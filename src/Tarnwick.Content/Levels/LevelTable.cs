@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tarnwick.Engine;
+using Tarnwick.Game;
 
 namespace Tarnwick.Content.Levels;
 
@@ -25,7 +26,8 @@ public sealed record LevelDef(
 /// <summary>The levels table (Data/levels.txt), shared by both modes.</summary>
 public static class LevelTable
 {
-    public const int LevelCount = 21;
+    /// <summary>Levels in each mode: the passenger schedules have one row a level.</summary>
+    public const int LevelCount = PassengerRoster.LevelCount;
 
     static IReadOnlyList<LevelDef>? cached;
 
@@ -90,6 +92,12 @@ public static class LevelTable
                 continue;
             }
             if (list.Any(l => l.Level == level)) { errors.Add($"line {lineNo}: level {level} twice"); continue; }
+            // The passenger schedules fix which levels call at two pickup stops; a route must agree with them.
+            if (PassengerRoster.HasRow(level) && PassengerRoster.IsTwoStop(level) != (pickups.Length == 2))
+            {
+                errors.Add($"line {lineNo}: level {level} has {(PassengerRoster.IsTwoStop(level) ? 2 : 1)} pickup stops in its passenger schedule, the route gives {pickups.Length}");
+                continue;
+            }
             list.Add(new LevelDef(level, spawn, pickups.Select(p => p[0]).ToArray(), route[1][0], pen, limit,
                 flags.Contains("rain"), flags.Contains("night"), flags.Contains("tutorial"), c[6], c[7]));
         }

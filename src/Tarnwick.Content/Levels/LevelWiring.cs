@@ -82,6 +82,7 @@ public static class LevelWiring
     public static SceneObject Fail(SceneObject root)
     {
         var f = Listener<LevelFailListner>(root);
+        f.reasonTxt = root.Find<Text>(LevelFailScreen.Reason);
         MenuWiring.On(root, LevelFailScreen.Restart, f.Press_Restart);
         MenuWiring.On(root, LevelFailScreen.Home, f.Press_Home);
         return root;

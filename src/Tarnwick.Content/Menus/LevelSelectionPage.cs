@@ -13,7 +13,7 @@ namespace Tarnwick.Content.Menus;
 public static class LevelSelectionPage
 {
     public const string Root = "LevelSelection";
-    public const int Levels = 21, Columns = 7;
+    public const int Levels = Tarnwick.Content.Levels.LevelTable.LevelCount, Columns = 7;
     public static string Level(int i) => "Grid/Level" + (i + 1).ToString(CultureInfo.InvariantCulture);
 
     public static SceneObject Build()

@@ -30,7 +30,7 @@ public static class BoardingScene
         Solid("Pavement", kerb, Color.Hex("#b3aea4"));
         yield return 0.3f;
 
-        int index = Environment.GetEnvironmentVariable("BOARDING_BUS") is { } b && int.TryParse(b, out int n) ? n : 0;
+        int index = DebugSwitches.Current.BoardingBus;
         var bus = rt.Resources.Load<Template>(BusContent.ObjectPath + index)!.Instantiate(new Vector3(0, 0, 0), Quaternion.Identity);
         var rig = bus.GetComponent<BusRig>()!;
         bus.AddComponent(new VehicleHandler { anim = rig.DoorAnimator });
@@ -58,9 +58,8 @@ public static class BoardingScene
         camera.Background = new Color(0.62f, 0.74f, 0.86f);
         var eye = new Vector3(-7.5f, 3.2f, rig.Paths[0][0].Position.Z - 3.5f);
         var look = new Vector3(-0.5f, 1f, rig.Paths[0][0].Position.Z - 1.5f);
-        if (Environment.GetEnvironmentVariable("BOARDING_CAM") is { } pc)
+        if (DebugSwitches.SixNumbers(DebugSwitches.Current.BoardingCam) is { } v)
         {
-            var v = pc.Split(',').Select(x => float.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
             eye = new Vector3(v[0], v[1], v[2]); look = new Vector3(v[3], v[4], v[5]);
         }
         cam.Transform.Position = eye;

@@ -6,7 +6,7 @@ namespace Tarnwick.Content.Progress;
 public static class BuiltInRecord
 {
     public const int Modes = 2;
-    public const int LevelsPerMode = 21;
+    public const int LevelsPerMode = Levels.LevelTable.LevelCount;
     public const int Buses = 5;
     public const int StartingCoins = 500;
 

@@ -9,7 +9,7 @@ namespace Tarnwick.Content.Screens;
 //                         Panel/Buttons/Home
 // "Menues/LevelComplete"  root "LevelComplete": Panel/Stars/Star1..Star3/Fill (star, hidden), Panel/Reward/Amount (rewardTxt),
 //                         Panel/2x Reward (doubleRewardButton), Panel/Buttons/Next (nextButton), Panel/Buttons/Restart, Panel/Buttons/Home
-// "Menues/LevelFail"      root "LevelFail": Panel/Message, Panel/Buttons/Restart, Panel/Buttons/Home
+// "Menues/LevelFail"      root "LevelFail": Panel/Reason, Panel/Message, Panel/Buttons/Restart, Panel/Buttons/Home
 // "Menues/TryAgain"       root "TryAgain": Panel/Message, Panel/Buttons/Try Again, Panel/Buttons/Home
 
 /// <summary>The game stands still behind this until the player resumes, restarts or goes home.</summary>
@@ -85,20 +85,29 @@ public static class LevelFailScreen
 {
     public const string Resource = "Menues/LevelFail";
     public const string Root = "LevelFail";
+    /// <summary>Why the level was lost, as the gameplay controller recorded it.</summary>
+    public const string Reason = "Panel/Reason";
     public const string Message = "Panel/Message";
     public const string Restart = "Panel/Buttons/Restart";
     public const string Home = "Panel/Buttons/Home";
 
     public static SceneObject Build() => Retry(Root, "Level Failed", Icons.Bus, true,
-        "Don't give up! Every driver has a bad day.\nTake the route again from the start.", "Restart");
+        "Don't give up! Every driver has a bad day. Take the route again from the start.", "Restart", reason: true);
 
-    /// <summary>The shared layout of the fail and try-again screens: bad news in coral, a picture, two ways out.</summary>
-    internal static SceneObject Retry(string name, string title, Sprite picture, bool keepColours, string message, string again)
+    /// <summary>The shared layout of the fail and try-again screens: bad news in coral, a picture, two ways out; with
+    /// <paramref name="reason"/>, a line above the message says what went wrong.</summary>
+    internal static SceneObject Retry(string name, string title, Sprite picture, bool keepColours, string message, string again, bool reason = false)
     {
-        var (root, panel) = Kit.Modal(name, Layers.Result, 660, 460, title, ribbon: ButtonStyle.Cancel, ribbonWidth: 420, titleSize: FontSizes.Title);
-        var pic = Kit.Icon(panel, "Picture", Icons.AtSize(picture, 192), At.Point(0.5f, 0, 150, 150, 0, 134), keepColours ? Color.White : Palette.TextMuted);
+        var (root, panel) = Kit.Modal(name, Layers.Result, reason ? 700 : 660, reason ? 540 : 460, title, ribbon: ButtonStyle.Cancel, ribbonWidth: 420, titleSize: FontSizes.Title);
+        var pic = Kit.Icon(panel, "Picture", Icons.AtSize(picture, 192), At.Point(0.5f, 0, reason ? 120 : 150, reason ? 120 : 150, 0, reason ? 116 : 134), keepColours ? Color.White : Palette.TextMuted);
         pic.Color = pic.Color with { A = 0.9f };
-        Kit.Label(panel, "Message", message, At.Inset(48, 214, 48, 126), FontSizes.Body + 2, wrap: true);
+        if (reason)
+        {
+            var why = Kit.Label(panel, "Reason", "", At.Inset(40, 184, 40, 236), FontSizes.Heading, TextAlign.Center, Palette.CoralTop, bold: true, wrap: true);
+            why.ShadowColor = Color.Black.WithAlpha(0.5f);
+        }
+        Kit.Label(panel, "Message", message, reason ? At.Inset(56, 310, 56, 118) : At.Inset(48, 214, 48, 126), reason ? FontSizes.Body : FontSizes.Body + 2,
+            color: reason ? Palette.TextMuted : null, wrap: true);
         var buttons = Kit.Node(panel, "Buttons", At.Band(1, 88, -70));
         Kit.Button(buttons, "Home", ButtonStyle.Cancel, At.Center(230, 74, -140), icon: Icons.Home);
         Kit.Button(buttons, again, ButtonStyle.Primary, At.Center(250, 84, 140), icon: Icons.Restart);

@@ -8,7 +8,8 @@ namespace Tarnwick.Content.Screens;
 //
 // "Menues/MainMenu"  root "MainMenu": TopBar/Coins/Amount (goldTxt), Play, TopBar/Shop, TopBar/Settings, TopBar/Quit,
 //                    Links/Daily Reward, Links/Rate Us, Links/More Games
-// "Menues/Settings"  root "Settings" (SettingsListner): Panel/Rows/Sound (soundBtn, holds Switch), Panel/Rows/Music (musicBtn), Panel/Close
+// "Menues/Settings"  root "Settings" (SettingsListner): Panel/Rows/Sound (soundBtn, holds Switch), Panel/Rows/Music (musicBtn),
+//                    Panel/Rows/Auto Pause (focusPauseBtn), Panel/Close
 // "Menues/Options"   root "Options": Panel/Rows/SoundVolume/Slider, Panel/Rows/MusicVolume/Slider,
 //                    Panel/Rows/Controls/Arrows, Panel/Rows/Controls/Steering Wheel, Panel/Done, Panel/Close
 
@@ -62,17 +63,23 @@ public static class SettingsScreen
     public const string SoundSwitch = "Panel/Rows/Sound/Switch";
     public const string Music = "Panel/Rows/Music";
     public const string MusicSwitch = "Panel/Rows/Music/Switch";
+    public const string AutoPause = "Panel/Rows/Auto Pause";
+    public const string AutoPauseSwitch = "Panel/Rows/Auto Pause/Switch";
     public const string Close = "Panel/Close";
 
     public static SceneObject Build()
     {
-        var (root, panel) = Kit.Modal(Root, Layers.MenuPopup, 620, 400, "Settings", Icons.Gear, ribbonWidth: 360);
+        var (root, panel) = Kit.Modal(Root, Layers.MenuPopup, 620, 520, "Settings", Icons.Gear, ribbonWidth: 360);
         var rows = Kit.Node(panel, "Rows", At.Inset(50, 70, 50, 50));
         var listener = new SettingsListner();
-        var sound = Row(rows, "Sound", Icons.SpeakerOn, 0.25f, listener.OnSoundToggle);
-        var music = Row(rows, "Music", Icons.Music, 0.75f, listener.OnMusicToggle);
+        var sound = Row(rows, "Sound", Icons.SpeakerOn, 1f / 6, listener.OnSoundToggle);
+        var music = Row(rows, "Music", Icons.Music, 3f / 6, listener.OnMusicToggle);
+        var away = Row(rows, "Auto Pause", Icons.Pause, 5f / 6, listener.OnFocusPauseToggle);
+        away.Child("Label")!.GetComponent<RectTransform>()!.Place(new(0, 0), new(100, 14), new(270, 44));
+        Kit.Label(away, "Note", "when the window loses focus", At.Pin(0, 1, 280, 30, 100, -12), FontSizes.Small, TextAlign.Left, Palette.TextMuted);
         listener.soundBtn = sound;
         listener.musicBtn = music;
+        listener.focusPauseBtn = away;
         root.AddComponent(listener);
         Kit.CloseButton(panel, listener.OnPress_Close);
         return root;

@@ -7,7 +7,7 @@ namespace Tarnwick.Content.Screens;
 // "Menues/TrafficDensity"  root "TrafficDensity": Panel/Pool (poolSizeText), Panel/Density (densityText),
 //                          Panel/Slider (densitySlider), Panel/Active (activeText), Panel/Close
 
-/// <summary>How much traffic the city keeps: pool size, a slider for the target density, and the cars active now.</summary>
+/// <summary>How much traffic the city keeps: a slider for how many cars drive, how busy that is, and the cars driving now.</summary>
 public static class TrafficDensityScreen
 {
     public const string Resource = "Menues/TrafficDensity";
@@ -21,14 +21,14 @@ public static class TrafficDensityScreen
     public static SceneObject Build()
     {
         var (root, panel) = Kit.Modal(Root, Layers.Message, 560, 420, "Traffic", Icons.Bus, ribbonWidth: 300);
-        var pool = Kit.Label(panel, "Pool", "Cars In Pool: ", At.Band(0, 56, 100), FontSizes.Body + 2);
-        var density = Kit.Label(panel, "Density", "Target Density: ", At.Band(0, 56, 160), FontSizes.Body + 2, bold: true);
+        var pool = Kit.Label(panel, "Pool", "", At.Band(0, 56, 100), FontSizes.Body + 2, TextAlign.Center, Palette.TextMuted);
+        var density = Kit.Label(panel, "Density", "", At.Band(0, 56, 160), FontSizes.Heading, bold: true);
         var slider = Kit.Slider(panel, "Slider", At.Point(0.5f, 0, 420, 56, 0, 234), 0);
         slider.WholeNumbers = true;
-        var active = Kit.Label(panel, "Active", "Cars Active: ", At.Band(0, 56, 300), FontSizes.Body + 2, TextAlign.Center, Palette.TextMuted);
+        var active = Kit.Label(panel, "Active", "", At.Band(0, 56, 300), FontSizes.Body + 2, TextAlign.Center, Palette.TextMuted);
         var ctl = root.AddComponent(new DensityController { poolSizeText = pool, densityText = density, activeText = active, densitySlider = slider });
         slider.OnValueChanged.AddListener(_ => ctl.SetDensity());
-        Kit.CloseButton(panel, () => Component.Destroy(root));
+        Kit.CloseButton(panel, ctl.OnPress_Close);
         return root;
     }
 }

@@ -44,10 +44,6 @@ public static class Crowds
     static void Build(CityLayout layout)
     {
         var rt = Runtime.Current;
-        // For a look at the crowds in other light: TARNWICK_CITY_LOOK=night, rain or both ("night,rain").
-        var look = Environment.GetEnvironmentVariable("TARNWICK_CITY_LOOK") ?? "";
-        if (look.Contains("night", StringComparison.OrdinalIgnoreCase)) layout.Night?.SetActive(true);
-        if (look.Contains("rain", StringComparison.OrdinalIgnoreCase)) layout.Rain?.SetActive(true);
         var s = settings.GetOrCreateValue(rt);
         if (!s.Enabled) { Log.Info("crowds: off"); return; }
         LookCamera(layout);
@@ -66,12 +62,8 @@ public static class Crowds
     /// <summary>TARNWICK_CROWD_VIEW="eye x,y,z,target x,y,z": a camera over the bus's one, to look at a junction.</summary>
     static void LookCamera(CityLayout layout)
     {
-        if (Environment.GetEnvironmentVariable("TARNWICK_CROWD_VIEW") is not { Length: > 0 } view) return;
-        var v = view.Split(',');
-        if (v.Length != 6) { Log.Warn("crowds: TARNWICK_CROWD_VIEW wants six numbers"); return; }
-        var n = new float[6];
-        for (int i = 0; i < 6; i++)
-            if (!float.TryParse(v[i], NumberStyles.Float, CultureInfo.InvariantCulture, out n[i])) { Log.Warn("crowds: TARNWICK_CROWD_VIEW wants six numbers"); return; }
+        if (DebugSwitches.Current.CrowdView is not { } view) return;
+        if (DebugSwitches.SixNumbers(view) is not { } n) { Log.Warn("crowds: TARNWICK_CROWD_VIEW wants six numbers"); return; }
         var eye = new Vector3(n[0], n[1], n[2]);
         var cam = new SceneObject("Crowd View", layout.Root.Transform);
         cam.Transform.SetPositionAndRotation(eye, MathUtil.LookRotation(new Vector3(n[3], n[4], n[5]) - eye, Vector3.UnitY));

@@ -5,12 +5,38 @@ public sealed class Clock
 {
     public const float FixedStep = 0.02f;
     float timeScale = 1f;
+    readonly List<Component> holds = new();
 
-    /// <summary>0 stops game time; the game uses 0, 0.5, 1 and 1.5.</summary>
+    /// <summary>
+    /// 0 stops game time; the game uses 0, 0.5, 1 and 1.5. While something holds the clock it reads 0, and a scale
+    /// set meanwhile is kept for when the last hold lets go: a pause screen must not be undone by game logic that
+    /// sets its own scale underneath it.
+    /// </summary>
     public float TimeScale
     {
-        get => timeScale;
+        get => holds.Count > 0 ? 0f : timeScale;
         set => timeScale = value < 0 || float.IsNaN(value) ? 0f : value;
+    }
+
+    /// <summary>The scale in force once nothing holds the clock.</summary>
+    public float RequestedTimeScale => timeScale;
+
+    /// <summary>Something (a pause screen, a pop-up in play) holds game time at 0.</summary>
+    public bool IsHeld => holds.Count > 0;
+
+    /// <summary>Holds game time at 0 until <paramref name="by"/> lets go or is destroyed.</summary>
+    public void Hold(Component by)
+    {
+        if (!holds.Contains(by)) holds.Add(by);
+    }
+
+    public void Release(Component by) => holds.Remove(by);
+
+    /// <summary>A holder destroyed without letting go (its scene unloaded) holds nothing.</summary>
+    internal void DropDeadHolds()
+    {
+        for (int i = holds.Count - 1; i >= 0; i--)
+            if (holds[i].IsDestroyed) holds.RemoveAt(i);
     }
 
     public float DeltaTime { get; internal set; }

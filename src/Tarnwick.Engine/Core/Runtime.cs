@@ -27,6 +27,8 @@ public sealed class Runtime
     public static Runtime? CurrentOrNull => current;
 
     public Clock Clock { get; } = new();
+    /// <summary>Game state owned by this run: registries, published instances, drive values.</summary>
+    public ServiceStore Services { get; } = new();
     public Lifecycle Lifecycle { get; }
     /// <summary>Live components of the indexed types, for systems over many instances.</summary>
     public ComponentIndex Index => Lifecycle.Index;
@@ -82,6 +84,7 @@ public sealed class Runtime
         var c = Clock;
         float raw = float.IsFinite(unscaledDelta) ? Math.Clamp(unscaledDelta, 0f, c.MaxFrameTime) : 0f;
         c.FrameCount++;
+        c.DropDeadHolds();
         c.UnscaledDeltaTime = raw;
         c.DeltaTime = raw * c.TimeScale;
         c.UnscaledTime += raw;

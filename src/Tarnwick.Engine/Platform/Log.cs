@@ -5,7 +5,11 @@ namespace Tarnwick.Engine;
 public enum LogLevel { Info, Warning, Error }
 
 /// <summary>One line of the platform log.</summary>
-public readonly record struct LogLine(LogLevel Level, string Text);
+public readonly record struct LogLine(LogLevel Level, string Text)
+{
+    /// <summary>The log scope the line was written in (null outside any scope).</summary>
+    public object? Scope { get; init; }
+}
 
 /// <summary>
 /// The platform log: console, an optional log file and an in-memory tail that tests and the
@@ -18,13 +22,34 @@ public static class Log
     // Kept after a write error, so the next line opens the file again (the disk may have room by then).
     static string? filePath;
     static readonly List<LogLine> tail = new();
-    const int TailMax = 4000;
+    const int TailMax = 16000;
 
     /// <summary>Echo lines to standard output (off in tests to keep their output readable).</summary>
     public static bool ToConsole { get; set; } = true;
 
-    /// <summary>Raised for each line, on the thread that wrote it.</summary>
-    public static event Action<LogLine>? Written;
+    // A scope flows with the execution context (into tasks it starts), so each game test or tool run can read
+    // back its own lines while others write theirs in parallel. Outside any scope a reader sees every line.
+    static readonly AsyncLocal<object?> scope = new();
+    static (Action<LogLine> Handler, object? Scope)[] handlers = [];
+
+    /// <summary>Starts a new log scope for this flow of execution: its readers see only its own lines.</summary>
+    public static void BeginScope() => scope.Value = new object();
+
+    /// <summary>Raised for each line, on the thread that wrote it; a handler added inside a scope hears only that scope.</summary>
+    public static event Action<LogLine>? Written
+    {
+        add { if (value != null) lock (Gate) handlers = [.. handlers, (value, scope.Value)]; }
+        remove
+        {
+            lock (Gate)
+            {
+                int i = Array.FindIndex(handlers, h => h.Handler == value);
+                if (i >= 0) handlers = [.. handlers[..i], .. handlers[(i + 1)..]];
+            }
+        }
+    }
+
+    static bool Sees(object? reader, object? line) => reader == null || reader == line;
 
     public static void Info(string text) => Write(LogLevel.Info, text);
     public static void Warn(string text) => Write(LogLevel.Warning, text);
@@ -41,7 +66,7 @@ public static class Log
 
     public static void Write(LogLevel level, string text)
     {
-        var line = new LogLine(level, text);
+        var line = new LogLine(level, text) { Scope = scope.Value };
         lock (Gate)
         {
             count++;
@@ -64,7 +89,9 @@ public static class Log
             if (level == LogLevel.Info) Console.Out.WriteLine(Prefix(level) + text);
             else Console.Error.WriteLine(Prefix(level) + text);
         }
-        Written?.Invoke(line);
+        var hs = handlers;
+        for (int i = 0; i < hs.Length; i++)
+            if (Sees(hs[i].Scope, line.Scope)) hs[i].Handler(line);
     }
 
     static string Prefix(LogLevel level) => level switch
@@ -113,20 +140,34 @@ public static class Log
     /// <summary>A copy of the most recent lines.</summary>
     public static LogLine[] Tail()
     {
-        lock (Gate) return tail.ToArray();
+        var s = scope.Value;
+        lock (Gate)
+        {
+            if (s == null) return tail.ToArray();
+            var mine = new List<LogLine>();
+            foreach (var l in tail) if (l.Scope == s) mine.Add(l);
+            return mine.ToArray();
+        }
     }
 
     public static bool Contains(string text)
     {
+        var s = scope.Value;
         lock (Gate)
         {
-            foreach (var l in tail) if (l.Text.Contains(text, StringComparison.Ordinal)) return true;
+            foreach (var l in tail) if (Sees(s, l.Scope) && l.Text.Contains(text, StringComparison.Ordinal)) return true;
             return false;
         }
     }
 
+    /// <summary>Forgets the lines this scope can see.</summary>
     public static void ClearTail()
     {
-        lock (Gate) tail.Clear();
+        var s = scope.Value;
+        lock (Gate)
+        {
+            if (s == null) tail.Clear();
+            else tail.RemoveAll(l => l.Scope == s);
+        }
     }
 }

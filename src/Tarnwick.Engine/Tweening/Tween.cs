@@ -87,6 +87,8 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
 
     public bool Equals(TweenHandle other) => runner == other.runner && slot == other.slot && version == other.version;
     public override bool Equals(object? obj) => obj is TweenHandle h && Equals(h);
+    public static bool operator ==(TweenHandle a, TweenHandle b) => a.Equals(b);
+    public static bool operator !=(TweenHandle a, TweenHandle b) => !a.Equals(b);
     public override int GetHashCode() => HashCode.Combine(slot, version);
 }
 

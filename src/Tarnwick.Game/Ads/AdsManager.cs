@@ -13,7 +13,7 @@ public sealed partial class AdsManager : Component, IAdInitListener, IAdLoadList
     public enum AdType { BANNER = 0, INTERSTITIAL = 1, VIDEOINTERSTITIAL = 2, REWARDED = 3, NATIVE = 4 }
     public enum RewardType { FREECOINS = 0, DOUBLEREWARD = 1, SKIPLEVEL = 2 }
 
-    public static AdsManager? instance;
+    public static AdsManager? instance { get => ServiceStore.OfCurrent<AdsManager>(); set => ServiceStore.SetOfCurrent(value); }
     public Text? testTxt;
     bool initializeOnStart = true;
     RewardType rewardType;

@@ -84,7 +84,8 @@ public sealed class DeploymentSettings
     /// <summary>Messages the push service delivers some seconds after start-up; none by default.</summary>
     public List<DeploymentPush> PushMessages { get; set; } = new();
 
-    static DeploymentSettings? current;
+    // Per thread, like the game that reads it: two games in one process may run from different directories.
+    [ThreadStatic] static DeploymentSettings? current;
     /// <summary>Read on first use, from the running game's data directory and beside the executable.</summary>
     public static DeploymentSettings Current
     {

@@ -77,6 +77,6 @@ public sealed partial class DB : Component
     {
         if (!Runtime.Input.GetKeyDown(Key.F1)) return;
         Log.Info("Screenshot Captured!");
-        Runtime.Platform.Screenshot("Screenshot_" + DateTime.Now.ToString("yyyy-MM-dd_HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture) + ".png");
+        Runtime.Platform.Screenshot("Screenshot_" + LocalClock.Read().ToString("yyyy-MM-dd_HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture) + ".png");
     }
 }

@@ -24,7 +24,7 @@ public sealed partial class GameManager : Component
         if (prefs.FirstRun)
         {
             Instantiate_Consent();
-            prefs.FirstTimeOpenTime = DateTime.Now;
+            prefs.FirstTimeOpenTime = LocalClock.Read();
             prefs.FirstRun = false;
             return;
         }

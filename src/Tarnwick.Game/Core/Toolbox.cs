@@ -9,41 +9,48 @@ namespace Tarnwick.Game;
 /// </summary>
 public sealed class Toolbox : Component
 {
-    static GameManager? gameManager;
-    static SoundManager? soundManager;
-    static DB? db;
-    static MenuHandler? menuHandler;
-    static GameplayScript? gameplayScript;
-    static HUDListner? hudListner;
+    // The registrations belong to the running game (its runtime's store), not to the process.
+    sealed class Slots
+    {
+        public GameManager? gameManager;
+        public SoundManager? soundManager;
+        public DB? db;
+        public MenuHandler? menuHandler;
+        public GameplayScript? gameplayScript;
+        public HUDListner? hudListner;
+    }
 
-    public static GameManager GameManager => gameManager!;
-    public static SoundManager Soundmanager => soundManager!;
-    public static DB DB => db!;
-    public static MenuHandler MenuHandler => menuHandler!;
-    public static GameplayScript GameplayScript => gameplayScript!;
-    public static HUDListner HUDListner => hudListner!;
+    static readonly Slots None = new();
+
+    static Slots Current => Runtime.CurrentOrNull?.Services.GetOrAdd<Slots>() ?? None;
+
+    public static GameManager GameManager => Current.gameManager!;
+    public static SoundManager Soundmanager => Current.soundManager!;
+    public static DB DB => Current.db!;
+    public static MenuHandler MenuHandler => Current.menuHandler!;
+    public static GameplayScript GameplayScript => Current.gameplayScript!;
+    public static HUDListner HUDListner => Current.hudListner!;
 
     /// <summary>True once a registry object has registered its services in this run.</summary>
-    public static bool IsReady => gameManager.IsAlive() && db.IsAlive();
+    public static bool IsReady => Current.gameManager.IsAlive() && Current.db.IsAlive();
 
-    public static void Set_MenuHandler(MenuHandler handler) => menuHandler = handler;
-    public static void Set_GameplayScript(GameplayScript script) => gameplayScript = script;
-    public static void Set_HudListner(HUDListner hud) => hudListner = hud;
+    public static void Set_MenuHandler(MenuHandler handler) => Writable.menuHandler = handler;
+    public static void Set_GameplayScript(GameplayScript script) => Writable.gameplayScript = script;
+    public static void Set_HudListner(HUDListner hud) => Writable.hudListner = hud;
+
+    static Slots Writable => Runtime.Current.Services.GetOrAdd<Slots>();
 
     protected override void OnCreate()
     {
-        gameManager = GetComponent<GameManager>();
-        soundManager = GetComponent<SoundManager>();
-        db = GetComponent<DB>();
-        if (gameManager == null || soundManager == null || db == null)
+        var s = Runtime.Services.GetOrAdd<Slots>();
+        s.gameManager = GetComponent<GameManager>();
+        s.soundManager = GetComponent<SoundManager>();
+        s.db = GetComponent<DB>();
+        if (s.gameManager == null || s.soundManager == null || s.db == null)
             Log.Error("registry object is missing GameManager, SoundManager or DB");
         Runtime.Scenes.KeepAcrossLoads(SceneObject);
     }
 
-    /// <summary>Forgets every registration; a new run (or test) starts clean.</summary>
-    public static void ResetForNewRun()
-    {
-        gameManager = null; soundManager = null; db = null;
-        menuHandler = null; gameplayScript = null; hudListner = null;
-    }
+    /// <summary>Forgets every registration of the current run; a new run (or test) starts clean.</summary>
+    public static void ResetForNewRun() => Runtime.CurrentOrNull?.Services.Set<Slots>(null);
 }

@@ -10,6 +10,13 @@ public partial class HUDListner
     public Text? paneltyMsgTxt;
     public const float PaneltyMsgSeconds = 2f;
     float paneltyMsgLeft;
+    string lastPanelty = "";
+    // Penalties that came while another's message was up wait their turn, so each is read for its two seconds.
+    readonly string[] paneltyQueue = new string[8];
+    int queueHead, queueCount;
+
+    /// <summary>Penalty messages waiting behind the one on screen.</summary>
+    public int PaneltyMsgsWaiting => queueCount;
 
     void HandleTime()
     {
@@ -24,7 +31,11 @@ public partial class HUDListner
             startTime = false;
             Log.Info("level: out of time");
             var gameplay = Toolbox.GameplayScript;
-            if (gameplay.IsAlive()) gameplay.LevelFailHandling();
+            if (gameplay.IsAlive())
+            {
+                gameplay.NoteFailReason(LevelFailReason.TimeUp);
+                gameplay.LevelFailHandling();
+            }
         }
     }
 
@@ -50,9 +61,30 @@ public partial class HUDListner
 
         if (paneltyMsgLeft > 0f)
         {
-            paneltyMsgLeft -= Time.DeltaTime;
-            if (paneltyMsgLeft <= 0f) paneltyMsgTxt?.SceneObject.SetActive(false);
+            // Real seconds while the game runs: boarding's faster clock must not cut a message short, and a pause
+            // holds it.
+            paneltyMsgLeft -= Time.TimeScale > 0f ? Time.UnscaledDeltaTime : 0f;
+            if (paneltyMsgLeft <= 0f)
+            {
+                if (queueCount > 0)
+                {
+                    var next = paneltyQueue[queueHead];
+                    paneltyQueue[queueHead] = "";
+                    queueHead = (queueHead + 1) % paneltyQueue.Length;
+                    queueCount--;
+                    ShowPaneltyMsg(next);
+                }
+                else paneltyMsgTxt?.SceneObject.SetActive(false);
+            }
         }
+    }
+
+    void ShowPaneltyMsg(string text)
+    {
+        if (paneltyMsgTxt == null) return;
+        paneltyMsgTxt.Value = text;
+        paneltyMsgTxt.SceneObject.SetActive(true);
+        paneltyMsgLeft = PaneltyMsgSeconds;
     }
 
     public void SetTotalPanelties(int _val)
@@ -72,7 +104,11 @@ public partial class HUDListner
         }
         var gameplay = Toolbox.GameplayScript;
         var data = gameplay.IsAlive() ? gameplay.levelsManager?.CurLevelData : null;
-        if (data != null && paneltiesRecieved >= data.allowedPanelties) gameplay.LevelFailHandling();
+        if (data != null && paneltiesRecieved >= data.allowedPanelties)
+        {
+            gameplay.NoteFailReason(LevelFailReason.Penalties, lastPanelty, paneltiesRecieved, data.allowedPanelties);
+            gameplay.LevelFailHandling();
+        }
     }
 
     public void SetNStartTime(float _val)
@@ -89,19 +125,21 @@ public partial class HUDListner
     }
 
     /// <summary>
-    /// A penalty the player caused: its text shows on the HUD for two seconds and one penalty is counted, so reaching
-    /// the level's limit fails it. Nothing is counted once the level has ended.
+    /// A penalty the player caused: its text shows on the HUD for two seconds (after any still showing or waiting)
+    /// and one penalty is counted at once, so reaching the level's limit fails it. Nothing is counted once the level
+    /// has ended.
     /// </summary>
     public void ShowPanelty(string message)
     {
         var gameplay = Toolbox.GameplayScript;
         if (gameplay.IsAlive() && (gameplay.levelCompleted || gameplay.levelFailed)) return;
         Log.Info("penalty:" + (message.StartsWith(' ') ? "" : " ") + message);
-        if (paneltyMsgTxt != null)
+        lastPanelty = message.Trim();
+        if (paneltyMsgLeft <= 0f) ShowPaneltyMsg(lastPanelty);
+        else if (queueCount < paneltyQueue.Length)
         {
-            paneltyMsgTxt.Value = message.Trim();
-            paneltyMsgTxt.SceneObject.SetActive(true);
-            paneltyMsgLeft = PaneltyMsgSeconds;
+            paneltyQueue[(queueHead + queueCount) % paneltyQueue.Length] = lastPanelty;
+            queueCount++;
         }
         IncrementPanelty(1);
     }

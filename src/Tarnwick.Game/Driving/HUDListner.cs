@@ -12,8 +12,18 @@ public partial class HUDListner : Component
 {
     public enum ControlType { STEERING = 0, ARROWS = 1 }
 
-    public static float accelVal, brakeVal, handBrakeVal, turnVal;
-    public static float speed;
+    // The drive values belong to the running game; the statics read this run's set, so the HUD's own code and
+    // the bus's controller keep their names while two games in one process never share them.
+    static HudDrive DriveOfRun => Runtime.CurrentOrNull?.Services.GetOrAdd<HudDrive>() ?? HudDrive.Detached;
+
+    /// <summary>This HUD's drive values, shared with the bus it drives.</summary>
+    public HudDrive Drive { get; } = Runtime.CurrentOrNull?.Services.GetOrAdd<HudDrive>() ?? new HudDrive();
+
+    public static float accelVal { get => DriveOfRun.accel; set => DriveOfRun.accel = value; }
+    public static float brakeVal { get => DriveOfRun.brake; set => DriveOfRun.brake = value; }
+    public static float handBrakeVal { get => DriveOfRun.handBrake; set => DriveOfRun.handBrake = value; }
+    public static float turnVal { get => DriveOfRun.turn; set => DriveOfRun.turn = value; }
+    public static float speed { get => DriveOfRun.speed; set => DriveOfRun.speed = value; }
 
     public ControlType type;
     public Text? timeTxt;

@@ -21,6 +21,11 @@ public class TargetIndicator : Component
     public Vector2 IconSize = new(64, 64);
     /// <summary>A canvas to carry the icon; otherwise the first canvas in the scene.</summary>
     public Canvas? canvasOverride;
+    /// <summary>
+    /// Screen blocks the icon keeps off, so it never sits over the timer, the speedometer or a pedal: every active
+    /// child of these objects, or the children of one that spans the whole screen (a group of controls).
+    /// </summary>
+    public SceneObject?[] keepOut = [];
 
     public bool OutOfScreen => m_outOfScreen;
     public RectTransform? Icon => m_icon;
@@ -67,7 +72,15 @@ public class TargetIndicator : Component
         IconScreenPosition = new Vector3(sx, sy, sp.Z);
         float scale = Runtime.UI.Scale;
         // UI rectangles run from the top-left, screen points from the bottom-left.
-        m_icon.AnchoredPosition = new Vector2(sx / scale, (screen.Y - sy) / scale);
+        var at = new Vector2(sx / scale, (screen.Y - sy) / scale);
+        if (m_outOfScreen && keepOut.Length > 0)
+        {
+            float edge = m_edgeBuffer / scale;
+            var refSize = screen / scale;
+            at = KeepOff(at, new Vector2(edge, edge), new Vector2(MathF.Max(edge, refSize.X - edge), MathF.Max(edge, refSize.Y - edge)), refSize);
+            IconScreenPosition = new Vector3(at.X * scale, screen.Y - at.Y * scale, sp.Z);
+        }
+        m_icon.AnchoredPosition = at;
         if (m_outOfScreen)
         {
             if (!iconObj.ActiveSelf) iconObj.SetActive(true);
@@ -90,6 +103,90 @@ public class TargetIndicator : Component
     protected override void OnDestroy()
     {
         if (m_icon.IsAlive()) Destroy(m_icon!.SceneObject);
+    }
+
+    readonly Rect[] blocks = new Rect[48];
+    int blockCount;
+
+    /// <summary>
+    /// Moves a point (reference units, y down) off every keep-out block: of the ways out of each block it is in
+    /// (left, right, up, down, kept on screen), the nearest that lands clear of all of them. Where no way is clear
+    /// the point stays.
+    /// </summary>
+    Vector2 KeepOff(Vector2 p, Vector2 min, Vector2 max, Vector2 refSize)
+    {
+        var half = IconSize * 0.5f + new Vector2(4, 4);
+        blockCount = 0;
+        for (int i = 0; i < keepOut.Length; i++)
+        {
+            var root = keepOut[i];
+            if (root == null || root.IsDestroyed || !root.ActiveInHierarchy) continue;
+            var t = root.Transform;
+            for (int c = 0; c < t.ChildCount; c++) Collect(t.GetChild(c), half, refSize, 1);
+        }
+        if (Clear(p)) return p;
+        float best = float.MaxValue;
+        var to = p;
+        // One way out, or where that lands in a neighbour (the minimap over the bus's buttons), a second.
+        for (int i = 0; i < blockCount; i++)
+        {
+            if (!Inside(blocks[i], p)) continue;
+            for (int k = 0; k < 4; k++)
+            {
+                var q = Exit(blocks[i], p, k);
+                if (!InBounds(q, min, max)) continue;
+                float d = Vector2.Distance(p, q);
+                if (d >= best) continue;
+                if (Clear(q)) { best = d; to = q; continue; }
+                for (int j = 0; j < blockCount; j++)
+                {
+                    if (j == i || !Inside(blocks[j], q)) continue;
+                    for (int m = 0; m < 4; m++)
+                    {
+                        var q2 = Exit(blocks[j], q, m);
+                        float d2 = d + Vector2.Distance(q, q2);
+                        if (d2 < best && InBounds(q2, min, max) && Clear(q2)) { best = d2; to = q2; }
+                    }
+                }
+            }
+        }
+        return to;
+    }
+
+    static Vector2 Exit(Rect r, Vector2 p, int way) => way switch
+    {
+        0 => new Vector2(r.X, p.Y),
+        1 => new Vector2(r.Right, p.Y),
+        2 => new Vector2(p.X, r.Y),
+        _ => new Vector2(p.X, r.Bottom),
+    };
+
+    static bool Inside(Rect r, Vector2 q) => q.X > r.X + 0.01f && q.X < r.Right - 0.01f && q.Y > r.Y + 0.01f && q.Y < r.Bottom - 0.01f;
+
+    static bool InBounds(Vector2 q, Vector2 min, Vector2 max) =>
+        q.X >= min.X - 0.01f && q.X <= max.X + 0.01f && q.Y >= min.Y - 0.01f && q.Y <= max.Y + 0.01f;
+
+    void Collect(Transform t, Vector2 half, Vector2 refSize, int depth)
+    {
+        var o = t.Owner;
+        if (!o.ActiveInHierarchy || blockCount >= blocks.Length) return;
+        var rt = o.GetComponent<RectTransform>();
+        if (rt == null) return;
+        var r = rt.GetRect();
+        if (r.W >= refSize.X * 0.9f && r.H >= refSize.Y * 0.9f)
+        {
+            // A group spread over the whole screen: its pieces are the blocks.
+            if (depth > 0) for (int c = 0; c < t.ChildCount; c++) Collect(t.GetChild(c), half, refSize, depth - 1);
+            return;
+        }
+        if (r.W <= 0 || r.H <= 0) return;
+        blocks[blockCount++] = new Rect(r.X - half.X, r.Y - half.Y, r.W + 2 * half.X, r.H + 2 * half.Y);
+    }
+
+    bool Clear(Vector2 q)
+    {
+        for (int i = 0; i < blockCount; i++) if (Inside(blocks[i], q)) return false;
+        return true;
     }
 }
 

@@ -20,7 +20,7 @@ public partial class VehicleHandler : Component
     Transform? pedestrianParent;
     RigidBody? rigidbody;
     public SceneObject? Dummypassengers;
-    public static VehicleHandler? Instance;
+    public static VehicleHandler? Instance { get => ServiceStore.OfCurrent<VehicleHandler>(); set => ServiceStore.SetOfCurrent(value); }
     public SceneObject? Dipper;
     public SceneObject? Headlight;
     public SceneObject? wipers;

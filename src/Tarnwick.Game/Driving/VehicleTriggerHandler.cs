@@ -204,9 +204,10 @@ public class VehicleTriggerHandler : Component
         var gameplay = Toolbox.GameplayScript;
         if (o.CompareTag("Obstacle") && !levelEnded)
         {
+            if (gameplay.IsAlive()) gameplay.NoteFailReason(LevelFailReason.Obstacle, GameplayScript.ObstacleName(o));
             LevelEndHandling();
             // The outcome is recorded so that nothing later opens a second result screen or counts penalties.
-            if (gameplay.IsAlive()) gameplay.levelFailed = true;
+            if (gameplay.IsAlive()) gameplay.EndLevel(LevelOutcome.Failed);
             if (Toolbox.IsReady) Toolbox.GameManager.Instantiate_LevelFail(0.5f);
             var anim = o.GetComponentInParent<Animator>();
             if (anim != null) anim.Enabled = false;
@@ -219,6 +220,7 @@ public class VehicleTriggerHandler : Component
             if (passenger == null) return;
             passenger.onDead();
             o.SetActive(false);
+            if (gameplay.IsAlive()) gameplay.NoteFailReason(LevelFailReason.Passenger);
             LevelEndHandling();
             if (gameplay.IsAlive()) gameplay.LevelFailHandling();
             return;

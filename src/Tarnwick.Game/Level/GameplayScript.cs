@@ -5,6 +5,9 @@ using Tarnwick.Services;
 
 namespace Tarnwick.Game;
 
+/// <summary>Where a level stands: it ends once, completed or failed.</summary>
+public enum LevelOutcome { Playing, Completed, Failed }
+
 /// <summary>
 /// The in-level controller: starts the level's music, analytics and ad preloading, owns the outcome flags and
 /// opens exactly one result screen, shows and hides the HUD, counts rides and holds the scene's shared references.
@@ -16,9 +19,17 @@ public partial class GameplayScript : Component
     public bool islevelsScene = true;
     public bool isRideStart;
     public bool isSE_implemented;
-    public bool levelCompleted;
-    public bool levelFailed;
-    public static bool stopmap;
+    LevelOutcome outcome;
+    /// <summary>How the level stands. Only this controller changes it; screens and triggers ask it to.</summary>
+    public LevelOutcome Outcome => outcome;
+    public bool levelCompleted => outcome == LevelOutcome.Completed;
+    public bool levelFailed => outcome == LevelOutcome.Failed;
+    sealed class RunFlags { public bool stopmap; }
+    public static bool stopmap
+    {
+        get => ServiceStore.OfCurrent<RunFlags>()?.stopmap ?? false;
+        set { if (Runtime.CurrentOrNull is { } rt) rt.Services.GetOrAdd<RunFlags>().stopmap = value; }
+    }
     int gameplayTime_Seconds;
     int score;
     int ridesCompleted;
@@ -60,7 +71,16 @@ public partial class GameplayScript : Component
         if (AdsManager.instance.IsAlive()) AdsManager.instance!.RequestAd(AdsManager.AdType.INTERSTITIAL);
         if (Toolbox.IsReady) Toolbox.Soundmanager.PlayBGSound(Toolbox.Soundmanager.gameBG);
         StartRoutine(PlayTime());
-        levelCompleted = false;
+        if (outcome == LevelOutcome.Completed) outcome = LevelOutcome.Playing;
+    }
+
+    /// <summary>Ends the level with <paramref name="result"/> unless it has already ended; true if this call ended it.
+    /// The result screens call it when they open, whichever path opened them, so nothing later opens a second.</summary>
+    public bool EndLevel(LevelOutcome result)
+    {
+        if (outcome != LevelOutcome.Playing || result == LevelOutcome.Playing) return false;
+        outcome = result;
+        return true;
     }
 
     // One wait for every tick: a wait is read when yielded, so it can be shared, and a new one each second allocated.
@@ -134,8 +154,7 @@ public partial class GameplayScript : Component
 
     public void LevelCompleteHandling()
     {
-        if (levelFailed || levelCompleted) return;
-        levelCompleted = true;
+        if (!EndLevel(LevelOutcome.Completed)) return;
         Log.Info("level: complete");
         if (Toolbox.IsReady) Toolbox.GameManager.Instantiate_LevelComplete(1.0f);
         DisableHud();
@@ -143,8 +162,7 @@ public partial class GameplayScript : Component
 
     public void LevelFailHandling()
     {
-        if (levelFailed || levelCompleted) return;
-        levelFailed = true;
+        if (!EndLevel(LevelOutcome.Failed)) return;
         Log.Info("level: failed");
         if (Toolbox.IsReady) Toolbox.GameManager.Instantiate_LevelFail(1.0f);
         DisableHud();

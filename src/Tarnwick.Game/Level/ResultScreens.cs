@@ -19,7 +19,7 @@ public class LevelCompleteListner : Component
     {
         // Reaching this screen ends the level, whichever path opened it, so no later timer or crash can fail it.
         var gameplay = Toolbox.GameplayScript;
-        if (gameplay.IsAlive() && !gameplay.levelFailed) gameplay.levelCompleted = true;
+        if (gameplay.IsAlive()) gameplay.EndLevel(LevelOutcome.Completed);
         var s = Sound;
         if (s != null && s.Menucalls.Length > 3) s.playvoiceover(s.Menucalls[3]);
         Time.TimeScale = 0f;
@@ -122,10 +122,13 @@ public class LevelCompleteListner : Component
 /// <summary>The level fail screen: restart or go home.</summary>
 public class LevelFailListner : Component
 {
+    /// <summary>Says why the level was lost; hidden when no reason was recorded.</summary>
+    public Text? reasonTxt;
+
     protected override void OnEnable()
     {
         var gameplay = Toolbox.GameplayScript;
-        if (gameplay.IsAlive() && !gameplay.levelCompleted) gameplay.levelFailed = true;
+        if (gameplay.IsAlive()) gameplay.EndLevel(LevelOutcome.Failed);
         var s = Toolbox.IsReady ? Toolbox.Soundmanager : null;
         if (s != null && s.Menucalls.Length > 4) s.playvoiceover(s.Menucalls[4]);
         // The bus stops where it is, whatever ended the level.
@@ -135,6 +138,13 @@ public class LevelFailListner : Component
 
     protected override void OnStart()
     {
+        if (reasonTxt != null)
+        {
+            var gameplay = Toolbox.GameplayScript;
+            string why = gameplay.IsAlive() ? gameplay.FailMessage() : "";
+            reasonTxt.Value = why;
+            reasonTxt.SceneObject.SetActive(why.Length > 0);
+        }
         if (!Toolbox.IsReady) return;
         Toolbox.Soundmanager.PlaySound(Toolbox.Soundmanager.fail);
         Toolbox.GameManager.Analytics_LevelFail();
@@ -172,20 +182,26 @@ public class PauseListner : Component
     /// <summary>A pause screen is up in this runtime.</summary>
     public static bool IsOpen(Runtime rt) => open.TryGetValue(rt, out var p) && p.IsAlive() && p.IsActiveAndEnabled;
 
+    // The screen holds the clock rather than setting the time scale to 0: a scale the game sets underneath it (the
+    // end of boarding sets 1) then waits for the resume instead of starting the level again behind the screen.
     protected override void OnEnable()
     {
         openedFrame = Time.FrameCount;
         open.AddOrUpdate(Runtime, this);
+        Runtime.Clock.Hold(this);
         if (Toolbox.IsReady) Toolbox.Soundmanager.Pause_All();
         AudioListener.Pause = true;
     }
 
-    protected override void OnStart() => Time.TimeScale = 0f;
+    protected override void OnDisable() => Runtime.Clock.Release(this);
 
     protected override void OnUpdate()
     {
-        // The key that opened the screen must not close it in the same frame.
-        if (Time.FrameCount > openedFrame + 1 && (Input.GetKeyDown(Key.Escape) || Input.GetButtonDown(GamepadButton.Start))) Press_Play();
+        // The key that opened the screen must not close it in the same frame; a pop-up over the screen (Traffic,
+        // Settings, the ride card) takes the back key first and closes.
+        if (Time.FrameCount <= openedFrame + 1) return;
+        if (Input.GetKeyDown(Key.Escape)) { if (MenuCommon.BackPressed(Runtime)) Press_Play(); return; }
+        if (Input.GetButtonDown(GamepadButton.Start) && !MenuCommon.PopupOpen(Runtime)) Press_Play();
     }
 
     public void Press_Play()
@@ -204,6 +220,8 @@ public class PauseListner : Component
     {
         if (AdsManager.instance.IsAlive()) AdsManager.instance!.ShowAd(AdsManager.AdType.INTERSTITIAL);
         Play();
+        // A scale the level had asked for (boarding's) ends with the level.
+        Time.TimeScale = 1f;
         if (Toolbox.IsReady) Toolbox.GameManager.LoadScene(scene, true, 0);
         Destroy(SceneObject);
     }
@@ -217,7 +235,7 @@ public class PauseListner : Component
     {
         if (open.TryGetValue(Runtime, out var p) && p == this) open.Remove(Runtime);
         if (Toolbox.IsReady) Toolbox.Soundmanager.UnPause_All();
-        Time.TimeScale = 1f;
+        Runtime.Clock.Release(this);
         AudioListener.Pause = false;
     }
 }

@@ -93,6 +93,9 @@ public static class MenuCommon
         if (root.GetComponentInChildren<LevelLockedListner>() is { } l) return l.Press_CloseButton;
         if (root.GetComponentInChildren<SetNameListner>() is { } n) return n.Click_SetName;
         if (root.GetComponentInChildren<Tarnwick.Services.ShareSheetCard>() is { } c) return c.Close;
+        if (root.GetComponentInChildren<DensityController>() is { } dc) return dc.OnPress_Close;
+        if (root.GetComponentInChildren<PassengerMsgListner>() is { } card) return card.OnPress_Close;
+        if (root.GetComponentInChildren<TutorialListner>() is { } tut) return tut.OnPress_Close;
         return null;
     }
 
@@ -103,6 +106,8 @@ public static class MenuCommon
         rt.FindFirst<DailyReward>() != null || rt.FindFirst<SettingsListner>() != null ||
         rt.FindFirst<LevelLockedListner>() != null || rt.FindFirst<Loading>() != null ||
         rt.FindFirst<Tarnwick.Services.ShareSheetCard>() != null ||
+        rt.FindFirst<DensityController>() != null || rt.FindFirst<PassengerMsgListner>() != null ||
+        rt.FindFirst<TutorialListner>() != null ||
         (AdsManager.instance.IsAlive() && AdsManager.instance!.Presenter is { ShowingFullScreen: true });
 
     /// <summary>

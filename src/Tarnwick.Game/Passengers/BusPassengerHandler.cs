@@ -5,7 +5,7 @@ namespace Tarnwick.Game;
 
 /// <summary>
 /// Moves one passenger along a bus path: into the bus from the door to a seat, or back out. Counted per frame, so
-/// neither the frame time nor the time scale changes the walk (boarding at 1.5x and a paused game look the same).
+/// neither the frame time nor the time scale changes the walk; while the game is paused it stands still.
 /// </summary>
 public class BusPassengerHandler : Component
 {
@@ -50,10 +50,12 @@ public class BusPassengerHandler : Component
 
     protected override void OnUpdate()
     {
+        // Per-frame steps ignore the time scale, but a paused game stands still: boarding must not finish behind
+        // the pause screen. (P is the pause key here, so it is no shortcut that sends passengers out.)
+        if (Time.TimeScale <= 0f) return;
         Crowding();
         MovementHandling();
         DistanceCheck();
-        if (Input.GetKeyDown(Key.P) && path != null) StartMovement(false);
     }
 
     public void AssignPath(Transform[] _path)

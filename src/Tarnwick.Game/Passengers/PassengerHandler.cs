@@ -163,7 +163,7 @@ public class PassengerDropoffHandler : Component
     public Transform? passengerFinalPoint;
     public Transform? specialEventDestination;
     public bool specialevent;
-    public static PassengerDropoffHandler? Instance;
+    public static PassengerDropoffHandler? Instance { get => ServiceStore.OfCurrent<PassengerDropoffHandler>(); set => ServiceStore.SetOfCurrent(value); }
     public AudioClip? stopName;
 
     protected override void OnStart() => Instance = this;

@@ -20,7 +20,7 @@ public class PassengerPickupHandler : Component
     VehicleHandler? vehicleHandler;
     public SceneObject? dropOffPoint;
     public SceneObject? seconddropoff;
-    public static PassengerPickupHandler? Instance;
+    public static PassengerPickupHandler? Instance { get => ServiceStore.OfCurrent<PassengerPickupHandler>(); set => ServiceStore.SetOfCurrent(value); }
     public int Point1passenger;
     public bool doublebool;
 

@@ -32,7 +32,7 @@ public class passengerwalk : Component
     public bool ExitBus;
     public bool StartMoving;
     public bool tempCheck;
-    public static passengerwalk? Instance;
+    public static passengerwalk? Instance { get => ServiceStore.OfCurrent<passengerwalk>(); set => ServiceStore.SetOfCurrent(value); }
     public BusPassengerHandler? Buspassengers;
 
     public bool IsSitting => isSitting;

@@ -5,7 +5,7 @@ using Tarnwick.Services;
 
 namespace Tarnwick.Game;
 
-/// <summary>The traffic density panel: the pool size, a slider for the target density and the active count.</summary>
+/// <summary>The traffic panel: a slider for how many cars drive the city, how busy that is, and the cars driving now.</summary>
 public sealed class DensityController : Component
 {
     public Text? poolSizeText;
@@ -21,7 +21,8 @@ public sealed class DensityController : Component
         Traffic ??= Runtime.Index.First<TrafficSystem>();
         if (Traffic == null) Log.Warn("traffic panel: no traffic system in the scene");
         int pool = Traffic?.PoolSize ?? 0;
-        if (poolSizeText != null) poolSizeText.Value = "Cars In Pool: " + pool.ToString(CultureInfo.InvariantCulture);
+        // Words a player reads, not the pool's figures: what the slider does, how busy that is, what drives now.
+        if (poolSizeText != null) poolSizeText.Value = "How many cars drive the streets";
         if (densitySlider != null)
         {
             densitySlider.MaxValue = pool;
@@ -36,8 +37,21 @@ public sealed class DensityController : Component
         if (densitySlider == null) return;
         float v = densitySlider.Value;
         if (Traffic != null) Traffic.TargetDensity = (int)v;
-        if (densityText != null) densityText.Value = "Target Density: " + v.ToString(CultureInfo.InvariantCulture);
+        if (densityText != null) densityText.Value = (int)v <= 0 ? Busyness(0, 1) : Busyness(v, densitySlider.MaxValue) + ": up to " + Cars((int)v);
     }
+
+    /// <summary>How busy a density is, as a share of the most the city can hold.</summary>
+    public static string Busyness(float density, float most)
+    {
+        if ((int)density <= 0) return "No traffic";
+        float share = most > 0f ? density / most : 1f;
+        return share < 0.3f ? "Quiet" : share < 0.6f ? "Light" : share < 0.85f ? "Busy" : "Rush hour";
+    }
+
+    static string Cars(int n) => n == 1 ? "1 car" : n.ToString(CultureInfo.InvariantCulture) + " cars";
+
+    /// <summary>The panel's close button (and the back key) takes it away.</summary>
+    public void OnPress_Close() => Destroy(SceneObject);
 
     IEnumerator UpdateText()
     {
@@ -46,7 +60,7 @@ public sealed class DensityController : Component
         while (true)
         {
             yield return second;
-            if (activeText != null) activeText.Value = "Cars Active: " + (Traffic?.ActiveCount ?? 0).ToString(CultureInfo.InvariantCulture);
+            if (activeText != null) activeText.Value = "On the road now: " + Cars(Traffic?.ActiveCount ?? 0);
         }
     }
 }

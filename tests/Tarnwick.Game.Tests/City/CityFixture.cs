@@ -13,6 +13,8 @@ public sealed class CityFixture : IDisposable
     public CityFixture()
     {
         Log.ToConsole = false;
+        // Built outside any test: its own scope keeps other tests' lines out of its warnings.
+        Log.BeginScope();
         Log.Written += Grab;
         Host = new HeadlessHost(rt =>
         {

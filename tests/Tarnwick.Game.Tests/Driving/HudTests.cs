@@ -230,7 +230,8 @@ public sealed class HudTests
         Assert.False(repair.ActiveSelf);
         f.Hud.ShowPanelty("Hit A Car");
         Assert.True(repair.ActiveSelf);
-        f.Host.RunSeconds(1.9f);
+        // Three messages, read one after another for two seconds each.
+        f.Host.RunSeconds(5.9f);
         Assert.True(msg.SceneObject.ActiveSelf);
         f.Host.RunSeconds(0.2f);
         Assert.False(msg.SceneObject.ActiveSelf);

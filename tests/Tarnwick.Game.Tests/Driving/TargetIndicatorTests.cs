@@ -51,6 +51,38 @@ public sealed class TargetIndicatorTests
         }
     }
 
+    /// <summary>A HUD panel on the edge where the icon would go (the speedometer, the pedals): the icon goes round it
+    /// by the shortest clear way, here to its left, and lands on the edge again once the panel is hidden.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // the panel sits inside a group that spans the screen
+    public void The_marker_keeps_off_the_HUDs_panels(bool grouped)
+    {
+        var (host, ind) = Scene(new Vector3(-200, 0, 20));
+        using var _ = host;
+        var hud = new SceneObject("UI", ind.Icon!.Transform.Parent);
+        hud.AddComponent(new RectTransform().Stretch());
+        var holder = hud;
+        if (grouped)
+        {
+            holder = new SceneObject("Controls", hud.Transform);
+            holder.AddComponent(new RectTransform().Stretch());
+        }
+        var panel = new SceneObject("Speedometer", holder.Transform);
+        var rt = panel.AddComponent(new RectTransform().Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(200, 500), new Vector2(1, 0.5f)));
+        ind.keepOut = [hud];
+        host.Frame();
+        var icon = ind.Icon.GetRect();
+        var block = rt.GetRect();
+        Assert.True(ind.OutOfScreen);
+        Assert.True(icon.Right <= block.X, $"icon {icon} over the panel {block}");
+        Assert.Equal(360f, icon.Center.Y, 1);
+
+        panel.SetActive(false);
+        host.Frame();
+        Assert.Equal(1280 - Buffer, ind.IconScreenPosition.X, 2);
+    }
+
     [Fact]
     public void Without_pointing_the_marker_keeps_its_rotation_and_it_goes_with_its_target()
     {

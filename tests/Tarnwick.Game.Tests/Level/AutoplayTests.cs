@@ -10,7 +10,7 @@ namespace Tarnwick.Game.Tests.Level;
 /// same seed; in traffic they are still completable.</summary>
 public sealed class AutoplayTests(Xunit.Abstractions.ITestOutputHelper output)
 {
-    static List<string> Run(int seed, List<AutoplayLevel> plan, bool traffic, out AutoplayRunner runner)
+    internal static List<string> Run(int seed, List<AutoplayLevel> plan, bool traffic, out AutoplayRunner runner)
     {
         Log.ToConsole = false;
         var dir = GameFixture.NewDataDir();

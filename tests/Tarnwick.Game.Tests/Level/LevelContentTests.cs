@@ -129,18 +129,21 @@ public sealed class LevelContentTests : IClassFixture<CityFixture>
         { "0 | 0 | a,b,c>d | 5 | 50 | - | A | B", "one or two pickup stops" },
         { "0 | 0 | ab>d | 5 | 50 | - | A | B", "one or two pickup stops" },
         { "0 | 0 | f>c | 5 | 50 | snow | A | B", "unknown flag" },
+        // The routes agree with the passenger schedules on how many pickup stops a level has.
+        { "6 | 0 | f>c | 5 | 50 | - | A | B", "2 pickup stops in its passenger schedule, the route gives 1" },
+        { "3 | 0 | a,b>c | 5 | 50 | - | A | B", "1 pickup stops in its passenger schedule, the route gives 2" },
     };
 
     [Theory]
     [MemberData(nameof(BadLines))]
     public void The_table_parser_refuses_a_bad_line_and_keeps_the_good_ones(string bad, string why)
     {
-        var text = "# comment\n1 | 1 | g>a | 5 | 50 | - | Tom | Market\n" + bad + "\n2 | 0 | e,b>h | 4 | 45 | rain,night | Jo | Park\n";
+        var text = "# comment\n1 | 1 | g>a | 5 | 50 | - | Tom | Market\n" + bad + "\n5 | 0 | e,b>h | 4 | 45 | rain,night | Jo | Park\n";
         var list = LevelTable.Parse(text, out var errors);
         var e = Assert.Single(errors);
         Assert.Contains("line 3", e);
         Assert.Contains(why, e);
-        Assert.Equal([1, 2], list.Select(l => l.Level));
+        Assert.Equal([1, 5], list.Select(l => l.Level));
         Assert.Equal(['e', 'b'], list[1].Pickups);
         Assert.Equal('h', list[1].DropOff);
         Assert.True(list[1].Rain && list[1].Night && !list[1].Tutorial);

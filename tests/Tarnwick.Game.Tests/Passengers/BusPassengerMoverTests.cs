@@ -84,7 +84,7 @@ public sealed class BusPassengerMoverTests : IDisposable
     [InlineData(1.5f)]
     [InlineData(0f)]
     [InlineData(0.5f)]
-    public void The_walk_is_counted_per_frame_whatever_the_time_scale(float scale)
+    public void The_walk_is_counted_per_frame_whatever_the_time_scale_and_stands_while_paused(float scale)
     {
         Vector3 Walk(float timeScale)
         {
@@ -98,7 +98,8 @@ public sealed class BusPassengerMoverTests : IDisposable
         }
         var normal = Walk(1f);
         Assert.Equal(4f, normal.Z, 3);   // 40 frames of 0.1
-        Assert.Equal(normal, Walk(scale));
+        // Paused, the passenger stands where it was; any other scale walks the same.
+        Assert.Equal(scale == 0f ? new Vector3(5, 0, 0) : normal, Walk(scale));
     }
 
     [Fact]

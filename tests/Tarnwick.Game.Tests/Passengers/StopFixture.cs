@@ -132,7 +132,7 @@ public sealed class StopFixture : IDisposable
         var stop = new SceneObject(tag == "PickPoint" ? "PickStop" : "DropStop") { Tag = tag };
         stop.Transform.Position = at;
         stop.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(6, 4, 24) });
-        new SceneObject("Sign", stop.Transform);
+        _ = new SceneObject("Sign", stop.Transform);
         var align = new SceneObject("Align", stop.Transform);
         align.Transform.SetPositionAndRotation(at + new Vector3(1.5f, 0, 3f), MathUtil.FromEulerDegrees(0, yaw, 0));
         return stop;

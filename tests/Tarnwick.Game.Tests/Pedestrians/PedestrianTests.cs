@@ -187,9 +187,12 @@ public class PedestrianTests
     }
 
     [Theory]
-    [InlineData(12f, "Target Density: 12", 12)]
-    [InlineData(12.5f, "Target Density: 12.5", 12)]
-    public void TheDensityPanelShowsThePoolTheTargetAndTheActiveCars(float slider, string densityText, int target)
+    [InlineData(0f, "No traffic", 0)]
+    [InlineData(6f, "Quiet: up to 6 cars", 6)]
+    [InlineData(12.5f, "Light: up to 12 cars", 12)]
+    [InlineData(18f, "Busy: up to 18 cars", 18)]
+    [InlineData(24f, "Rush hour: up to 24 cars", 24)]
+    public void TheTrafficPanelSaysInWordsHowBusyTheStreetsAreAndWhatDrivesNow(float slider, string densityText, int target)
     {
         using var rig = new Traffic.TrafficRig(Traffic.TrafficRig.Street(), pool: 24);
         rig.Host.Runtime.Resources.RegisterTemplate(TrafficDensityScreen.Resource, TrafficDensityScreen.Build);
@@ -197,7 +200,7 @@ public class PedestrianTests
         var panel = Resources.Load<Template>(TrafficDensityScreen.Resource)!.Instantiate();
         rig.Host.Frame();
         var ctl = panel.GetComponent<DensityController>()!;
-        Assert.Equal("Cars In Pool: 24", ctl.poolSizeText!.Value);
+        Assert.Equal("How many cars drive the streets", ctl.poolSizeText!.Value);
         Assert.Equal(24f, ctl.densitySlider!.MaxValue);
         ctl.densitySlider.WholeNumbers = false;
         ctl.densitySlider.Value = slider;
@@ -205,6 +208,6 @@ public class PedestrianTests
         Assert.Equal(densityText, ctl.densityText!.Value);
         Assert.Equal(target, rig.Traffic.TargetDensity);
         rig.Host.RunSeconds(1.1f);
-        Assert.Equal("Cars Active: 1", ctl.activeText!.Value);
+        Assert.Equal("On the road now: 1 car", ctl.activeText!.Value);
     }
 }

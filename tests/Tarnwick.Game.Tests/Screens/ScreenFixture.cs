@@ -45,7 +45,7 @@ public sealed class ScreenFixture : IDisposable
     {
         for (int i = 1; i <= steps; i++)
         {
-            new SceneObject("Step" + i);
+            _ = new SceneObject("Step" + i);
             yield return (float)i / steps;
         }
     }

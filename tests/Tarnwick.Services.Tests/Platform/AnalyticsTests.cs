@@ -9,7 +9,11 @@ public class AnalyticsTests : IDisposable
     readonly string dir = Path.Combine(Path.GetTempPath(), "tarnwick-analytics-" + Guid.NewGuid().ToString("N"));
 
     public AnalyticsTests() => Directory.CreateDirectory(dir);
-    public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    public void Dispose()
+    {
+        GC.SuppressFinalize(this);
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
 
     public static TheoryData<Action<AnalyticsService>, string, string> Events => new()
     {
