@@ -581,17 +581,25 @@ public sealed class TrafficSystem : Component
     {
         bool was = c.BackingOff;
         c.BackingOff = false;
-        if (focusBack < 0.3f || free > 2f || c.Shift > 0 || !Focus.IsAlive()) return false;
-        // Held by the bus itself, or by the car in front while that one backs away from it.
-        bool pushed = busGap >= 0 || (idx > 0 && list[idx - 1].BackingOff) || (was && free < 1f);
-        if (!pushed || Vector3.Dot(c.Position - Focus!.Position, Focus.Forward) >= 0) return false;
+        if (c.Shift > 0 || !Focus.IsAlive()) return false;
+        // Pinned against the standing bus (it came to a stop right on this car's way): neither can go forward, so
+        // the car makes a little room behind it.
+        bool pinned = busGap >= 0 && busGap < 1.5f && c.StillFor > 4f && focusSpeed < Standing;
+        if (!pinned)
+        {
+            if (focusBack < 0.3f || free > 2f) return false;
+            // Held by the bus itself, or by the car in front while that one backs away from it.
+            bool pushed = busGap >= 0 || (idx > 0 && list[idx - 1].BackingOff) || (was && free < 1f);
+            if (!pushed || Vector3.Dot(c.Position - Focus!.Position, Focus.Forward) >= 0) return false;
+        }
         float room = c.Along - half - 0.5f;
         if (idx + 1 < list.Count)
         {
             var behind = list[idx + 1];
             room = MathF.Min(room, c.Along - behind.Along - (behind.Length / 2 + half) - MinGap);
         }
-        float back = MathF.Min(MathF.Min(focusBack, 4f) * 1.3f * dt, room);
+        float back = MathF.Min((pinned ? 1f : MathF.Min(focusBack, 4f) * 1.3f) * dt, room);
+        if (pinned && busGap > 1.2f) back = 0f;
         if (back <= 0f) return false;
         c.Along -= back;
         c.Speed = 0f;
@@ -850,6 +858,14 @@ public sealed class TrafficSystem : Component
     {
         if (!Focus.IsAlive()) { focusSeen = false; focusReach = 0; yawRate = 0; focusBack = 0; focusSpeed = 0; return; }
         var p = Focus!.Position;
+        // The bus has just come into the city (it is placed where it starts): no car may stand where it stands.
+        if (!focusSeen)
+            for (int i = activeCars.Count - 1; i >= 0; i--)
+            {
+                var c = activeCars[i];
+                float dx = c.Position.X - p.X, dz = c.Position.Z - p.Z;
+                if (dx * dx + dz * dz < (FocusHalfSize.Y + c.Length) * (FocusHalfSize.Y + c.Length)) Recycle(c);
+            }
         var f = Focus.Forward;
         float yaw = MathF.Atan2(f.X, f.Z);
         float ahead = 0f;
