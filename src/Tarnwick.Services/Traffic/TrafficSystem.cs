@@ -860,12 +860,18 @@ public sealed class TrafficSystem : Component
         var p = Focus!.Position;
         // The bus has just come into the city (it is placed where it starts): no car may stand where it stands.
         if (!focusSeen)
-            for (int i = activeCars.Count - 1; i >= 0; i--)
-            {
-                var c = activeCars[i];
-                float dx = c.Position.X - p.X, dz = c.Position.Z - p.Z;
-                if (dx * dx + dz * dz < (FocusHalfSize.Y + c.Length) * (FocusHalfSize.Y + c.Length)) Recycle(c);
-            }
+        {
+            var bf = Focus.Forward;
+            float len = MathF.Sqrt(bf.X * bf.X + bf.Z * bf.Z);
+            if (len > 1e-3f)
+                for (int i = activeCars.Count - 1; i >= 0; i--)
+                {
+                    var c = activeCars[i];
+                    float dx = c.Position.X - p.X, dz = c.Position.Z - p.Z;
+                    float along = (dx * bf.X + dz * bf.Z) / len, across = (dx * bf.Z - dz * bf.X) / len;
+                    if (MathF.Abs(along) < FocusHalfSize.Y + c.Length / 2 + 1f && MathF.Abs(across) < FocusHalfSize.X + c.Width / 2 + 0.5f) Recycle(c);
+                }
+        }
         var f = Focus.Forward;
         float yaw = MathF.Atan2(f.X, f.Z);
         float ahead = 0f;
