@@ -272,6 +272,9 @@ public sealed class CrowdFocus : Component
             if (Traffic != null)
             {
                 Traffic.Focus = bus.Transform;
+                // The bus calls the lights of the junctions on its way, as the navigator routes it.
+                var nav = Runtime.FindFirst<RoadNavigator>();
+                if (nav != null) Traffic.FocusRoute = () => nav.Route;
                 if (bus.GetComponent<BoxCollider>() is { } box) Traffic.FocusHalfSize = new Vector2(box.Size.X / 2, box.Size.Z / 2);
             }
         }

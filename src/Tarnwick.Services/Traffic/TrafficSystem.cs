@@ -926,19 +926,61 @@ public sealed class TrafficSystem : Component
             f = Focus.Forward; f.Y = 0;
             if (f.LengthSquared() > 1e-6f) { f = Vector3.Normalize(f); calling = true; axis = MathF.Abs(f.X) >= MathF.Abs(f.Z); }
         }
+        var route = calling ? FocusRoute?.Invoke() : null;
+        float routeAt = 0f;
+        if (route != null && route.Points.Count >= 2)
+        {
+            routeSegment = route == lastRoute ? route.Nearest(p, Math.Max(0, routeSegment - 2), 16, out routeAt, out float off) : route.Nearest(p, 0, route.Points.Count, out routeAt, out off);
+            lastRoute = route;
+            if (off > 12f) route = null;   // off the route (a reset, a detour): by heading until it is found again
+        }
+        else route = null;
         for (int i = 0; i < js.Count; i++)
         {
             var j = js[i];
             bool? call = null;
             if (calling && j.Signalled)
             {
-                float dx = j.Centre.X - p.X, dz = j.Centre.Z - p.Z;
-                float along = dx * f.X + dz * f.Z, across = MathF.Abs(dx * f.Z - dz * f.X);
-                if (along >= -j.HalfSize && along <= CallReach && across <= j.HalfSize + 2f) call = axis;
+                if (route != null)
+                {
+                    float dx = j.Centre.X - p.X, dz = j.Centre.Z - p.Z, r = CallReach + 2f * j.HalfSize;
+                    if (dx * dx + dz * dz < r * r) call = RouteCall(route, routeAt, j);
+                }
+                else
+                {
+                    float dx = j.Centre.X - p.X, dz = j.Centre.Z - p.Z;
+                    float along = dx * f.X + dz * f.Z, across = MathF.Abs(dx * f.Z - dz * f.X);
+                    if (along >= -j.HalfSize && along <= CallReach && across <= j.HalfSize + 2f) call = axis;
+                }
             }
             j.Call = call;
             j.Step(dt);
         }
+    }
+
+    /// <summary>The way the bus is going to drive (its navigator's route), so that it calls the junctions it will take,
+    /// turns included, along the axis it will come in by; null: by its heading.</summary>
+    public Func<RoadRoute?>? FocusRoute;
+    RoadRoute? lastRoute;
+    int routeSegment;
+
+    /// <summary>The axis by which the route comes into junction <paramref name="j"/> within the call's reach ahead of
+    /// <paramref name="from"/> metres along it (or that it is in now), or null when it does not go through it.</summary>
+    bool? RouteCall(RoadRoute route, float from, TrafficJunction j)
+    {
+        float h = j.HalfSize;
+        var prev = route.PointAt(MathF.Max(0f, from - h));
+        for (float d = from - h + 2f; d <= from + CallReach && d <= route.Length; d += 2f)
+        {
+            var q = route.PointAt(d);
+            if (MathF.Abs(q.X - j.Centre.X) < h && MathF.Abs(q.Z - j.Centre.Z) < h)
+            {
+                var dir = q - prev;
+                return MathF.Abs(dir.X) >= MathF.Abs(dir.Z);
+            }
+            prev = q;
+        }
+        return null;
     }
 
     /// <summary>Point <paramref name="p"/> lies in the bus's footprint, now or at a moment ahead, widened by

@@ -50,6 +50,24 @@ public class TrafficRulesTests
     }
 
     [Fact]
+    public void The_bus_calls_the_junction_its_route_turns_into_by_the_axis_it_will_come_in_on()
+    {
+        using var rig = new TrafficRig(TrafficRig.Street());
+        var j = rig.Net.Junctions[0];
+        rig.Run(1f);   // east-west green
+        // The bus faces east 50 m south of the junction, but its route turns north into it, then east.
+        var bus = new SceneObject("Bus");
+        bus.Transform.SetPositionAndRotation(new Vector3(48, 0, -50), MathUtil.LookRotation(Vector3.UnitX, Vector3.UnitY));
+        rig.Traffic.Focus = bus.Transform;
+        var route = new RoadRoute([new Vector3(48, 0, -50), new Vector3(50, 0, -48), new Vector3(50, 0, 0), new Vector3(116, 0, 0)]);
+        rig.Traffic.FocusRoute = () => route;
+        float waited = 0f;
+        while (j.Light(eastWest: false) != LightState.Green && waited < 20f) { rig.Traffic.Step(0.02f); waited += 0.02f; }
+        Assert.Equal(false, j.Call);
+        Assert.True(waited <= TrafficJunction.MinGreen + TrafficJunction.AmberTime + TrafficJunction.AllRed + 0.1f, $"north-south green after {waited:0.0} s");
+    }
+
+    [Fact]
     public void A_queue_at_red_clears_on_green_car_by_car_with_acceleration_eased_in()
     {
         using var rig = new TrafficRig(TrafficRig.Street(), pool: 4);
