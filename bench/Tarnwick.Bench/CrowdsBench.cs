@@ -33,17 +33,25 @@ public sealed class CrowdsBench : IBenchmark
         if (c.M.ShareAtLeast(5) < LevelFrameBench.MovingShare) Console.WriteLine($"the bus moved in only {c.M.ShareAtLeast(5) * 100:0}% of measured frames (wanted {LevelFrameBench.MovingShare * 100:0}%)");
         Figures.Report("crowds-bytes", c.M.SteadyBytes);
         Figures.Report("crowds-speed", c.Factor);
+        // Denser streets, as `--crowds N:M` asks for them: twice and four times the people and the cars.
+        foreach (int scale in (int[])[2, 4])
+        {
+            if (Drive(true, scale) is not { } d) continue;
+            Console.WriteLine($"crowds x{scale}:  mean {d.M.Mean * 1000:0} us, p99 {d.M.Percentile(0.99) * 1000:0} us, {d.M.SteadyBytes} B in steady frames, {d.Factor:0}x real time, bus faster than 5 km/h in {d.M.ShareAtLeast(5) * 100:0}% of frames; " +
+                              $"pedestrians {d.People:0.0}, cars {d.Cars:0.0}; mean frame {d.M.Mean / e.M.Mean:0.00} of the empty city's");
+        }
     }
 
-    static (Measurement M, double Factor, double People, double Cars)? Drive(bool crowds)
+    static (Measurement M, double Factor, double People, double Cars)? Drive(bool crowds, int scale = 1)
     {
         using var host = new HeadlessHost(rt =>
         {
             Crowds.SetEnabled(rt, crowds);
+            if (scale != 1) Crowds.SetCounts(rt, Crowds.DefaultPedestrians * scale, Crowds.DefaultCars * scale);
             GameContent.Install(rt, 0);
         }, seed: LevelFrameBench.DrivingSeed);
         var rt = host.Runtime;
-        string which = crowds ? "crowds" : "empty city";
+        string which = crowds ? scale == 1 ? "crowds" : $"crowds x{scale}" : "empty city";
         var bench = new GameBenchmark(rt, host.Frame);
         if (bench.Enter(RepoFiles.Read("bench/into-city.txt")) is { } entry) { Console.WriteLine($"{which}: entry failed: {entry}"); return null; }
         if (rt.Scenes.ActiveScene.BuildIndex != 2 || rt.FindFirst<VehicleController>() == null)

@@ -97,6 +97,12 @@ public static class Crowds
         // The pool holds a few more than asked for, so the density panel can go above it.
         var traffic = obj.AddComponent(new TrafficSystem { Network = net, CarKinds = CarModels.Templates(), Pool = Math.Max(CarPool, density + density / 5) });
         traffic.TargetDensity = density;
+        // More cars than the default need a wider ring about the bus to find room in.
+        if (density > DefaultCars)
+        {
+            float k = MathF.Sqrt(density / (float)DefaultCars);
+            traffic.SpawnMax *= k; traffic.RecycleBehind *= k; traffic.RecycleAlways *= k;
+        }
         traffic.Spawned = Repaint;
 
         var lights = new SceneObject("Signal Lamps", root.Transform);

@@ -125,7 +125,7 @@ public sealed class TrafficSystem : Component
     List<TrafficCar>[] junctionWaiting = [];
     readonly SpatialGrid<object> walkerGrid = new(8f, 512);
     // Walkers near one crossing; room for a crowd from the start, so a busy crossing does not grow it mid-play.
-    readonly List<object> near = new(64);
+    readonly List<object> near = new(256);
     readonly List<int> walkerIds = new();
     readonly List<int> spawnEdges = new();
     readonly List<TrafficCar> passers = new();
@@ -162,10 +162,10 @@ public sealed class TrafficSystem : Component
         var roads = Network.Roads;
         onEdge = new List<TrafficCar>[roads.Edges.Count];
         // Room for a long queue from the start, so a jam does not grow a list mid-play.
-        for (int i = 0; i < onEdge.Length; i++) onEdge[i] = new List<TrafficCar>(16);
+        for (int i = 0; i < onEdge.Length; i++) onEdge[i] = new List<TrafficCar>(Math.Max(16, Pool / 2));
         junctionReservations = new List<(TrafficCar, int)>[Network.Junctions.Count];
         junctionWaiting = new List<TrafficCar>[Network.Junctions.Count];
-        for (int i = 0; i < junctionReservations.Length; i++) { junctionReservations[i] = new(32); junctionWaiting[i] = new(32); }
+        for (int i = 0; i < junctionReservations.Length; i++) { junctionReservations[i] = new(Math.Max(32, Pool)); junctionWaiting[i] = new(Math.Max(32, Pool)); }
         for (int e = 0; e < roads.Edges.Count; e++)
             if (Network.JunctionOf(e) < 0 && roads.Edges[e].Length > 8f) spawnEdges.Add(e);
         if (CarKinds.Count == 0) { Log.Warn("traffic: no car kinds; no cars"); return; }
@@ -980,6 +980,17 @@ public sealed class TrafficSystem : Component
             }
             prev = q;
         }
+        // The route ends at a stop's bay short of a junction: the queue from that junction's light would reach back
+        // over the bay, so the bus calls it too, by the way its route was going at the end.
+        float left = CallReach - (route.Length - from);
+        if (left <= 0f || route.Points.Count < 2) return null;
+        var end = route.Points[^1];
+        var dirEnd = end - route.Points[^2];
+        float len = MathF.Sqrt(dirEnd.X * dirEnd.X + dirEnd.Z * dirEnd.Z);
+        if (len < 1e-4f) return null;
+        float ux = dirEnd.X / len, uz = dirEnd.Z / len, dx = j.Centre.X - end.X, dz = j.Centre.Z - end.Z;
+        float along = dx * ux + dz * uz, across = MathF.Abs(dx * uz - dz * ux);
+        if (along >= -h && along <= MathF.Min(left, 60f) && across <= h + 2f) return MathF.Abs(ux) >= MathF.Abs(uz);
         return null;
     }
 
