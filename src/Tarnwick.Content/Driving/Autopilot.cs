@@ -211,7 +211,10 @@ public sealed class Autopilot : Component
                     recoveriesForCars++;
                     recoveredAt = frontNearest;
                     waitingFor = 0f;
-                    reverseFor = 2.5f;
+                    // Further each time for the same car: backing a little did not give it the room.
+                    yieldTries = ReferenceEquals(waitsForBus, lastYielded) ? yieldTries + 1 : 0;
+                    lastYielded = waitsForBus;
+                    reverseFor = 2.5f * (1 + MathF.Min(yieldTries, 2));
                     penaltiesAtReverse = hud.PaneltiesRecieved;
                     yieldTo = waitsForBus;
                     yieldFrom = waitsForBus.Position;
@@ -246,7 +249,8 @@ public sealed class Autopilot : Component
         }
     }
 
-    int recoveredAt, penaltiesAtReverse;
+    int recoveredAt, penaltiesAtReverse, yieldTries;
+    TrafficCar? lastYielded;
 
     /// <summary>The standing car, in the chain of cars holding <paramref name="c"/> (itself first), that waits for the
     /// bus, or null.</summary>
@@ -372,7 +376,11 @@ public sealed class Autopilot : Component
         {
             var p = people[i];
             if (!p.SceneObject.ActiveInHierarchy) continue;
-            float d = AlongCourse(p.Transform.Position, from, to, 2.6f) - nose - PersonGap;
+            float at = AlongCourse(p.Transform.Position, from, to, 2.6f);
+            // Someone standing beside the bus's front (not in front of it) has stopped for the bus: after a while,
+            // go on, or each waits for the other for good.
+            if (at <= noseAhead + 0.5f && p.movementType == Pedestrian.MovementType.IDLE && waitingFor > 4f) continue;
+            float d = at - nose - PersonGap;
             if (d < best) { best = d; why = "a pedestrian"; }
         }
         // Red lights, when asked to obey them: stop short of the junction while there is room to.

@@ -65,6 +65,11 @@ public sealed class Pedestrian : Component
     /// <summary>A walker held this long (by its sensor, or at a kerb whose way over stays blocked) turns back to the
     /// waypoint it came from and tries again from there.</summary>
     public const float TurnBackAfter = 5f;
+    /// <summary>Seconds without getting a metre further after which a walker goes back to the pool.</summary>
+    public const float GiveUpAfter = 7f;
+    Vector3 progressAt;
+    float noProgress;
+
     /// <summary>How fast a walker steps aside to pass someone, in metres a second at full lean.</summary>
     const float SideStepSpeed = 1.0f;
 
@@ -81,6 +86,8 @@ public sealed class Pedestrian : Component
         legFrom = cameFrom = null;
         onRoad = committed = false;
         standing = 0f;
+        progressAt = Transform.Position;
+        noProgress = 0f;
         crowdId = Runtime.Navigation.Crowd.Join(Transform.Position);
     }
 
@@ -134,9 +141,27 @@ public sealed class Pedestrian : Component
 
         DistanceCheck(dt);
         if (isDestroyed) return;
+        // However it comes about (a crowd face to face on a zebra, a post in the way at a corner), a walker that has
+        // got nowhere for a while goes home to the pool and the spawner places another: none stands for good.
+        if (Vector3.DistanceSquared(t.Position, progressAt) > 1f) { progressAt = t.Position; noProgress = 0f; }
+        else if (defaultMovementType != MovementType.IDLE && target.IsAlive() && (noProgress += dt) > GiveUpAfter && spawner.IsAlive() && spawner!.Owner.GetComponent<PedestrianSpawner>()?.pediSystemManager is { } home)
+        {
+            DestroyPedestrian(home);
+            return;
+        }
         Sensor(dt);
         crowd.Move(crowdId, t.Position, dt > 0f ? (t.Position - start) / dt : Vector3.Zero);
 
+        // At its waypoint already (turned back to one it stood beside, so no trigger is entered): on to the next.
+        if (target.IsAlive())
+        {
+            var at = target!.Position - t.Position;
+            if (at.X * at.X + at.Z * at.Z < 0.36f && target.Owner.GetComponent<Waypoint>() is { } here)
+            {
+                target = here.GetNextWaypoint();
+                BeginLeg(here);
+            }
+        }
         if (target.IsAlive())
         {
             var to = target!.Position - t.Position;
@@ -362,8 +387,17 @@ public sealed class Pedestrian : Component
     /// <summary>Gives up on a blocked way and walks back to the waypoint before; false if there is none.</summary>
     bool TurnBack()
     {
-        if (!target.IsAlive() || !cameFrom.IsAlive() || legFrom == null) return false;
-        var back = cameFrom!;
+        if (!target.IsAlive() || legFrom == null) return false;
+        // Back to the waypoint before; one placed where this leg starts has none and goes back to that; one held on
+        // its way back there too (a lamp post and a crowd between) goes home to the pool, so none stands for good.
+        var back = cameFrom.IsAlive() ? cameFrom! : target == legFrom.Transform ? null : legFrom;
+        if (back == null)
+        {
+            var manager = spawner.IsAlive() ? spawner!.Owner.GetComponent<PedestrianSpawner>()?.pediSystemManager : null;
+            if (manager == null) return false;
+            DestroyPedestrian(manager);
+            return true;
+        }
         target = back.Transform;
         cameFrom = null;
         legStart = Transform.Position;

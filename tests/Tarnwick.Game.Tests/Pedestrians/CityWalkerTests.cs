@@ -109,7 +109,9 @@ public class CityWalkerTests : IClassFixture<CrowdedCity>
                 else if ((since[i] += dt) > worstStuck)
                 {
                     worstStuck = since[i];
-                    stuck = $"{w.Name} at {p}, {w.movementType}, target {w.target?.Owner.Name} at {w.target?.Position}";
+                    var o = w.raycastPoint ?? w.Transform;
+                    string hitWhat = Tarnwick.Engine.Physics.Raycast(o.Position, o.Forward, out var hh, w.sensorLength) ? $"{hh.Collider.SceneObject.Name} at {hh.Point}" : "nothing";
+                    stuck = $"{w.Name} at {p}, {w.movementType}, target {w.target?.Owner.Name} at {w.target?.Position}; road leg {w.OnRoadLeg} crossing {w.Crossing}; sensor sees {hitWhat}";
                 }
                 // Standing on a carriageway, crossing or not, holds the cars: never for more than a moment.
                 var (c, r) = CityMap.CellAt(p);
