@@ -47,6 +47,9 @@ public static class GameContent
         Screens.ScreenContent.Register(rt);
         Menus.MenuWiring.Register(rt);
         Levels.LevelWiring.Register(rt);
+        Screens.ControlsPage.Register(rt);
+        // The player's bindings and control settings are read at start, so a bad entry is logged at once.
+        Driving.ControlSettings.For(rt);
         // People and cars in the city, in every level.
         Traffic.Crowds.Register(rt);
     }

@@ -7,7 +7,8 @@ namespace Tarnwick.Desktop;
 /// <summary>Copies raylib's keyboard, mouse and gamepad 0 into the engine's input state, once per frame.</summary>
 sealed class InputBridge
 {
-    const float DeadZone = 0.15f;
+    // Only the sticks' resting noise; the player's dead zone is a steering setting applied by the game.
+    const float DeadZone = 0.04f;
     static readonly R.KeyboardKey[] ToRaylib = BuildKeyTable();
     static readonly Dictionary<int, Key> FromRaylib = BuildReverse();
 
@@ -55,6 +56,7 @@ sealed class InputBridge
     public void Sample(InputState input)
     {
         input.SetPointer(GetMousePosition(), IsMouseButtonDown(R.MouseButton.Left));
+        if (!input.TouchScreen && GetTouchPointCount() > 0) input.TouchScreen = true;
 
         for (int k = 1; k < (int)Key.Count; k++)
         {

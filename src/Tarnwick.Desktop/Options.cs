@@ -19,13 +19,19 @@ public sealed class Options
     public int? Scene;
     /// <summary>Levels for the autopilot to play ("M:L" or "all").</summary>
     public List<Tarnwick.Content.Driving.AutoplayLevel>? Autoplay;
+    /// <summary>Autoplay with the novice driver: keys only, a person's reaction, the HUD's guidance.</summary>
+    public bool Novice;
     /// <summary>People and traffic in the city; "--crowds off" leaves the streets empty.</summary>
     public bool Crowds = true;
     /// <summary>"--crowds N:M": how many pedestrians and cars; null keeps the defaults.</summary>
     public (int Pedestrians, int Cars)? CrowdCounts;
+    /// <summary>The driving HUD held to one face for this run ("--hud classic|touch"), over the preference.</summary>
+    public Tarnwick.Content.Driving.HudMode? Hud;
     public bool Help;
     /// <summary>Seconds of wall time to play headless with random input, sampling memory.</summary>
     public double? Soak;
+    /// <summary>WAV file the game's mixed sound is written to, in the window or headless.</summary>
+    public string? RecordAudio;
 
     /// <summary>Most pedestrians or cars <c>--crowds N:M</c> may ask for.</summary>
     public const int MaxCrowd = 1000;
@@ -53,20 +59,28 @@ public sealed class Options
           --script FILE      play a list of player actions (wait, click, hold, press, holdkey, type,
                              waitfor, screenshot, quit); a failed line ends the run with an error
           --benchmark        frame times in the window: from the start-up scene into the city by
-                             --script (default bench/into-city.txt), looping --drive (default
-                             bench/drive-loop.txt), our renderer against a plain raylib replay of
+                             --script (default bench/into-city.txt), the autopilot driving a route
+                             round the city (or --drive looped), our renderer against a plain raylib replay of
                              the same draws; with --demo, the widget demo
-          --drive FILE       the driving script the benchmark loops
+          --drive FILE       a driving script for the benchmark to loop instead
           --scene N          start at build scene N instead of the start-up scene (2: the city)
           --crowds on|off|N:M  pedestrians and traffic in the city (default on); N:M asks for N
                              pedestrians and M cars (default 40:20)
+          --hud MODE         the driving HUD for this run: classic (key hints), touch (every widget)
+                             or auto (follows the input in use); the setting is left as it is
           --demo             start at the widget and rendering demo
           --autoplay M:L     the autopilot plays mode M (1 or 2) level L (0 to 20) from the menus, or
                              "all" for all 42, printing one line per level; exits 1 if any fails.
                              Without --data-dir it plays in a fresh data directory of its own;
                              --crowds off empties the streets.
+          --novice           with --autoplay: a driver with a person's limits plays instead (keys
+                             only, 0.45 s reaction, the way only from the HUD, only what the camera
+                             shows)
           --soak SECONDS     play headless through the menus into the city with random input for
                              that long, sampling memory; ends saying whether it grew (exit 1 if so)
+          --record-audio FILE.wav
+                             write everything the game plays, mixed as the listener hears it with
+                             the settings in force, to a WAV file (in the window or headless)
           --help             this text
         """;
 
@@ -118,16 +132,28 @@ public sealed class Options
                         default: error = $"--crowds needs on, off or N:M (pedestrians, cars; each 0 to {MaxCrowd})"; return null;
                     }
                     break;
+                case "--hud":
+                    o.Hud = Tarnwick.Content.Driving.ControlSettings.ParseMode(Next());
+                    if (o.Hud == null) { error = "--hud needs classic, touch or auto"; return null; }
+                    break;
                 case "--demo": o.Scene = Tarnwick.Content.GameContent.DemoScene; break;
+                case "--novice":
+                    o.Novice = true;
+                    break;
                 case "--autoplay":
                     o.Autoplay = Tarnwick.Content.Driving.AutoplayRunner.ParsePlan(Next() ?? "");
                     if (o.Autoplay == null) { error = "--autoplay needs M:L (mode 1 or 2, level 0 to 20) or all"; return null; }
+                    break;
+                case "--record-audio":
+                    o.RecordAudio = Next();
+                    if (string.IsNullOrWhiteSpace(o.RecordAudio)) { error = "--record-audio needs a file name"; return null; }
                     break;
                 case "--help" or "-h" or "-?": o.Help = true; break;
                 default: error = $"unknown option '{a}' (see --help)"; return null;
             }
         }
         if (o.Benchmark && o.Headless) { error = "--benchmark needs a window; drop --headless"; return null; }
+        if (o.Novice && o.Autoplay == null) { error = "--novice goes with --autoplay M:L"; return null; }
         // The autopilot proves the routes; it meets traffic only when asked to.
         return o;
     }

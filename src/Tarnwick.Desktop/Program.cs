@@ -96,10 +96,12 @@ sealed class Session
         if (o.CrowdCounts is { } counts) Tarnwick.Content.Traffic.Crowds.SetCounts(Runtime, counts.Pedestrians, counts.Cars);
         if (!Tarnwick.Content.GameContent.Install(Runtime, o.Scene ?? 0))
             throw new UnknownSceneException($"there is no build scene {o.Scene} (--scene)");
+        if (o.Hud is { } hud) Tarnwick.Content.Driving.ControlSettings.For(Runtime).Forced = hud;
         if (o.Autoplay != null)
         {
             // Its lines go to the log, which the console shows as well.
             Autoplay = Tarnwick.Content.Driving.AutoplayRunner.Attach(Runtime, o.Autoplay);
+            Autoplay.Novice = o.Novice;
         }
         if (o.Script != null)
         {
@@ -168,7 +170,7 @@ static class HeadlessLoop
 {
     public static int Run(Options o, string dataDir)
     {
-        var s = new Session(o, dataDir, new RecordingAudioBackend(), new HeadlessPlatformBackend(), 1280, 720);
+        var s = new Session(o, dataDir, HeadlessAudio(o.RecordAudio), new HeadlessPlatformBackend(), 1280, 720);
         if (o.Soak is { } seconds) return RunSoak(s, seconds, o.Seed ?? 1);
         while (true)
         {
@@ -179,6 +181,18 @@ static class HeadlessLoop
             if (last) break;
         }
         return s.Finish();
+    }
+
+    /// <summary>Silent, or mixing into the recording file when one is asked for.</summary>
+    static IAudioBackend HeadlessAudio(string? recordPath)
+    {
+        var backend = new RecordingAudioBackend();
+        if (recordPath == null || WavFileSink.Open(recordPath, AudioMixer.DefaultRate) is not { } wav) return backend;
+        backend.Mixer = new AudioMixer(AudioMixer.DefaultRate);
+        backend.Mixer.AddSink(wav);
+        if (CueFile.Open(recordPath + ".cues.txt", backend) is { } cues) backend.Mixer.AddSink(cues);
+        Log.Info($"recording the game's sound to {wav.Path}, what starts when in {recordPath}.cues.txt");
+        return backend;
     }
 
     static int RunSoak(Session s, double seconds, int seed)

@@ -7,41 +7,61 @@ using R = Raylib_cs;
 namespace Tarnwick.Desktop;
 
 /// <summary>
-/// Plays the engine's voices on raylib: one-shots as aliases of a shared sound (so they overlap), long loops
-/// as music streams read from native memory. Without a sound device the game runs silent on the recording backend.
+/// The game's sound on raylib: our own mixer makes every sample (the same mix a recording gets), and one raylib
+/// stream plays it. Without a sound device the game runs silent, still keeping honest time for every voice.
 /// </summary>
-sealed unsafe partial class RaylibAudio : IAudioBackend
+static class RaylibAudio
 {
-    /// <summary>Looping clips longer than this stream instead of sitting in memory as a sound.</summary>
-    const float StreamLongerThan = 4f;
-
-    sealed class ClipData
+    /// <summary>
+    /// The backend for the window: a mixer feeding the device when there is one, and the recording file when
+    /// <paramref name="recordPath"/> is given (which needs no device).
+    /// </summary>
+    public static IAudioBackend Create(string? recordPath)
     {
-        public R.Sound Sound;
-        public bool HasSound;
-        public byte* Wav;
-        public int WavLength;
+        var backend = new RecordingAudioBackend();
+        var device = DeviceSink.Open();
+        var wav = recordPath != null ? WavFileSink.Open(recordPath, AudioMixer.DefaultRate) : null;
+        if (device == null && wav == null) return backend;
+        var mixer = new AudioMixer(AudioMixer.DefaultRate);
+        if (device != null) mixer.AddSink(device);
+        if (wav != null)
+        {
+            mixer.AddSink(wav);
+            if (CueFile.Open(recordPath + ".cues.txt", backend) is { } cues) mixer.AddSink(cues);
+            Log.Info($"recording the game's sound to {wav.Path}, what starts when in {recordPath}.cues.txt");
+        }
+        backend.Mixer = mixer;
+        return backend;
+    }
+}
+
+/// <summary>
+/// Hands the mix to one raylib audio stream. The device's thread pulls frames from a ring in native memory; the game
+/// fills it as it mixes and keeps about a tenth of a second in it, mixing ahead when a slow frame has let it run low,
+/// so a stalled frame does not leave a gap.
+/// </summary>
+sealed unsafe partial class DeviceSink : IAudioSink
+{
+    const int Period = 512;                               // frames per device request
+    const int Capacity = AudioMixer.DefaultRate / 2;      // half a second; more than that is dropped
+    const int Target = AudioMixer.DefaultRate / 8;        // kept in the ring
+
+    // The device thread reads these; only the ring's indices cross threads, each written by one side.
+    static short* ring;
+    static long head, tail;   // frames read by the device, frames written by the game
+    static long starved;      // frames the device asked for that were not there
+
+    R.AudioStream stream;
+    bool started, closed;
+
+    DeviceSink(R.AudioStream stream)
+    {
+        this.stream = stream;
+        ring = (short*)NativeMemory.AllocZeroed((nuint)(Capacity * 2 * sizeof(short)));
+        head = tail = starved = 0;
     }
 
-    sealed class Voice
-    {
-        public AudioClip Clip = null!;
-        public bool IsMusic, Loop, Paused;
-        public R.Sound Alias;
-        public R.Music Music;
-        public float Volume, Position;
-    }
-
-    readonly Dictionary<AudioClip, ClipData> clips = new();
-    readonly Dictionary<int, Voice> voices = new();
-    readonly List<int> finished = new();
-    int next = 1;
-    bool listenerPaused;
-
-    RaylibAudio() { }
-
-    /// <summary>Opens the sound device; falls back to a silent backend that still keeps honest time.</summary>
-    public static IAudioBackend Create()
+    public static DeviceSink? Open()
     {
         QuietAlsa();
         // raylib reports a missing device as a warning of its own; we say it once, in our log.
@@ -51,154 +71,76 @@ sealed unsafe partial class RaylibAudio : IAudioBackend
         if (!IsAudioDeviceReady())
         {
             Log.Warn("no sound device: running silent");
-            return new RecordingAudioBackend();
+            return null;
         }
-        return new RaylibAudio();
-    }
-
-    public bool Available => true;
-
-    public int StartVoice(AudioClip clip, bool loop, float volume, string sourceName)
-    {
-        int id = next++;
-        var v = new Voice { Clip = clip, Loop = loop, Volume = volume };
-        var data = Data(clip);
-        if (loop && clip.Length > StreamLongerThan)
+        SetAudioStreamBufferSizeDefault(Period);
+        var s = LoadAudioStream(AudioMixer.DefaultRate, 16, 2);
+        if (!IsAudioStreamValid(s))
         {
-            if (data.Wav == null) WavInNativeMemory(clip, data);
-            // The decoder keeps reading this memory for the life of the stream, so it stays ours until shutdown.
-            fixed (byte* ext = ".wav\0"u8) v.Music = LoadMusicStreamFromMemory((sbyte*)ext, data.Wav, data.WavLength);
-            if (!IsMusicValid(v.Music)) { Log.Warn($"sound {clip.Name} could not be streamed"); return id; }
-            v.IsMusic = true;
-            v.Music.Looping = true;
-            SetMusicVolume(v.Music, volume);
-            PlayMusicStream(v.Music);
-            if (listenerPaused) PauseMusicStream(v.Music);
+            Log.Warn("the sound device gave no stream: running silent");
+            CloseAudioDevice();
+            return null;
         }
-        else
+        var sink = new DeviceSink(s);
+        SetAudioStreamCallback(s, &Pull);
+        return sink;
+    }
+
+    /// <summary>Frames waiting in the ring for the device.</summary>
+    static long Queued => Volatile.Read(ref tail) - Volatile.Read(ref head);
+
+    public int Wants => started && !closed ? (int)Math.Max(0, Target - Queued) : 0;
+
+    public void Write(ReadOnlySpan<float> stereo, int sampleRate)
+    {
+        if (closed) return;
+        int frames = stereo.Length / 2;
+        long t = tail;
+        long room = Capacity - (t - Volatile.Read(ref head));
+        int n = (int)Math.Min(frames, room);   // a ring that is full (the device stopped pulling) drops the rest
+        for (int f = 0; f < n; f++)
         {
-            if (!data.HasSound) return id;
-            v.Alias = LoadSoundAlias(data.Sound);
-            SetSoundVolume(v.Alias, volume);
-            PlaySound(v.Alias);
-            if (listenerPaused) PauseSound(v.Alias);
+            int at = (int)((t + f) % Capacity);
+            ring[2 * at] = (short)(stereo[2 * f] * 32767f);
+            ring[2 * at + 1] = (short)(stereo[2 * f + 1] * 32767f);
         }
-        voices[id] = v;
-        return id;
-    }
-
-    ClipData Data(AudioClip clip)
-    {
-        if (clips.TryGetValue(clip, out var d)) return d;
-        d = new ClipData();
-        int n = clip.Samples.Length;
-        if (n > 0)
+        Volatile.Write(ref tail, t + n);
+        if (!started && Queued >= Target)
         {
-            var wave = new R.Wave
-            {
-                SampleCount = (uint)clip.Frames,   // raylib means frames here
-                SampleRate = (uint)clip.SampleRate,
-                SampleSize = 16,
-                Channels = (uint)clip.Channels,
-                Data = MemAlloc((uint)(n * 2)),
-            };
-            fixed (short* src = clip.Samples) Buffer.MemoryCopy(src, wave.Data, n * 2, n * 2);
-            d.Sound = LoadSoundFromWave(wave);
-            UnloadWave(wave);
-            d.HasSound = IsSoundValid(d.Sound);
+            PlayAudioStream(stream);
+            started = true;
         }
-        clips[clip] = d;
-        return d;
     }
 
-    static void WavInNativeMemory(AudioClip clip, ClipData d)
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void Pull(void* buffer, uint frames)
     {
-        var bytes = clip.ToWav();
-        d.Wav = (byte*)NativeMemory.Alloc((nuint)bytes.Length);
-        d.WavLength = bytes.Length;
-        bytes.CopyTo(new Span<byte>(d.Wav, bytes.Length));
-    }
-
-    public void StopVoice(int voice)
-    {
-        if (!voices.Remove(voice, out var v)) return;
-        Release(v);
-    }
-
-    static void Release(Voice v)
-    {
-        if (v.IsMusic) { StopMusicStream(v.Music); UnloadMusicStream(v.Music); }
-        else { StopSound(v.Alias); UnloadSoundAlias(v.Alias); }
-    }
-
-    public void SetPaused(int voice, bool paused)
-    {
-        if (!voices.TryGetValue(voice, out var v) || v.Paused == paused) return;
-        v.Paused = paused;
-        if (listenerPaused) return;
-        Apply(v, !paused);
-    }
-
-    static void Apply(Voice v, bool running)
-    {
-        if (v.IsMusic) { if (running) ResumeMusicStream(v.Music); else PauseMusicStream(v.Music); }
-        else { if (running) ResumeSound(v.Alias); else PauseSound(v.Alias); }
-    }
-
-    public void SetVolume(int voice, float volume)
-    {
-        if (!voices.TryGetValue(voice, out var v)) return;
-        v.Volume = volume;
-        if (v.IsMusic) SetMusicVolume(v.Music, volume); else SetSoundVolume(v.Alias, volume);
-    }
-
-    public bool IsPlaying(int voice)
-    {
-        if (listenerPaused || !voices.TryGetValue(voice, out var v) || v.Paused) return false;
-        // A short loop is restarted by Update the moment it ends, so it counts as playing throughout.
-        return v.Loop || (v.IsMusic ? IsMusicStreamPlaying(v.Music) : IsSoundPlaying(v.Alias));
-    }
-
-    public float Position(int voice)
-    {
-        if (!voices.TryGetValue(voice, out var v)) return 0f;
-        return v.IsMusic ? GetMusicTimePlayed(v.Music) : v.Position;
-    }
-
-    public void SetListenerPaused(bool paused)
-    {
-        if (listenerPaused == paused) return;
-        listenerPaused = paused;
-        foreach (var v in voices.Values) if (!v.Paused) Apply(v, !paused);
-    }
-
-    public void Update(float dt)
-    {
-        foreach (var (id, v) in voices)
+        var outp = (short*)buffer;
+        long h = head;
+        long have = Volatile.Read(ref tail) - h;
+        long n = Math.Min(frames, have);
+        for (long f = 0; f < n; f++)
         {
-            if (v.IsMusic) { UpdateMusicStream(v.Music); continue; }
-            if (v.Paused || listenerPaused) continue;
-            v.Position += dt;
-            if (IsSoundPlaying(v.Alias)) continue;
-            if (v.Loop) { PlaySound(v.Alias); v.Position = 0; }
-            else finished.Add(id);
+            int at = (int)((h + f) % Capacity);
+            outp[2 * f] = ring[2 * at];
+            outp[2 * f + 1] = ring[2 * at + 1];
         }
-        if (finished.Count == 0) return;
-        foreach (var id in finished) StopVoice(id);
-        finished.Clear();
+        // Run dry: silence for the rest rather than old samples.
+        for (long f = n; f < frames; f++) { outp[2 * f] = 0; outp[2 * f + 1] = 0; }
+        if (n < frames) starved += frames - n;
+        Volatile.Write(ref head, h + n);
     }
 
-    public void Shutdown()
+    public void Close()
     {
-        foreach (var v in voices.Values) Release(v);
-        voices.Clear();
-        foreach (var d in clips.Values)
-        {
-            if (d.HasSound) UnloadSound(d.Sound);
-            if (d.Wav != null) NativeMemory.Free(d.Wav);
-        }
-        clips.Clear();
+        if (closed) return;
+        closed = true;
+        StopAudioStream(stream);
+        UnloadAudioStream(stream);
         CloseAudioDevice();
+        if (Volatile.Read(ref starved) > 0) Log.Info($"sound device ran dry for {Volatile.Read(ref starved) * 1000 / AudioMixer.DefaultRate} ms in all");
+        NativeMemory.Free(ring);
+        ring = null;
     }
 
     // libasound prints dozens of lines to stderr when it finds no card; give it a handler that says nothing.

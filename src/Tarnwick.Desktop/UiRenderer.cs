@@ -39,7 +39,8 @@ sealed unsafe class UiRenderer
     public void Draw(Runtime rt)
     {
         frame++;
-        scale = rt.UI.Scale;
+        float baseScale = rt.UI.Scale;
+        scale = baseScale;
         fonts.SetScale(scale);
         var list = rt.UI.DrawList;
         bool scissor = false;
@@ -53,7 +54,7 @@ sealed unsafe class UiRenderer
                 {
                     if (scissor) EndScissorMode();
                     clip = it.Clip;
-                    var c = clip.Scaled(scale);
+                    var c = clip.Scaled(baseScale);
                     int x0 = (int)MathF.Floor(c.X), y0 = (int)MathF.Floor(c.Y);
                     BeginScissorMode(x0, y0, Math.Max(0, (int)MathF.Ceiling(c.Right) - x0), Math.Max(0, (int)MathF.Ceiling(c.Bottom) - y0));
                     scissor = true;
@@ -64,8 +65,10 @@ sealed unsafe class UiRenderer
 
             var g = it.Graphic;
             var col = Multiply(g.Color, g.Tint);
+            col = col with { A = col.A * it.Alpha };
             if (col.A <= 0.002f) continue;
-            var rect = it.Rect.Scaled(scale);
+            var rect = it.Rect.Scaled(baseScale);
+            scale = baseScale * it.Scale;
             switch (g)
             {
                 case EImage img: DrawImage(img, rect, col); break;

@@ -30,7 +30,11 @@ static unsafe class WindowBenchmark
         // Drawn at 60 fps over 50 Hz physics: show bodies between steps.
         PhysicsWorld.DefaultOptions = new PhysicsOptions { Interpolate = true };
         bool demo = o.Scene == Tarnwick.Content.GameContent.DemoScene;
-        var s = new Session(new Options { Seed = o.Seed ?? 1, Scene = o.Scene ?? 0, Crowds = o.Crowds }, dataDir, new RecordingAudioBackend(), Window.Platform(), GetScreenWidth(), GetScreenHeight());
+        // The sound is mixed as for a device (into nothing), so its cost is in the frames measured.
+        var audio = new RecordingAudioBackend { Mixer = new AudioMixer() };
+        audio.Mixer.AddSink(new NullSink());
+        // The full HUD is the touch face, every widget drawn; the classic face is measured after it.
+        var s = new Session(new Options { Seed = o.Seed ?? 1, Scene = o.Scene ?? 0, Crowds = o.Crowds, Hud = Tarnwick.Content.Driving.HudMode.Touch }, dataDir, audio, Window.Platform(), GetScreenWidth(), GetScreenHeight());
         var rt = s.Runtime;
         // The measured drive must not stop for another window taking the focus.
         Tarnwick.Game.FocusPause.Suppress(rt);
@@ -60,6 +64,21 @@ static unsafe class WindowBenchmark
                           $"{full.EventFrames} frames with a counted event, {full.TotalBytes} B over the stretch");
         foreach (var n in full.AllocatingFrameNotes()) Console.WriteLine("  " + n);
         if (!demo) Console.WriteLine($"{"",-30} {crowd}");
+
+        // The same drive with the classic face: key hints in place of the wheel, pedals and round buttons.
+        Measurement? classic = null;
+        if (!demo && Toolbox.HUDListner.IsAlive())
+        {
+            var controls = Tarnwick.Content.Driving.ControlSettings.For(rt);
+            controls.Forced = Tarnwick.Content.Driving.HudMode.Classic;
+            for (int i = 0; i < 30; i++) OursFrame(window, s, true);
+            classic = bench.Measure(Measured, speed, events: events);
+            controls.Forced = Tarnwick.Content.Driving.HudMode.Touch;
+            for (int i = 0; i < 30; i++) OursFrame(window, s, true);
+            Print("ours, classic HUD", classic.Mean, classic.Percentile(0.99), window.World);
+            Console.WriteLine($"  {classic.SteadyBytes} B in steady frames");
+            foreach (var n in classic.AllocatingFrameNotes()) Console.WriteLine("  " + n);
+        }
 
         // The same frames with the HUD's canvas hidden (its logic still runs): what the HUD's drawing costs.
         var hudCanvas = demo ? null : Toolbox.HUDListner?.SceneObject.GetComponent<Canvas>();
@@ -150,6 +169,7 @@ static unsafe class WindowBenchmark
             {
                 Figure("window-city-p99", bare.Percentile(0.99));
                 Figure("window-level-p99", full.Percentile(0.99));
+                if (classic != null) Figure("window-classic-p99", classic.Percentile(0.99));
                 Figure("window-hud-ratio", full.Percentile(0.99) / bare.Percentile(0.99));
             }
             Figure("window-city-bytes", full.SteadyBytes);
@@ -173,7 +193,9 @@ static unsafe class WindowBenchmark
     /// <summary>The same entry and drive in the same window with crowds off: what the people and the traffic cost.</summary>
     static int CompareEmpty(Options o, string dataDir, Window window, Measurement withCrowds)
     {
-        var e = new Session(new Options { Seed = o.Seed ?? 1, Scene = o.Scene ?? 0, Crowds = false }, dataDir, new RecordingAudioBackend(), Window.Platform(), GetScreenWidth(), GetScreenHeight());
+        var quietAudio = new RecordingAudioBackend { Mixer = new AudioMixer() };
+        quietAudio.Mixer.AddSink(new NullSink());
+        var e = new Session(new Options { Seed = o.Seed ?? 1, Scene = o.Scene ?? 0, Crowds = false }, dataDir, quietAudio, Window.Platform(), GetScreenWidth(), GetScreenHeight());
         var bench = new GameBenchmark(e.Runtime, () => OursFrame(window, e, true));
         if (bench.Enter(File.ReadAllText(o.Script ?? "bench/into-city.txt")) is { } entry) { Console.WriteLine($"crowds off: entry failed: {entry}"); e.Finish(); return 1; }
         if (bench.WarmUp(Drive(o, e.Runtime), WarmSeconds) is { } warm) { Console.WriteLine($"crowds off: driving failed: {warm}"); e.Finish(); return 1; }

@@ -133,7 +133,7 @@ static class WindowLoop
     public static int Run(Options o, string dataDir)
     {
         using var window = new Window(o.Fullscreen, benchmark: false);
-        var audio = RaylibAudio.Create();
+        var audio = RaylibAudio.Create(o.RecordAudio);
         // Drawn at 60 fps over 50 Hz physics: show bodies between steps.
         Tarnwick.Engine.PhysicsWorld.DefaultOptions = new Tarnwick.Engine.PhysicsOptions { Interpolate = true };
         using var web = new HttpWebBackend();

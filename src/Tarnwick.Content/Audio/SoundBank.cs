@@ -33,6 +33,9 @@ public sealed class SoundBank
     readonly Lazy<AudioClip> menuMusic, gameMusic, radioMusic, select, yes, no, backClip, failClip, completeClip, loading,
         doorOpen, doorClose, hornClip, wiper, crash, thanksF, thanksM, beltOn, beltOff, dipper, coins, chime, nextStop;
     readonly Lazy<AudioClip>[] deadSounds;
+    readonly Lazy<AudioClip> airBrake, handBrake, kneel, doorChime, tick, tock, hazardTick, hazardTock, reverseBeep,
+        kerbScrub, kerbThump, rainRoof, speedChime, carEngine, carHorn, crossingBeeper, murmur, ambienceDay, ambienceNight;
+    readonly Lazy<AudioClip>[] footsteps;
     readonly Lazy<AudioClip>[] female, male, maleShout, femaleShout, menuCalls, stopVoices, stopNames, nextStops;
 
     /// <param name="voiceSource">
@@ -64,6 +67,27 @@ public sealed class SoundBank
         coins = Synth("CollectReward", Sfx.Coins);
         chime = Synth("Chime", Sfx.Chime);
         deadSounds = [Synth("DeadSound[0]", () => Sfx.Struck(0)), Synth("DeadSound[1]", () => Sfx.Struck(1))];
+
+        airBrake = Synth("AirBrake", BusSfx.AirBrake);
+        handBrake = Synth("HandBrake", BusSfx.HandBrake);
+        kneel = Synth("Kneel", BusSfx.Kneel);
+        doorChime = Synth("DoorChime", BusSfx.DoorChime);
+        tick = Synth("IndicatorTick", () => BusSfx.Relay(true, false));
+        tock = Synth("IndicatorTock", () => BusSfx.Relay(false, false));
+        hazardTick = Synth("HazardTick", () => BusSfx.Relay(true, true));
+        hazardTock = Synth("HazardTock", () => BusSfx.Relay(false, true));
+        reverseBeep = Synth("ReverseBeep", BusSfx.ReverseBeep);
+        kerbScrub = Synth("KerbScrub", BusSfx.KerbScrub);
+        kerbThump = Synth("KerbThump", BusSfx.KerbThump);
+        rainRoof = Synth("RainRoof", BusSfx.RainRoof);
+        speedChime = Synth("SpeedChime", BusSfx.SpeedChime);
+        carEngine = Synth("CarEngine", BusSfx.CarEngine);
+        carHorn = Synth("CarHorn", BusSfx.CarHorn);
+        crossingBeeper = Synth("CrossingBeeper", BusSfx.CrossingBeeper);
+        murmur = Synth("Murmur", BusSfx.Murmur);
+        ambienceDay = Synth("AmbienceDay", BusSfx.AmbienceDay);
+        ambienceNight = Synth("AmbienceNight", BusSfx.AmbienceNight);
+        footsteps = [Synth("Footstep[0]", () => BusSfx.Footstep(0)), Synth("Footstep[1]", () => BusSfx.Footstep(1))];
 
         female = Voices("Female", "female", 3);
         male = Voices("Male", "male", 3);
@@ -112,6 +136,38 @@ public sealed class SoundBank
 
     /// <summary>A pedestrian hit by the bus: a dull knock and a cry.</summary>
     public AudioClip[] DeadSound => Values(deadSounds);
+
+    /// <summary>The air brake blowing off as the bus comes to rest.</summary>
+    public AudioClip AirBrake => airBrake.Value;
+    public AudioClip HandBrake => handBrake.Value;
+    /// <summary>The bus kneeling at a stop.</summary>
+    public AudioClip Kneel => kneel.Value;
+    public AudioClip DoorChime => doorChime.Value;
+    /// <summary>The indicator relay as the lamp lights (tick) and goes out (tock); the hazard relay's pair.</summary>
+    public AudioClip IndicatorTick => tick.Value;
+    public AudioClip IndicatorTock => tock.Value;
+    public AudioClip HazardTick => hazardTick.Value;
+    public AudioClip HazardTock => hazardTock.Value;
+    /// <summary>Loops: a half-second beep in every second.</summary>
+    public AudioClip ReverseBeep => reverseBeep.Value;
+    /// <summary>Loops.</summary>
+    public AudioClip KerbScrub => kerbScrub.Value;
+    public AudioClip KerbThump => kerbThump.Value;
+    /// <summary>Loops.</summary>
+    public AudioClip RainRoof => rainRoof.Value;
+    public AudioClip SpeedChime => speedChime.Value;
+    /// <summary>Loops, at 50 Hz firing: played at a pitch by the car's speed.</summary>
+    public AudioClip CarEngine => carEngine.Value;
+    public AudioClip CarHorn => carHorn.Value;
+    /// <summary>Loops.</summary>
+    public AudioClip CrossingBeeper => crossingBeeper.Value;
+    /// <summary>Loops.</summary>
+    public AudioClip Murmur => murmur.Value;
+    public AudioClip[] Footstep => Values(footsteps);
+    /// <summary>Loops.</summary>
+    public AudioClip AmbienceDay => ambienceDay.Value;
+    /// <summary>Loops.</summary>
+    public AudioClip AmbienceNight => ambienceNight.Value;
 
     /// <summary>The announcer's chime on its own.</summary>
     public AudioClip Chime => chime.Value;

@@ -29,11 +29,15 @@ public sealed class AutoplayRunner : Component
     /// <summary>Game seconds a level may take before the run gives up on it.</summary>
     public float LevelBudget = 420f;
     public Action<string>? Report;
+    /// <summary>Play with the novice driver (keys only, a person's reaction, the HUD's guidance) instead of the autopilot.</summary>
+    public bool Novice;
 
     int index;
     string step = "menus";
     float stepTime, levelTime;
     Autopilot? pilot;
+    NoviceDriver? novice;
+    string DriverState => pilot?.State ?? novice?.State ?? "no bus";
 
     public bool Finished { get; private set; }
     public bool AllComplete => Finished && Results.TrueForAll(r => r.Complete);
@@ -122,7 +126,7 @@ public sealed class AutoplayRunner : Component
         // One click per frame, in the order of the pages.
         if (Click(LevelSelectionPage.Root + "/" + LevelSelectionPage.Level(lv.Level)))
         {
-            step = "level"; stepTime = 0; levelTime = 0; pilot = null;
+            step = "level"; stepTime = 0; levelTime = 0; pilot = null; novice = null;
             Log.Info($"autoplay: starting mode {lv.Mode} level {lv.Level}");
             return;
         }
@@ -148,8 +152,11 @@ public sealed class AutoplayRunner : Component
         var lv = Plan[index];
         if (Runtime.Scenes.ActiveScene.BuildIndex < 2) { if (stepTime > 60f) Fail(lv, "no level", 0); return; }
         var hud = Toolbox.HUDListner;
-        if (pilot == null && hud.IsAlive() && VehicleHandler.Instance.IsAlive())
-            pilot = hud.SceneObject.AddComponent(new Autopilot());
+        if (pilot == null && novice == null && hud.IsAlive() && VehicleHandler.Instance.IsAlive())
+        {
+            if (Novice) novice = hud.SceneObject.AddComponent(new NoviceDriver());
+            else pilot = hud.SceneObject.AddComponent(new Autopilot());
+        }
         float used = hud.IsAlive() ? 300f - hud.TempTime : levelTime;
         int penalties = hud.IsAlive() ? hud.PaneltiesRecieved : 0;
         if (Runtime.FindFirst<LevelCompleteListner>() != null)
@@ -161,12 +168,12 @@ public sealed class AutoplayRunner : Component
         {
             var data = Toolbox.GameplayScript.IsAlive() ? Toolbox.GameplayScript.levelsManager?.CurLevelData : null;
             string why = hud.IsAlive() && hud.TempTime <= 0f ? "timer" : data != null && penalties >= data.allowedPanelties ? "penalties" : "crash";
-            if (pilot.IsAlive() && VehicleHandler.Instance.IsAlive())
-                Log.Info($"autopilot: ended {pilot!.State} at {VehicleHandler.Instance!.Transform.Position}");
+            if ((pilot.IsAlive() || novice.IsAlive()) && VehicleHandler.Instance.IsAlive())
+                Log.Info($"autopilot: ended {DriverState} at {VehicleHandler.Instance!.Transform.Position}");
             Done(new AutoplayResult(lv, false, why, used, penalties));
             return;
         }
-        if (levelTime > LevelBudget) Done(new AutoplayResult(lv, false, "stuck: " + (pilot?.State ?? "no bus"), used, penalties));
+        if (levelTime > LevelBudget) Done(new AutoplayResult(lv, false, "stuck: " + DriverState, used, penalties));
     }
 
     void Done(AutoplayResult r)
@@ -180,6 +187,7 @@ public sealed class AutoplayRunner : Component
             if (pilot.StateTimes.Count > 0 && Autopilot.DebugLog)
                 Log.Info("autopilot: time " + string.Join(", ", pilot.StateTimes.OrderByDescending(kv => kv.Value).Select(kv => string.Create(CultureInfo.InvariantCulture, $"{kv.Key} {kv.Value:0.0} s"))));
         }
+        if (novice.IsAlive()) novice!.Enabled = false;
         step = "leaving";
         stepTime = 0;
     }

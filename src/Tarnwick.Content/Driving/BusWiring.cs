@@ -25,11 +25,11 @@ public static class BusWiring
         for (int i = 0; i < BusContent.Count; i++)
         {
             int index = i;
-            rt.Resources.RegisterTemplate(BusContent.ObjectPath + index, () => Wire(BusFactory.Build(index, BusDesigns.All[index])));
+            rt.Resources.RegisterTemplate(BusContent.ObjectPath + index, () => Wire(BusFactory.Build(index, BusDesigns.All[index]), index));
         }
     }
 
-    public static SceneObject Wire(SceneObject bus)
+    public static SceneObject Wire(SceneObject bus, int busIndex = 0)
     {
         var rig = bus.GetComponent<BusRig>();
         if (rig == null) { Log.Warn($"{bus.Name}: no bus rig to wire"); return bus; }
@@ -51,6 +51,7 @@ public static class BusWiring
         // Waypoint handlers on the walks inside the bus, and a seat at the end of each.
         Passengers.BusPassengers.Wire(bus);
         if (bus.GetComponent<VehicleController>() is { } v) v.Input = new HudDriveInput(bus.Runtime.Services.GetOrAdd<HudDrive>());
+        Audio.BusSounds.AddTo(bus, busIndex);
         return bus;
     }
 }

@@ -43,15 +43,23 @@ public sealed class HudBindings : Component
         new("Seat belt", [Key.B], null, HudScreen.BeltOn, BindingKind.Click, HudScreen.BeltOff),
         new("Steering layout", [Key.V], null, HudScreen.Layout, BindingKind.Click),
         new("Pause", [Key.Escape, Key.P], GamepadButton.Start, HudScreen.Pause, BindingKind.Click),
+        new("Look left", [Key.Comma], null, HudScreen.LookLeft, BindingKind.Hold),
+        new("Look right", [Key.Period], null, HudScreen.LookRight, BindingKind.Hold),
     ];
 
-    /// <summary>Axis units a second a held steering key moves the wheel, and back to centre once let go.</summary>
-    public float SteerRate = 2.2f, ReturnRate = 3.5f;
+    /// <summary>How a held steering key moves the wheel: the HUD's own easing, shared with the arrow buttons.</summary>
+    KeySteering Keys => hud?.keySteering ?? fallbackKeys;
+    readonly KeySteering fallbackKeys = new();
     /// <summary>Trigger travel that counts as a pedal press, and where it lets go again.</summary>
-    public float TriggerOn = 0.35f, TriggerOff = 0.2f;
+    public float TriggerOn = 0.15f, TriggerOff = 0.08f;
 
     HUDListner? hud;
     VirtualAxis? axis;
+    ControlSettings? settings;
+    KeyBindings? keys;
+    int leftRow = -1, rightRow = -1;
+    // The key easing's own position, before the settings shape it onto the axis.
+    float keySteer, lastShaped;
     Selectable?[] widgets = [];
     Selectable?[] alts = [];
     bool[] held = [];
@@ -62,6 +70,12 @@ public sealed class HudBindings : Component
     {
         hud = GetComponent<HUDListner>();
         axis = hud?.steeringAxis;
+        settings = ControlSettings.For(Runtime);
+        keys = settings.Bindings;
+        leftRow = keys.IndexOfWidget(HudScreen.Left);
+        rightRow = keys.IndexOfWidget(HudScreen.Right);
+        // The arrow layout eases its own steering; the settings shape what it gives, as they shape the wheel's.
+        if (hud != null) hud.arrowShaper = ShapeArrows;
         widgets = new Selectable?[Table.Length];
         alts = new Selectable?[Table.Length];
         held = new bool[Table.Length];
@@ -86,8 +100,8 @@ public sealed class HudBindings : Component
         var ads = AdsManager.instance;
         if (ads.IsAlive() && ads!.Presenter?.ShowingFullScreen == true) return true;
         // The pause screen takes the keys (its own back key resumes), and so does anything else holding game time
-        // (the settings pop-up).
-        return PauseListner.IsOpen(Runtime) || Runtime.Clock.IsHeld;
+        // (the settings pop-up) and the Controls page.
+        return PauseListner.IsOpen(Runtime) || Runtime.Clock.IsHeld || Screens.ControlsPage.IsOpen(Runtime);
     }
 
     protected override void OnDisable() => ReleaseAll();
@@ -105,8 +119,13 @@ public sealed class HudBindings : Component
             var b = Table[i];
             if (wheelLayout && (b.Widget == HudScreen.Left || b.Widget == HudScreen.Right)) continue;
             bool down = false, up = false, isHeld = false;
-            foreach (var k in b.Keys) { down |= Input.GetKeyDown(k); up |= Input.GetKeyUp(k); isHeld |= Input.GetKey(k); }
-            if (b.Pad is { } pb) { down |= Input.GetButtonDown(pb); up |= Input.GetButtonUp(pb); isHeld |= Input.GetButton(pb); }
+            for (int s = 0; s < KeyBindings.KeySlots; s++)
+            {
+                var k = keys!.KeyAt(i, s);
+                if (k == Key.None) continue;
+                down |= Input.GetKeyDown(k); up |= Input.GetKeyUp(k); isHeld |= Input.GetKey(k);
+            }
+            if (keys!.Pad(i) is { } pb) { down |= Input.GetButtonDown(pb); up |= Input.GetButtonUp(pb); isHeld |= Input.GetButton(pb); }
             var w = widgets[i];
             if (!Usable(w) && alts[i] is { } alt && Usable(alt)) w = alt;
             switch (b.Kind)
@@ -130,10 +149,16 @@ public sealed class HudBindings : Component
 
     void Pedals()
     {
-        float rt = Input.GetAxis(GamepadAxis.RightTrigger), lt = Input.GetAxis(GamepadAxis.LeftTrigger);
+        var st = settings!.Steer;
+        float rt = SteerShaping.Trigger(Input.GetAxis(GamepadAxis.RightTrigger), st), lt = SteerShaping.Trigger(Input.GetAxis(GamepadAxis.LeftTrigger), st);
         Analog(accel, rt, ref accelByPad);
         Analog(brake, lt, ref brakeByPad);
+        // A trigger presses its pedal as deep as it is pulled, through the curve; keys and touch press it fully.
+        hud!.SetPedalDepth(accelByPad ? Depth(rt) : 1f, brakeByPad ? Depth(lt) : 1f);
     }
+
+    // From where the trigger counts as a press to fully pulled, the pedal goes from a light touch to the floor.
+    float Depth(float v) => Math.Clamp(0.25f + 0.75f * (v - TriggerOff) / (1f - TriggerOff), 0.25f, 1f);
 
     void Analog(Button? b, float value, ref bool on)
     {
@@ -143,8 +168,10 @@ public sealed class HudBindings : Component
 
     void Steering(bool wheelLayout)
     {
-        float stick = Input.GetAxis(GamepadAxis.LeftX);
-        if (MathF.Abs(stick) < 0.12f) stick = 0f;
+        var st = settings!.Steer;
+        hud!.arrowCentring = st.Centring;
+        float rawStick = Input.GetAxis(GamepadAxis.LeftX);
+        float stick = SteerShaping.DeadZone(rawStick, st.DeadZone);
         if (!wheelLayout)
         {
             Analog(left, -stick, ref leftByPad);
@@ -152,14 +179,27 @@ public sealed class HudBindings : Component
             return;
         }
         if (axis == null || axis.Held) return;
-        bool l = Input.GetKey(Key.A) || Input.GetKey(Key.Left), r = Input.GetKey(Key.D) || Input.GetKey(Key.Right);
+        bool l = keys!.KeyHeld(leftRow), r = keys.KeyHeld(rightRow);
         var controls = hud!.controls;
         if (controls != null && !controls.ActiveInHierarchy) { l = r = false; stick = 0f; }
-        if (stick != 0f) { axis.Set(stick); return; }
-        float target = (r ? 1f : 0f) - (l ? 1f : 0f);
-        float v = axis.Value;
-        float rate = target == 0f || MathF.Sign(target) != MathF.Sign(v) ? ReturnRate : SteerRate;
-        axis.Set(MathUtil.MoveTowards(v, target, rate * Time.UnscaledDeltaTime));
+        float speed = hud.carController.IsAlive() ? hud.carController!.CurrentSpeed : 0f;
+        // Someone else (the on-screen wheel) moved the axis: the keys carry on from there.
+        if (axis.Value != lastShaped) keySteer = axis.Value;
+        if (stick != 0f) { keySteer = 0f; SetAxis(SteerShaping.Shape(rawStick, speed, SteerSource.Stick, st)); return; }
+        keySteer = Keys.Step(keySteer, l, r, speed, Time.UnscaledDeltaTime, st.Centring);
+        SetAxis(SteerShaping.Shape(keySteer, speed, SteerSource.Keys, st));
+    }
+
+    float ShapeArrows(float raw)
+    {
+        float speed = hud!.carController.IsAlive() ? hud.carController!.CurrentSpeed : 0f;
+        return SteerShaping.Shape(raw, speed, SteerSource.Keys, settings!.Steer);
+    }
+
+    void SetAxis(float v)
+    {
+        axis!.Set(v);
+        lastShaped = axis.Value;
     }
 
     void ReleaseAll()
@@ -170,6 +210,7 @@ public sealed class HudBindings : Component
         if (brakeByPad) { brakeByPad = false; brake?.OnPointerUp.Invoke(); }
         if (leftByPad) { leftByPad = false; left?.OnPointerUp.Invoke(); }
         if (rightByPad) { rightByPad = false; right?.OnPointerUp.Invoke(); }
-        if (axis != null && !axis.Held) axis.Set(0f);
+        if (axis != null && !axis.Held) { axis.Set(0f); lastShaped = keySteer = 0f; }
+        hud?.SetPedalDepth(1f, 1f);
     }
 }

@@ -51,6 +51,9 @@ public static class HudScreen
     public const string Repair = "UI/Drive/Repair";
     public const string Door = "UI/Door";
     public const string FastForward = "UI/Fast Forward";
+    public const string TurnPrompt = "UI/Turn Prompt";
+    public const string LookLeft = "UI/Look/Left";
+    public const string LookRight = "UI/Look/Right";
 
     static readonly Color Glass = new(0.04f, 0.08f, 0.18f, 0.62f);
 
@@ -89,6 +92,18 @@ public static class HudScreen
         hud.paneltyMsgTxt = msg;
         msg.SceneObject.SetActive(false);
 
+        // The next turn, under the status panel: beside the road ahead rather than over it, and clear of the
+        // penalty message and the hint card at the top.
+        var prompt = Kit.Node(ui, "Turn Prompt", At.Pin(0, 0, 400, 58, 100, 240));
+        prompt.AddComponent(new Image { Color = Glass, CornerRadius = 18, OutlineColor = Palette.Accent.WithAlpha(0.8f), OutlineWidth = 2, RaycastTarget = false });
+        var promptIcon = Kit.Icon(prompt, "Icon", Icons.ArrowRight, At.Pin(0, 0.5f, 44, 44, 12, 0), Palette.Accent);
+        var promptText = Kit.Label(prompt, "Text", "", At.Inset(64, 0, 12, 0), FontSizes.Body + 4, TextAlign.Left, bold: true);
+        root.AddComponent(new TurnPrompt
+        {
+            hud = hud, panel = prompt, label = promptText, icon = promptIcon,
+            leftIcon = Icons.ArrowLeft, rightIcon = Icons.ArrowRight, uTurnIcon = Icons.Restart,
+        });
+
         // ----- view and comfort -----
         var top = Kit.Node(ui, "Top", At.Pin(0.5f, 0, 420, 76, -40, 14));
         (string Name, Sprite Icon, Action<HUDListner> Op)[] topRow =
@@ -117,6 +132,16 @@ public static class HudScreen
         hud.seatBelton = Kit.IconButton(util, "Belt On", Icons.SeatBelt, At.Pin(0, 0, 64, 64, 0, 4 * 74), () => hud.OnPress_seatBelton(), ButtonStyle.Cancel).SceneObject;
         hud.seatBeltoff = Kit.IconButton(util, "Belt Off", Icons.SeatBelt, At.Pin(0, 0, 64, 64, 0, 4 * 74), () => hud.OnPress_SeatBeltoff(), ButtonStyle.Secondary).SceneObject;
         hud.seatBeltoff.SetActive(false);
+
+        // Free look: held, the view turns that way (from the seat) or swings round the bus (from behind).
+        var look = Kit.Node(ui, "Look", At.Pin(0.5f, 0, 164, 64, 272, 17));
+        var lookLeft = Kit.IconButton(look, "Left", Icons.ArrowLeft, At.Pin(0, 0, 62, 62, 0, 0));
+        var lookRight = Kit.IconButton(look, "Right", Icons.ArrowRight, At.Pin(1, 0, 62, 62, 0, 0));
+        Kit.Icon(look, "Eye", Icons.Eye, At.Point(0.5f, 0.5f, 34, 34), Color.White);
+        lookLeft.OnPointerDown.AddListener(() => FreeLook.Hold(root.Runtime, -1, true));
+        lookLeft.OnPointerUp.AddListener(() => FreeLook.Hold(root.Runtime, -1, false));
+        lookRight.OnPointerDown.AddListener(() => FreeLook.Hold(root.Runtime, 1, true));
+        lookRight.OnPointerUp.AddListener(() => FreeLook.Hold(root.Runtime, 1, false));
 
         // ----- speed -----
         var speedo = Kit.Node(ui, "Speedometer", At.Pin(1, 1, 200, 96, -26, -214));

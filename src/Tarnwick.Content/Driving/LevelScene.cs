@@ -31,6 +31,7 @@ public static class LevelScene
         var camObj = new SceneObject("Main Camera", root.Transform) { Tag = MainCamera.Tag };
         var cam = camObj.AddComponent(new Camera { FieldOfView = 60f, Near = 0.3f, Far = 900f, Background = CityAtmosphere.DaySky });
         var follow = camObj.AddComponent(new FollowCamera());
+        camObj.AddComponent(new FreeLook());
         if (layout.Spawns.Count > 0) camObj.Transform.SetPositionAndRotation(layout.Spawns[0].Position + new Vector3(0, 6, 0), layout.Spawns[0].Rotation);
 
         var gameplayObj = new SceneObject("Gameplay", root.Transform);
@@ -48,8 +49,10 @@ public static class LevelScene
         var hud = HudScreen.Build(root.Transform);
         gameplay.GamePlayTutorial = Screens.GamePlayHints.Build(root.Transform);
         hud.SceneObject.AddComponent(new HudBindings());
+        hud.SceneObject.AddComponent(new HudModes());
 
         var arrow = RouteArrow.Build(root.Transform);
+        new SceneObject("Route Chevrons", root.Transform).AddComponent(new RouteChevrons { Arrow = arrow, Navigator = layout.Navigator });
         var marker = new SceneObject("Route Marker", root.Transform);
         marker.AddComponent(new RouteMarker { Arrow = arrow });
         marker.AddComponent(new TargetIndicator
@@ -65,6 +68,7 @@ public static class LevelScene
         gameplay.levelsManager = levels;
         levels.OnBusSpawned = bus => OnBus(bus, layout, follow, arrow, hud);
         levelsObj.AddComponent(new LevelRules());
+        new SceneObject("City Sounds", root.Transform).AddComponent(new Audio.CityAudio { Layout = layout });
     }
 
     static void OnBus(SceneObject bus, CityLayout layout, FollowCamera follow, LookAtTarget arrow, HUDListner hud)
@@ -72,7 +76,7 @@ public static class LevelScene
         var rig = bus.GetComponent<BusRig>();
         follow.SetTarget(bus.Transform, rig?.Size, rig?.Cockpit);
         follow.Snap();
-        if (layout.Navigator is { } nav) nav.Vehicle = bus.Transform;
+        if (layout.Navigator is { } nav) { nav.Vehicle = bus.Transform; arrow.navigator = nav; }
         // A reset that cannot stand the bus where it is puts it on the nearest clear lane.
         if (bus.GetComponent<Services.VehicleController>() is { } vc) vc.Lanes = layout.Roads;
         arrow.GetComponent<FollowAbove>()!.Target = bus.Transform;

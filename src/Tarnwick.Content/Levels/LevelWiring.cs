@@ -35,34 +35,26 @@ public static class LevelWiring
         return root;
     }
 
-    /// <summary>The keyboard and gamepad table beside the pause menu, from the very table the keys use.</summary>
+    /// <summary>The keyboard and gamepad table beside the pause menu: the bindings in force, and the way to change them.</summary>
     static void KeysPanel(SceneObject root)
     {
-        var panel = Kit.Panel(root, "Keys", At.Pin(1, 0.5f, 330, 640, -10, 0), PanelStyle.Window).SceneObject;
+        var panel = Kit.Panel(root, "Keys", At.Pin(1, 0.5f, 330, 660, -10, 0), PanelStyle.Window).SceneObject;
         Kit.Label(panel, "Title", "Keys", At.Band(0, 40, 14), FontSizes.Body, TextAlign.Center, Palette.Accent, bold: true);
-        var rows = HudBindings.Table;
-        float y = 58, h = 26;
-        foreach (var b in rows)
+        var settings = ControlSettings.For(root.Runtime);
+        var b = settings.Bindings;
+        float y = 58, h = MathF.Min(26f, 500f / Math.Max(1, b.Count));
+        var table = panel.AddComponent(new KeysTable { Settings = settings, Texts = new Text[b.Count] });
+        for (int r = 0; r < b.Count; r++)
         {
-            var keys = string.Join(" / ", b.Keys.Select(KeyName)) + (b.Pad is { } pad ? "  (" + PadName(pad) + ")" : "");
-            Kit.Label(panel, b.Action, b.Action, At.Pin(0, 0, 160, h, 16, y), FontSizes.Small - 2, TextAlign.Left, Palette.TextMuted);
-            Kit.Label(panel, b.Action + " Keys", keys, At.Pin(0, 0, 150, h, 176, y), FontSizes.Small - 2, TextAlign.Left, bold: true);
+            var action = b.Row(r).Action;
+            Kit.Label(panel, action, action, At.Pin(0, 0, 160, h, 16, y), FontSizes.Small - 2, TextAlign.Left, Palette.TextMuted);
+            table.Texts[r] = Kit.Label(panel, action + " Keys", "", At.Pin(0, 0, 150, h, 176, y), FontSizes.Small - 2, TextAlign.Left, bold: true);
             y += h;
         }
-        Kit.Label(panel, "Sticks", "Left stick steers, triggers drive and brake.", At.Pin(0, 0, 310, h, 16, y + 4), FontSizes.Small - 3, TextAlign.Left, Palette.TextMuted);
+        table.Write();
+        Kit.Label(panel, "Sticks", "Left stick steers, triggers drive and brake, right stick looks.", At.Pin(0, 0, 310, h, 16, y + 4), FontSizes.Small - 3, TextAlign.Left, Palette.TextMuted);
+        Kit.Button(panel, "Change keys", ButtonStyle.Secondary, At.Pin(0.5f, 1, 240, 52, 0, -12), () => ControlsPage.Open(root.Runtime), Icons.Keyboard);
     }
-
-    static string KeyName(Key k) => k switch
-    {
-        Key.Up => "↑", Key.Down => "↓", Key.Left => "←", Key.Right => "→", Key.Escape => "Esc", _ => k.ToString(),
-    };
-
-    static string PadName(GamepadButton b) => b switch
-    {
-        GamepadButton.South => "A", GamepadButton.East => "B", GamepadButton.West => "X", GamepadButton.North => "Y",
-        GamepadButton.LeftBumper => "LB", GamepadButton.RightBumper => "RB", GamepadButton.DpadUp => "D-pad up",
-        GamepadButton.DpadDown => "D-pad down", GamepadButton.DpadRight => "D-pad right", _ => b.ToString(),
-    };
 
     public static SceneObject Complete(SceneObject root)
     {
@@ -86,5 +78,28 @@ public static class LevelWiring
         MenuWiring.On(root, LevelFailScreen.Restart, f.Press_Restart);
         MenuWiring.On(root, LevelFailScreen.Home, f.Press_Home);
         return root;
+    }
+}
+
+/// <summary>The pause screen's key table: written from the bindings in force, and again when they change (the
+/// Controls page opened over the pause screen).</summary>
+public sealed class KeysTable : Component
+{
+    public ControlSettings? Settings;
+    public Text[] Texts = [];
+    int written = -1;
+
+    public void Write()
+    {
+        if (Settings == null) return;
+        written = Settings.Version;
+        var b = Settings.Bindings;
+        for (int r = 0; r < b.Count && r < Texts.Length; r++)
+            Texts[r].Value = b.KeysText(r) + (b.Pad(r) is { } pad ? "  (" + KeyBindings.PadName(pad) + ")" : "");
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Settings != null && Settings.Version != written) Write();
     }
 }

@@ -20,6 +20,8 @@ public static class WarmUp
             _ = Scenery.Skyline;
             foreach (var p in typeof(Icons).GetProperties(BindingFlags.Public | BindingFlags.Static))
                 if (p.PropertyType == typeof(Sprite) && p.GetIndexParameters().Length == 0) p.GetValue(null);
+            // And the ride's sounds, so the first level does not wait for them.
+            Audio.BusSounds.WarmClips();
         }
         catch (Exception e)
         {

@@ -82,6 +82,8 @@ public static class SettingsScreen
         listener.focusPauseBtn = away;
         root.AddComponent(listener);
         Kit.CloseButton(panel, listener.OnPress_Close);
+        // Keys, gamepad, steering feel and the HUD: a page of their own, hung from the bottom edge.
+        Kit.Button(panel, "Controls", ButtonStyle.Secondary, At.Point(0.5f, 1, 260, 64, 0, 0), () => ControlsPage.Open(root.Runtime), Icons.Keyboard);
         return root;
     }
 

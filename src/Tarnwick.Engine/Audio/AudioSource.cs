@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Tarnwick.Engine;
 
 /// <summary>
@@ -6,11 +8,61 @@ namespace Tarnwick.Engine;
 public sealed class AudioSource : Component
 {
     int mainVoice;
-    readonly List<int> oneShots = new();
+    // Room up front: a source's first one-shot would otherwise allocate in the middle of a ride.
+    readonly List<int> oneShots = new(4);
     bool mute, paused;
-    float volume = 1f;
+    float volume = 1f, pitch = 1f, gain = 1f, pan, fader = 1f;
 
     public AudioClip? Clip { get; set; }
+    /// <summary>When set, <see cref="Play"/> starts this instead of <see cref="Clip"/>; it plays until stopped.</summary>
+    public IAudioGenerator? Generator { get; set; }
+
+    /// <summary>Heard from the object's place: quieter with distance from the listener, and to one side.</summary>
+    public bool Spatial { get; set; }
+    /// <summary>Full level up to this distance, then falling off as 1/distance.</summary>
+    public float MinDistance { get; set; } = 5f;
+    /// <summary>Silent from here on.</summary>
+    public float MaxDistance { get; set; } = 90f;
+    /// <summary>How far to one side a positioned sound can sit (0 centred, 1 in one ear only).</summary>
+    public float Spread { get; set; } = 0.7f;
+
+    /// <summary>Playback rate of the main voice: 2 is an octave up.</summary>
+    public float Pitch
+    {
+        get => pitch;
+        set
+        {
+            pitch = Math.Clamp(float.IsFinite(value) ? value : 1f, 0.05f, 8f);
+            if (owner != null && mainVoice != 0) Backend.SetPitch(mainVoice, pitch);
+        }
+    }
+
+    /// <summary>
+    /// A level on top of <see cref="Volume"/> for what follows the game from frame to frame (a car's speed, a tyre's
+    /// scrub): it reaches the mix like the distance gain does, without an event for each change.
+    /// </summary>
+    public float Fader
+    {
+        get => fader;
+        set
+        {
+            float f = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f);
+            if (f == fader) return;
+            fader = f;
+            ApplyGain();
+        }
+    }
+
+    void ApplyGain()
+    {
+        if (owner == null) return;
+        float g = gain * fader;
+        if (mainVoice != 0) Backend.SetSpatial(mainVoice, g, pan);
+        for (int i = 0; i < oneShots.Count; i++) Backend.SetSpatial(oneShots[i], g, pan);
+    }
+
+    /// <summary>The distance gain the listener's place gave this source in the last frame (1 when not positioned).</summary>
+    public float DistanceGain => gain;
     public bool Loop { get; set; }
     public bool PlayOnEnable { get; set; }
 
@@ -67,8 +119,11 @@ public sealed class AudioSource : Component
         if (mainVoice != 0) { Backend.StopVoice(mainVoice); mainVoice = 0; }
         paused = false;
         ResumeOneShots();
-        if (Clip == null) return;
-        mainVoice = Backend.StartVoice(Clip, Loop, Heard, SourceName);
+        if (Generator != null) mainVoice = Backend.StartGenerator(Generator, Heard, SourceName);
+        else if (Clip != null) mainVoice = Backend.StartVoice(Clip, Loop, Heard, SourceName);
+        if (mainVoice == 0) return;
+        if (pitch != 1f) Backend.SetPitch(mainVoice, pitch);
+        if (Spatial || fader != 1f) Backend.SetSpatial(mainVoice, gain * fader, pan);
     }
 
     /// <summary>Plays a clip once over whatever is playing.</summary>
@@ -77,6 +132,7 @@ public sealed class AudioSource : Component
         if (clip == null || owner == null) return;
         int v = Backend.StartVoice(clip, false, Heard, SourceName);
         if (paused) Backend.SetPaused(v, true);
+        if (Spatial || fader != 1f) Backend.SetSpatial(v, gain * fader, pan);
         oneShots.Add(v);
     }
 
@@ -116,6 +172,25 @@ public sealed class AudioSource : Component
         float h = Heard;
         if (mainVoice != 0) Backend.SetVolume(mainVoice, h);
         foreach (var v in oneShots) Backend.SetVolume(v, h);
+    }
+
+    /// <summary>Level and side from where the listener is; called by the audio system before it mixes.</summary>
+    internal void ApplySpatial(bool hasListener, Vector3 listener, Vector3 right)
+    {
+        if (owner == null) return;
+        if (!hasListener) { gain = 1f; pan = 0f; }
+        else
+        {
+            var d = Transform.Position - listener;
+            float dist = d.Length();
+            float min = MathF.Max(0.1f, MinDistance), max = MathF.Max(min + 0.1f, MaxDistance);
+            // 1/distance past the near range, faded to nothing at the far one so a far source ends without a step.
+            float g = dist <= min ? 1f : min / dist;
+            float fade = dist >= max ? 0f : 1f - MathF.Max(0f, (dist - 0.6f * max) / (0.4f * max));
+            gain = g * fade;
+            pan = dist > 1e-3f ? Math.Clamp(Vector3.Dot(d / dist, right), -1f, 1f) * Spread * MathF.Min(1f, dist / min) : 0f;
+        }
+        ApplyGain();
     }
 
     internal void Prune()

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Tarnwick.Engine;
 
 /// <summary>
@@ -19,6 +21,13 @@ public interface IAudioBackend
     void SetListenerPaused(bool paused);
     void Update(float unscaledDelta);
     void Shutdown();
+
+    /// <summary>Starts a voice that plays what the generator makes until it is stopped; 0 where not supported.</summary>
+    int StartGenerator(IAudioGenerator generator, float volume, string sourceName) => 0;
+    /// <summary>Distance gain (0..1) and left-right place (-1..1) of a positioned voice.</summary>
+    void SetSpatial(int voice, float gain, float pan) { }
+    /// <summary>Playback rate: 2 is an octave up.</summary>
+    void SetPitch(int voice, float pitch) { }
 }
 
 /// <summary>One audio event, as the recording backend saw it.</summary>
@@ -29,73 +38,122 @@ public readonly record struct AudioEvent(string Kind, string Source, string Clip
 
 /// <summary>
 /// A backend without a device: it keeps time for each voice (so "is playing" is honest) and records what
-/// was asked of it, for tests and for silent runs.
+/// was asked of it, for tests and for silent runs. Given a <see cref="Mixer"/>, it also mixes what it plays,
+/// at the pitch, level and place each voice has, for a sound device or a recording.
 /// </summary>
 public sealed class RecordingAudioBackend : IAudioBackend
 {
-    sealed class Voice
-    {
-        public AudioClip Clip = null!;
-        public string Source = "";
-        public bool Loop, Paused, Stopped;
-        public float Volume, Position;
-    }
-
-    readonly Dictionary<int, Voice> voices = new();
+    readonly Dictionary<int, MixVoice> voices = new(64);
     // Voices that ended, for the next sound to start: a click or a bump plays one, and that allocates nothing.
-    readonly Stack<Voice> spare = new();
-    readonly List<AudioEvent> events = new();
+    readonly Stack<MixVoice> spare = new();
+    // Sized once for the most it keeps: growing it a doubling at a time allocated in the middle of a ride.
+    readonly List<AudioEvent> events = new(DefaultMaxEvents);
+    readonly List<MixVoice> running = new(64);
+    const int DefaultMaxEvents = 4096;
+    int maxEvents = DefaultMaxEvents;
     int next = 1;
     bool listenerPaused;
 
+    public RecordingAudioBackend()
+    {
+        // Voices for the sounds a ride starts (a thump, a step, a horn), made now rather than the first time each plays.
+        for (int i = 0; i < 32; i++) spare.Push(new MixVoice());
+    }
+
     /// <summary>Events kept; older ones are dropped so a long silent run cannot grow without bound.</summary>
-    public int MaxEvents { get; set; } = 20_000;
+    public int MaxEvents
+    {
+        get => maxEvents;
+        set
+        {
+            maxEvents = Math.Max(16, value);
+            if (events.Capacity < maxEvents) events.Capacity = maxEvents;
+        }
+    }
+
+    /// <summary>When set, every update mixes the voices for the time it covers; null plays nothing.</summary>
+    public AudioMixer? Mixer { get; set; }
 
     public bool Available => true;
     public IReadOnlyList<AudioEvent> Events => events;
 
+    /// <summary>Each event as it is recorded (a recording's cue list follows these).</summary>
+    public event Action<AudioEvent>? Recorded;
+
     void Record(AudioEvent e)
     {
-        if (events.Count >= MaxEvents) events.RemoveRange(0, MaxEvents / 4);
+        Recorded?.Invoke(e);
+        if (events.Count >= maxEvents) events.RemoveRange(0, maxEvents / 4);
         events.Add(e);
     }
     public void ClearEvents() => events.Clear();
 
+    MixVoice NewVoice(string sourceName, bool loop, float volume)
+    {
+        var v = spare.Count > 0 ? spare.Pop() : new MixVoice();
+        v.Reset();
+        v.Loop = loop; v.Volume = volume; v.Source = sourceName;
+        return v;
+    }
+
     public int StartVoice(AudioClip clip, bool loop, float volume, string sourceName)
     {
         int id = next++;
-        var v = spare.Count > 0 ? spare.Pop() : new Voice();
-        v.Clip = clip; v.Loop = loop; v.Volume = volume; v.Source = sourceName;
-        v.Paused = v.Stopped = false; v.Position = 0f;
+        var v = NewVoice(sourceName, loop, volume);
+        v.Clip = clip;
         voices[id] = v;
         Record(new AudioEvent("start", sourceName, clip.Name, loop, volume));
+        return id;
+    }
+
+    public int StartGenerator(IAudioGenerator generator, float volume, string sourceName)
+    {
+        int id = next++;
+        var v = NewVoice(sourceName, true, volume);
+        v.Generator = generator;
+        voices[id] = v;
+        Record(new AudioEvent("start", sourceName, generator.Name, true, volume));
         return id;
     }
 
     public void StopVoice(int voice)
     {
         if (!voices.Remove(voice, out var v)) return;
-        if (!v.Stopped) Record(new AudioEvent("stop", v.Source, v.Clip.Name, v.Loop, v.Volume));
+        if (!v.Stopped) Record(new AudioEvent("stop", v.Source, VoiceName(v), v.Loop, v.Volume));
         spare.Push(v);
     }
+
+    static string VoiceName(MixVoice v) => v.Clip?.Name ?? v.Generator?.Name ?? "";
 
     public void SetPaused(int voice, bool paused)
     {
         if (!voices.TryGetValue(voice, out var v) || v.Paused == paused) return;
         v.Paused = paused;
-        Record(new AudioEvent(paused ? "pause" : "resume", v.Source, v.Clip.Name, v.Loop, v.Volume));
+        Record(new AudioEvent(paused ? "pause" : "resume", v.Source, VoiceName(v), v.Loop, v.Volume));
     }
 
     public void SetVolume(int voice, float volume)
     {
         if (!voices.TryGetValue(voice, out var v) || v.Volume == volume) return;
         v.Volume = volume;
-        Record(new AudioEvent("volume", v.Source, v.Clip.Name, v.Loop, volume));
+        Record(new AudioEvent("volume", v.Source, VoiceName(v), v.Loop, volume));
+    }
+
+    /// <summary>Distance gain and place change every frame for a moving source: not worth an event.</summary>
+    public void SetSpatial(int voice, float gain, float pan)
+    {
+        if (!voices.TryGetValue(voice, out var v)) return;
+        v.Gain = gain; v.Pan = pan;
+    }
+
+    public void SetPitch(int voice, float pitch)
+    {
+        if (voices.TryGetValue(voice, out var v)) v.Pitch = Math.Clamp(float.IsFinite(pitch) ? pitch : 1f, 0.05f, 8f);
     }
 
     public bool IsPlaying(int voice) => voices.TryGetValue(voice, out var v) && !v.Paused && !v.Stopped && !listenerPaused;
 
-    public float Position(int voice) => voices.TryGetValue(voice, out var v) ? v.Position : 0f;
+    public float Position(int voice) => voices.TryGetValue(voice, out var v) ? (float)v.Position : 0f;
 
     public void SetListenerPaused(bool paused) => listenerPaused = paused;
 
@@ -103,19 +161,38 @@ public sealed class RecordingAudioBackend : IAudioBackend
     public IEnumerable<(string Source, string Clip, float Volume, bool Paused)> Live()
     {
         foreach (var v in voices.Values)
-            if (!v.Stopped) yield return (v.Source, v.Clip.Name, v.Volume, v.Paused);
+            if (!v.Stopped) yield return (v.Source, VoiceName(v), v.Volume * v.Gain, v.Paused);
     }
 
+    /// <summary>Voices alive now, paused or not.</summary>
+    public int VoiceCount => voices.Count;
+
     // Voices that ended this update; kept, so a one-shot ending does not allocate a list.
-    readonly List<int> done = new();
+    readonly List<int> done = new(16);
 
     public void Update(float dt)
     {
-        if (listenerPaused) return;
+        var mixer = Mixer;
+        if (listenerPaused)
+        {
+            mixer?.Silence(mixer.FramesFor(dt));
+            return;
+        }
+        double advance = dt;
+        if (mixer != null)
+        {
+            int frames = mixer.FramesFor(dt);
+            running.Clear();
+            foreach (var v in voices.Values) if (!v.Paused && !v.Stopped) running.Add(v);
+            frames = mixer.Mix(running, frames);
+            running.Clear();
+            advance = (double)frames / mixer.SampleRate;
+        }
         foreach (var (id, v) in voices)
         {
             if (v.Paused || v.Stopped) continue;
-            v.Position += dt;
+            v.Position += advance * v.Pitch;
+            if (v.Clip == null) continue;   // a generator goes on until stopped
             if (v.Position < v.Clip.Length) continue;
             if (v.Loop) v.Position %= Math.Max(1e-3f, v.Clip.Length);
             else { v.Stopped = true; done.Add(id); }
@@ -124,7 +201,11 @@ public sealed class RecordingAudioBackend : IAudioBackend
         done.Clear();
     }
 
-    public void Shutdown() => voices.Clear();
+    public void Shutdown()
+    {
+        voices.Clear();
+        Mixer?.Close();
+    }
 }
 
 /// <summary>The runtime's audio: the backend, the global listener volume and pause, and the live sources.</summary>
@@ -151,11 +232,23 @@ public sealed class AudioSystem
         set { listenerPaused = value; Backend.SetListenerPaused(value); }
     }
 
+    /// <summary>Where positioned sources are heard from (the main camera); none hears them all close by, centred.</summary>
+    public Transform? Listener { get; set; }
+
     internal void Add(AudioSource s) { if (!sources.Contains(s)) sources.Add(s); }
     internal void Remove(AudioSource s) => sources.Remove(s);
 
+    /// <summary>Sources alive, for tools that count what could be heard.</summary>
+    public int SourceCount => sources.Count;
+
     internal void Update(float dt)
     {
+        var l = Listener;
+        bool hasListener = l.IsAlive();
+        var at = hasListener ? l!.Position : Vector3.Zero;
+        var right = hasListener ? l!.Right : Vector3.UnitX;
+        for (int i = 0; i < sources.Count; i++)
+            if (sources[i].Spatial) sources[i].ApplySpatial(hasListener, at, right);
         Backend.Update(dt);
         foreach (var s in sources) s.Prune();
     }

@@ -38,9 +38,15 @@ public sealed class InputState
     /// <summary>Pointer in window pixels.</summary>
     public Vector2 PointerPosition { get; private set; }
     public bool GamepadConnected { get; set; }
+    /// <summary>The host has seen a touch screen in use (touch also moves the pointer).</summary>
+    public bool TouchScreen { get; set; }
 
     // ----- written by hosts before the frame -----
     public void SetKey(Key k, bool isDown) { if (k > Key.None && k < Key.Count) down[(int)k] = isDown; }
+    /// <summary>A key held by a program playing as a person would (a proof driver): seen as held along with the
+    /// device's own keys, and untouched by the host's sampling of the keyboard.</summary>
+    public void SetProgramKey(Key k, bool isDown) { if (k > Key.None && k < Key.Count) program[(int)k] = isDown; }
+    readonly bool[] program = new bool[(int)Key.Count];
     /// <summary>A press and release that happened between two frames: seen as pressed this frame, released next.</summary>
     public void TapKey(Key k) { if (k > Key.None && k < Key.Count) { down[(int)k] = true; tapped.Add(k); } }
     readonly List<Key> tapped = new();
@@ -74,6 +80,7 @@ public sealed class InputState
     {
         Array.Copy(cur, last, cur.Length);
         Array.Copy(down, cur, cur.Length);
+        for (int i = 0; i < cur.Length; i++) cur[i] |= program[i];
         Array.Copy(curPad, lastPad, curPad.Length);
         Array.Copy(padDown, curPad, curPad.Length);
         lastPointer = curPointer;

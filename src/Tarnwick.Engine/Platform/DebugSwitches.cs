@@ -15,6 +15,8 @@ public sealed record DebugSwitches
     public string? CrowdView { get; init; }
     /// <summary>TARNWICK_AUTOPILOT_DEBUG=1: the autopilot logs what it waits for.</summary>
     public bool AutopilotDebug { get; init; }
+    /// <summary>TARNWICK_NOVICE_DEBUG=1: the novice driver logs what it sees and does.</summary>
+    public bool NoviceDebug { get; init; }
     /// <summary>TARNWICK_SHOWROOM_DUSK=1, TARNWICK_SHOWROOM_BUS=N, TARNWICK_SHOWROOM_VIEW="x,y,z[,tx,ty,tz]".</summary>
     public bool ShowroomDusk { get; init; }
     public int ShowroomBus { get; init; } = -1;
@@ -41,6 +43,7 @@ public sealed record DebugSwitches
             CityRain = look.Contains("rain", StringComparison.OrdinalIgnoreCase),
             CrowdView = Blank(env("TARNWICK_CROWD_VIEW")),
             AutopilotDebug = env("TARNWICK_AUTOPILOT_DEBUG") == "1",
+            NoviceDebug = env("TARNWICK_NOVICE_DEBUG") == "1",
             ShowroomDusk = env("TARNWICK_SHOWROOM_DUSK") == "1",
             ShowroomBus = int.TryParse(env("TARNWICK_SHOWROOM_BUS"), NumberStyles.None, CultureInfo.InvariantCulture, out int b) ? b : -1,
             ShowroomView = Blank(env("TARNWICK_SHOWROOM_VIEW")),

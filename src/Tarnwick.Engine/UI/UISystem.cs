@@ -10,6 +10,10 @@ public struct UIDrawItem
     public Rect Clip;
     public bool Clipped;
     public int CanvasOrder;
+    /// <summary>Opacity from the fade groups above the graphic (0 draws nothing, but the graphic still takes the pointer).</summary>
+    public float Alpha;
+    /// <summary>The canvas's own scale (UI scale), for what reference units do not carry: font sizes, outlines, corners.</summary>
+    public float Scale;
 }
 
 /// <summary>Canvases, the draw list and the pointer event system that gives events to the top-most widget.</summary>
@@ -57,13 +61,17 @@ public sealed class UISystem
             if (!c.IsActiveAndEnabled) continue;
             var size = c.ReferenceSize;
             var root = new Rect(0, 0, size.X, size.Y);
-            Walk(c.SceneObject, root, 1f, root, false, c.SortOrder, true);
+            canvasScale = c.ScaleFactor;
+            Walk(c.SceneObject, root, canvasScale, root, false, c.SortOrder, true, 1f);
         }
     }
 
-    void Walk(SceneObject o, Rect parent, float parentScale, Rect clip, bool clipped, int order, bool isCanvas)
+    float canvasScale = 1f;
+
+    void Walk(SceneObject o, Rect parent, float parentScale, Rect clip, bool clipped, int order, bool isCanvas, float alpha)
     {
         if (!o.ActiveInHierarchy) return;
+        if (o.GetComponent<FadeGroup>() is { IsActiveAndEnabled: true } fade) alpha *= Math.Clamp(fade.Alpha, 0f, 1f);
         Rect rect = parent;
         float scale = parentScale;
         var rtf = o.GetComponent<RectTransform>();
@@ -76,7 +84,7 @@ public sealed class UISystem
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is Graphic g && g.IsActiveAndEnabled)
-                items.Add(new UIDrawItem { Graphic = g, Rect = rect, Clip = clip, Clipped = clipped, CanvasOrder = order });
+                items.Add(new UIDrawItem { Graphic = g, Rect = rect, Clip = clip, Clipped = clipped, CanvasOrder = order, Alpha = alpha, Scale = canvasScale });
         }
         if (o.GetComponent<RectMask>() is { IsActiveAndEnabled: true })
         {
@@ -88,7 +96,7 @@ public sealed class UISystem
         {
             var child = ch[i].Owner;
             if (child.GetComponent<Canvas>() != null) continue;   // nested canvases draw on their own
-            Walk(child, rect, scale, clip, clipped, order, false);
+            Walk(child, rect, scale, clip, clipped, order, false, alpha);
         }
     }
 

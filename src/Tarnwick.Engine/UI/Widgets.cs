@@ -119,7 +119,7 @@ public sealed class RectTransform : Component
         Rect parent;
         float scale;
         if (parentRt != null) { parent = parentRt.GetRect(); scale = parentRt.AccumulatedScale(); }
-        else { var size = canvas?.ReferenceSize ?? new Vector2(1280, 720); parent = new Rect(0, 0, size.X, size.Y); scale = 1; }
+        else { var size = canvas?.ReferenceSize ?? new Vector2(1280, 720); parent = new Rect(0, 0, size.X, size.Y); scale = canvas?.ScaleFactor ?? 1f; }
         if (canvas != null && canvas.owner == owner) return parent;   // a canvas spans its window, as it is drawn
         return Compute(parent, scale);
     }
@@ -165,6 +165,13 @@ public sealed class Canvas : Component
 {
     public int SortOrder { get; set; }
     public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
+    /// <summary>Grows or shrinks everything on this canvas (sizes, offsets, text) while anchors stay at the window's edges.</summary>
+    public float ScaleFactor
+    {
+        get => scaleFactor;
+        set => scaleFactor = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 4f) : 1f;
+    }
+    float scaleFactor = 1f;
     internal int registration;
 
     protected internal override void OnEnable() => Runtime.UI.AddCanvas(this);
@@ -176,6 +183,15 @@ public sealed class Canvas : Component
 
 /// <summary>Clips the drawing and pointer hits of its children to its own rectangle.</summary>
 public sealed class RectMask : Component { }
+
+/// <summary>
+/// Fades a whole subtree: its graphics draw at this opacity. At 0 nothing shows, yet the widgets stay live and still
+/// take the pointer where they are, so a hidden control can be reached and brought back by touching it.
+/// </summary>
+public sealed class FadeGroup : Component
+{
+    public float Alpha { get; set; } = 1f;
+}
 
 /// <summary>Something drawn in the UI.</summary>
 public abstract class Graphic : Component

@@ -76,7 +76,10 @@ public partial class HUDListner : Component
     public int Point;
     int i;
 
-    /// <summary>The on-screen steering axis named "Horizontal" read in the steering-wheel layout; set by content.</summary>
+    /// <summary>How held steering keys and arrow buttons ease the steering value.</summary>
+    public KeySteering keySteering = new();
+
+        /// <summary>The on-screen steering axis named "Horizontal" read in the steering-wheel layout; set by content.</summary>
     public VirtualAxis? steeringAxis;
 
     public bool StartTime { get => startTime; set => startTime = value; }
@@ -116,12 +119,19 @@ public partial class HUDListner : Component
             getCar = true;
         }
         float dt = Time.DeltaTime;
-        if (steerLeft && tempTurnVal >= -1f) tempTurnVal -= 1.2f * dt;
-        if (steerRight && tempTurnVal <= 1f) tempTurnVal += 1.2f * dt;
-        if (!steerLeft && !steerRight) tempTurnVal = MathUtil.MoveTowards(tempTurnVal, 0f, 1.2f * dt);
+        // The arrows ease the target as held keys do (fast at junction speed, gentler at speed).
+        float busSpeed = carController.IsAlive() ? carController!.CurrentSpeed : 0f;
+        float rate = keySteering.Rate(busSpeed);
+        if (steerLeft && tempTurnVal >= -1f) tempTurnVal -= rate * dt;
+        if (steerRight && tempTurnVal <= 1f) tempTurnVal += rate * dt;
+        if (!steerLeft && !steerRight) tempTurnVal = MathUtil.MoveTowards(tempTurnVal, 0f, keySteering.ReturnRate * keySteering.Sensitivity * arrowCentring * dt);
 
-        accelVal = MathUtil.MoveTowards(accelVal, tempAccelnVal, accelSwitchSpeed);
-        if (type == ControlType.ARROWS) turnVal = MathUtil.MoveTowards(turnVal, tempTurnVal, steerSwitchSpeed);
+        accelVal = MathUtil.MoveTowards(accelVal, tempAccelnVal * throttleDepth, accelSwitchSpeed);
+        if (type == ControlType.ARROWS)
+        {
+            arrowTurn = MathUtil.MoveTowards(arrowTurn, tempTurnVal, steerSwitchSpeed);
+            turnVal = arrowShaper != null ? arrowShaper(arrowTurn) : arrowTurn;
+        }
         else turnVal = steeringAxis?.Value ?? 0f;
 
         HandleTime();
@@ -147,6 +157,7 @@ public partial class HUDListner : Component
     {
         startTime = false;
         accelVal = brakeVal = handBrakeVal = turnVal = 0f;
+        arrowTurn = 0f;
         uiParent?.SetActive(false);
     }
 

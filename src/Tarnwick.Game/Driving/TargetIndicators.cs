@@ -80,7 +80,8 @@ public class TargetIndicator : Component
             at = KeepOff(at, new Vector2(edge, edge), new Vector2(MathF.Max(edge, refSize.X - edge), MathF.Max(edge, refSize.Y - edge)), refSize);
             IconScreenPosition = new Vector3(at.X * scale, screen.Y - at.Y * scale, sp.Z);
         }
-        m_icon.AnchoredPosition = at;
+        // The canvas's own size setting scales offsets too.
+        m_icon.AnchoredPosition = at / (mainCanvas?.ScaleFactor ?? 1f);
         if (m_outOfScreen)
         {
             if (!iconObj.ActiveSelf) iconObj.SetActive(true);
@@ -115,7 +116,7 @@ public class TargetIndicator : Component
     /// </summary>
     Vector2 KeepOff(Vector2 p, Vector2 min, Vector2 max, Vector2 refSize)
     {
-        var half = IconSize * 0.5f + new Vector2(4, 4);
+        var half = IconSize * (0.5f * (mainCanvas?.ScaleFactor ?? 1f)) + new Vector2(4, 4);
         blockCount = 0;
         for (int i = 0; i < keepOut.Length; i++)
         {
@@ -170,6 +171,8 @@ public class TargetIndicator : Component
     {
         var o = t.Owner;
         if (!o.ActiveInHierarchy || blockCount >= blocks.Length) return;
+        // A faded-out group (the touch controls while the HUD shows key hints) is not in the way.
+        if (o.GetComponent<FadeGroup>() is { IsActiveAndEnabled: true, Alpha: <= 0f }) return;
         var rt = o.GetComponent<RectTransform>();
         if (rt == null) return;
         var r = rt.GetRect();
@@ -201,11 +204,17 @@ public class NavigationTargerHandler : Component
     }
 }
 
-/// <summary>The 3D arrow over the bus that turns toward the current target.</summary>
+/// <summary>The 3D arrow over the bus that turns toward the current target: with a navigator routing to that
+/// target, toward the next turn of the route until the target is in sight.</summary>
 public class LookAtTarget : Component
 {
     public Transform? target;
     public SceneObject? arrowObj;
+    /// <summary>The road navigator whose route leads to the target; without one the arrow points straight at it.</summary>
+    public RoadNavigator? navigator;
+
+    /// <summary>The point the arrow turned toward in its last update.</summary>
+    public Vector3 AimPoint { get; private set; }
 
     protected override void OnStart()
     {
@@ -217,7 +226,11 @@ public class LookAtTarget : Component
     protected override void OnUpdate()
     {
         if (target == null || target.Owner.IsDestroyed) return;
-        var d = target.Position - Transform.Position;
+        var goal = target.Position;
+        AimPoint = navigator != null ? navigator.GuidePoint(goal) : goal;
+        // Level toward a turn, so that seen from above it reads as a direction, not a blob pointing at the road.
+        if (AimPoint != goal) AimPoint = new Vector3(AimPoint.X, Transform.Position.Y, AimPoint.Z);
+        var d = AimPoint - Transform.Position;
         if (d.LengthSquared() < 1e-8f) return;
         Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(d), Vector3.UnitY);
     }

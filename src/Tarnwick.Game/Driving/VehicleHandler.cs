@@ -35,8 +35,12 @@ public partial class VehicleHandler : Component
         rigidbody = GetComponent<RigidBody>();
     }
 
+    /// <summary>Times the doors were opened, for the door chime to follow.</summary>
+    public int DoorOpenings { get; private set; }
+
     public void OpenDoor(bool isRight)
     {
+        DoorOpenings++;
         anim?.SetTrigger(isRight ? "right_open" : "left_open");
         if (Toolbox.IsReady) Toolbox.Soundmanager.PlaySound(Toolbox.Soundmanager.DoorOpen);
     }

@@ -197,6 +197,8 @@ public class PauseListner : Component
 
     protected override void OnUpdate()
     {
+        // A page over this one has the keys, its Escape among them.
+        if (KeysAbove.In(Runtime)) { openedFrame = Time.FrameCount; return; }
         // The key that opened the screen must not close it in the same frame; a pop-up over the screen (Traffic,
         // Settings, the ride card) takes the back key first and closes.
         if (Time.FrameCount <= openedFrame + 1) return;

@@ -39,7 +39,7 @@ public static class MenuCommon
     /// </summary>
     public static bool BackPressed(Runtime rt)
     {
-        if (!rt.Input.GetKeyDown(Key.Escape)) return false;
+        if (!rt.Input.GetKeyDown(Key.Escape) || KeysAbove.In(rt)) return false;
         // One meaning per press, however many screens ask: close the top-most pop-up, else go back.
         var seen = escapeFrames.GetOrCreateValue(rt);
         if (seen.Value == rt.Clock.FrameCount) return false;

@@ -114,6 +114,9 @@ public sealed class Pedestrian : Component
         defaultMovementType = movementType;
         distTimeCheck += Runtime.Random.Range(5, 10);
         UpdateAnimator();
+        // The kerb check runs once now, so its first real run, whenever a walker first waits at a zebra, costs
+        // nothing (the runtime sets up what it touches on first use).
+        if (target.IsAlive()) VehicleComing();
     }
 
     protected override void OnUpdate()

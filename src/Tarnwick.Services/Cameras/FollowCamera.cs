@@ -35,8 +35,19 @@ public sealed class FollowCamera : Component
     public bool AvoidObstacles = true;
     /// <summary>Degrees the cockpit view looks down: eyes on the road, the dashboard in the bottom of the view.</summary>
     public float CockpitPitch = 11f;
+    /// <summary>Metres behind the vehicle's tail the chase view sits.</summary>
+    public float ChaseBack = 6f;
+    /// <summary>Metres past the nose from which the chase view sees the road over the roof.</summary>
+    public float NoseClear = 4.5f;
+    /// <summary>Metres behind the nose the chase view aims at: down enough that the far edge of the picture ends
+    /// some 50 m ahead, not at the skyline.</summary>
+    public float ChaseAimBack = 3f;
+    /// <summary>Height of the top view, and how far ahead of the nose it is centred, in metres.</summary>
+    public float TopHeight = 58f, TopLookAhead = 2f;
     /// <summary>Clearance kept round the camera itself, wider than the near plane's corners.</summary>
     public float ClearRadius = 0.6f;
+    /// <summary>Free look, radians, positive to the left: the seat view turns the head, the chase views swing round the vehicle.</summary>
+    public float LookYaw;
 
     readonly List<RaycastHit> hits = new(64);   // room up front: a view down a long street passes many walls
     readonly List<BoxCollider> bodyBoxes = new();
@@ -93,7 +104,7 @@ public sealed class FollowCamera : Component
         if (snap) heading = targetHeading;
         else heading += DeltaAngle(heading, targetHeading) * (1f - MathF.Exp(-HeadingRate * dt));
 
-        var (pos, look, fov, rigid) = Desired(t, heading);
+        var (pos, look, fov, rigid) = Desired(t, IsThirdPerson ? heading + LookYaw : heading);
         var cam = Transform;
         if (snap || rigid)
         {
@@ -106,7 +117,7 @@ public sealed class FollowCamera : Component
         if (AvoidObstacles && !rigid && mode != CameraMode.TopDown) PullIn(t, look);
 
         var want = rigid ? DesiredRotation(t)
-            : MathUtil.LookRotation(look - cam.Position, mode == CameraMode.TopDown ? Forward(heading) : Vector3.UnitY);
+            : MathUtil.LookRotation(look - cam.Position, mode == CameraMode.TopDown ? -Vector3.UnitZ : Vector3.UnitY);
         cam.Rotation = snap || rigid ? want : Quaternion.Slerp(cam.Rotation, want, 1f - MathF.Exp(-RotationRate * dt));
         if (GetComponent<Camera>() is { } c) c.FieldOfView = fov;
         snap = false;
@@ -126,22 +137,28 @@ public sealed class FollowCamera : Component
                 var eye = CockpitPoint != null ? CockpitPoint.Position : t.TransformPoint(new Vector3(w * 0.25f, h * 0.62f, l * 0.42f));
                 return (eye, eye + t.Forward, 70f, true);
             case CameraMode.TopDown:
-                return (p + Vector3.UnitY * (l * 1.6f + 22f) + fwd * (l * 0.4f), p + fwd * (l * 0.4f), 50f, false);
+                // North up, like the minimap, centred ahead of the bus so the street it drives into fills the view.
+                var ahead = p + fwd * (l * 0.5f + TopLookAhead);
+                return (ahead + Vector3.UnitY * TopHeight, ahead, 50f, false);
             case CameraMode.DoorSide:
                 // Right-hand side, where passengers board: out from the kerb side, a little ahead of the middle.
                 var side = t.TransformDirection(-Vector3.UnitX);
                 side = Vector3.Normalize(new Vector3(side.X, 0, side.Z));
                 return (p + side * (w * 0.5f + 5.5f) + fwd * (l * 0.45f) + Vector3.UnitY * 2.6f, p + fwd * (l * 0.05f) + Vector3.UnitY * 1.3f, 58f, false);
             default:
-                // Drops back and widens a little with speed, for a sense of pace.
+                // High enough that the sight line over the roof's front edge meets the road NoseClear metres past the
+                // nose, so nothing just ahead hides behind the bus; drops back a little with speed, for a sense of pace.
                 float pace = Math.Clamp(Speed(t) / 80f, 0f, 1f);
-                return (p - fwd * (l * 0.5f + 8f + 2.5f * pace) + Vector3.UnitY * (h + 2.6f), p + fwd * (l * 0.25f) + Vector3.UnitY * (h * 0.6f), 60f + 6f * pace, false);
+                float back = l * 0.5f + ChaseBack + 2f * pace;
+                float up = h + h / NoseClear * (back + l * 0.5f);
+                return (p - fwd * back + Vector3.UnitY * up, p + fwd * (l * 0.5f - ChaseAimBack) + Vector3.UnitY * (h * 0.3f), 60f + 4f * pace, false);
         }
     }
 
     Quaternion DesiredRotation(Transform t)
     {
         var r = CockpitPoint != null ? CockpitPoint.Rotation : t.Rotation;
+        if (LookYaw != 0f) r *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, LookYaw);
         return r * Quaternion.CreateFromAxisAngle(Vector3.UnitX, CockpitPitch * MathUtil.Deg2Rad);
     }
 

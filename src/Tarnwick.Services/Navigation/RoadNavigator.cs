@@ -25,7 +25,8 @@ public sealed class RoadNavigator : Component
     Vector3 target;
     bool hasTarget, dirty, shown;
     int segment;
-    float remaining = -1, offFor, sinceSearch = float.MaxValue;
+    float remaining = -1, offFor, sinceSearch = float.MaxValue, along;
+    readonly RouteTurns turns = new();
 
     public RoadRoute? Route => route;
     public bool HasTarget => hasTarget;
@@ -35,6 +36,37 @@ public sealed class RoadNavigator : Component
     /// <summary>Bumped each time a route is found or dropped.</summary>
     public int RouteVersion { get; private set; }
     public bool IsShownAsNavigator => shown;
+    /// <summary>The turns of the current route.</summary>
+    public RouteTurns Turns => turns;
+    /// <summary>Metres of the route already behind the vehicle.</summary>
+    public float Along => along;
+    /// <summary>Metres from the target within which a pointer aims at the target itself.</summary>
+    public float InSight = 40f;
+
+    /// <summary>The next turn of the route still ahead of (or under) the vehicle, with the metres to where it
+    /// starts; false when the road runs on to the target without one.</summary>
+    public bool NextTurn(out RouteTurn turn, out float distance)
+    {
+        distance = 0f;
+        if (route == null || !turns.Next(along, out turn)) { turn = default; return false; }
+        distance = MathF.Max(0f, turn.Start - along);
+        return true;
+    }
+
+    /// <summary>
+    /// Where a pointer should aim for a driver heading to <paramref name="goal"/>: a little way into the street the
+    /// next turn leads to, or the goal itself once no turn is left before it or it is close. The route is used only
+    /// when it leads to that goal.
+    /// </summary>
+    public Vector3 GuidePoint(Vector3 goal, float beyondTurn = 8f)
+    {
+        if (route == null || !hasTarget || remaining < InSight) return goal;
+        var dx = target.X - goal.X;
+        var dz = target.Z - goal.Z;
+        if (dx * dx + dz * dz > 30f * 30f) return goal;
+        if (!NextTurn(out var turn, out _)) return goal;
+        return route.PointAt(MathF.Min(route.Length, turn.End + beyondTurn));
+    }
 
     /// <summary>Shows or hides the minimap.</summary>
     public void ShowAsNavigator(bool show)
@@ -81,6 +113,7 @@ public sealed class RoadNavigator : Component
                 int s = route.Nearest(pos, 0, route.Points.Count, out float along2, out float off2);
                 if (off2 <= OffRouteDistance) { segment = s; along = along2; off = off2; }
             }
+            this.along = along;
             remaining = MathF.Max(0, route.Length - along);
             offFor = off > OffRouteDistance ? offFor + Time.UnscaledDeltaTime : 0;
             if (offFor > OffRouteTime && sinceSearch >= MinSearchInterval) { dirty = true; Recompute(); }
@@ -103,6 +136,8 @@ public sealed class RoadNavigator : Component
         route = r;
         segment = 0;
         remaining = r?.Length ?? -1;
+        along = 0;
+        turns.Analyse(r);
         RouteVersion++;
         if (Map != null && (shown || r == null)) Map.PaintRoute(r);
     }

@@ -454,7 +454,9 @@ public sealed class VehicleController : Component
         float lockRad = SteerLockAt(s, speed);
         SteerLock = lockRad;
         float target = -steerIn * lockRad;
-        float step = s.SteerRate * MathF.PI / 180f * Dt;
+        // Power steering turns the wheels faster at walking pace, where a corner needs full lock within a few metres.
+        float boost = 1f + s.SlowSteerBoost * Math.Clamp(1f - speed / (s.SlowSteerSpeed / 3.6f), 0f, 1f);
+        float step = s.SteerRate * boost * MathF.PI / 180f * Dt;
         steerAngle += Math.Clamp(target - steerAngle, -step, step);
         foreach (var w in wheels) w.SteerAngle = w.Steered ? steerAngle : 0f;
     }

@@ -51,6 +51,10 @@ public sealed record VehicleSettings
     public float MaxSteerAngle { get; init; } = 45f;
     /// <summary>How fast the front wheels turn, degrees per second.</summary>
     public float SteerRate { get; init; } = 70f;
+    /// <summary>At a standstill the wheels turn this much faster than <see cref="SteerRate"/>, the boost fading out by
+    /// <see cref="SlowSteerSpeed"/> km/h.</summary>
+    public float SlowSteerBoost { get; init; } = 1.5f;
+    public float SlowSteerSpeed { get; init; } = 30f;
     /// <summary>Sideways acceleration, m/s², that full steering may ask for at speed: the usable lock shrinks with
     /// the square of speed, so a corner at walking pace gets full lock and the open road only a few degrees.</summary>
     public float SteerLateralAccel { get; init; } = 5f;

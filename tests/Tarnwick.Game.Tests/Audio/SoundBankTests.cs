@@ -38,6 +38,15 @@ public sealed class SoundBankTests
             for (int i = 0; i < count; i++) d.Add($"{field}[{i}]", 0.3, 2.5);
         d.Add("ThankYou_F", 0.3, 2.5);
         d.Add("ThankYou_M", 0.3, 2.5);
+        foreach (var (bus, min, max) in new[]
+        {
+            ("AirBrake", 0.5, 1.2), ("HandBrake", 0.3, 1.0), ("Kneel", 1.0, 2.0), ("DoorChime", 0.8, 1.6), ("ReverseBeep", 0.9, 1.1),
+            ("KerbScrub", 0.5, 1.5), ("KerbThump", 0.2, 0.6), ("RainRoof", 1.0, 3.0), ("SpeedChime", 0.3, 0.8),
+            ("CarEngine", 0.3, 1.0), ("CarHorn", 0.4, 1.0), ("CrossingBeeper", 0.4, 0.6), ("Murmur", 2.0, 4.0),
+            ("AmbienceDay", 4.0, 8.0), ("AmbienceNight", 4.0, 8.0), ("Footstep[0]", 0.05, 0.2), ("Footstep[1]", 0.05, 0.2),
+        }) d.Add(bus, min, max);
+        // The relay clicks are a few milliseconds of sound in a short clip: quiet on average, loud at the click.
+        foreach (var relay in new[] { "IndicatorTick", "IndicatorTock", "HazardTick", "HazardTock" }) d.Add(relay, 0.02, 0.1);
         for (int i = 0; i < SoundBank.StopNames.Count; i++)
         {
             d.Add($"StopName[{i}]", 1.2, 3.5);
@@ -70,6 +79,12 @@ public sealed class SoundBankTests
     [InlineData("gameBG")]
     [InlineData("RadioMusic")]
     [InlineData("BusWiper")]
+    [InlineData("KerbScrub")]
+    [InlineData("RainRoof")]
+    [InlineData("CarEngine")]
+    [InlineData("Murmur")]
+    [InlineData("AmbienceDay")]
+    [InlineData("AmbienceNight")]
     public void Loops_run_on_past_their_end_without_a_click_or_a_dip(string name)
     {
         var s = Clips[name].Samples;

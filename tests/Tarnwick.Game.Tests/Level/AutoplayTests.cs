@@ -10,7 +10,7 @@ namespace Tarnwick.Game.Tests.Level;
 /// same seed; in traffic they are still completable.</summary>
 public sealed class AutoplayTests(Xunit.Abstractions.ITestOutputHelper output)
 {
-    internal static List<string> Run(int seed, List<AutoplayLevel> plan, bool traffic, out AutoplayRunner runner)
+    internal static List<string> Run(int seed, List<AutoplayLevel> plan, bool traffic, out AutoplayRunner runner, bool novice = false)
     {
         Log.ToConsole = false;
         var dir = GameFixture.NewDataDir();
@@ -19,7 +19,7 @@ public sealed class AutoplayTests(Xunit.Abstractions.ITestOutputHelper output)
         // Penalties and their causes go with the lines, so a failure says what happened.
         void Grab(LogLine l)
         {
-            if (l.Text.StartsWith("penalty:") || l.Text.StartsWith("bus: accident") || l.Text.StartsWith("autoplay:")) lines.Add(l.Text);
+            if (l.Text.StartsWith("penalty:") || l.Text.StartsWith("bus: accident") || l.Text.StartsWith("bus: ran over") || l.Text.StartsWith("autoplay:") || l.Text.StartsWith("novice:")) lines.Add(l.Text);
         }
         Log.Written += Grab;
         try
@@ -30,6 +30,7 @@ public sealed class AutoplayTests(Xunit.Abstractions.ITestOutputHelper output)
                 Content.Traffic.Crowds.SetEnabled(rt, traffic);
                 rt.Scenes.Load(0);
                 r = AutoplayRunner.Attach(rt, plan);
+                r.Novice = novice;
                 r.Report = l => { if (!l.StartsWith("autoplay:")) lines.Add(l); };
             }, dir, seed: seed);
             // The budget is game time; each level is at most 300 s and the menus a few seconds.
@@ -76,6 +77,25 @@ public sealed class AutoplayTests(Xunit.Abstractions.ITestOutputHelper output)
             Assert.True(r.Complete, r.Line + "\n" + string.Join("\n", lines));
             // Traffic that yields: the timer stays fair and the ride costs the driver nothing the traffic did.
             Assert.True(r.Seconds <= 200f, r.Line);
+            Assert.True(r.Penalties <= 1, r.Line + "\n" + string.Join("\n", lines));
+        }
+    }
+
+    /// <summary>
+    /// A driver with a person's limits (keys only, a reaction of almost half a second, the way only from the HUD's
+    /// prompt and distance, only what the camera shows) wins the first levels in traffic and among walkers, with at
+    /// most one penalty.
+    /// </summary>
+    [Fact]
+    public void A_novice_on_the_keys_wins_the_first_levels_in_traffic()
+    {
+        var plan = new List<AutoplayLevel> { new(1, 0), new(1, 2) };
+        var lines = Run(5, plan, traffic: true, out var runner, novice: true);
+        foreach (var l in lines) output.WriteLine(l);
+        Assert.Equal(plan.Count, runner.Results.Count);
+        foreach (var r in runner.Results)
+        {
+            Assert.True(r.Complete, r.Line + "\n" + string.Join("\n", lines));
             Assert.True(r.Penalties <= 1, r.Line + "\n" + string.Join("\n", lines));
         }
     }

@@ -15,7 +15,7 @@ public class FollowCameraTests
         public Transform Bus = null!;
         public FollowCamera Follow = null!;
 
-        public Rig(Action? extra = null)
+        public Rig(Action? extra = null, Vector3? size = null)
         {
             IEnumerable<float> Build(Scene s)
             {
@@ -23,7 +23,7 @@ public class FollowCameraTests
                 var cam = new SceneObject("Camera");
                 cam.AddComponent(new Camera());
                 Follow = cam.AddComponent(new FollowCamera());
-                Follow.SetTarget(Bus, new Vector3(2.5f, 3f, 12f));
+                Follow.SetTarget(Bus, size ?? new Vector3(2.5f, 3f, 12f));
                 extra?.Invoke();
                 yield break;
             }
@@ -33,6 +33,73 @@ public class FollowCameraTests
 
         public Vector3 Cam => Follow.Transform.Position;
         public void Dispose() => Host.Dispose();
+    }
+
+    /// <summary>Width, height and length of the game's buses, short and tall to long.</summary>
+    public static TheoryData<float, float, float> BusSizes => new()
+    {
+        { 2.55f, 3.1f, 12f }, { 2.55f, 3.35f, 13.6f }, { 2.55f, 4.2f, 11.2f }, { 2.45f, 3.2f, 10.6f },
+    };
+
+    /// <summary>The chase view shows the lane from 5 m to 30 m past the nose, over the roof: a car just ahead is in
+    /// sight, not hidden by the bus.</summary>
+    [Theory]
+    [MemberData(nameof(BusSizes))]
+    public void The_chase_view_sees_the_road_from_just_past_the_nose_over_the_roof(float w, float h, float l)
+    {
+        using var rig = new Rig(size: new Vector3(w, h, l));
+        rig.Host.RunFrames(10);
+        var cam = rig.Follow.GetComponent<Camera>()!;
+        for (float d = 5f; d <= 30f; d += 5f)
+            foreach (float x in (ReadOnlySpan<float>)[-1.3f, 0f, 1.3f])
+            {
+                var p = new Vector3(x, 0, l / 2 + d);
+                var vp = cam.WorldToViewportPoint(p);
+                Assert.True(vp.Z > 0 && vp.X is > 0 and < 1 && vp.Y is > 0 and < 1, $"{d} m ahead is out of the picture ({vp})");
+                Assert.False(ThroughBox(rig.Cam, p, new Vector3(w / 2, h, l / 2)), $"the bus hides the road {d} m past its nose");
+            }
+    }
+
+    /// <summary>Does the segment from <paramref name="a"/> to <paramref name="b"/> pass through the box x ±half.X,
+    /// y 0..half.Y, z ±half.Z?</summary>
+    static bool ThroughBox(Vector3 a, Vector3 b, Vector3 half)
+    {
+        var d = b - a;
+        float t0 = 0f, t1 = 1f;
+        Span<float> lo = [-half.X, 0f, -half.Z], hi = [half.X, half.Y, half.Z], o = [a.X, a.Y, a.Z], dd = [d.X, d.Y, d.Z];
+        for (int i = 0; i < 3; i++)
+        {
+            if (MathF.Abs(dd[i]) < 1e-9f) { if (o[i] < lo[i] || o[i] > hi[i]) return false; continue; }
+            float ta = (lo[i] - o[i]) / dd[i], tb = (hi[i] - o[i]) / dd[i];
+            if (ta > tb) (ta, tb) = (tb, ta);
+            t0 = MathF.Max(t0, ta);
+            t1 = MathF.Min(t1, tb);
+            if (t0 > t1) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The top view keeps north at the top of the picture whichever way the bus faces, and shows the street
+    /// well ahead of the nose.</summary>
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(200f)]
+    public void The_top_view_is_north_up_and_sees_ahead(float headingDegrees)
+    {
+        using var rig = new Rig();
+        rig.Follow.SetMode(CameraMode.TopDown);
+        var fwd = new Vector3(MathF.Sin(headingDegrees * MathF.PI / 180f), 0, MathF.Cos(headingDegrees * MathF.PI / 180f));
+        rig.Bus.SetPositionAndRotation(Vector3.Zero, MathUtil.LookRotation(fwd, Vector3.UnitY));
+        rig.Follow.Snap();
+        rig.Host.RunFrames(3);
+        var cam = rig.Follow.GetComponent<Camera>()!;
+        // North is -Z: the picture's up is north.
+        Assert.True(Vector3.Dot(rig.Follow.Transform.Up, -Vector3.UnitZ) > 0.99f, $"up is {rig.Follow.Transform.Up}");
+        var vp = cam.WorldToViewportPoint(fwd * (6f + 25f));
+        Assert.True(vp.X is > 0 and < 1 && vp.Y is > 0 and < 1, $"25 m past the nose is out of the picture ({vp})");
+        var tail = cam.WorldToViewportPoint(-fwd * 6f);
+        Assert.True(tail.X is > 0 and < 1 && tail.Y is > 0 and < 1, "the bus is out of the picture");
     }
 
     [Fact]
@@ -72,11 +139,13 @@ public class FollowCameraTests
         var offset = rig.Cam - rig.Bus.Position;
         Assert.True(offset.X < -12f, $"camera not behind the bus: {offset}");
         Assert.Equal(0f, offset.Z, 1);
-        Assert.InRange(offset.Y, 4f, 7f);
+        // High over the roof, so the road just past the nose shows.
+        Assert.InRange(offset.Y, 12f, 18f);
         // Once settled the camera moves exactly as fast as the bus, frame after frame.
         foreach (var s in steps.Skip(240)) Assert.Equal(10f / 60f, s, 3);
         var look = rig.Follow.Transform.Forward;
-        Assert.True(look.X > 0.9f, $"not looking along the bus: {look}");
+        // Looking down the road ahead of the bus.
+        Assert.True(look.X > 0.75f && MathF.Abs(look.Z) < 0.05f, $"not looking along the bus: {look}");
     }
 
     static bool Inside(Vector3 p, Vector3 centre, Vector3 size) =>
@@ -145,17 +214,17 @@ public class FollowCameraTests
         using var rig = new Rig(() =>
         {
             if (obstacle == "none") return;
-            // Something 6 m behind the bus, across the whole view.
+            // Something 6 m behind the bus, across the whole view and higher than the camera.
             var w = new SceneObject(obstacle);
-            w.Transform.Position = new Vector3(0, 5, -6.5f);
-            w.AddComponent(new BoxCollider { Size = new Vector3(30, 10, 1) });
+            w.Transform.Position = new Vector3(0, 15, -6.5f);
+            w.AddComponent(new BoxCollider { Size = new Vector3(30, 30, 1) });
             if (obstacle == "passing car") w.AddComponent(new RigidBody { IsKinematic = true });
         });
         rig.Host.RunFrames(30);
 
         Assert.Equal(pulledIn, rig.Follow.Occluded);
         if (pulledIn) Assert.True(rig.Cam.Z > -6f, $"camera inside or behind the wall: {rig.Cam}");
-        else Assert.True(rig.Cam.Z < -12f, $"camera pulled in by a {obstacle}: {rig.Cam}");
+        else Assert.True(rig.Cam.Z < -11.5f, $"camera pulled in by a {obstacle}: {rig.Cam}");
     }
 
     [Fact]
