@@ -117,7 +117,9 @@ public sealed class TrafficCrossing
     /// <summary>Whether a ground point is on the rectangle or within <paramref name="margin"/> of its long sides.</summary>
     public bool ContainsAcross(Vector3 p, float margin) => Contains(p, 0f, margin);
 
-    bool Contains(Vector3 p, float alongMargin, float acrossMargin)
+    /// <summary>Whether a ground point is on the rectangle, or within <paramref name="alongMargin"/> of its kerb ends and
+    /// <paramref name="acrossMargin"/> of its long sides.</summary>
+    public bool Contains(Vector3 p, float alongMargin, float acrossMargin)
     {
         var ab = new Vector2(B.X - A.X, B.Z - A.Z);
         float len = ab.Length();

@@ -254,7 +254,8 @@ public sealed class TrafficSystem : Component
                 var mid = (c.A + c.B) / 2;
                 float r = CrossingReach(c), dx = p.X - mid.X, dz = p.Z - mid.Z;
                 if (dx * dx + dz * dz > r * r) continue;
-                if (c.Contains(p, w.Crossing(i) ? 1.2f : 0.2f)) c.Occupied = true;
+                // One on the way over counts from its first step off the pavement's waypoint, a little back from the kerb.
+                if (w.Crossing(i) ? c.Contains(p, 2.5f, 1.2f) : c.Contains(p, 0.2f)) c.Occupied = true;
                 else if (c.Contains(p, 1.5f) && w.Asking(i)) c.Asked = true;
             }
         }
@@ -487,6 +488,9 @@ public sealed class TrafficSystem : Component
         // (Counted from the grant: a car that has just been given the way takes a moment to move off.)
         if (c.Reserved >= 0 && !inJunction && c.StillFor > 3f && c.HeldFor > 3f) Release(c);
         if (c.Reserved >= 0 && !inJunction && c.Speed < 0.05f) c.HeldFor += dt;
+        // Given the way but not in the junction yet, and someone has stepped onto the zebra just past it: the car
+        // waits short of the junction again rather than drive round them.
+        if (c.Reserved >= 0 && !inJunction && ExitZebraTaken(c)) Release(c);
         float was = free;
         if (!inJunction) CrossingLimits(c, c.Edge, -c.Along, ref free);
         if (free < was) by = TrafficBlock.Crossing;
@@ -791,8 +795,23 @@ public sealed class TrafficSystem : Component
         c.Reserved = movement;
         c.ReservedJunction = junction;
         c.HeldFor = 0f;
+        // Claimed from now, not from the next step: someone at the kerb looking this frame must see it coming.
+        if (exit >= 0)
+        {
+            var cl = net.CrossingsOn(exit);
+            for (int i = 0; i < cl.Count; i++) if (cl[i].From < 20f) net.Crossings[cl[i].Crossing].Claimed = true;
+        }
         reserved.Add((c, movement));
         return true;
+    }
+
+    bool ExitZebraTaken(TrafficCar c)
+    {
+        int exit = PathNext(c, c.Reserved);
+        if (exit < 0) return false;
+        var xs = Network!.CrossingsOn(exit);
+        for (int i = 0; i < xs.Count; i++) if (xs[i].From < 12f && Network.Crossings[xs[i].Crossing].Occupied) return true;
+        return false;
     }
 
     int PathNext(TrafficCar c, int movement)
