@@ -93,6 +93,7 @@ sealed class Session
         });
         Log.Info($"Tarnwick starting; data in {Runtime.Platform.DataDirectory}");
         Tarnwick.Content.Traffic.Crowds.SetEnabled(Runtime, o.Crowds);
+        if (o.CrowdCounts is { } counts) Tarnwick.Content.Traffic.Crowds.SetCounts(Runtime, counts.Pedestrians, counts.Cars);
         if (!Tarnwick.Content.GameContent.Install(Runtime, o.Scene ?? 0))
             throw new UnknownSceneException($"there is no build scene {o.Scene} (--scene)");
         if (o.Hud is { } hud) Tarnwick.Content.Driving.ControlSettings.For(Runtime).Forced = hud;

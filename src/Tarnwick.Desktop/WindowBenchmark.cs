@@ -53,7 +53,7 @@ static unsafe class WindowBenchmark
             if (bench.Enter(File.ReadAllText(o.Script ?? "bench/into-city.txt")) is { } entry) { Console.WriteLine($"entry failed: {entry}"); return 1; }
             if (rt.FindFirst<VehicleController>() == null) { Console.WriteLine("entry ended without a bus to drive"); return 1; }
         }
-        string drive = demo ? "wait 1" : File.ReadAllText(o.Drive ?? "bench/drive-loop.txt");
+        string drive = demo ? "wait 1" : Drive(o, rt);
         if (bench.WarmUp(drive, WarmSeconds) is { } warm) { Console.WriteLine($"driving failed: {warm}"); return 1; }
         var vehicle = rt.FindFirst<VehicleController>();
         Func<float>? speed = vehicle != null ? () => MathF.Abs(vehicle.CurrentSpeed) : null;
@@ -258,7 +258,9 @@ static unsafe class WindowBenchmark
         if (!demo && Toolbox.HUDListner is { } hud2 && VehicleHandler.Instance.IsAlive())
         {
             bench.Stop();
-            var pilot = hud2.SceneObject.AddComponent(new Tarnwick.Content.Driving.Autopilot());
+            // The route driver hands the level back: its stops on again, the navigator on the first.
+            hud2.SceneObject.GetComponent<Tarnwick.Content.Driving.RouteTour>()?.Finish();
+            var pilot = hud2.SceneObject.GetComponent<Tarnwick.Content.Driving.Autopilot>() ?? hud2.SceneObject.AddComponent(new Tarnwick.Content.Driving.Autopilot());
             int waited = 0;
             while (!Boarding(pilot) && waited < 90 * 60) { OursFrame(window, s, true); waited++; }
             if (Boarding(pilot))
@@ -303,6 +305,15 @@ static unsafe class WindowBenchmark
         s.Finish();
         if (!demo && crowd.Any) return CompareEmpty(o, dataDir, window, full);
         return 0;
+    }
+
+    /// <summary>The driving the benchmark loops: <c>--drive FILE</c>, or by default the autopilot driving a real route
+    /// round the city (the script then only waits, a second a pass).</summary>
+    static string Drive(Options o, Runtime rt)
+    {
+        if (o.Drive != null) return File.ReadAllText(o.Drive);
+        if (Tarnwick.Content.Driving.RouteTour.Start(rt) == null) Console.WriteLine("no level for the route driver: the bus stands");
+        return "wait 1";
     }
 
     const int QualityBlocks = 10, QualityBlockFrames = 30, QualitySettle = 3;
@@ -351,7 +362,7 @@ static unsafe class WindowBenchmark
         var e = new Session(new Options { Seed = o.Seed ?? 1, Scene = o.Scene ?? 0, Crowds = false }, dataDir, quietAudio, Window.Platform(), GetScreenWidth(), GetScreenHeight());
         var bench = new GameBenchmark(e.Runtime, () => OursFrame(window, e, true));
         if (bench.Enter(File.ReadAllText(o.Script ?? "bench/into-city.txt")) is { } entry) { Console.WriteLine($"crowds off: entry failed: {entry}"); e.Finish(); return 1; }
-        if (bench.WarmUp(File.ReadAllText(o.Drive ?? "bench/drive-loop.txt"), WarmSeconds) is { } warm) { Console.WriteLine($"crowds off: driving failed: {warm}"); e.Finish(); return 1; }
+        if (bench.WarmUp(Drive(o, e.Runtime), WarmSeconds) is { } warm) { Console.WriteLine($"crowds off: driving failed: {warm}"); e.Finish(); return 1; }
         var empty = bench.Measure(Measured);
         Print("ours, crowds off", empty.Mean, empty.Percentile(0.99), window.World);
         double mean = withCrowds.Mean / empty.Mean, p99 = withCrowds.Percentile(0.99) / empty.Percentile(0.99);

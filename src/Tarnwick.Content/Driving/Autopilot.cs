@@ -62,8 +62,13 @@ public sealed class Autopilot : Component
         if (hud.IsAlive() && hud!.steeringAxis is { } axis) { axis.Held = false; axis.Set(0f); }
     }
 
+    /// <summary>Game seconds spent in each state, for the debug log at the end of a level.</summary>
+    public readonly Dictionary<string, float> StateTimes = new(32);
+
     protected override void OnUpdate()
     {
+        StateTimes.TryGetValue(State, out float st);
+        StateTimes[State] = st + Time.DeltaTime;
         if (hud == null || !hud.IsAlive()) return;
         var bus = VehicleHandler.Instance;
         var vehicle = bus.IsAlive() ? bus!.GetComponent<VehicleController>() : null;
@@ -97,7 +102,7 @@ public sealed class Autopilot : Component
     float debugClock;
     /// <summary>TARNWICK_AUTOPILOT_DEBUG=1: what the bus waits for, every 20 s, with the cars (and the walkers on
     /// their way over, after a long wait) about it.</summary>
-    static readonly bool DebugLog = DebugSwitches.Current.AutopilotDebug;
+    public static readonly bool DebugLog = DebugSwitches.Current.AutopilotDebug;
 
     void LogNearby(Transform bus, bool walkers)
     {
@@ -143,13 +148,23 @@ public sealed class Autopilot : Component
         if (reverseFor <= 0f && yieldTo != null)
         {
             yieldWait -= Time.DeltaTime;
-            if (yieldWait > 0f && yieldTo.Active && Vector3.Distance(yieldTo.Position, yieldFrom) < 10f)
+            if (hud!.PaneltiesRecieved > penaltiesAtReverse) { recoveriesForCars = 6; yieldTo = null; }
+            else if (yieldWait > 0f && yieldTo.Active && Vector3.Distance(yieldTo.Position, yieldFrom) < 10f)
             {
-                Pedals(false, fwdSpeed > 0.5f || fwdSpeed < -0.5f);
+                // Standing: rolling back, the accelerator is the brake (the pedals swap roles in reverse).
+                Pedals(fwdSpeed < -0.5f, fwdSpeed > 0.5f);
                 State = "letting a car by";
                 return;
             }
-            yieldTo = null;
+            else yieldTo = null;
+        }
+        // A bump while backing (the HUD counts it): stop backing there, and do not back off for cars again until the
+        // bus has moved on.
+        if (reverseFor > 0f && hud!.PaneltiesRecieved > penaltiesAtReverse)
+        {
+            reverseFor = 0f;
+            recoveriesForCars = 6;
+            Log.Info("autopilot: bumped something while backing; stopping");
         }
         if (reverseFor > 0f)
         {
@@ -162,7 +177,7 @@ public sealed class Autopilot : Component
             if (CarBehind(bus, vehicle))
             {
                 reverseFor = 0f;
-                Pedals(false, fwdSpeed < -0.5f);
+                Pedals(fwdSpeed < -0.5f, false);   // rolling back, the accelerator brakes
                 State = "a car behind";
                 return;
             }
@@ -188,21 +203,29 @@ public sealed class Autopilot : Component
                 Pedals(false, fwdSpeed > 0.5f);
                 Hold(why);
                 // The car in the way waits for the bus in turn (the body would clip it): back off to let it by.
-                if (blockingCar is { Blocker: TrafficBlock.Bus, Speed: < 0.3f } && waitingFor > 3f && recoveriesForCars < 6)
+                // (Or the car that holds it does: a short chain of cars, the first of them waiting for the bus.)
+                var waitsForBus = WaitsForTheBus(blockingCar);
+                if (frontNearest > recoveredAt + 100) recoveriesForCars = 0;
+                if (waitsForBus != null && waitingFor > 3f && recoveriesForCars < 6)
                 {
                     recoveriesForCars++;
+                    recoveredAt = frontNearest;
                     waitingFor = 0f;
-                    reverseFor = 2.5f;
-                    yieldTo = blockingCar;
-                    yieldFrom = blockingCar.Position;
+                    // Further each time for the same car: backing a little did not give it the room.
+                    yieldTries = ReferenceEquals(waitsForBus, lastYielded) ? yieldTries + 1 : 0;
+                    lastYielded = waitsForBus;
+                    reverseFor = 2.5f * (1 + MathF.Min(yieldTries, 2));
+                    penaltiesAtReverse = hud.PaneltiesRecieved;
+                    yieldTo = waitsForBus;
+                    yieldFrom = waitsForBus.Position;
                     yieldWait = 5f;
                     backingWheel = hud.steeringAxis?.Value ?? 0f;
-                    Log.Info($"autopilot: car {blockingCar.Id} waits for the bus; backing off to let it by");
+                    Log.Info($"autopilot: car {waitsForBus.Id} waits for the bus; backing off to let it by");
                 }
                 return;
             }
         }
-        waitingFor = 0f;
+        EndWait();
         // The end of the route is the stop's bay: arrive slowly enough to be taken in.
         want = MathF.Min(want, MathF.Max(BaySpeed, Brakeable(remaining - 10f, BaySpeed)));
         if (remaining < 3f) want = 6f;
@@ -210,7 +233,7 @@ public sealed class Autopilot : Component
         if (fwdSpeed < want - 1.5f) Pedals(true, false);
         else if (fwdSpeed > want + 2.5f) Pedals(false, fwdSpeed > 1.5f);
         else Pedals(false, false);
-        State = "driving";
+        State = clear < float.MaxValue && Brakeable(clear, 0f) * 0.8f < want + 3f ? (why == "a car" ? "following a car" : why == "a pedestrian" ? "slowing for a pedestrian" : "slowing for a light") : "driving";
 
         // Pressed against something and not moving: back off and try again; a reset is the last resort.
         if (accelDown && MathF.Abs(v) < 1.2f) stuckFor += Time.DeltaTime; else stuckFor = 0f;
@@ -222,8 +245,20 @@ public sealed class Autopilot : Component
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"autopilot: stuck at {bus.Position.X:0.0}, {bus.Position.Z:0.0} heading {bus.Forward.X:0.00}, {bus.Forward.Z:0.00}; backing off ({recoveries})"));
             if (recoveries % 4 == 0 && hud.respawn is { Interactable: true } reset) reset.SimulateClick();
-            else reverseFor = 2.2f;
+            else { reverseFor = 2.2f; penaltiesAtReverse = hud.PaneltiesRecieved; }
         }
+    }
+
+    int recoveredAt, penaltiesAtReverse, yieldTries;
+    TrafficCar? lastYielded;
+
+    /// <summary>The standing car, in the chain of cars holding <paramref name="c"/> (itself first), that waits for the
+    /// bus, or null.</summary>
+    static TrafficCar? WaitsForTheBus(TrafficCar? c)
+    {
+        for (int n = 0; c != null && n < 4; n++, c = c.BlockingCar)
+            if (c.Blocker == TrafficBlock.Bus && c.Speed < 0.3f) return c;
+        return null;
     }
 
     /// <summary>Speed (km/h) from which the bus can still brake gently to <paramref name="floor"/> within <paramref name="metres"/>.</summary>
@@ -254,8 +289,33 @@ public sealed class Autopilot : Component
     void Hold(string why)
     {
         State = why switch { "a car" => "waiting for a car", "a pedestrian" => "waiting for a pedestrian", "a red light" => "waiting for a red light", _ => "waiting" };
+        float was = waitingFor;
         waitingFor += Time.DeltaTime;
         stuckFor = 0f;
+        // A long wait is explained in the debug log once, when it passes the mark, and its length when it ends.
+        if (DebugLog && (was < 2f) != (waitingFor < 2f)) waitStory = WaitStory(why);
+        if (DebugLog && (was < LongWait) != (waitingFor < LongWait))
+            Log.Info($"autopilot: waiting {LongWait:0} s for {why}: {waitStory} / now {WaitStory(why)}");
+    }
+
+    /// <summary>Waits longer than this are explained in the debug log.</summary>
+    public const float LongWait = 10f;
+    string waitStory = "";
+
+    string WaitStory(string why)
+    {
+        var bus = VehicleHandler.Instance;
+        var at = bus.IsAlive() ? bus!.Transform.Position : Vector3.Zero;
+        string s = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"bus at {at.X:0.0},{at.Z:0.0}");
+        if (blockingCar != null && traffic != null) s += " " + traffic.Explain(blockingCar);
+        return s;
+    }
+
+    void EndWait()
+    {
+        if (DebugLog && waitingFor > 3f)
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"autopilot: waited {waitingFor:0.0} s: {waitStory}"));
+        waitingFor = 0f;
     }
 
     /// <summary>
@@ -316,7 +376,11 @@ public sealed class Autopilot : Component
         {
             var p = people[i];
             if (!p.SceneObject.ActiveInHierarchy) continue;
-            float d = AlongCourse(p.Transform.Position, from, to, 2.6f) - nose - PersonGap;
+            float at = AlongCourse(p.Transform.Position, from, to, 2.6f);
+            // Someone standing beside the bus's front (not in front of it) has stopped for the bus: after a while,
+            // go on, or each waits for the other for good.
+            if (at <= noseAhead + 0.5f && p.movementType == Pedestrian.MovementType.IDLE && waitingFor > 4f) continue;
+            float d = at - nose - PersonGap;
             if (d < best) { best = d; why = "a pedestrian"; }
         }
         // Red lights, when asked to obey them: stop short of the junction while there is room to.
@@ -348,6 +412,8 @@ public sealed class Autopilot : Component
     /// Drives the bus's footprint forward along the course the way a bus follows its front axle (the rear axle trails
     /// it at a wheelbase), and returns how far it gets before it meets a car's footprint, or infinity.
     /// </summary>
+    bool[] behindNow = new bool[32];
+
     float SweptClear(Transform bus, VehicleController vehicle, out TrafficCar? who)
     {
         who = null;
@@ -367,6 +433,8 @@ public sealed class Autopilot : Component
         var rear = Flat(bus.TransformPoint(new Vector3(0, 0, rearZ)));
         var front = Flat(bus.TransformPoint(new Vector3(0, 0, rearZ + wb)));
         int k = frontNearest;
+        if (behindNow.Length < cars.Count) behindNow = new bool[cars.Count * 2];
+        Array.Clear(behindNow, 0, cars.Count);
         for (float s = 0f; s <= 8f; s += 1f)
         {
             if (s > 0f)
@@ -385,8 +453,13 @@ public sealed class Autopilot : Component
             {
                 var c = cars[i];
                 if (!c.Active || Vector3.DistanceSquared(c.Position, bp) > 20f * 20f) continue;
+                bool behindMiddle = Vector3.Dot(Flat(c.Position) - Flat(bp), Flat(bus.Forward)) < 0f;
+                if (s > 0f && behindNow[i]) continue;
                 if (Overlap(mid, f, halfL, halfW, Flat(c.Position), Flat(c.Forward), c.Length / 2f, c.Width / 2f))
                 {
+                    // Close against the rear half already (waiting behind the bus, or beside its tail): driving on takes
+                    // the bus away from it, so it is not in the way; waiting for it would hold both for good.
+                    if (s == 0f && behindMiddle) { behindNow[i] = true; continue; }
                     who = c;
                     return MathF.Max(0f, s - 1f);
                 }
@@ -472,7 +545,7 @@ public sealed class Autopilot : Component
             var d = course[Math.Min(course.Count - 1, i + 1)] - course[Math.Max(0, i - 1)];
             headings.Add(MathF.Atan2(d.X, d.Z));
         }
-        rearNearest = frontNearest = 0;
+        rearNearest = frontNearest = recoveredAt = 0;
     }
 
     static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);

@@ -72,10 +72,19 @@ public sealed class AutoplayRunner : Component
         return o.AddComponent(new AutoplayRunner { Plan = plan });
     }
 
+    /// <summary>Seconds between looks for cards to close and screens to read: a player glances a few times a second,
+    /// and searching the widgets every frame would cost most of a headless frame.</summary>
+    public const float LookEvery = 0.2f;
+    float sinceLook = LookEvery;
+
     protected override void OnUpdate()
     {
         if (Finished) return;
         stepTime += Time.UnscaledDeltaTime;
+        if (step == "level") levelTime += Time.DeltaTime;
+        sinceLook += Time.UnscaledDeltaTime;
+        if (sinceLook < LookEvery) return;
+        sinceLook = 0f;
         if (CloseCards()) return;
         switch (step)
         {
@@ -142,7 +151,6 @@ public sealed class AutoplayRunner : Component
     {
         var lv = Plan[index];
         if (Runtime.Scenes.ActiveScene.BuildIndex < 2) { if (stepTime > 60f) Fail(lv, "no level", 0); return; }
-        levelTime += Time.DeltaTime;
         var hud = Toolbox.HUDListner;
         if (pilot == null && novice == null && hud.IsAlive() && VehicleHandler.Instance.IsAlive())
         {
@@ -177,7 +185,12 @@ public sealed class AutoplayRunner : Component
         Results.Add(r);
         Log.Info(r.Line);
         Report?.Invoke(r.Line);
-        if (pilot.IsAlive()) pilot!.Enabled = false;
+        if (pilot.IsAlive())
+        {
+            pilot!.Enabled = false;
+            if (pilot.StateTimes.Count > 0 && Autopilot.DebugLog)
+                Log.Info("autopilot: time " + string.Join(", ", pilot.StateTimes.OrderByDescending(kv => kv.Value).Select(kv => string.Create(CultureInfo.InvariantCulture, $"{kv.Key} {kv.Value:0.0} s"))));
+        }
         if (novice.IsAlive()) novice!.Enabled = false;
         step = "leaving";
         stepTime = 0;

@@ -10,6 +10,8 @@ public interface ITrafficWalkers
     Vector3 PositionAt(int i);
     /// <summary>On its way over a road (not waiting at the kerb).</summary>
     bool Crossing(int i);
+    /// <summary>Has waited at the kerb a while for a way over: cars stop taking the junction just before it.</summary>
+    bool Asking(int i) => false;
 }
 
 /// <summary>Why a car waits at a junction.</summary>
@@ -65,6 +67,10 @@ public sealed class TrafficCar
     internal TrafficCar? JunctionBlocker;
     internal bool BackingOff;                    // moved back this step, out of the backing bus's way
     internal int WalkerAhead = -1;                // the walker that stopped it last
+    internal float Acc;                           // acceleration now, m/s², eased in from a standstill
+    internal float Waking;                        // seconds since the way ahead of the standing car cleared
+    internal float HeldFor;                       // seconds standing short of the junction since given the way
+    internal bool StopsForLight;                  // decided to stop for amber or red at the junction ahead
 }
 
 /// <summary>
@@ -91,6 +97,13 @@ public sealed class TrafficSystem : Component
     /// <summary>Spawn ring about the focus and the distance past which cars are recycled.</summary>
     public float SpawnMin = 70f, SpawnMax = 170f, RecycleBehind = 120f, RecycleAlways = 240f;
     public float Accel = 2.5f, Brake = 4.5f, MinGap = 2.2f;
+    /// <summary>Braking a driver takes without a jolt, m/s²: at amber a car that would need more goes on.</summary>
+    public float ComfortBrake = 3f;
+    /// <summary>A standing car moves off this many seconds after the way ahead clears (a driver's reaction), so a
+    /// queue leaves car by car.</summary>
+    public float StartDelay = 0.5f;
+    /// <summary>How fast acceleration builds up from a standstill, m/s³: no leap to full speed.</summary>
+    public float Jerk = 3f;
     /// <summary>A car held this long behind the standing bus pulls out past it when the other lane is clear;
     /// <see cref="PassShift"/> is how far out (the other lane's centre).</summary>
     public float PassAfter = 4f, PassShift = 5f;
@@ -112,7 +125,7 @@ public sealed class TrafficSystem : Component
     List<TrafficCar>[] junctionWaiting = [];
     readonly SpatialGrid<object> walkerGrid = new(8f, 512);
     // Walkers near one crossing; room for a crowd from the start, so a busy crossing does not grow it mid-play.
-    readonly List<object> near = new(64);
+    readonly List<object> near = new(256);
     readonly List<int> walkerIds = new();
     readonly List<int> spawnEdges = new();
     readonly List<TrafficCar> passers = new();
@@ -135,7 +148,7 @@ public sealed class TrafficSystem : Component
 
     /// <summary>The light shown to traffic arriving at a junction along one axis now.</summary>
     public LightState LightAt(int junction, bool eastWest) =>
-        Network == null || (uint)junction >= Network.Junctions.Count ? LightState.Green : Network.Junctions[junction].Light(eastWest, (float)SimTime);
+        Network == null || (uint)junction >= Network.Junctions.Count ? LightState.Green : Network.Junctions[junction].Light(eastWest);
 
     protected override void OnStart() => Setup();
 
@@ -149,10 +162,10 @@ public sealed class TrafficSystem : Component
         var roads = Network.Roads;
         onEdge = new List<TrafficCar>[roads.Edges.Count];
         // Room for a long queue from the start, so a jam does not grow a list mid-play.
-        for (int i = 0; i < onEdge.Length; i++) onEdge[i] = new List<TrafficCar>(16);
+        for (int i = 0; i < onEdge.Length; i++) onEdge[i] = new List<TrafficCar>(Math.Max(16, Pool / 2));
         junctionReservations = new List<(TrafficCar, int)>[Network.Junctions.Count];
         junctionWaiting = new List<TrafficCar>[Network.Junctions.Count];
-        for (int i = 0; i < junctionReservations.Length; i++) { junctionReservations[i] = new(32); junctionWaiting[i] = new(32); }
+        for (int i = 0; i < junctionReservations.Length; i++) { junctionReservations[i] = new(Math.Max(32, Pool)); junctionWaiting[i] = new(Math.Max(32, Pool)); }
         for (int e = 0; e < roads.Edges.Count; e++)
             if (Network.JunctionOf(e) < 0 && roads.Edges[e].Length > 8f) spawnEdges.Add(e);
         if (CarKinds.Count == 0) { Log.Warn("traffic: no car kinds; no cars"); return; }
@@ -166,6 +179,7 @@ public sealed class TrafficSystem : Component
             cars.Add(new TrafficCar(i, obj, obj.GetComponent<RigidBody>(), size.Z, size.X, height));
         }
         while (walkerIds.Count < 256) walkerIds.Add(-1);
+        for (int i = 0; i < walkerIds.Count; i++) Boxed(i);
     }
 
     protected override void OnPhysicsStep() => Step(Clock.FixedStep);
@@ -176,6 +190,7 @@ public sealed class TrafficSystem : Component
         if (!ready || Network == null) return;
         SimTime += dt;
         TrackFocus(dt);
+        CallSignals(dt);
         UpdateWalkers();
         spawnTimer -= dt;
         if (KeepsDensity && spawnTimer <= 0f)
@@ -192,6 +207,9 @@ public sealed class TrafficSystem : Component
     void UpdateWalkers()
     {
         var w = Walkers;
+        // The walker list grows with the crowd asked for (the pool fills at the start); the ids follow it.
+        if (w != null && w.Count > walkerIds.Count)
+            while (walkerIds.Count < w.Count) { walkerIds.Add(-1); Boxed(walkerIds.Count - 1); }
         int n = w == null ? 0 : Math.Min(w.Count, walkerIds.Count);
         for (int i = 0; i < walkerIds.Count; i++)
         {
@@ -205,7 +223,23 @@ public sealed class TrafficSystem : Component
         }
         var crossings = Network!.Crossings;
         if (indexedCrossings != crossings.Count) IndexCrossings(crossings);
-        for (int k = 0; k < crossings.Count; k++) crossings[k].Occupied = false;
+        for (int k = 0; k < crossings.Count; k++) crossings[k].Occupied = crossings[k].Claimed = crossings[k].Asked = false;
+        // Crossings just past a junction that a car holds its way through.
+        for (int i = 0; i < activeCars.Count; i++)
+        {
+            var car = activeCars[i];
+            // Given the way through (in the junction now, or at its line), turning or not, and due over the crossing
+            // beyond within a few metres.
+            if (car.Reserved < 0 || car.Path.Count == 0) continue;
+            float left = Network.Roads.Edges[car.Edge].Length - car.Along;
+            int exit;
+            if (car.Edge == car.Reserved) exit = car.Path[0];
+            else if (car.Path[0] == car.Reserved && car.Path.Count > 1) { left += Network.Roads.Edges[car.Reserved].Length; exit = car.Path[1]; }
+            else continue;
+            if (left > 20f) continue;
+            var xs = Network.CrossingsOn(exit);
+            for (int q = 0; q < xs.Count; q++) if (left + xs[q].From < 20f) crossings[xs[q].Crossing].Claimed = true;
+        }
         // Each walker against the crossings near it (there are fewer walkers than crossings): someone on the way
         // over, or standing on the stripes; one waiting at the kerb lets the car by first.
         for (int i = 0; i < n; i++)
@@ -220,7 +254,9 @@ public sealed class TrafficSystem : Component
                 var mid = (c.A + c.B) / 2;
                 float r = CrossingReach(c), dx = p.X - mid.X, dz = p.Z - mid.Z;
                 if (dx * dx + dz * dz > r * r) continue;
-                if (c.Contains(p, w.Crossing(i) ? 1.2f : 0.2f)) c.Occupied = true;
+                // One on the way over counts from its first step off the pavement's waypoint, a little back from the kerb.
+                if (w.Crossing(i) ? c.Contains(p, 2.5f, 1.2f) : c.Contains(p, 0.2f)) c.Occupied = true;
+                else if (c.Contains(p, 1.5f) && w.Asking(i)) c.Asked = true;
             }
         }
     }
@@ -310,6 +346,9 @@ public sealed class TrafficSystem : Component
                 if (d < SpawnMin || d > SpawnMax) continue;
                 // Ahead of the bus first; anywhere in the ring when nothing ahead will do.
                 if (attempt < 25 && Vector3.Dot(to, Focus.Forward) < 0.3f * d) continue;
+                // Never on the bus's own street ahead of it, going its way: such a car only makes a queue for the bus
+                // to follow. Oncoming and crossing traffic are fine.
+                if (OnBusStreetAhead(p, edge, along)) continue;
             }
             if (!Clear(e, along, car.Length)) continue;
             car.Position = p;
@@ -317,6 +356,18 @@ public sealed class TrafficSystem : Component
             Activate(car, e, along);
             return;
         }
+    }
+
+    bool OnBusStreetAhead(Vector3 p, RoadEdge edge, float along)
+    {
+        var f = Focus!.Forward; f.Y = 0;
+        if (f.LengthSquared() < 1e-6f) return false;
+        f = Vector3.Normalize(f);
+        var to = p - Focus.Position;
+        float ahead = to.X * f.X + to.Z * f.Z, across = MathF.Abs(to.X * f.Z - to.Z * f.X);
+        if (ahead <= 0f || across > 8f) return false;
+        var dir = TrafficNetwork.PointAt(edge, MathF.Min(edge.Length, along + 1f)) - TrafficNetwork.PointAt(edge, MathF.Max(0f, along - 1f));
+        return dir.X * f.X + dir.Z * f.Z > 0.5f * MathF.Sqrt(dir.X * dir.X + dir.Z * dir.Z);
     }
 
     bool Clear(int edge, float along, float length)
@@ -341,6 +392,7 @@ public sealed class TrafficSystem : Component
         c.Reserved = c.ReservedJunction = -1;
         c.WaitingSince = -1;
         c.Shift = c.ShiftTarget = c.BehindBus = 0;
+        c.Acc = Accel; c.Waking = StartDelay; c.StopsForLight = false;
         InsertOnEdge(c, edge);
         activeCars.Add(c);
         Pose(c, out var pos, out var rot);
@@ -418,6 +470,7 @@ public sealed class TrafficSystem : Component
         float stopDist = c.Speed * c.Speed / (2 * Brake);
         float look = MathF.Max(35f, stopDist + 20f);
         float free = float.PositiveInfinity;       // how far the centre may go
+        float lightLine = float.PositiveInfinity;  // how far to the line of a light it stops for
         float vmax = net.SpeedLimit(c.Edge);
         c.Requesting = -1;
 
@@ -432,7 +485,12 @@ public sealed class TrafficSystem : Component
         // the other ways. People right in front of it still stop it (below).
         bool inJunction = c.Reserved >= 0 && (c.Edge == c.Reserved || c.PrevEdge == c.Reserved);
         // Holding a way through but standing short of the junction: let the crossing traffic have it meanwhile.
-        if (c.Reserved >= 0 && !inJunction && c.StillFor > 3f) Release(c);
+        // (Counted from the grant: a car that has just been given the way takes a moment to move off.)
+        if (c.Reserved >= 0 && !inJunction && c.StillFor > 3f && c.HeldFor > 3f) Release(c);
+        if (c.Reserved >= 0 && !inJunction && c.Speed < 0.05f) c.HeldFor += dt;
+        // Given the way but not in the junction yet, and someone has stepped onto the zebra just past it: the car
+        // waits short of the junction again rather than drive round them.
+        if (c.Reserved >= 0 && !inJunction && ExitZebraTaken(c)) Release(c);
         float was = free;
         if (!inJunction) CrossingLimits(c, c.Edge, -c.Along, ref free);
         if (free < was) by = TrafficBlock.Crossing;
@@ -456,7 +514,12 @@ public sealed class TrafficSystem : Component
                 float line = offset - half - 3.4f;
                 if (line < stopDist + 12f)
                 {
-                    if (!TryReserve(c, e, j, k)) { Limit(ref free, ref by, line, TrafficBlock.Junction); break; }
+                    if (!TryReserve(c, e, j, k, line))
+                    {
+                        Limit(ref free, ref by, line, TrafficBlock.Junction);
+                        if (c.Held == JunctionHold.Light) lightLine = line;
+                        break;
+                    }
                 }
                 else { Limit(ref free, ref by, line, TrafficBlock.Junction); break; }
             }
@@ -487,9 +550,22 @@ public sealed class TrafficSystem : Component
         if (BackOffFromBus(c, busGap, free, list, idx, half, dt)) return;
 
         float vStop = free <= 0 ? 0 : MathF.Sqrt(2 * Brake * free);
+        // A light is stopped for gently: the car chose to stop only where it could.
+        if (lightLine < free + 0.01f) vStop = MathF.Min(vStop, lightLine <= 0 ? 0 : MathF.Sqrt(2 * ComfortBrake * lightLine));
         float target = MathF.Min(vmax, vStop);
         float v = c.Speed;
-        v = v < target ? MathF.Min(target, v + Accel * dt) : MathF.Max(target, v - Brake * 2f * dt);
+        if (target < 0.05f) c.Waking = 0f;
+        if (v < target)
+        {
+            // From a standstill: a moment's reaction once the way clears, then acceleration eased in.
+            if (v < 0.05f && c.Waking < StartDelay) { c.Waking += dt; c.Acc = 0f; }
+            else
+            {
+                c.Acc = MathF.Min(Accel, c.Acc + Jerk * dt);
+                v = MathF.Min(target, v + c.Acc * dt);
+            }
+        }
+        else { v = MathF.Max(target, v - Brake * 2f * dt); c.Acc = MathF.Min(c.Acc, 0.5f); }
         float ds = v * dt;
         if (ds > free) { ds = MathF.Max(0, free); v = ds / dt; }
         c.Speed = v;
@@ -509,17 +585,25 @@ public sealed class TrafficSystem : Component
     {
         bool was = c.BackingOff;
         c.BackingOff = false;
-        if (focusBack < 0.3f || free > 2f || c.Shift > 0 || !Focus.IsAlive()) return false;
-        // Held by the bus itself, or by the car in front while that one backs away from it.
-        bool pushed = busGap >= 0 || (idx > 0 && list[idx - 1].BackingOff) || (was && free < 1f);
-        if (!pushed || Vector3.Dot(c.Position - Focus!.Position, Focus.Forward) >= 0) return false;
+        if (c.Shift > 0 || !Focus.IsAlive()) return false;
+        // Pinned against the standing bus (it came to a stop right on this car's way): neither can go forward, so
+        // the car makes a little room behind it.
+        bool pinned = busGap >= 0 && busGap < 1.5f && c.StillFor > 4f && focusSpeed < Standing;
+        if (!pinned)
+        {
+            if (focusBack < 0.3f || free > 2f) return false;
+            // Held by the bus itself, or by the car in front while that one backs away from it.
+            bool pushed = busGap >= 0 || (idx > 0 && list[idx - 1].BackingOff) || (was && free < 1f);
+            if (!pushed || Vector3.Dot(c.Position - Focus!.Position, Focus.Forward) >= 0) return false;
+        }
         float room = c.Along - half - 0.5f;
         if (idx + 1 < list.Count)
         {
             var behind = list[idx + 1];
             room = MathF.Min(room, c.Along - behind.Along - (behind.Length / 2 + half) - MinGap);
         }
-        float back = MathF.Min(MathF.Min(focusBack, 4f) * 1.3f * dt, room);
+        float back = MathF.Min((pinned ? 1f : MathF.Min(focusBack, 4f) * 1.3f) * dt, room);
+        if (pinned && busGap > 1.2f) back = 0f;
         if (back <= 0f) return false;
         c.Along -= back;
         c.Speed = 0f;
@@ -599,19 +683,22 @@ public sealed class TrafficSystem : Component
 
     bool StraightLane(int edge) => Network!.JunctionOf(edge) < 0 && Network.Roads.Edges[edge].Points.Length == 2;
 
-    /// <summary>A car does not stop inside a keep-clear zone (a bus stop's bay): it waits short of it until there is
-    /// room for it beyond.</summary>
+    /// <summary>A car does not stop inside a keep-clear zone (a bus stop's bay) or on a zebra: it waits short of it
+    /// until there is room for it beyond.</summary>
     void KeepClear(TrafficCar c, ref float free)
     {
         if (float.IsPositiveInfinity(free)) return;
         var net = Network!;
-        if (net.KeepClearZones.Count == 0) return;
+        if (net.KeepClearZones.Count == 0 && net.Crossings.Count == 0) return;
         var roads = net.Roads;
         float half = c.Length / 2;
-        int e = c.Edge;
+        int e = c.Edge, prev = c.PrevEdge;
         float offset = -c.Along;   // distance from the centre to the start of edge e
         for (int k = 0; e >= 0 && offset < free + half; k++)
         {
+            // A zebra close after a junction: stopping short of it would leave the car in the junction, so it is not
+            // waited for here; the junction is not taken until there is room past it.
+            bool afterJunction = prev >= 0 && net.JunctionOf(prev) >= 0;
             var zs = net.KeepClearOn(e);
             for (int i = 0; i < zs.Count; i++)
             {
@@ -619,7 +706,16 @@ public sealed class TrafficSystem : Component
                 if (from < 0.3f) continue;            // already in it: drive clear
                 if (free > from && free < to) free = MathF.Max(0, from - 0.5f);
             }
+            // Nor on a zebra: people cross in front of a standing car, not round it.
+            var xs = net.CrossingsOn(e);
+            for (int i = 0; i < xs.Count; i++)
+            {
+                float from = offset + xs[i].From - half, to = offset + xs[i].To + half;
+                if (from < 0.3f || afterJunction && xs[i].From < c.Length + 1f) continue;
+                if (free > from && free < to) free = MathF.Max(0, from - 0.5f);
+            }
             offset += roads.Edges[e].Length;
+            prev = e;
             e = NextEdge(c, k);
         }
     }
@@ -638,33 +734,46 @@ public sealed class TrafficSystem : Component
         }
     }
 
-    bool TryReserve(TrafficCar c, int movement, int junction, int pathIndex)
+    bool TryReserve(TrafficCar c, int movement, int junction, int pathIndex, float toLine)
     {
         var net = Network!;
         var j = net.Junctions[junction];
         c.Requesting = movement;
         c.JunctionBlocker = null;
-        var light = j.Light(net.ArrivesEastWest(movement), (float)SimTime);
-        if (light != LightState.Green) { c.WaitingSince = -1; c.Held = JunctionHold.Light; return false; }
+        var light = j.Light(net.ArrivesEastWest(movement));
+        // Amber: stop at the line if that needs no more than a comfortable braking, else go on through (all red
+        // that follows leaves the time to clear the junction).
+        // Decided once, when the car first sees the amber: braking for it, it does not change its mind later.
+        if (light == LightState.Green) c.StopsForLight = false;
+        else if (light == LightState.Red || c.StopsForLight || c.Speed * c.Speed <= 2f * ComfortBrake * MathF.Max(0f, toLine))
+        {
+            c.StopsForLight = true;
+            c.WaitingSince = -1; c.Held = JunctionHold.Light;
+            return false;
+        }
         // Room beyond: the edge after the movement must take this car and those already going there.
         int exit = NextEdge(c, pathIndex + 1);
         if (exit >= 0)
         {
             float need = (c.Length + MinGap + 1f);
+            // A zebra right past the junction: the car must be able to stand beyond it, not on it.
+            var zx = net.CrossingsOn(exit);
+            for (int i = 0; i < zx.Count; i++) if (zx[i].From < need) need = MathF.Max(need, zx[i].To + c.Length + 1f);
             var res = junctionReservations[junction];
             for (int i = 0; i < res.Count; i++)
                 if (res[i].Car.Path.Count > 0 && PathNext(res[i].Car, res[i].Movement) == exit) need += res[i].Car.Length + MinGap;
-            // People on a crossing just past the junction would stop the car inside it, across the other ways.
+            // People on a crossing just past the junction would stop the car inside it, across the other ways; and one
+            // who has waited at its kerb a while gets the way over once the cars already given the junction are by.
             var xs = net.CrossingsOn(exit);
             for (int i = 0; i < xs.Count; i++)
-                if (xs[i].From < need + 1f && net.Crossings[xs[i].Crossing].Occupied) { c.Held = JunctionHold.NoRoom; return Wait(c, junction); }
+                if (xs[i].From < need + 1f && (net.Crossings[xs[i].Crossing].Occupied || net.Crossings[xs[i].Crossing].Asked)) { c.Held = JunctionHold.NoRoom; return Wait(c, junction); }
             var ex = onEdge[exit];
             if (ex.Count > 0)
             {
                 var back = ex[^1];
                 // Waiting for room keeps the car's turn: dropping it let a stream of opposing cars into the same
                 // exit take every gap, and a car turning left across them sat through green after green.
-                if (back.Along - back.Length / 2 < need) { c.Held = JunctionHold.NoRoom; return Wait(c, junction); }
+                if (back.Along - back.Length / 2 < need) { c.Held = JunctionHold.NoRoom; c.JunctionBlocker = back; return Wait(c, junction); }
             }
         }
         int slot = net.MovementSlot(movement);
@@ -685,8 +794,24 @@ public sealed class TrafficSystem : Component
         Release(c);
         c.Reserved = movement;
         c.ReservedJunction = junction;
+        c.HeldFor = 0f;
+        // Claimed from now, not from the next step: someone at the kerb looking this frame must see it coming.
+        if (exit >= 0)
+        {
+            var cl = net.CrossingsOn(exit);
+            for (int i = 0; i < cl.Count; i++) if (cl[i].From < 20f) net.Crossings[cl[i].Crossing].Claimed = true;
+        }
         reserved.Add((c, movement));
         return true;
+    }
+
+    bool ExitZebraTaken(TrafficCar c)
+    {
+        int exit = PathNext(c, c.Reserved);
+        if (exit < 0) return false;
+        var xs = Network!.CrossingsOn(exit);
+        for (int i = 0; i < xs.Count; i++) if (xs[i].From < 12f && Network.Crossings[xs[i].Crossing].Occupied) return true;
+        return false;
     }
 
     int PathNext(TrafficCar c, int movement)
@@ -737,7 +862,7 @@ public sealed class TrafficSystem : Component
     float focusReach;
     /// <summary>Seconds of the bus's way ahead that cars keep clear of, so they stop before a junction the bus is
     /// about to cross rather than in the middle of it.</summary>
-    public float FocusLead = 1.6f;
+    public float FocusLead = 2.4f;
 
     // Where the bus will be over the next FocusLead seconds, following its present speed and rate of turn: a turning
     // bus sweeps across lanes that a box stretched straight ahead of it misses.
@@ -752,6 +877,20 @@ public sealed class TrafficSystem : Component
     {
         if (!Focus.IsAlive()) { focusSeen = false; focusReach = 0; yawRate = 0; focusBack = 0; focusSpeed = 0; return; }
         var p = Focus!.Position;
+        // The bus has just come into the city (it is placed where it starts): no car may stand where it stands.
+        if (!focusSeen)
+        {
+            var bf = Focus.Forward;
+            float len = MathF.Sqrt(bf.X * bf.X + bf.Z * bf.Z);
+            if (len > 1e-3f)
+                for (int i = activeCars.Count - 1; i >= 0; i--)
+                {
+                    var c = activeCars[i];
+                    float dx = c.Position.X - p.X, dz = c.Position.Z - p.Z;
+                    float along = (dx * bf.X + dz * bf.Z) / len, across = (dx * bf.Z - dz * bf.X) / len;
+                    if (MathF.Abs(along) < FocusHalfSize.Y + c.Length / 2 + 1f && MathF.Abs(across) < FocusHalfSize.X + c.Width / 2 + 0.5f) Recycle(c);
+                }
+        }
         var f = Focus.Forward;
         float yaw = MathF.Atan2(f.X, f.Z);
         float ahead = 0f;
@@ -782,6 +921,96 @@ public sealed class TrafficSystem : Component
                 h += yawRate * step;
             }
         }
+    }
+
+    /// <summary>How far ahead of a junction the bus calls for green, metres: far enough that the queue in front of it
+    /// has cleared by the time it gets there, and the cars ahead of it on its street meet green too.</summary>
+    public float CallReach = 120f;
+    /// <summary>A bus that has stood this long (at a stop, or parked) calls for nothing.</summary>
+    public float CallStandingLimit = 20f;
+    float focusStill;
+
+    /// <summary>Bus priority: the bus calls for green at the signalled junctions ahead on its heading (and the one it
+    /// is in) along the axis it arrives by, so a bus that needs a junction gets it within a few seconds and the queue
+    /// in front of it clears. Every junction's lights then run on.</summary>
+    void CallSignals(float dt)
+    {
+        var js = Network!.Junctions;
+        focusStill = focusSpeed < Standing ? focusStill + dt : 0f;
+        bool calling = false, axis = false;
+        Vector3 p = default, f = default;
+        if (Focus.IsAlive() && focusStill < CallStandingLimit)
+        {
+            p = Focus!.Position;
+            f = Focus.Forward; f.Y = 0;
+            if (f.LengthSquared() > 1e-6f) { f = Vector3.Normalize(f); calling = true; axis = MathF.Abs(f.X) >= MathF.Abs(f.Z); }
+        }
+        var route = calling ? FocusRoute?.Invoke() : null;
+        float routeAt = 0f;
+        if (route != null && route.Points.Count >= 2)
+        {
+            routeSegment = route == lastRoute ? route.Nearest(p, Math.Max(0, routeSegment - 2), 16, out routeAt, out float off) : route.Nearest(p, 0, route.Points.Count, out routeAt, out off);
+            lastRoute = route;
+            if (off > 12f) route = null;   // off the route (a reset, a detour): by heading until it is found again
+        }
+        else route = null;
+        for (int i = 0; i < js.Count; i++)
+        {
+            var j = js[i];
+            bool? call = null;
+            if (calling && j.Signalled)
+            {
+                if (route != null)
+                {
+                    float dx = j.Centre.X - p.X, dz = j.Centre.Z - p.Z, r = CallReach + 2f * j.HalfSize;
+                    if (dx * dx + dz * dz < r * r) call = RouteCall(route, routeAt, j);
+                }
+                else
+                {
+                    float dx = j.Centre.X - p.X, dz = j.Centre.Z - p.Z;
+                    float along = dx * f.X + dz * f.Z, across = MathF.Abs(dx * f.Z - dz * f.X);
+                    if (along >= -j.HalfSize && along <= CallReach && across <= j.HalfSize + 2f) call = axis;
+                }
+            }
+            j.Call = call;
+            j.Step(dt);
+        }
+    }
+
+    /// <summary>The way the bus is going to drive (its navigator's route), so that it calls the junctions it will take,
+    /// turns included, along the axis it will come in by; null: by its heading.</summary>
+    public Func<RoadRoute?>? FocusRoute;
+    RoadRoute? lastRoute;
+    int routeSegment;
+
+    /// <summary>The axis by which the route comes into junction <paramref name="j"/> within the call's reach ahead of
+    /// <paramref name="from"/> metres along it (or that it is in now), or null when it does not go through it.</summary>
+    bool? RouteCall(RoadRoute route, float from, TrafficJunction j)
+    {
+        float h = j.HalfSize;
+        var prev = route.PointAt(MathF.Max(0f, from - h));
+        for (float d = from - h + 2f; d <= from + CallReach && d <= route.Length; d += 2f)
+        {
+            var q = route.PointAt(d);
+            if (MathF.Abs(q.X - j.Centre.X) < h && MathF.Abs(q.Z - j.Centre.Z) < h)
+            {
+                var dir = q - prev;
+                return MathF.Abs(dir.X) >= MathF.Abs(dir.Z);
+            }
+            prev = q;
+        }
+        // The route ends at a stop's bay short of a junction: the queue from that junction's light would reach back
+        // over the bay, so the bus calls it too, by the way its route was going at the end.
+        float left = CallReach - (route.Length - from);
+        if (left <= 0f || route.Points.Count < 2) return null;
+        var end = route.Points[^1];
+        var dirEnd = end - route.Points[^2];
+        float len = MathF.Sqrt(dirEnd.X * dirEnd.X + dirEnd.Z * dirEnd.Z);
+        if (len < 1e-4f) return null;
+        float ux = dirEnd.X / len, uz = dirEnd.Z / len, dx = j.Centre.X - end.X, dz = j.Centre.Z - end.Z;
+        float along = dx * ux + dz * uz, across = MathF.Abs(dx * uz - dz * ux);
+        if (along >= -h && along <= MathF.Min(left, 60f) && across <= h + 2f) return MathF.Abs(ux) >= MathF.Abs(uz);
+        return null;
     }
 
     /// <summary>Point <paramref name="p"/> lies in the bus's footprint, now or at a moment ahead, widened by

@@ -22,7 +22,7 @@ public class TrafficTests
         Assert.Equal(LightState.Red, rig.Traffic.LightAt(0, eastWest: true));
         var car = rig.Place(0, 5f, 1, 2);
         rig.Run(12f);
-        Assert.Equal(LightState.Red, j.Light(true, (float)rig.Traffic.SimTime));
+        Assert.Equal(LightState.Red, j.Light(true));
         Assert.Equal(0, car.Edge);
         Assert.True(car.Speed < 0.05f, $"speed {car.Speed}");
         Assert.InRange(Nose(car), StopLine - 3f, StopLine + 0.05f);
