@@ -46,7 +46,8 @@ public sealed class Autopilot : Component
     public bool RearOnTightTurns;
     float waitingFor;
     TrafficSystem? traffic;
-    public string State { get; private set; } = "starting";
+    /// <summary>What the autopilot is doing; only <see cref="Enter"/> changes it.</summary>
+    public AutopilotStage State { get; private set; } = AutopilotStage.Starting;
 
     protected override void OnStart()
     {
@@ -63,23 +64,22 @@ public sealed class Autopilot : Component
     }
 
     /// <summary>Game seconds spent in each state, for the debug log at the end of a level.</summary>
-    public readonly Dictionary<string, float> StateTimes = new(32);
+    public readonly float[] StateTimes = new float[AutopilotStages.Count];
 
     protected override void OnUpdate()
     {
-        StateTimes.TryGetValue(State, out float st);
-        StateTimes[State] = st + Time.DeltaTime;
+        StateTimes[(int)State] += Time.DeltaTime;
         if (hud == null || !hud.IsAlive()) return;
         var bus = VehicleHandler.Instance;
         var vehicle = bus.IsAlive() ? bus!.GetComponent<VehicleController>() : null;
         var gameplay = Toolbox.GameplayScript;
-        if (vehicle == null || !gameplay.IsAlive() || gameplay.levelCompleted || gameplay.levelFailed) { Coast("waiting"); return; }
+        if (vehicle == null || !gameplay.IsAlive() || gameplay.levelCompleted || gameplay.levelFailed) { Coast(AutopilotStage.Waiting); return; }
         // A player would switch to the wheel to steer smoothly.
         if (hud.type != HUDListner.ControlType.STEERING) { hud.Press_ControlChange(); return; }
 
         if (bus!.IsLocked)
         {
-            Coast("at a stop");
+            Coast(AutopilotStage.AtStop);
             sinceDoor += Time.UnscaledDeltaTime;
             var door = hud.BusDoorButton;
             if (door != null && door.Interactable && door.IsActiveAndEnabled && sinceDoor > 0.8f)
@@ -94,7 +94,7 @@ public sealed class Autopilot : Component
         sinceDoor = 0;
         var nav = gameplay.mapNavigator;
         var route = nav?.Route;
-        if (nav == null || !nav.HasTarget || route == null || route.Points.Count < 2) { Brake("no route"); return; }
+        if (nav == null || !nav.HasTarget || route == null || route.Points.Count < 2) { Brake(AutopilotStage.NoRoute); return; }
         if (!ReferenceEquals(route, lastRoute)) { lastRoute = route; segment = 0; Resample(route); }
         Drive(bus.Transform, vehicle, route);
     }
@@ -133,7 +133,7 @@ public sealed class Autopilot : Component
         if (debugClock > 20f && DebugLog)
         {
             debugClock = 0;
-            Log.Info($"autopilot: {State} at {bus.Position} speed {vehicle.ForwardSpeed:0.0} clear {ClearAhead(bus, vehicle, out var w):0.0} ({w}) waited {waitingFor:0.0} course {frontNearest}/{course.Count} at {course[frontNearest]}" + (blockingCar is { } bc ? $" " + traffic!.Explain(bc) : ""));
+            Log.Info($"autopilot: {AutopilotStages.Describe(State)} at {bus.Position} speed {vehicle.ForwardSpeed:0.0} clear {ClearAhead(bus, vehicle, out var w):0.0} ({AutopilotStages.Describe(w)}) waited {waitingFor:0.0} course {frontNearest}/{course.Count} at {course[frontNearest]}" + (blockingCar is { } bc ? $" " + traffic!.Explain(bc) : ""));
             LogNearby(bus, waitingFor > 30f);
         }
         float v = vehicle.CurrentSpeed, fwdSpeed = vehicle.ForwardSpeed;
@@ -153,7 +153,7 @@ public sealed class Autopilot : Component
             {
                 // Standing: rolling back, the accelerator is the brake (the pedals swap roles in reverse).
                 Pedals(fwdSpeed < -0.5f, fwdSpeed > 0.5f);
-                State = "letting a car by";
+                Enter(AutopilotStage.LettingCarBy);
                 return;
             }
             else yieldTo = null;
@@ -178,11 +178,11 @@ public sealed class Autopilot : Component
             {
                 reverseFor = 0f;
                 Pedals(fwdSpeed < -0.5f, false);   // rolling back, the accelerator brakes
-                State = "a car behind";
+                Enter(AutopilotStage.CarBehind);
                 return;
             }
             Pedals(false, fwdSpeed > -2.5f);
-            State = "reversing";
+            Enter(AutopilotStage.Reversing);
             return;
         }
 
@@ -193,7 +193,7 @@ public sealed class Autopilot : Component
         if (turn > 20f) want = MathF.Min(want, MathF.Max(CornerSpeed, Brakeable(turnAt - 4f, CornerSpeed)));
         if (turn > 70f) want = MathF.Min(want, MathF.Max(CornerSpeed - 3f, Brakeable(turnAt - 4f, CornerSpeed - 3f)));
         // Whatever stands in the lane ahead (a car, a person, a red light): stop short of it.
-        float clear = ClearAhead(bus, vehicle, out string why);
+        float clear = ClearAhead(bus, vehicle, out var why);
         if (clear < float.MaxValue)
         {
             want = MathF.Min(want, clear <= 0f ? 0f : Brakeable(clear, 0f) * 0.8f);
@@ -233,7 +233,7 @@ public sealed class Autopilot : Component
         if (fwdSpeed < want - 1.5f) Pedals(true, false);
         else if (fwdSpeed > want + 2.5f) Pedals(false, fwdSpeed > 1.5f);
         else Pedals(false, false);
-        State = clear < float.MaxValue && Brakeable(clear, 0f) * 0.8f < want + 3f ? (why == "a car" ? "following a car" : why == "a pedestrian" ? "slowing for a pedestrian" : "slowing for a light") : "driving";
+        Enter(clear < float.MaxValue && Brakeable(clear, 0f) * 0.8f < want + 3f ? AutopilotStages.SlowingFor(why) : AutopilotStage.Driving);
 
         // Pressed against something and not moving: back off and try again; a reset is the last resort.
         if (accelDown && MathF.Abs(v) < 1.2f) stuckFor += Time.DeltaTime; else stuckFor = 0f;
@@ -286,23 +286,23 @@ public sealed class Autopilot : Component
         return best;
     }
 
-    void Hold(string why)
+    void Hold(AutopilotReason why)
     {
-        State = why switch { "a car" => "waiting for a car", "a pedestrian" => "waiting for a pedestrian", "a red light" => "waiting for a red light", _ => "waiting" };
+        Enter(AutopilotStages.WaitingFor(why));
         float was = waitingFor;
         waitingFor += Time.DeltaTime;
         stuckFor = 0f;
         // A long wait is explained in the debug log once, when it passes the mark, and its length when it ends.
         if (DebugLog && (was < 2f) != (waitingFor < 2f)) waitStory = WaitStory(why);
         if (DebugLog && (was < LongWait) != (waitingFor < LongWait))
-            Log.Info($"autopilot: waiting {LongWait:0} s for {why}: {waitStory} / now {WaitStory(why)}");
+            Log.Info($"autopilot: waiting {LongWait:0} s for {AutopilotStages.Describe(why)}: {waitStory} / now {WaitStory(why)}");
     }
 
     /// <summary>Waits longer than this are explained in the debug log.</summary>
     public const float LongWait = 10f;
     string waitStory = "";
 
-    string WaitStory(string why)
+    string WaitStory(AutopilotReason why)
     {
         var bus = VehicleHandler.Instance;
         var at = bus.IsAlive() ? bus!.Transform.Position : Vector3.Zero;
@@ -322,9 +322,9 @@ public sealed class Autopilot : Component
     /// Metres of lane ahead of the bus's nose that are free, looking along the route as far as the bus needs to
     /// stop: cars in the lane, people on the road near it, and a junction whose light shows red to this approach.
     /// </summary>
-    float ClearAhead(Transform bus, VehicleController vehicle, out string why)
+    float ClearAhead(Transform bus, VehicleController vehicle, out AutopilotReason why)
     {
-        why = "";
+        why = AutopilotReason.None;
         blockingCar = null;
         if (course.Count < 2) return float.MaxValue;
         traffic ??= Runtime.Index.First<TrafficSystem>();
@@ -362,14 +362,14 @@ public sealed class Autopilot : Component
                         float dt = AlongCourse(car.Position + car.Forward * (car.Speed * t), from, to, 1.45f + across);
                         if (dt < float.MaxValue) d = dt - lengthwise - nose - CarGap;
                     }
-                if (d < best) { best = d; why = "a car"; blockingCar = car; }
+                if (d < best) { best = d; why = AutopilotReason.Car; blockingCar = car; }
             }
         }
         // The body sweeps wider than the lane in a turn (the rear cuts in, the nose swings out): a car beside the way
         // that the body would clip on the next metres is in the way as well.
         {
             float swept = SweptClear(bus, vehicle, out var clipped);
-            if (swept < best) { best = swept; why = "a car"; blockingCar = clipped; }
+            if (swept < best) { best = swept; why = AutopilotReason.Car; blockingCar = clipped; }
         }
         var people = Runtime.Index.Of<Pedestrian>();
         for (int i = 0; i < people.Count; i++)
@@ -381,7 +381,7 @@ public sealed class Autopilot : Component
             // go on, or each waits for the other for good.
             if (at <= noseAhead + 0.5f && p.movementType == Pedestrian.MovementType.IDLE && waitingFor > 4f) continue;
             float d = at - nose - PersonGap;
-            if (d < best) { best = d; why = "a pedestrian"; }
+            if (d < best) { best = d; why = AutopilotReason.Pedestrian; }
         }
         // Red lights, when asked to obey them: stop short of the junction while there is room to.
         if (ObeyLights && waitingFor < 45f && traffic?.Network is { } net)
@@ -400,7 +400,7 @@ public sealed class Autopilot : Component
                     // From the front axle to the nose, so the nose stays out of the box.
                     float d = (k - from) * Step - LightGap - noseAhead;
                     bool stop = light == LightState.Red || light == LightState.Amber && d > v * v / (2f * 2.5f);
-                    if (stop && d < best) { best = d; why = "a red light"; }
+                    if (stop && d < best) { best = d; why = AutopilotReason.RedLight; }
                     return best;
                 }
             }
@@ -630,16 +630,19 @@ public sealed class Autopilot : Component
         axis.Set(value);
     }
 
-    void Coast(string state)
+    // The one place the stage changes.
+    void Enter(AutopilotStage stage) => State = stage;
+
+    void Coast(AutopilotStage stage)
     {
-        State = state;
+        Enter(stage);
         Pedals(false, false);
         Steer(0f);
     }
 
-    void Brake(string state)
+    void Brake(AutopilotStage stage)
     {
-        State = state;
+        Enter(stage);
         Pedals(false, hud != null && VehicleHandler.Instance?.GetComponent<VehicleController>()?.ForwardSpeed > 1f);
         Steer(0f);
     }

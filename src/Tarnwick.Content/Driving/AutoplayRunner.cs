@@ -37,7 +37,7 @@ public sealed class AutoplayRunner : Component
     float stepTime, levelTime;
     Autopilot? pilot;
     NoviceDriver? novice;
-    string DriverState => pilot?.State ?? novice?.State ?? "no bus";
+    string DriverState => pilot != null ? AutopilotStages.Describe(pilot.State) : novice?.State ?? "no bus";
 
     public bool Finished { get; private set; }
     public bool AllComplete => Finished && Results.TrueForAll(r => r.Complete);
@@ -188,8 +188,9 @@ public sealed class AutoplayRunner : Component
         if (pilot.IsAlive())
         {
             pilot!.Enabled = false;
-            if (pilot.StateTimes.Count > 0 && Autopilot.DebugLog)
-                Log.Info("autopilot: time " + string.Join(", ", pilot.StateTimes.OrderByDescending(kv => kv.Value).Select(kv => string.Create(CultureInfo.InvariantCulture, $"{kv.Key} {kv.Value:0.0} s"))));
+            if (Autopilot.DebugLog && pilot.StateTimes.Any(t => t > 0f))
+                Log.Info("autopilot: time " + string.Join(", ", pilot.StateTimes.Select((t, i) => (Stage: (AutopilotStage)i, Time: t)).Where(x => x.Time > 0f)
+                    .OrderByDescending(x => x.Time).Select(x => string.Create(CultureInfo.InvariantCulture, $"{AutopilotStages.Describe(x.Stage)} {x.Time:0.0} s"))));
         }
         if (novice.IsAlive()) novice!.Enabled = false;
         step = "leaving";

@@ -24,7 +24,9 @@ public sealed class RouteTour : Component
     {
         var nav = Toolbox.GameplayScript.IsAlive() ? Toolbox.GameplayScript.mapNavigator : null;
         var sb = new System.Text.StringBuilder($"{Legs} legs over {stops.Count} stops (navigator {(nav == null ? "missing" : nav.HasTarget ? $"{nav.RemainingDistance:0} m to go" : "without a target")});");
-        if (pilot != null) foreach (var kv in pilot.StateTimes) sb.Append(System.FormattableString.Invariant($" {kv.Key} {kv.Value:0.0} s;"));
+        if (pilot != null)
+            for (int i = 0; i < pilot.StateTimes.Length; i++)
+                if (pilot.StateTimes[i] > 0f) sb.Append(System.FormattableString.Invariant($" {AutopilotStages.Describe((AutopilotStage)i)} {pilot.StateTimes[i]:0.0} s;"));
         return sb.ToString();
     }
 
