@@ -9,7 +9,7 @@ namespace Tarnwick.Bench;
 /// <summary>
 /// Whole headless frames (physics and game update) in the city with the bus driving among 40 pedestrians and 20
 /// cars, beside the same drive in an empty city, each entered from the start-up scene through the menus
-/// (bench/into-city.txt) and driven by the autopilot round the city's stops (<see cref="Tarnwick.Content.Driving.RouteTour"/>): mean and 99th-percentile frame, bytes
+/// (bench/into-city.txt) and driven by the autopilot round the city's stops (<see cref="Tarnwick.Autoplay.RouteTour"/>): mean and 99th-percentile frame, bytes
 /// allocated in steady frames (all threads), how many times faster than real time, and the mean number of people
 /// and cars about.
 /// </summary>
@@ -65,7 +65,7 @@ public sealed class CrowdsBench : IBenchmark
         if (hud == null) { Console.WriteLine($"{which}: entry ended without the ride's HUD"); return null; }
         bench.OnPass = () => { hud.SetNStartTime(300f); hud.PaneltiesRecieved = 0; };
         // The autopilot drives a real route round the city's stops, as a player would through the traffic.
-        if (Tarnwick.Content.Driving.RouteTour.Start(rt) == null) { Console.WriteLine($"{which}: no level to drive in"); return null; }
+        if (Tarnwick.Autoplay.RouteTour.Start(rt) == null) { Console.WriteLine($"{which}: no level to drive in"); return null; }
         if (bench.WarmUp(LevelFrameBench.TourScript, WarmSeconds) is { } warm) { Console.WriteLine($"{which}: driving failed: {warm}"); return null; }
         var walkers = rt.Index.Of<Pedestrian>();
         var traffic = rt.Index.First<TrafficSystem>();

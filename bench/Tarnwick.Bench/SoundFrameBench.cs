@@ -36,7 +36,7 @@ public sealed class SoundFrameBench : IBenchmark
         sounds.IndicatorLamp = () => rt.Clock.Time % 0.6667 < 0.3333;
         bench.OnPass = () => { hud.SetNStartTime(300f); hud.PaneltiesRecieved = 0; };
         // The autopilot drives a real route round the city's stops, through the traffic.
-        if (Tarnwick.Content.Driving.RouteTour.Start(rt) == null) { Console.WriteLine("no level to drive in"); return; }
+        if (Tarnwick.Autoplay.RouteTour.Start(rt) == null) { Console.WriteLine("no level to drive in"); return; }
         if (bench.WarmUp(LevelFrameBench.TourScript, WarmSeconds) is { } warm) { Console.WriteLine($"driving failed: {warm}"); return; }
         double mixed0 = mixer.MixSeconds;
         long frames0 = sink.Frames;

@@ -18,7 +18,7 @@ public sealed class Options
     /// <summary>Build scene to start at instead of the start-up scene (development and benchmarks).</summary>
     public int? Scene;
     /// <summary>Levels for the autopilot to play ("M:L" or "all").</summary>
-    public List<Tarnwick.Content.Driving.AutoplayLevel>? Autoplay;
+    public List<Tarnwick.Autoplay.AutoplayLevel>? Autoplay;
     /// <summary>Autoplay with the novice driver: keys only, a person's reaction, the HUD's guidance.</summary>
     public bool Novice;
     /// <summary>People and traffic in the city; "--crowds off" leaves the streets empty.</summary>
@@ -141,7 +141,7 @@ public sealed class Options
                     o.Novice = true;
                     break;
                 case "--autoplay":
-                    o.Autoplay = Tarnwick.Content.Driving.AutoplayRunner.ParsePlan(Next() ?? "");
+                    o.Autoplay = Tarnwick.Autoplay.AutoplayRunner.ParsePlan(Next() ?? "");
                     if (o.Autoplay == null) { error = "--autoplay needs M:L (mode 1 or 2, level 0 to 20) or all"; return null; }
                     break;
                 case "--record-audio":

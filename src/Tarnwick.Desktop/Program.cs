@@ -75,7 +75,7 @@ sealed class Session
 
     public Runtime Runtime { get; }
     public ScriptRunner? Script { get; }
-    public Tarnwick.Content.Driving.AutoplayRunner? Autoplay { get; }
+    public Tarnwick.Autoplay.AutoplayRunner? Autoplay { get; }
     public int Frames { get; private set; }
 
     public Session(Options o, string dataDir, IAudioBackend audio, IPlatformBackend platform, int width, int height, IWebBackend? web = null)
@@ -100,7 +100,7 @@ sealed class Session
         if (o.Autoplay != null)
         {
             // Its lines go to the log, which the console shows as well.
-            Autoplay = Tarnwick.Content.Driving.AutoplayRunner.Attach(Runtime, o.Autoplay);
+            Autoplay = Tarnwick.Autoplay.AutoplayRunner.Attach(Runtime, o.Autoplay);
             Autoplay.Novice = o.Novice;
         }
         if (o.Script != null)

@@ -259,8 +259,8 @@ static unsafe class WindowBenchmark
         {
             bench.Stop();
             // The route driver hands the level back: its stops on again, the navigator on the first.
-            hud2.SceneObject.GetComponent<Tarnwick.Content.Driving.RouteTour>()?.Finish();
-            var pilot = hud2.SceneObject.GetComponent<Tarnwick.Content.Driving.Autopilot>() ?? hud2.SceneObject.AddComponent(new Tarnwick.Content.Driving.Autopilot());
+            hud2.SceneObject.GetComponent<Tarnwick.Autoplay.RouteTour>()?.Finish();
+            var pilot = hud2.SceneObject.GetComponent<Tarnwick.Autoplay.Autopilot>() ?? hud2.SceneObject.AddComponent(new Tarnwick.Autoplay.Autopilot());
             int waited = 0;
             while (!Boarding(pilot) && waited < 90 * 60) { OursFrame(window, s, true); waited++; }
             if (Boarding(pilot))
@@ -312,7 +312,7 @@ static unsafe class WindowBenchmark
     static string Drive(Options o, Runtime rt)
     {
         if (o.Drive != null) return File.ReadAllText(o.Drive);
-        if (Tarnwick.Content.Driving.RouteTour.Start(rt) == null) Console.WriteLine("no level for the route driver: the bus stands");
+        if (Tarnwick.Autoplay.RouteTour.Start(rt) == null) Console.WriteLine("no level for the route driver: the bus stands");
         return "wait 1";
     }
 
@@ -397,7 +397,7 @@ static unsafe class WindowBenchmark
     }
 
     /// <summary>The doors open at a stop and someone is walking between the stop and a seat.</summary>
-    static bool Boarding(Tarnwick.Content.Driving.Autopilot pilot)
+    static bool Boarding(Tarnwick.Autoplay.Autopilot pilot)
     {
         if (pilot.DoorPresses == 0 || VehicleHandler.Instance is not { IsLocked: true }) return false;
         var walkers = pilot.Runtime.FindAll<BusPassengerHandler>();

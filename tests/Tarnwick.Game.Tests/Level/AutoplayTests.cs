@@ -1,4 +1,5 @@
 using Tarnwick.Content;
+using Tarnwick.Autoplay;
 using Tarnwick.Content.Driving;
 using Tarnwick.Engine;
 using Tarnwick.Game.Tests.Startup;

@@ -3,7 +3,9 @@ using Tarnwick.Engine;
 using Tarnwick.Game;
 using Tarnwick.Services;
 
-namespace Tarnwick.Content.Driving;
+using Tarnwick.Content.Driving;
+
+namespace Tarnwick.Autoplay;
 
 /// <summary>
 /// A driver for the level in play that uses only what a player has: it watches the route on the navigator, the

@@ -3,7 +3,9 @@ using Tarnwick.Engine;
 using Tarnwick.Game;
 using Tarnwick.Services;
 
-namespace Tarnwick.Content.Driving;
+using Tarnwick.Content.Driving;
+
+namespace Tarnwick.Autoplay;
 
 /// <summary>
 /// The autopilot's hand on the indicator stalk, through the HUD's indicator buttons as a player's: left to pull out

@@ -1,4 +1,6 @@
-namespace Tarnwick.Content.Driving;
+using Tarnwick.Content.Driving;
+
+namespace Tarnwick.Autoplay;
 
 /// <summary>What the autopilot is doing.</summary>
 public enum AutopilotStage

@@ -4,7 +4,9 @@ using Tarnwick.Content.Menus;
 using Tarnwick.Engine;
 using Tarnwick.Game;
 
-namespace Tarnwick.Content.Driving;
+using Tarnwick.Content.Driving;
+
+namespace Tarnwick.Autoplay;
 
 /// <summary>One level for the autopilot: mode 1 or 2 and level 0 to 20.</summary>
 public readonly record struct AutoplayLevel(int Mode, int Level);

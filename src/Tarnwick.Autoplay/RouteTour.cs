@@ -2,7 +2,9 @@ using System.Numerics;
 using Tarnwick.Engine;
 using Tarnwick.Game;
 
-namespace Tarnwick.Content.Driving;
+using Tarnwick.Content.Driving;
+
+namespace Tarnwick.Autoplay;
 
 /// <summary>
 /// Keeps the bus driving a real route through the city for benchmarks: the autopilot drives, and this points the
