@@ -46,7 +46,7 @@ public class CityWalkerTests : IClassFixture<CrowdedCity>
     /// <summary>The loops over the zebras, as the crowds build them: every leg, with the room a walker may step aside
     /// on it, touches nothing solid, and each loop goes over a road twice.</summary>
     [Fact]
-    public void EveryCrossingRouteLegIsClearOfTheSolidsAcrossItsRoom()
+    public void Every_crossing_route_leg_is_clear_of_the_solids_across_its_room()
     {
         var layout = city.Host.Runtime.FindFirst<CityInfo>()!.Layout!;
         Assert.NotEmpty(layout.CrossingChains);
@@ -71,7 +71,7 @@ public class CityWalkerTests : IClassFixture<CrowdedCity>
     static int Patch(float local) => local < Street.PatchEdges[1] ? 0 : local < Street.PatchEdges[2] ? 1 : 2;
 
     [Fact]
-    public void WalkersKeepGoingNeverLingerOnACrossingAndKeepApart()
+    public void Walkers_keep_going_never_linger_on_a_crossing_and_keep_apart()
     {
         var walkers = city.Walkers;
         var crossings = city.Traffic.Network!.Crossings;
