@@ -44,7 +44,7 @@ sealed class Soak
     long frames;
     long clicks, keys, cityEntries, completions, autopilotRides;
     bool inCity, riding, completeShown;
-    Tarnwick.Content.Driving.Autopilot? pilot;
+    Tarnwick.Autoplay.Autopilot? pilot;
     Scene? cityScene;
     float rideStart;
     long ridesGivenUp;
@@ -158,7 +158,7 @@ sealed class Soak
         if (pilot == null && hud.IsAlive() && VehicleHandler.Instance.IsAlive())
         {
             ReleaseKeys();
-            pilot = hud.SceneObject.AddComponent(new Tarnwick.Content.Driving.Autopilot());
+            pilot = hud.SceneObject.AddComponent(new Tarnwick.Autoplay.Autopilot());
             autopilotRides++;
         }
         // Cards, the briefing and the hints still want their clicks.
@@ -182,7 +182,7 @@ sealed class Soak
         long rss = Environment.WorkingSet;
         samples.Add((t, frames, heap, rss));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"soak sample {t,7:F0} s  frames {frames,9}  physics steps {rt.Clock.PhysicsStepCount,9}  scene {rt.Scenes.ActiveScene.BuildIndex}{(riding ? " (autopilot: " + (pilot?.State ?? "waiting") + ")" : "")}  completed {completions}  heap {heap / 1048576.0,8:F1} MiB  rss {rss / 1048576.0,8:F1} MiB"));
+            $"soak sample {t,7:F0} s  frames {frames,9}  physics steps {rt.Clock.PhysicsStepCount,9}  scene {rt.Scenes.ActiveScene.BuildIndex}{(riding ? " (autopilot: " + (pilot?.State.ToString() ?? "waiting") + ")" : "")}  completed {completions}  heap {heap / 1048576.0,8:F1} MiB  rss {rss / 1048576.0,8:F1} MiB"));
     }
 
     void ReleaseKeys()
