@@ -25,6 +25,8 @@ public sealed class NoviceDriver : Component
     public float PlanBrake = 1.2f, HardBrake = 2.5f;
     /// <summary>Metres kept short of a car and of a person in the lane.</summary>
     public float CarGap = 4f, PersonGap = 5f;
+    /// <summary>How quickly (per second) and how calmly (damping) the driver brings the bus back to the line on a straight.</summary>
+    public float SettleRate = 0.8f, SettleDamping = 0.8f;
     /// <summary>Furthest the driver moves over in the lane (metres) to keep the bus's body clear of a post or hedge.</summary>
     public float MaxMoveOver = 1.6f;
 
@@ -193,7 +195,7 @@ public sealed class NoviceDriver : Component
         float yawThen = yaw + yawRate * ahead;
         var fThen = new Vector3(MathF.Sin(yaw + yawRate * ahead * 0.5f), 0, MathF.Cos(yaw + yawRate * ahead * 0.5f));
         var frontThen = front + fThen * (v * ahead);
-        float wanted = SteerFor(frontThen, yawThen, v, vehicle);
+        float wanted = SteerFor(frontThen, yawThen, v, vehicle, BendAhead(out _));
         int keys = SteerKeys(wanted, vehicle, dt);
         if (DebugLog && (debugClock += dt) > 0.5f)
         {
@@ -253,7 +255,7 @@ public sealed class NoviceDriver : Component
     }
 
     /// <summary>Steering value (-1 left to 1 right) that puts the front wheels along the lane from a pose.</summary>
-    float SteerFor(Vector3 frontAxle, float yaw, float v, VehicleController vehicle)
+    float SteerFor(Vector3 frontAxle, float yaw, float v, VehicleController vehicle, float bend)
     {
         int best = 0;
         float bestD = float.MaxValue;
@@ -272,6 +274,17 @@ public sealed class NoviceDriver : Component
         float e = Vector3.Dot(path[best] - frontAxle, left);
         laneError = e;
         float wheel = Wrap(pathYaw - yaw) + MathF.Atan(1.5f * e / MathF.Max(2f, v));
+        if (bend < 18f && v > 1f)
+        {
+            // On the straight a driver looks some two seconds up the road and eases the bus back to the line over a few
+            // seconds: at speed the bus answers the wheel fast while the keys act late, and chasing every error weaves.
+            float wb = vehicle.Settings.Wheelbase;
+            float kHeading = MathF.Min(1f, 2f * SettleDamping * SettleRate * wb / v);
+            float kAcross = MathF.Min(1.5f / MathF.Max(2f, v), SettleRate * SettleRate * wb / (v * v));
+            float calm = kHeading * Wrap(pathYaw - yaw) + kAcross * e;
+            float straight = 1f - Math.Clamp((bend - 8f) / 10f, 0f, 1f);
+            wheel = calm * straight + wheel * (1f - straight);
+        }
         float lockNow = VehicleController.SteerLockAt(vehicle.Settings, v);
         return Math.Clamp(-wheel / MathF.Max(1e-3f, lockNow), -1f, 1f);
     }
@@ -292,6 +305,8 @@ public sealed class NoviceDriver : Component
         }
         float d = wanted - axis;
         int key = d > 0.07f ? D : d < -0.07f ? A : 0;
+        // Less of the same way: let go and the wheel comes back by itself; the other key would throw it past the middle.
+        if (key == D && axis < -0.05f && wanted <= 0f || key == A && axis > 0.05f && wanted >= 0f) key = 0;
         if (key != lastSteerKey)
         {
             if (steerSince < KeyHold) key = lastSteerKey;
