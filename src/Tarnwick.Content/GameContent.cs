@@ -33,6 +33,8 @@ public static class GameContent
     public static void Register(Runtime rt)
     {
         Game.Toolbox.ResetForNewRun();
+        // The player's graphics choices, before anything is drawn.
+        rt.Render.Graphics.Load(rt.Platform.Store);
         rt.Scenes.Register(0, "Startup", Scenes.StartupScene.Build);
         rt.Scenes.Register(1, "Menu", Scenes.MenuScene.Build);
         City.CityContent.Register(rt);

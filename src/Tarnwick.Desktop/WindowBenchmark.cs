@@ -36,6 +36,9 @@ static unsafe class WindowBenchmark
         // The full HUD is the touch face, every widget drawn; the classic face is measured after it.
         var s = new Session(new Options { Seed = o.Seed ?? 1, Scene = o.Scene ?? 0, Crowds = o.Crowds, Hud = Tarnwick.Content.Driving.HudMode.Touch }, dataDir, audio, Window.Platform(), GetScreenWidth(), GetScreenHeight());
         var rt = s.Runtime;
+        // The figures are of the default graphics, whatever this data directory's preferences say.
+        rt.Render.Graphics.SetQuality(GraphicsSettings.DefaultQuality);
+        rt.Render.Graphics.SetAntiAliasing(true);
         // The measured drive must not stop for another window taking the focus.
         Tarnwick.Game.FocusPause.Suppress(rt);
         string label = demo ? "demo" : "city";
@@ -93,6 +96,23 @@ static unsafe class WindowBenchmark
             Print("ours, HUD hidden", bare.Mean, bare.Percentile(0.99), window.World);
             Console.WriteLine($"  HUD / hidden: p99 {full.Percentile(0.99) / bare.Percentile(0.99):0.00}x, mean {full.Mean / bare.Mean:0.00}x; {bare.SteadyBytes} B in steady frames");
             foreach (var n in bare.AllocatingFrameNotes()) Console.WriteLine("  " + n);
+        }
+
+        // The default graphics quality against the lowest (the plain look) and the highest, over the same stretch of
+        // the drive: blocks of frames at each in turn, so the route, the traffic and the load are alike for all three.
+        QualityTimes? qualities = null;
+        if (!demo)
+        {
+            qualities = CompareQualities(window, s, rt);
+            Console.WriteLine($"graphics quality, {QualityBlocks} blocks of {QualityBlockFrames} frames each, in turn: " +
+                              $"{GraphicsSettings.DefaultQuality} p99 {qualities.P99(0):0.00} ms mean {qualities.Mean(0):0.00} ms; " +
+                              $"Low p99 {qualities.P99(1):0.00} ms mean {qualities.Mean(1):0.00} ms; High p99 {qualities.P99(2):0.00} ms mean {qualities.Mean(2):0.00} ms");
+            Console.WriteLine($"  {GraphicsSettings.DefaultQuality} / Low: p99 {qualities.P99(0) / qualities.P99(1):0.00}x, mean {qualities.Mean(0) / qualities.Mean(1):0.00}x; " +
+                              $"High / Low: p99 {qualities.P99(2) / qualities.P99(1):0.00}x, mean {qualities.Mean(2) / qualities.Mean(1):0.00}x; " +
+                              $"allocated in the measured frames: {qualities.Bytes[0]} / {qualities.Bytes[1]} / {qualities.Bytes[2]} B");
+            int n = QualityBlocks * QualityBlockFrames;
+            Console.WriteLine($"  draw calls a frame {qualities.Draws[0] / n} / {qualities.Draws[1] / n} / {qualities.Draws[2] / n}, " +
+                              $"vertices {qualities.Vertices[0] / n} / {qualities.Vertices[1] / n} / {qualities.Vertices[2] / n}");
         }
 
         // Ours and the plain replay of the same frame's draws, taking turns to go first.
@@ -170,6 +190,11 @@ static unsafe class WindowBenchmark
                 if (classic != null) Figure("window-classic-p99", classic.Percentile(0.99));
                 Figure("window-hud-ratio", full.Percentile(0.99) / bare.Percentile(0.99));
             }
+            if (qualities != null)
+            {
+                Figure("window-level-low-p99", qualities.P99(1));
+                Figure("window-quality-ratio", qualities.P99(0) / qualities.P99(1));
+            }
             Figure("window-city-bytes", full.SteadyBytes);
             Figure("renderer-ratio", oursMean / rawMean);
         }
@@ -177,6 +202,44 @@ static unsafe class WindowBenchmark
         s.Finish();
         if (!demo && crowd.Any) return CompareEmpty(o, dataDir, window, full);
         return 0;
+    }
+
+    const int QualityBlocks = 10, QualityBlockFrames = 30, QualitySettle = 3;
+
+    /// <summary>Frame times at the default quality (0), Low (1) and High (2), and the bytes allocated in them.</summary>
+    sealed class QualityTimes
+    {
+        public readonly List<double>[] Times = [new(), new(), new()];
+        public readonly long[] Bytes = new long[3], Draws = new long[3], Vertices = new long[3];
+        public double P99(int q) { var t = Times[q]; t.Sort(); return t.Count == 0 ? 0 : t[(int)Math.Ceiling(0.99 * t.Count) - 1]; }
+        public double Mean(int q) => Times[q].Count == 0 ? 0 : Times[q].Average();
+    }
+
+    static QualityTimes CompareQualities(Window window, Session s, Runtime rt)
+    {
+        var r = new QualityTimes();
+        for (int q = 0; q < 3; q++) r.Times[q].Capacity = QualityBlocks * QualityBlockFrames;
+        GraphicsQuality[] order = [GraphicsSettings.DefaultQuality, GraphicsQuality.Low, GraphicsQuality.High];
+        for (int b = 0; b < QualityBlocks * 3; b++)
+        {
+            int q = b % 3;
+            rt.Render.Graphics.SetQuality(order[q]);
+            // A few frames for the switch itself (objects shown or hidden, the renderer's lists rebuilt).
+            for (int i = 0; i < QualitySettle; i++) OursFrame(window, s, true);
+            long bytes = GC.GetTotalAllocatedBytes(false);
+            for (int i = 0; i < QualityBlockFrames; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                OursFrame(window, s, true);
+                r.Times[q].Add(Ms(Stopwatch.GetTimestamp() - t0));
+                r.Draws[q] += window.World.DrawCalls;
+                r.Vertices[q] += window.World.Vertices;
+            }
+            r.Bytes[q] += GC.GetTotalAllocatedBytes(false) - bytes;
+        }
+        rt.Render.Graphics.SetQuality(GraphicsSettings.DefaultQuality);
+        for (int i = 0; i < QualitySettle; i++) OursFrame(window, s, true);
+        return r;
     }
 
     /// <summary>The same entry and drive in the same window with crowds off: what the people and the traffic cost.</summary>

@@ -11,6 +11,7 @@ sealed class Window : IDisposable
     public WorldRenderer World { get; }
     public UiRenderer Ui { get; }
     public Fonts Fonts { get; }
+    public PostPass Post { get; }
     public InputBridge Input { get; } = new();
 
     public Window(bool fullscreen, bool benchmark)
@@ -30,6 +31,7 @@ sealed class Window : IDisposable
         World = new WorldRenderer(Gpu);
         Fonts = new Fonts();
         Ui = new UiRenderer(Gpu, Fonts);
+        Post = new PostPass();
     }
 
     static int MonitorWidth => GetMonitorWidth(GetCurrentMonitor());
@@ -108,7 +110,7 @@ sealed class Window : IDisposable
         try
         {
             if (!WorldRenderer.CoversScreen(rt.Render)) ClearBackground(R.Color.Black);
-            World.Render(rt);
+            RenderWorld(rt);
             if (ui) Ui.Draw(rt);
         }
         catch (Exception e) { s.Report("drawing of frame", e); }
@@ -117,8 +119,29 @@ sealed class Window : IDisposable
         EndDrawing();
     }
 
+    /// <summary>The 3D world, straight to the screen or, with smooth edges on, through the smoothing pass.</summary>
+    public void RenderWorld(Runtime rt)
+    {
+        int w = rt.Screen.Width, h = rt.Screen.Height;
+        if (!rt.Render.Graphics.SmoothEdges || w <= 0 || h <= 0)
+        {
+            World.ScreenTarget = null;
+            World.Render(rt);
+            return;
+        }
+        var target = Post.Target(w, h);
+        BeginTextureMode(target);
+        ClearBackground(R.Color.Black);
+        EndTextureMode();
+        World.ScreenTarget = target;
+        World.Render(rt);
+        World.ScreenTarget = null;
+        Post.Present(w, h);
+    }
+
     public void Dispose()
     {
+        Post.Dispose();
         Fonts.Dispose();
         World.Dispose();
         Gpu.Dispose();

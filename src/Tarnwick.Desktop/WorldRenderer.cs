@@ -109,7 +109,6 @@ sealed unsafe class WorldRenderer : IDisposable
         public Bounds WorldBounds;
         public int TransformVersion = -1, MeshVersion = -1;
         public Mesh? Mesh;
-        public float SortKey;
         public int Seen;
     }
 
@@ -124,8 +123,9 @@ sealed unsafe class WorldRenderer : IDisposable
     readonly List<MeshRenderer> gone = new();
     Scene? scene;
     int preloadsSeen;
-    readonly List<Entry> transparent = new();
-    readonly List<Entry> opaque = new();
+    readonly DrawQueue queue = new();
+    readonly ShadowPass shadows = new();
+    readonly GlintPass glints = new();
     readonly Vector4[] planes = new Vector4[6];
     int rendererVersion = -1, sweep;
 
@@ -154,6 +154,9 @@ sealed unsafe class WorldRenderer : IDisposable
     /// <summary>When set, every pass, draw and flush of a frame is written here, for the benchmark's replay.</summary>
     public DrawLog? Recording { get; set; }
     public R.Material Material => material;
+
+    /// <summary>When set, cameras that draw to the screen draw here instead (the smoothing pass's picture).</summary>
+    public R.RenderTexture2D? ScreenTarget { get; set; }
 
     /// <summary>True when some enabled camera clears the whole screen, so the frame needs no clear of its own.</summary>
     public static bool CoversScreen(RenderWorld world)
@@ -222,8 +225,7 @@ sealed unsafe class WorldRenderer : IDisposable
         }
         // Room for every renderer in the per-camera lists, so a view that takes in more of the city than any before
         // does not grow them while driving.
-        if (opaque.Capacity < entries.Count) opaque.Capacity = entries.Count;
-        if (transparent.Capacity < entries.Count) transparent.Capacity = entries.Count;
+        queue.Reserve(entries.Count);
         // After a scene change the last scene's meshes go at once (they upload again if ever drawn); within a scene
         // only those the game no longer holds. Meshes the game asked to have ready stay.
         var preloads = world.Preloads;
@@ -322,7 +324,11 @@ sealed unsafe class WorldRenderer : IDisposable
             BeginTextureMode(gpu.Target(target));
             tw = target.Width; th = target.Height;
         }
-        else { tw = rt.Screen.Width; th = rt.Screen.Height; }
+        else
+        {
+            tw = rt.Screen.Width; th = rt.Screen.Height;
+            if (ScreenTarget is { } st) BeginTextureMode(st);
+        }
 
         var env = rt.Render.Environment;
         var view = c.ViewMatrix;
@@ -339,8 +345,7 @@ sealed unsafe class WorldRenderer : IDisposable
 
         Frustum.Extract(c.ViewProjection, planes);
         int mask = c.CullingMask;
-        transparent.Clear();
-        opaque.Clear();
+        queue.Clear();
         for (int i = 0; i < entries.Count; i++)
         {
             var e = entries[i];
@@ -350,25 +355,30 @@ sealed unsafe class WorldRenderer : IDisposable
             if ((mask & (1 << (r.SceneObject.Layer & 31))) == 0) continue;
             UpdateBounds(e, r, mesh);
             if (!Frustum.Intersects(planes, e.WorldBounds) || !r.WithinDrawRange(e.WorldBounds, eye)) { Culled++; continue; }
-            e.SortKey = Vector3.DistanceSquared(e.WorldBounds.Center, eye);
-            (r.Material.Transparent ? transparent : opaque).Add(e);
+            queue.Add(r, e.WorldBounds, eye);
         }
-        // Opaque near first, so the depth test rejects hidden pixels before they are shaded.
-        SortByKey(opaque, 1f);
+        // Opaque near to far, then transparent far to near (see DrawQueue).
+        queue.Sort();
         material.Shader = opaqueProgram.Shader;
-        for (int i = 0; i < opaque.Count; i++)
+        int opaqueCount = queue.OpaqueCount;
+        for (int i = 0; i < opaqueCount; i++)
         {
-            Draw(opaqueProgram, opaque[i].Renderer, opaque[i].Renderer.Mesh!);
+            var r = queue[i].Renderer;
+            Draw(opaqueProgram, r, r.Mesh!);
             if (++sinceFlush >= FlushDraws || Vertices - flushedVertices >= FlushVertices) Flush();
         }
-        if (transparent.Count > 0)
+        AfterOpaque(rt, c, eye);
+        if (queue.TransparentCount > 0)
         {
-            SortByKey(transparent, -1f);
             Recording?.Add(new DrawLog.Command { Op = DrawLog.Op.TransparentBegin });
             R.Rlgl.DrawRenderBatchActive();
             R.Rlgl.DisableDepthMask();
             material.Shader = transparentProgram.Shader;
-            for (int i = 0; i < transparent.Count; i++) Draw(transparentProgram, transparent[i].Renderer, transparent[i].Renderer.Mesh!);
+            for (int i = opaqueCount; i < queue.Count; i++)
+            {
+                var r = queue[i].Renderer;
+                Draw(transparentProgram, r, r.Mesh!);
+            }
             Recording?.Add(new DrawLog.Command { Op = DrawLog.Op.TransparentEnd });
             R.Rlgl.DrawRenderBatchActive();
             R.Rlgl.EnableDepthMask();
@@ -378,22 +388,18 @@ sealed unsafe class WorldRenderer : IDisposable
         EndMode3D();
         Flush();
         Recording?.Add(new DrawLog.Command { Op = DrawLog.Op.PassEnd, HasTarget = target != null, Width = rt.Screen.Width, Height = rt.Screen.Height });
-        if (target != null) EndTextureMode();
-        else R.Rlgl.Viewport(0, 0, rt.Screen.Width, rt.Screen.Height);
+        if (target != null || ScreenTarget != null) EndTextureMode();
+        if (target == null) R.Rlgl.Viewport(0, 0, rt.Screen.Width, rt.Screen.Height);
     }
 
-    /// <summary>Insertion sort by sort key times <paramref name="sign"/>: quick for a hundred entries, stable, and
-    /// unlike List.Sort with a comparer it allocates nothing.</summary>
-    static void SortByKey(List<Entry> list, float sign)
+    /// <summary>What goes over the opaque world before anything transparent: the soft ground shadows and, on wet
+    /// roads, the lights' streaks, above the lowest quality, in cameras that look at the world in perspective (not the top-down map).</summary>
+    void AfterOpaque(Runtime rt, Camera c, Vector3 eye)
     {
-        for (int i = 1; i < list.Count; i++)
-        {
-            var e = list[i];
-            float k = e.SortKey * sign;
-            int j = i - 1;
-            while (j >= 0 && list[j].SortKey * sign > k) { list[j + 1] = list[j]; j--; }
-            list[j + 1] = e;
-        }
+        if (!rt.Render.Graphics.Enhanced || c.Orthographic) return;
+        R.Rlgl.DrawRenderBatchActive();
+        shadows.Draw(rt.Render, planes, eye);
+        glints.Draw(rt.Render, planes, eye);
     }
 
     static void UpdateBounds(Entry e, MeshRenderer r, Mesh mesh)

@@ -10,7 +10,7 @@ static class BusFactory
     static Texture2D? glowTexture, poolTexture;
     static readonly Dictionary<BusDesign, Materials> materials = new();
 
-    sealed record Materials(Material Body, Material Sign, Material Lamp, Material Glow, Material Pool, Material HighBeam, Material Tail);
+    sealed record Materials(Material Body, Material Sign, Material Lamp, Material Glow, Material Pool, Material HighBeam, Material Tail, Material Glass);
 
     static Materials MaterialsFor(BusDesign d, BusModel m)
     {
@@ -26,7 +26,8 @@ static class BusFactory
                 new Material(new Color(1f, 0.95f, 0.8f, 0.55f)) { Name = "lamp glow", Texture = glowTexture, Unlit = true, Transparent = true },
                 new Material(new Color(1f, 0.93f, 0.75f, 0.3f)) { Name = "light pool", Texture = poolTexture, Unlit = true, Transparent = true },
                 new Material(new Color(0.9f, 0.95f, 1f, 0.9f)) { Name = "high beam", Texture = glowTexture, Unlit = true, Transparent = true },
-                new Material(new Color(1f, 0.2f, 0.15f)) { Name = "tail lamp", Emission = new Color(0.7f, 0.05f, 0.03f) });
+                new Material(new Color(1f, 0.2f, 0.15f)) { Name = "tail lamp", Emission = new Color(0.7f, 0.05f, 0.03f) },
+                new Material(Color.White) { Name = "bus glass" });
             materials[d] = mat;
             return mat;
         }
@@ -41,6 +42,10 @@ static class BusFactory
 
         Renderer(root.Transform, "Body", m.Body, mat.Body);
         Renderer(root.Transform, "Sign", m.Sign, mat.Sign);
+        Renderer(root.Transform, "Glass", m.Glass, mat.Glass);
+        var inner = Renderer(root.Transform, "Glass Inside", m.GlassInside, mat.Glass);
+        var lining = Renderer(root.Transform, "Inside", m.Inside, mat.Body);
+        root.AddComponent(new GlassLook { Glass = mat.Glass, Inner = [inner, lining] });
 
         // Wheels: the object steers about Y, its child spins about X.
         var wheelsRoot = new SceneObject("Wheels", root.Transform);
@@ -83,6 +88,7 @@ static class BusFactory
         Renderer(head.Transform, "Pool", m.LightPool, pool);
         Renderer(head.Transform, "TailLamps", m.TailGlow, mat.Tail);
         head.AddComponent(new HeadlightShine { Pool = pool, Glow = glow });
+        LampGlints(head.Transform, d.HalfWidth - 0.35f, 0.7f, d.CabFront, d.HalfLength);
         head.SetActive(false);
         rig.Headlight = head;
 
@@ -101,7 +107,31 @@ static class BusFactory
         BusCockpit.Build(root, d, m, mat.Body, vehicle, rig.Cockpit!.LocalPosition);
         root.AddComponent(new BoxCollider { IsTrigger = true, Size = d.Driving.BodySize + new Vector3(0.3f, 0.2f, 0.3f), Center = d.Driving.BodyCenter });
         root.AddComponent(new BusWheels { Vehicle = vehicle, Wheels = rig.Wheels });
+        // Lifted over the kerb's height, so the shadow of a bus at a stop still falls on the pavement beside it.
+        root.AddComponent(new GroundShadow
+        {
+            Center = new Vector3(0, d.RoofTop / 2, d.Driving.BodyCenter.Z), Size = new Vector3(d.Width, d.RoofTop, d.Driving.BodySize.Z),
+            Lift = 0.17f, Softness = 0.6f, Strength = 0.55f, MaxDistance = 120f,
+        });
         return root;
+    }
+
+    /// <summary>Head and tail lamps streaking on a wet road, each seen from the side it shines to.</summary>
+    internal static void LampGlints(Transform parent, float x, float y, float front, float back)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            bool rear = i >= 2;
+            var o = new SceneObject(rear ? "Tail Glint" : "Head Glint", parent);
+            o.Transform.LocalPosition = new Vector3(i % 2 == 0 ? -x : x, y, rear ? -back : front);
+            if (rear) o.Transform.LocalRotation = MathUtil.FromEulerDegrees(0, 180, 0);
+            o.AddComponent(new RoadGlint
+            {
+                Directed = true, Width = 0.45f,
+                Color = rear ? new Color(1f, 0.15f, 0.1f) : new Color(1f, 0.95f, 0.85f),
+                Intensity = rear ? 0.55f : 0.8f,
+            });
+        }
     }
 
     static Material Copy(Material m) => new(m.Color) { Name = m.Name, Texture = m.Texture, Emission = m.Emission, Unlit = m.Unlit, Transparent = m.Transparent };
@@ -257,6 +287,34 @@ static class BusFactory
             }
         t.Touch();
         return t;
+    }
+}
+
+/// <summary>
+/// Bus glass is tinted and seen through above the lowest graphics quality, so the passengers show inside and the
+/// street from the cab; at the lowest it is the solid dark glass it always was, at no cost.
+/// </summary>
+public sealed class GlassLook : Component
+{
+    public Material? Glass;
+    /// <summary>The glass facing in and the lining: shown only with the glass seen through.</summary>
+    public SceneObject[] Inner = [];
+    /// <summary>How much of the glass's own colour covers what is behind it.</summary>
+    public const float Tint = 0.48f;
+    int shown = -1;
+
+    protected override void OnLateUpdate()
+    {
+        bool see = Runtime.Render.Graphics.Enhanced;
+        // The material is shared by every bus of the design; each bus sets its own inside.
+        if (Glass != null && Glass.Transparent != see)
+        {
+            Glass.Transparent = see;
+            Glass.Color = Glass.Color.WithAlpha(see ? Tint : 1f);
+        }
+        if (shown == (see ? 1 : 0)) return;
+        shown = see ? 1 : 0;
+        for (int i = 0; i < Inner.Length; i++) Inner[i].SetActive(see);
     }
 }
 

@@ -12,6 +12,12 @@ sealed class BusModel
 {
     public required Mesh Body { get; init; }
     public required Mesh Sign { get; init; }
+    /// <summary>Windscreen, windows and their sheen facing out: drawn after the body, to be seen through.</summary>
+    public required Mesh Glass { get; init; }
+    /// <summary>The same glass facing in, and the body's lining (walls, floor, ceiling) that shows through it:
+    /// drawn only when the glass is seen through.</summary>
+    public required Mesh GlassInside { get; init; }
+    public required Mesh Inside { get; init; }
     public required Texture2D SignTexture { get; init; }
     public required Mesh WheelLeft { get; init; }
     public required Mesh WheelRight { get; init; }
@@ -52,6 +58,9 @@ sealed class BusModel
         float floor = d.Bottom + (d.Bottom > 0.38f ? 0.5f : 0.06f);
 
         var body = new MeshBuilder();
+        var glass = new MeshBuilder();
+        var glassInside = new MeshBuilder();
+        var inside = new MeshBuilder();
         var glassPanes = new Dictionary<(bool Right, int Band), List<(float A, float B)>>();
         for (int bi = 0; bi < d.Bands.Length; bi++)
             if (d.Bands[bi].Kind == Band.Glass)
@@ -75,14 +84,23 @@ sealed class BusModel
         float aPillar = 0.1f, signHalf = hw - 0.3f;
         shell.EndBreaks.AddRange([-hw + aPillar, hw - aPillar, -signHalf, signHalf, -hw + 0.22f, hw - 0.22f, -hw + 0.22f - RearFrame, hw - 0.22f + RearFrame]);
         (Color, Color) Solid(Color c) => (c, c);
+        bool painted = false;
         // Glass darkens downwards like a reflected sky; the shade depends on height within the whole pane.
         (Color, Color) GlassIn(float y0, float y1, float lo, float hi)
         {
+            painted = true;
             float t0 = Math.Clamp((y0 - lo) / MathF.Max(0.01f, hi - lo), 0, 1), t1 = Math.Clamp((y1 - lo) / MathF.Max(0.01f, hi - lo), 0, 1);
             return (Color.Lerp(d.GlassBottom, d.GlassTop, t0 * t0), Color.Lerp(d.GlassBottom, d.GlassTop, t1 * t1));
         }
+        shell.Glass = glass;
+        shell.GlassInside = glassInside;
+        shell.IsGlass = () => painted;
+        shell.Inside = inside;
+        shell.Lining = Hex("#8d9196");
+        shell.InnerFloor = floor;
         shell.Paint = (side, s, y0, y1) =>
         {
+            painted = false;
             float ym = (y0 + y1) / 2;
             int bi = BandIndex(d, ym);
             var band = d.Bands[bi].Kind;
@@ -125,7 +143,7 @@ sealed class BusModel
         Arches(body, d);
         DoorWells(body, d, floor);
         Decals(body, d);
-        Glints(body, d, glassPanes);
+        Glints(glass, d, glassPanes);
         FrontFittings(body, d, FrontZ);
         RearFittings(body, d);
         Mirrors(body, d, FrontZ);
@@ -210,6 +228,9 @@ sealed class BusModel
         return new BusModel
         {
             Body = body.ToMesh("bus:" + d.Name),
+            Glass = glass.ToMesh("glass:" + d.Name),
+            GlassInside = glassInside.ToMesh("glass inside:" + d.Name),
+            Inside = inside.ToMesh("inside:" + d.Name),
             Sign = sign.ToMesh("sign:" + d.Name),
             SignTexture = signTex,
             WheelLeft = Wheel(d, false),

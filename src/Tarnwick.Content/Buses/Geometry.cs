@@ -106,6 +106,17 @@ sealed class Shell
     public Func<Side, float, float, float, (Color Lo, Color Hi)?> Paint = static (_, _, _, _) => (Color.White, Color.White);
     public Color RoofColor = Color.White, Underside = Color.Hex("#1d1f22");
     public bool Floor = true;
+    /// <summary>Where glass goes, when it is drawn apart from the body (to be seen through); <see cref="IsGlass"/>
+    /// tells which of the painted pieces are glass. Glass is built facing both ways.</summary>
+    public MeshBuilder? Glass;
+    public Func<bool>? IsGlass;
+    /// <summary>Where the glass facing inwards goes, when apart from <see cref="Glass"/>.</summary>
+    public MeshBuilder? GlassInside;
+    /// <summary>When set, the walls, the roof and a floor at <see cref="InnerFloor"/> also face inwards in this
+    /// colour, into <see cref="Inside"/>, so the body seen through its glass is a room and not an empty shell.</summary>
+    public Color? Lining;
+    public MeshBuilder? Inside;
+    public float InnerFloor;
 
     public void Build(MeshBuilder b)
     {
@@ -152,8 +163,20 @@ sealed class Shell
                     var n = Vector3.Cross(v1 - v0, v3 - v0);
                     n = n.LengthSquared() < 1e-12f ? outward : Vector3.Normalize(n);
                     if (Vector3.Dot(n, outward) < 0) n = -n;
-                    Geometry.Quad(b, v0, v1, v2, v3, n,
-                        Color.Lerp(lo, hi, (p0 - y0) * f), Color.Lerp(lo, hi, (q0 - y0) * f), hi, hi);
+                    Color c0 = Color.Lerp(lo, hi, (p0 - y0) * f), c1 = Color.Lerp(lo, hi, (q0 - y0) * f);
+                    if (Glass != null && IsGlass?.Invoke() == true)
+                    {
+                        Geometry.Quad(Glass, v0, v1, v2, v3, n, c0, c1, hi, hi);
+                        Geometry.Quad(GlassInside ?? Glass, v3, v2, v1, v0, -n, hi, hi, c1, c0);
+                        continue;
+                    }
+                    Geometry.Quad(b, v0, v1, v2, v3, n, c0, c1, hi, hi);
+                    if (Lining is { } lining && y1 > InnerFloor)
+                    {
+                        // Inside, only what stands above the floor; lit from the windows, so a little lighter up high.
+                        Vector3 w0 = At(p, MathF.Max(p0, InnerFloor)), w1 = At(q, MathF.Max(q0, InnerFloor));
+                        Geometry.Quad(Inside ?? b, v3, v2, w1, w0, -n, lining.Scale(1.1f), lining.Scale(1.1f), lining, lining);
+                    }
                 }
             }
         }
@@ -166,6 +189,11 @@ sealed class Shell
         RingQuads(b, ring1, ring2, cz);
         Geometry.Polygon(b, ring2, Vector3.UnitY, RoofColor);
         if (Floor) Geometry.Polygon(b, loop.Select(l => At(l, Bottom)).ToList(), -Vector3.UnitY, Underside);
+        if (Lining is { } inner)
+        {
+            Geometry.Polygon(Inside ?? b, ring0, -Vector3.UnitY, inner.Scale(1.25f));
+            Geometry.Polygon(Inside ?? b, loop.Select(l => At(l, InnerFloor)).ToList(), Vector3.UnitY, inner.Scale(0.8f));
+        }
     }
 
     void RingQuads(MeshBuilder b, List<Vector3> lo, List<Vector3> hi, float cz)

@@ -11,6 +11,7 @@ public sealed class CityAtmosphere : Component
 {
     public Light? Sun;
     public CityMaterials? Materials;
+    public CityGenerator.BakedMaterials? Baked;
 
     public static readonly Color DaySky = new(0.63f, 0.77f, 0.91f);
     public static readonly Color NightSky = new(0.05f, 0.07f, 0.13f);
@@ -78,6 +79,7 @@ public sealed class CityAtmosphere : Component
         env.FogColor = fog;
         env.FogDensity = density;
         env.Fog = true;
+        env.Wetness = rain ? 1f : 0f;
         if (Sun != null)
         {
             Sun.Color = sunCol;
@@ -90,6 +92,7 @@ public sealed class CityAtmosphere : Component
             // Wet surfaces read darker.
             Materials.Asphalt.Color = rain ? asphaltDry.Scale(0.72f) : asphaltDry;
             Materials.Paving.Color = rain ? pavingDry.Scale(0.85f) : pavingDry;
+            Baked?.Match(Materials);
         }
     }
 }

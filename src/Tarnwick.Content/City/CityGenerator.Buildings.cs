@@ -61,6 +61,7 @@ public sealed partial class CityGenerator
         const float yBase = Kerb;
         float yGround = yBase + CityTextures.GroundFloorHeight;
         float yTop = yGround + floors * CityTextures.FloorHeight;
+        buildingBoxes.Add((bx0, bz0, bx1, bz1, yTop));
         var ctr = Cell(c, r);
         var facade = tex.Facades[style];
 
@@ -94,7 +95,7 @@ public sealed partial class CityGenerator
                 float uPer = len / units;
                 Geo.Wall(shopMesh, a, b, yBase, yGround, color, uPer, CityTextures.GroundFloorHeight, 0, yGround);
                 Geo.Wall(nightShops, a + off, b + off, yBase, yGround, Color.White, uPer * tex.Shopfront.NightTilesX, CityTextures.GroundFloorHeight * tex.Shopfront.NightTilesY, RandInt(c, r, 206 + k, 4) / 4f, yGround, RandInt(c, r, 210 + k, 2) / 2f);
-                if (Rand(c, r, 220 + k) < 0.45f) Awning(props, a, b, n, yGround - 0.75f, Awnings[RandInt(c, r, 230 + k, Awnings.Length)]);
+                if (Rand(c, r, 220 + k) < 0.45f) { Awning(props, a, b, n, yGround - 0.75f, Awnings[RandInt(c, r, 230 + k, Awnings.Length)]); awnings.Add((a, b, n)); }
             }
             else
             {

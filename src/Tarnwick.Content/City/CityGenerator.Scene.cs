@@ -11,7 +11,7 @@ public sealed partial class CityGenerator
         var sun = new SceneObject("Sun", root.Transform);
         var light = sun.AddComponent(new Light { Kind = LightKind.Directional });
         sun.Transform.Rotation = MathUtil.LookRotation(CityAtmosphere.SunDirection, Vector3.UnitY);
-        root.AddComponent(new CityAtmosphere { Sun = light, Materials = mats });
+        root.AddComponent(new CityAtmosphere { Sun = light, Materials = mats, Baked = bakedMats });
     }
 
     /// <summary>Lit windows and pools of lamp light, under the night set; switching the set on makes it night.</summary>
@@ -25,6 +25,14 @@ public sealed partial class CityGenerator
             b.AddQuad(new(head.X - r, y, head.Z + r), new(head.X + r, y, head.Z + r), new(head.X + r, y, head.Z - r), new(head.X - r, y, head.Z - r), Color.White, Vector2.Zero, Vector2.One);
         }
         layout.Chunks.AddRange(chunks.Flush(scenery.Transform, nightSet.Transform, mats));
+        // Lit lamps streak on the road when it is wet.
+        var glints = new SceneObject("Lamp Glints", nightSet.Transform);
+        for (int i = 0; i < lampHeads.Count; i++)
+        {
+            var g = new SceneObject("Glint", glints.Transform);
+            g.Transform.Position = lampHeads[i];
+            g.AddComponent(new RoadGlint { Color = new Color(1f, 0.82f, 0.55f), Intensity = 0.55f, Width = 0.9f });
+        }
         nightSet.AddComponent(new NightLighting());
         nightSet.SetActive(false);
         layout.Night = nightSet;

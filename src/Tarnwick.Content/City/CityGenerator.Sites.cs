@@ -76,6 +76,7 @@ public sealed partial class CityGenerator
             JoinWalks(f, waitList, doorList);
             var shelter = f.P(0, Kerb, Street.HalfWidth + 2.1f);
             Shelter(f, st);
+            shelters.Add((shelter, travel, side));
             layout.Stops.Add(new StopSite
             {
                 Id = st.Id,

@@ -43,6 +43,7 @@ public sealed partial class CityGenerator
     {
         tex = new CityTextures();
         mats = new CityMaterials(tex);
+        bakedMats = new BakedMaterials(mats);
         // Street furniture is thin and lost in the fog well before the far plane; drawing it far away cost as much
         // vertex work as the rest of the city.
         chunks.Small(mats.StreetProps, SmallCell, SmallDistance);
@@ -84,6 +85,7 @@ public sealed partial class CityGenerator
         BuildWaypointChains();
         yield return 0.72f;
 
+        BakeLight();
         layout.Chunks.AddRange(chunks.Flush(scenery.Transform, nightSet.Transform, mats));
         BuildRoadSurfaces();
         BuildSolids();
@@ -283,6 +285,7 @@ public sealed partial class CityGenerator
         var p0 = ctr + along * (a0 - S / 2) + across * s0;
         var p1 = ctr + along * (a1 - S / 2) + across * s1;
         Geo.Top(b, MathF.Min(p0.X, p1.X), MathF.Min(p0.Z, p1.Z), MathF.Max(p0.X, p1.X), MathF.Max(p0.Z, p1.Z), MarkY, col);
+        markings.Add((MathF.Min(p0.X, p1.X), MathF.Min(p0.Z, p1.Z), MathF.Max(p0.X, p1.X), MathF.Max(p0.Z, p1.Z), col));
     }
 
     static readonly Color Paint = new(0.93f, 0.93f, 0.9f);

@@ -55,6 +55,7 @@ public static class PersonFactory
         var poses = FarPoses.For(look);
         var farRenderer = far.AddComponent(new MeshRenderer { Mesh = poses.Stand, Material = M.MaterialFor(look), MinDistance = FarDistance, MaxDistance = DrawDistance });
         root.AddComponent(new PersonFarForm { Poses = poses, Far = farRenderer });
+        root.AddComponent(new GroundShadow { Center = new Vector3(0, 0.85f, 0), Size = new Vector3(0.5f, 1.7f, 0.32f), Softness = 0.3f, Strength = 0.42f, MaxDistance = 45f });
         return root;
     }
 

@@ -82,6 +82,9 @@ public static class SettingsScreen
         listener.focusPauseBtn = away;
         root.AddComponent(listener);
         Kit.CloseButton(panel, listener.OnPress_Close);
+        // Graphics quality and smoothing have a window of their own.
+        Kit.IconButton(panel, "Graphics", Icons.Camera, At.Point(0, 0, 64, 64, 48, 16), () => GraphicsScreen.Open(Runtime.Current));
+        Kit.Label(panel, "Graphics Label", "Graphics", At.Point(0, 0, 110, 24, 48, 60), FontSizes.Small, TextAlign.Center, Palette.TextMuted, bold: true);
         // Keys, gamepad, steering feel and the HUD: a page of their own, hung from the bottom edge.
         Kit.Button(panel, "Controls", ButtonStyle.Secondary, At.Point(0.5f, 1, 260, 64, 0, 0), () => ControlsPage.Open(root.Runtime), Icons.Keyboard);
         return root;

@@ -13,6 +13,7 @@ public static class ScreenContent
         (MainMenuScreen.Resource, MainMenuScreen.Root, MainMenuScreen.Build),
         (SettingsScreen.Resource, SettingsScreen.Root, SettingsScreen.Build),
         (OptionsScreen.Resource, OptionsScreen.Root, OptionsScreen.Build),
+        (GraphicsScreen.Resource, GraphicsScreen.Root, GraphicsScreen.Build),
         (DailyRewardScreen.Resource, DailyRewardScreen.Root, DailyRewardScreen.Build),
         (DailyBonusScreen.Resource, DailyBonusScreen.Root, DailyBonusScreen.Build),
         (ShopScreen.Resource, ShopScreen.Root, ShopScreen.Build),

@@ -65,6 +65,10 @@ public static class CarModels
         root.AddComponent(new RigidBody { IsKinematic = true, Mass = 1200f, UseGravity = false });
         // The body's box, its underside lifted off the road so that it is not in contact with the ground all the time.
         root.AddComponent(new BoxCollider { Size = new Vector3(k.Width, k.Height - 0.2f, k.Length), Center = new Vector3(0, 0.1f, 0) });
+        root.AddComponent(new GroundShadow { Size = new Vector3(k.Width, k.Height, k.Length), Softness = 0.45f, Strength = 0.5f, MaxDistance = 90f });
+        var lamps = new SceneObject("Lamp Glints", root.Transform);
+        lamps.Transform.LocalPosition = new Vector3(0, -k.Height / 2, 0);
+        Tarnwick.Content.Buses.BusFactory.LampGlints(lamps.Transform, k.Width / 2 - 0.25f, 0.6f, k.Length / 2, k.Length / 2);
         var (shell, trim) = MeshesOf(k);
         var body = new SceneObject("Body", root.Transform);
         var paint = body.AddComponent(new MeshRenderer { Mesh = shell, MaxDistance = 260f });

@@ -151,6 +151,9 @@ public sealed class MeshRenderer : Component
     public Material Material { get; set; } = new();
     /// <summary>Static geometry is drawn without per-frame transform checks (merged city chunks).</summary>
     public bool Static { get; set; }
+    /// <summary>Flat pieces laid a hair over other opaque surfaces (baked shadows): drawn before the rest of the
+    /// opaque world, so the surface under them fails the depth test instead of being shaded as well.</summary>
+    public bool DrawFirst { get; set; }
     /// <summary>Not drawn when its bounds are farther than this from the camera; 0 draws it at any distance.
     /// For small things that are lost in the fog long before the far plane.</summary>
     public float MaxDistance { get; set; }
@@ -203,6 +206,8 @@ public sealed class Environment3D
     public Color FogColor { get; set; } = new(0.62f, 0.74f, 0.86f);
     public float FogDensity { get; set; } = 0.0045f;
     public bool Fog { get; set; } = true;
+    /// <summary>How wet the ground is, 0 dry to 1 soaked: lights then streak on the roads (see <see cref="RoadGlint"/>).</summary>
+    public float Wetness { get; set; }
 }
 
 /// <summary>What the renderer draws: cameras, renderers, lights and the environment. Kept by the engine so that
@@ -218,6 +223,18 @@ public sealed class RenderWorld
     internal RenderWorld(Runtime rt) => this.rt = rt;
 
     public Environment3D Environment { get; set; } = new();
+    /// <summary>The player's graphics choices (quality, smoothed edges).</summary>
+    public GraphicsSettings Graphics { get; } = new();
+    /// <summary>Things that cast a soft shadow on the ground below them.</summary>
+    public IReadOnlyList<GroundShadow> Shadows => shadows;
+    readonly List<GroundShadow> shadows = new();
+    internal void AddShadow(GroundShadow s) => shadows.Add(s);
+    /// <summary>Lights that streak on a wet road.</summary>
+    public IReadOnlyList<RoadGlint> Glints => glints;
+    readonly List<RoadGlint> glints = new();
+    internal void AddGlint(RoadGlint g) => glints.Add(g);
+    internal void RemoveGlint(RoadGlint g) => glints.Remove(g);
+    internal void RemoveShadow(GroundShadow s) => shadows.Remove(s);
     public IReadOnlyList<Camera> Cameras { get { if (!camerasSorted) SortCameras(); return cameras; } }
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
     public IReadOnlyList<Light> Lights => lights;

@@ -35,6 +35,31 @@ public class BusModelTests
         return best;
     }
 
+    static float? Nearer(float? a, float? b) => a is { } x && b is { } y ? MathF.Min(x, y) : a ?? b;
+
+    [Theory]
+    [MemberData(nameof(Buses))]
+    public void Glass_is_seen_from_inside_as_well_as_out_and_the_body_is_lined(int bus)
+    {
+        var d = BusDesigns.All[bus];
+        var m = BusModel.For(d);
+        // From the aisle, looking out through the windscreen and sideways through the glass band's middle.
+        float glassY = 0;
+        for (int i = 0; i < d.Bands.Length; i++)
+            if (d.Bands[i].Kind == Band.Glass) { glassY = ((i == 0 ? d.Bottom : d.Bands[i - 1].Top) + d.Bands[i].Top) / 2; break; }
+        var eye = new Vector3(0, (d.Windscreen.Bottom + d.Windscreen.Top) / 2, d.CabFront - 1.5f);
+        Assert.NotNull(Hit(m.GlassInside, eye, Vector3.UnitZ));
+        Assert.NotNull(Hit(m.GlassInside, eye with { Y = (d.RearWindow.Bottom + d.RearWindow.Top) / 2 }, -Vector3.UnitZ));
+        // The outer glass alone is not seen from inside: at the lowest quality the cab looks out through it unseen.
+        Assert.Null(Hit(m.Glass, eye, Vector3.UnitZ));
+        int sideHits = 0;
+        for (float z = -d.HalfLength + 1; z < d.CabFront - 1; z += 0.5f)
+            if (Hit(m.GlassInside, new Vector3(0, glassY, z), -Vector3.UnitX) != null) sideHits++;
+        Assert.True(sideHits > 3, $"{d.Name}: the side glass was hit from inside {sideHits} times");
+        // Inside, the floor faces up: looking down from the aisle meets the lining, not the road.
+        Assert.NotNull(Hit(m.Inside, new Vector3(0, m.FloorY + 1f, 0), -Vector3.UnitY));
+    }
+
     [Theory]
     [MemberData(nameof(Buses))]
     public void Body_sides_are_closed_except_at_doors_and_wheel_arches(int bus)
@@ -51,7 +76,8 @@ public class BusModelTests
                     if (doors.Any(o => z > o.Z0 - 0.05f && z < o.Z1 + 0.05f && y < o.Top + 0.05f)) continue;
                     if (d.Axles.Any(a => MathF.Abs(z - a) < d.ArchRadius + 0.05f && y < d.WheelRadius + d.ArchRadius + 0.05f)) continue;
                     var origin = new Vector3(side * (d.HalfWidth + 1f), y, z);
-                    var t = Hit(m.Body, origin, new Vector3(-side, 0, 0));
+                    // The skin is the body and its glass, which is a mesh of its own (drawn after, to be seen through).
+                    var t = Nearer(Hit(m.Body, origin, new Vector3(-side, 0, 0)), Hit(m.Glass, origin, new Vector3(-side, 0, 0)));
                     if (t is not { } dist || dist > 1.2f) holes.Add($"{(side < 0 ? "right" : "left")} z={z:0.00} y={y:0.00}");
                 }
         }
