@@ -9,7 +9,7 @@ namespace Tarnwick.Bench;
 /// <summary>
 /// Whole headless frames (physics and game update) in the city with the bus driving among 40 pedestrians and 20
 /// cars, beside the same drive in an empty city, each entered from the start-up scene through the menus
-/// (bench/into-city.txt) and driven by bench/drive-loop.txt like city-frame: mean and 99th-percentile frame, bytes
+/// (bench/into-city.txt) and driven by the autopilot round the city's stops (<see cref="Tarnwick.Autoplay.RouteTour"/>): mean and 99th-percentile frame, bytes
 /// allocated in steady frames (all threads), how many times faster than real time, and the mean number of people
 /// and cars about.
 /// </summary>
@@ -30,22 +30,28 @@ public sealed class CrowdsBench : IBenchmark
         Console.WriteLine($"crowds:     mean {c.M.Mean * 1000:0} us, p99 {c.M.Percentile(0.99) * 1000:0} us, {c.M.SteadyBytes} B in steady frames, {c.Factor:0}x real time, bus faster than 5 km/h in {c.M.ShareAtLeast(5) * 100:0}% of frames; " +
                           $"pedestrians {c.People:0.0}, cars {c.Cars:0.0}; mean frame {c.M.Mean / e.M.Mean:0.00} of the empty city's");
         foreach (var note in c.M.AllocatingFrameNotes()) Console.WriteLine("  " + note);
-        // The driving script is blind (see the level benchmark's seed): a bus standing against a wall is not the
-        // frame this measures.
-        if (c.M.ShareAtLeast(5) < 0.5) { Console.WriteLine("the bus stood in most measured frames: figures not reported"); return; }
+        if (c.M.ShareAtLeast(5) < LevelFrameBench.MovingShare) Console.WriteLine($"the bus moved in only {c.M.ShareAtLeast(5) * 100:0}% of measured frames (wanted {LevelFrameBench.MovingShare * 100:0}%)");
         Figures.Report("crowds-bytes", c.M.SteadyBytes);
         Figures.Report("crowds-speed", c.Factor);
+        // Denser streets, as `--crowds N:M` asks for them: twice and four times the people and the cars.
+        foreach (int scale in (int[])[2, 4])
+        {
+            if (Drive(true, scale) is not { } d) continue;
+            Console.WriteLine($"crowds x{scale}:  mean {d.M.Mean * 1000:0} us, p99 {d.M.Percentile(0.99) * 1000:0} us, {d.M.SteadyBytes} B in steady frames, {d.Factor:0}x real time, bus faster than 5 km/h in {d.M.ShareAtLeast(5) * 100:0}% of frames; " +
+                              $"pedestrians {d.People:0.0}, cars {d.Cars:0.0}; mean frame {d.M.Mean / e.M.Mean:0.00} of the empty city's");
+        }
     }
 
-    static (Measurement M, double Factor, double People, double Cars)? Drive(bool crowds)
+    static (Measurement M, double Factor, double People, double Cars)? Drive(bool crowds, int scale = 1)
     {
         using var host = new HeadlessHost(rt =>
         {
             Crowds.SetEnabled(rt, crowds);
+            if (scale != 1) Crowds.SetCounts(rt, Crowds.DefaultPedestrians * scale, Crowds.DefaultCars * scale);
             GameContent.Install(rt, 0);
         }, seed: LevelFrameBench.DrivingSeed);
         var rt = host.Runtime;
-        string which = crowds ? "crowds" : "empty city";
+        string which = crowds ? scale == 1 ? "crowds" : $"crowds x{scale}" : "empty city";
         var bench = new GameBenchmark(rt, host.Frame);
         if (bench.Enter(RepoFiles.Read("bench/into-city.txt")) is { } entry) { Console.WriteLine($"{which}: entry failed: {entry}"); return null; }
         if (rt.Scenes.ActiveScene.BuildIndex != 2 || rt.FindFirst<VehicleController>() == null)
@@ -58,7 +64,9 @@ public sealed class CrowdsBench : IBenchmark
         var hud = Toolbox.HUDListner;
         if (hud == null) { Console.WriteLine($"{which}: entry ended without the ride's HUD"); return null; }
         bench.OnPass = () => { hud.SetNStartTime(300f); hud.PaneltiesRecieved = 0; };
-        if (bench.WarmUp(RepoFiles.Read("bench/drive-loop.txt"), WarmSeconds) is { } warm) { Console.WriteLine($"{which}: driving failed: {warm}"); return null; }
+        // The autopilot drives a real route round the city's stops, as a player would through the traffic.
+        if (Tarnwick.Autoplay.RouteTour.Start(rt) == null) { Console.WriteLine($"{which}: no level to drive in"); return null; }
+        if (bench.WarmUp(LevelFrameBench.TourScript, WarmSeconds) is { } warm) { Console.WriteLine($"{which}: driving failed: {warm}"); return null; }
         var walkers = rt.Index.Of<Pedestrian>();
         var traffic = rt.Index.First<TrafficSystem>();
         double people = 0, cars = 0;
@@ -70,7 +78,7 @@ public sealed class CrowdsBench : IBenchmark
         };
         var vehicle = rt.FindFirst<VehicleController>()!;
         var m = bench.Measure(Frames, () => MathF.Abs(vehicle.CurrentSpeed), frame,
-            [.. Tarnwick.Content.Driving.BenchmarkEvents.Of(rt), ("a penalty (bump)", () => hud.PaneltiesRecieved)]);
+            [.. Tarnwick.Content.Driving.BenchmarkEvents.Of(rt), ("a penalty (bump)", () => hud.PaneltiesRecieved), ("a log line", () => Log.Count)]);
         bench.Stop();
         if (m.Failure != null) Console.WriteLine($"{which}: driving failed: {m.Failure}");
         if (rt.FindFirst<LevelFailListner>() != null || rt.FindFirst<LevelCompleteListner>() != null)

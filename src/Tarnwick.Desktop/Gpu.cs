@@ -101,6 +101,9 @@ sealed unsafe class Gpu : IDisposable
         mesh.AllocNormals();
         mesh.AllocTexCoords();
         if (m.Colors != null) mesh.AllocColors();
+        // A jointed mesh carries each vertex's part in the second texture coordinate (see WorldRenderer.Skinned).
+        var bones = m.BoneIndices;
+        if (bones != null) mesh.AllocTexCoords2();
         mesh.AllocIndices();
         var pos = m.Positions; var nrm = m.Normals; var uvs = m.UVs; var col = m.Colors;
         float* pv = mesh.Vertices, pn = mesh.Normals, pt = mesh.TexCoords;
@@ -115,6 +118,7 @@ sealed unsafe class Gpu : IDisposable
             var t = s < uvs.Length ? uvs[s] : Vector2.Zero;
             pt[i * 2] = t.X; pt[i * 2 + 1] = t.Y;
             if (col != null) pc[i] = s < col.Length ? col[s] : 0xffffffffu;
+            if (bones != null) { mesh.TexCoords2[i * 2] = s < bones.Length ? bones[s] : 0; mesh.TexCoords2[i * 2 + 1] = 0; }
         }
         ushort* pi = mesh.Indices;
         for (int i = 0; i < count; i++)

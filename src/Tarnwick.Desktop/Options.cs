@@ -18,11 +18,13 @@ public sealed class Options
     /// <summary>Build scene to start at instead of the start-up scene (development and benchmarks).</summary>
     public int? Scene;
     /// <summary>Levels for the autopilot to play ("M:L" or "all").</summary>
-    public List<Tarnwick.Content.Driving.AutoplayLevel>? Autoplay;
+    public List<Tarnwick.Autoplay.AutoplayLevel>? Autoplay;
     /// <summary>Autoplay with the novice driver: keys only, a person's reaction, the HUD's guidance.</summary>
     public bool Novice;
     /// <summary>People and traffic in the city; "--crowds off" leaves the streets empty.</summary>
     public bool Crowds = true;
+    /// <summary>"--crowds N:M": how many pedestrians and cars; null keeps the defaults.</summary>
+    public (int Pedestrians, int Cars)? CrowdCounts;
     /// <summary>The driving HUD held to one face for this run ("--hud classic|touch"), over the preference.</summary>
     public Tarnwick.Content.Driving.HudMode? Hud;
     public bool Help;
@@ -30,6 +32,18 @@ public sealed class Options
     public double? Soak;
     /// <summary>WAV file the game's mixed sound is written to, in the window or headless.</summary>
     public string? RecordAudio;
+
+    /// <summary>Most pedestrians or cars <c>--crowds N:M</c> may ask for.</summary>
+    public const int MaxCrowd = 1000;
+
+    static (int, int)? ParseCounts(string text)
+    {
+        var parts = text.Split(':');
+        if (parts.Length != 2) return null;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > MaxCrowd) return null;
+        if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int m) || m > MaxCrowd) return null;
+        return (n, m);
+    }
 
     public const string Usage = """
         Tarnwick, a city bus-driving game.
@@ -45,12 +59,13 @@ public sealed class Options
           --script FILE      play a list of player actions (wait, click, hold, press, holdkey, type,
                              waitfor, screenshot, quit); a failed line ends the run with an error
           --benchmark        frame times in the window: from the start-up scene into the city by
-                             --script (default bench/into-city.txt), looping --drive (default
-                             bench/drive-loop.txt), our renderer against a plain raylib replay of
+                             --script (default bench/into-city.txt), the autopilot driving a route
+                             round the city (or --drive looped), our renderer against a plain raylib replay of
                              the same draws; with --demo, the widget demo
-          --drive FILE       the driving script the benchmark loops
+          --drive FILE       a driving script for the benchmark to loop instead
           --scene N          start at build scene N instead of the start-up scene (2: the city)
-          --crowds on|off    pedestrians and traffic in the city (default on)
+          --crowds on|off|N:M  pedestrians and traffic in the city (default on); N:M asks for N
+                             pedestrians and M cars (default 40:20)
           --hud MODE         the driving HUD for this run: classic (key hints), touch (every widget)
                              or auto (follows the input in use); the setting is left as it is
           --demo             start at the widget and rendering demo
@@ -113,7 +128,8 @@ public sealed class Options
                     {
                         case "on": o.Crowds = true; break;
                         case "off": o.Crowds = false; break;
-                        default: error = "--crowds needs on or off"; return null;
+                        case { } nm when ParseCounts(nm) is { } counts: o.Crowds = true; o.CrowdCounts = counts; break;
+                        default: error = $"--crowds needs on, off or N:M (pedestrians, cars; each 0 to {MaxCrowd})"; return null;
                     }
                     break;
                 case "--hud":
@@ -125,7 +141,7 @@ public sealed class Options
                     o.Novice = true;
                     break;
                 case "--autoplay":
-                    o.Autoplay = Tarnwick.Content.Driving.AutoplayRunner.ParsePlan(Next() ?? "");
+                    o.Autoplay = Tarnwick.Autoplay.AutoplayRunner.ParsePlan(Next() ?? "");
                     if (o.Autoplay == null) { error = "--autoplay needs M:L (mode 1 or 2, level 0 to 20) or all"; return null; }
                     break;
                 case "--record-audio":

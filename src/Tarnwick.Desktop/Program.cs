@@ -75,7 +75,7 @@ sealed class Session
 
     public Runtime Runtime { get; }
     public ScriptRunner? Script { get; }
-    public Tarnwick.Content.Driving.AutoplayRunner? Autoplay { get; }
+    public Tarnwick.Autoplay.AutoplayRunner? Autoplay { get; }
     public int Frames { get; private set; }
 
     public Session(Options o, string dataDir, IAudioBackend audio, IPlatformBackend platform, int width, int height, IWebBackend? web = null)
@@ -93,13 +93,14 @@ sealed class Session
         });
         Log.Info($"Tarnwick starting; data in {Runtime.Platform.DataDirectory}");
         Tarnwick.Content.Traffic.Crowds.SetEnabled(Runtime, o.Crowds);
+        if (o.CrowdCounts is { } counts) Tarnwick.Content.Traffic.Crowds.SetCounts(Runtime, counts.Pedestrians, counts.Cars);
         if (!Tarnwick.Content.GameContent.Install(Runtime, o.Scene ?? 0))
             throw new UnknownSceneException($"there is no build scene {o.Scene} (--scene)");
         if (o.Hud is { } hud) Tarnwick.Content.Driving.ControlSettings.For(Runtime).Forced = hud;
         if (o.Autoplay != null)
         {
             // Its lines go to the log, which the console shows as well.
-            Autoplay = Tarnwick.Content.Driving.AutoplayRunner.Attach(Runtime, o.Autoplay);
+            Autoplay = Tarnwick.Autoplay.AutoplayRunner.Attach(Runtime, o.Autoplay);
             Autoplay.Novice = o.Novice;
         }
         if (o.Script != null)

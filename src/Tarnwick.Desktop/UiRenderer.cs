@@ -9,7 +9,7 @@ using EImage = Tarnwick.Engine.Image;
 namespace Tarnwick.Desktop;
 
 /// <summary>Draws the UI system's draw list over the 3D picture, in window pixels (reference rectangles × UI scale).</summary>
-sealed unsafe class UiRenderer
+sealed unsafe partial class UiRenderer
 {
     sealed class TextLayout
     {
@@ -32,21 +32,34 @@ sealed unsafe class UiRenderer
     readonly Dictionary<Text, TextLayout> layouts = new();
     readonly List<Text> stale = new();
     int frame;
-    float scale;
+    float scale, baseScale;
 
     public UiRenderer(Gpu gpu, Fonts fonts) { this.gpu = gpu; this.fonts = fonts; }
 
     public void Draw(Runtime rt)
     {
         frame++;
-        float baseScale = rt.UI.Scale;
+        baseScale = rt.UI.Scale;
         scale = baseScale;
         fonts.SetScale(scale);
         var list = rt.UI.DrawList;
+        if (Cached && cache.Prepare(this, list, rt.Screen.Width, rt.Screen.Height))
+        {
+            cache.Blit();
+            DrawItems(list, cache.Live);
+        }
+        else DrawItems(list, null);
+        if ((frame & 511) == 0) ForgetUnusedLayouts();
+    }
+
+    /// <summary>Draws the list's items in order; with <paramref name="only"/>, those it marks.</summary>
+    void DrawItems(IReadOnlyList<UIDrawItem> list, bool[]? only)
+    {
         bool scissor = false;
         Rect clip = default;
         for (int i = 0; i < list.Count; i++)
         {
+            if (only != null && !only[i]) continue;
             var it = list[i];
             if (it.Clipped)
             {
@@ -66,7 +79,9 @@ sealed unsafe class UiRenderer
             var g = it.Graphic;
             var col = Multiply(g.Color, g.Tint);
             col = col with { A = col.A * it.Alpha };
-            if (col.A <= 0.002f) continue;
+            itemAlpha = it.Alpha;
+            // A clear image may still carry an outline (a toggle's "on" ring).
+            if (col.A <= 0.002f && !(g is EImage ring && ring.OutlineWidth > 0 && ring.OutlineColor.A * ring.Tint.A * it.Alpha > 0.002f)) continue;
             var rect = it.Rect.Scaled(baseScale);
             scale = baseScale * it.Scale;
             switch (g)
@@ -77,8 +92,11 @@ sealed unsafe class UiRenderer
             }
         }
         if (scissor) EndScissorMode();
-        if ((frame & 511) == 0) ForgetUnusedLayouts();
+        scale = baseScale;
     }
+
+    // The fade of the item being drawn, which its outline takes too.
+    float itemAlpha = 1f;
 
     static EColor Multiply(EColor a, EColor b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
     static R.Color Rl(EColor c) => WorldRenderer.ToRl(c);
@@ -126,8 +144,10 @@ sealed unsafe class UiRenderer
         if (filled) r = Crop(img, r, new Rect(0, 0, 1, 1), fill).Dst;
 
         float thick = img.OutlineWidth * scale;
-        bool outline = thick > 0 && img.OutlineColor.A > 0.002f;
-        var oc = Rl(Multiply(img.OutlineColor, img.Tint));
+        var ocol = Multiply(img.OutlineColor, img.Tint);
+        ocol = ocol with { A = ocol.A * itemAlpha };
+        bool outline = thick > 0 && ocol.A > 0.002f;
+        var oc = Rl(ocol);
         var center = new Vector2(r.X + r.W / 2, r.Y + r.H / 2);
 
         if (img.Ellipse)

@@ -29,7 +29,9 @@ static unsafe class WindowBenchmark
         SetWindowSize(1280, 720);
         // Drawn at 60 fps over 50 Hz physics: show bodies between steps.
         PhysicsWorld.DefaultOptions = new PhysicsOptions { Interpolate = true };
-        bool demo = o.Scene == Tarnwick.Content.GameContent.DemoScene;
+        // The widget demo and the people scene are measured as they are, with no entry and no drive.
+        bool people = o.Scene == Tarnwick.Content.GameContent.PeopleScene;
+        bool demo = o.Scene == Tarnwick.Content.GameContent.DemoScene || people;
         // The sound is mixed as for a device (into nothing), so its cost is in the frames measured.
         var audio = new RecordingAudioBackend { Mixer = new AudioMixer() };
         audio.Mixer.AddSink(new NullSink());
@@ -41,7 +43,7 @@ static unsafe class WindowBenchmark
         rt.Render.Graphics.SetAntiAliasing(true);
         // The measured drive must not stop for another window taking the focus.
         Tarnwick.Game.FocusPause.Suppress(rt);
-        string label = demo ? "demo" : "city";
+        string label = people ? "people" : demo ? "demo" : "city";
         Console.WriteLine($"window benchmark ({label}): {GetScreenWidth()}x{GetScreenHeight()}, {Environment.ProcessorCount} cores, " +
                           $"LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"}");
 
@@ -51,15 +53,18 @@ static unsafe class WindowBenchmark
             if (bench.Enter(File.ReadAllText(o.Script ?? "bench/into-city.txt")) is { } entry) { Console.WriteLine($"entry failed: {entry}"); return 1; }
             if (rt.FindFirst<VehicleController>() == null) { Console.WriteLine("entry ended without a bus to drive"); return 1; }
         }
-        string drive = demo ? "wait 1" : File.ReadAllText(o.Drive ?? "bench/drive-loop.txt");
+        string drive = demo ? "wait 1" : Drive(o, rt);
         if (bench.WarmUp(drive, WarmSeconds) is { } warm) { Console.WriteLine($"driving failed: {warm}"); return 1; }
         var vehicle = rt.FindFirst<VehicleController>();
         Func<float>? speed = vehicle != null ? () => MathF.Abs(vehicle.CurrentSpeed) : null;
         var events = Tarnwick.Content.Driving.BenchmarkEvents.Of(rt);
 
         var crowd = new CrowdCount(rt);
-        Action counted = () => { OursFrame(window, s, true); crowd.Add(); };
+        long drawSum = 0, vertexSum = 0;
+        int rebuildsBefore = window.Ui.CacheRebuilds;
+        Action counted = () => { OursFrame(window, s, true); crowd.Add(); drawSum += window.World.DrawCalls; vertexSum += window.World.Vertices; };
         var full = bench.Measure(Measured, speed, measure: counted, events: events);
+        int rebuilds = window.Ui.CacheRebuilds - rebuildsBefore;
         Console.WriteLine($"after {WarmSeconds:0} s of warm-up, {Measured} frames each; driving script passes so far {bench.DrivePasses}" +
                           (vehicle != null ? $", bus faster than 5 km/h in {full.ShareAtLeast(5) * 100:0}% of frames" : ""));
         Print("ours: game frame + 3D + UI", full.Mean, full.Percentile(0.99), window.World);
@@ -67,6 +72,13 @@ static unsafe class WindowBenchmark
                           $"{full.EventFrames} frames with a counted event, {full.TotalBytes} B over the stretch");
         foreach (var n in full.AllocatingFrameNotes()) Console.WriteLine("  " + n);
         if (!demo) Console.WriteLine($"{"",-30} {crowd}");
+        Console.WriteLine($"{"",-30} 3D per frame: {drawSum / (double)Measured:0} draw calls, {vertexSum / (double)Measured:0} vertices (mean of the stretch); " +
+                          $"UI picture drawn again {rebuilds} times");
+        if (!demo)
+        {
+            Figure("window-draw-calls", drawSum / (double)Measured);
+            Figure("window-vertices", vertexSum / (double)Measured);
+        }
 
         // The same drive with the classic face: key hints in place of the wheel, pedals and round buttons.
         Measurement? classic = null;
@@ -96,6 +108,90 @@ static unsafe class WindowBenchmark
             Print("ours, HUD hidden", bare.Mean, bare.Percentile(0.99), window.World);
             Console.WriteLine($"  HUD / hidden: p99 {full.Percentile(0.99) / bare.Percentile(0.99):0.00}x, mean {full.Mean / bare.Mean:0.00}x; {bare.SteadyBytes} B in steady frames");
             foreach (var n in bare.AllocatingFrameNotes()) Console.WriteLine("  " + n);
+        }
+        if (!demo)
+        {
+            // Like for like in one stretch, in turns of a few frames: the HUD with its still part kept against the HUD
+            // drawn whole every frame; then near people in one draw each against drawn part by part, as before.
+            bool wasCached = window.Ui.Cached;
+            int flip = 0;
+            var ui = bench.Measure(Measured, speed, measure: () => { window.Ui.Cached = Turn(flip++) == 0; OursFrame(window, s, true); }, events: events);
+            window.Ui.Cached = wasCached;
+            Compare("HUD kept", "HUD drawn whole", ui);
+            Figure("window-hud-kept-ratio", TurnsRatio(ui));
+            if (hudCanvas != null)
+            {
+                // The HUD shown and hidden in turns (the first frames of a turn, where hiding sets widgets off, left out).
+                flip = 0;
+                var shown = bench.Measure(Measured, speed, measure: () => { hudCanvas.Enabled = Turn(flip++) == 0; OursFrame(window, s, true); }, events: events);
+                hudCanvas.Enabled = true;
+                Compare("HUD shown", "HUD hidden", shown);
+                var (a, b) = Turns(shown);
+                Figure("window-hud-turns-ratio", P99(a) / P99(b));
+            }
+        }
+        if (!demo || people)
+        {
+            int flip = 0;
+            long[] jointDraws = new long[2], jointVerts = new long[2];
+            var joint = bench.Measure(Measured, speed, measure: () =>
+            {
+                int k = Turn(flip++);
+                window.World.JointedApart = k == 1;
+                OursFrame(window, s, true);
+                jointDraws[k] += window.World.DrawCalls; jointVerts[k] += window.World.Vertices;
+            }, events: events);
+            window.World.JointedApart = false;
+            Compare("near people in one draw", "part by part", joint);
+            Console.WriteLine($"  3D per frame: {jointDraws[0] * 2.0 / Measured:0} draw calls and {jointVerts[0] * 2.0 / Measured:0} vertices in one draw, " +
+                              $"{jointDraws[1] * 2.0 / Measured:0} and {jointVerts[1] * 2.0 / Measured:0} part by part");
+            if (!demo) Figure("window-jointed-ratio", TurnsRatio(joint));
+        }
+
+        // The chase view with its mirror insets, and the same with them off: what the two mirrors and the rear view
+        // cost. The drive loop steps through every view; here the chase view is held so the mirrors stay in sight.
+        var craftView = demo ? null : rt.FindFirst<Tarnwick.Content.Driving.CraftHudView>();
+        var follow = demo ? null : Toolbox.GameplayScript?.cameraScript;
+        Measurement? withMirrors = null;
+        double mirrorsRatio = -1;
+        if (craftView != null && follow != null && craftView.InsetsOn)
+        {
+            int mirrorFrames = 0;
+            var rig = rt.FindFirst<Tarnwick.Content.Buses.MirrorRig>();
+            void ChaseFrame()
+            {
+                follow.SetMode(Tarnwick.Services.FollowCamera.CameraMode.Chase);
+                OursFrame(window, s, true);
+                if (rig?.Left is { Enabled: true }) mirrorFrames++;
+            }
+            for (int i = 0; i < 30; i++) ChaseFrame();
+            mirrorFrames = 0;
+            withMirrors = bench.Measure(Measured, speed, measure: ChaseFrame, events: events);
+            int shown = mirrorFrames;
+            Print("ours, chase with mirrors", withMirrors.Mean, withMirrors.Percentile(0.99), window.World);
+            // On and off in turns of a second, so a load that changes over the run weighs on both alike.
+            var on = new List<double>(Measured);
+            var off = new List<double>(Measured);
+            for (int block = 0; block < 2 * Measured / 60; block++)
+            {
+                bool mirrorsOn = block % 2 == 0;
+                if (craftView.InsetsOn != mirrorsOn) craftView.ToggleInsets();
+                for (int i = 0; i < 6; i++) ChaseFrame();   // the switch settles
+                var into = mirrorsOn ? on : off;
+                for (int i = 0; i < 60; i++)
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    ChaseFrame();
+                    into.Add(Ms(Stopwatch.GetTimestamp() - t0));
+                }
+            }
+            if (!craftView.InsetsOn) craftView.ToggleInsets();
+            for (int i = 0; i < 10; i++) OursFrame(window, s, true);
+            on.Sort(); off.Sort();
+            double onMean = on.Average(), offMean = off.Average();
+            mirrorsRatio = onMean / offMean;
+            Console.WriteLine($"  mirrors drawn in {shown * 100 / Measured}% of the frames with them on; {withMirrors.SteadyBytes} B in steady frames");
+            Console.WriteLine($"  taking turns, {on.Count} frames each: mirrors on mean {onMean:0.00} ms p99 {P99(on.ToArray()):0.00} ms, off mean {offMean:0.00} ms p99 {P99(off.ToArray()):0.00} ms: {mirrorsRatio:0.00}x");
         }
 
         // The default graphics quality against the lowest (the plain look) and the highest, over the same stretch of
@@ -162,7 +258,9 @@ static unsafe class WindowBenchmark
         if (!demo && Toolbox.HUDListner is { } hud2 && VehicleHandler.Instance.IsAlive())
         {
             bench.Stop();
-            var pilot = hud2.SceneObject.AddComponent(new Tarnwick.Content.Driving.Autopilot());
+            // The route driver hands the level back: its stops on again, the navigator on the first.
+            hud2.SceneObject.GetComponent<Tarnwick.Autoplay.RouteTour>()?.Finish();
+            var pilot = hud2.SceneObject.GetComponent<Tarnwick.Autoplay.Autopilot>() ?? hud2.SceneObject.AddComponent(new Tarnwick.Autoplay.Autopilot());
             int waited = 0;
             while (!Boarding(pilot) && waited < 90 * 60) { OursFrame(window, s, true); waited++; }
             if (Boarding(pilot))
@@ -190,6 +288,11 @@ static unsafe class WindowBenchmark
                 if (classic != null) Figure("window-classic-p99", classic.Percentile(0.99));
                 Figure("window-hud-ratio", full.Percentile(0.99) / bare.Percentile(0.99));
             }
+            if (withMirrors != null)
+            {
+                Figure("window-mirrors-p99", withMirrors.Percentile(0.99));
+                Figure("window-mirrors-ratio", mirrorsRatio);
+            }
             if (qualities != null)
             {
                 Figure("window-level-low-p99", qualities.P99(1));
@@ -202,6 +305,15 @@ static unsafe class WindowBenchmark
         s.Finish();
         if (!demo && crowd.Any) return CompareEmpty(o, dataDir, window, full);
         return 0;
+    }
+
+    /// <summary>The driving the benchmark loops: <c>--drive FILE</c>, or by default the autopilot driving a real route
+    /// round the city (the script then only waits, a second a pass).</summary>
+    static string Drive(Options o, Runtime rt)
+    {
+        if (o.Drive != null) return File.ReadAllText(o.Drive);
+        if (Tarnwick.Autoplay.RouteTour.Start(rt) == null) Console.WriteLine("no level for the route driver: the bus stands");
+        return "wait 1";
     }
 
     const int QualityBlocks = 10, QualityBlockFrames = 30, QualitySettle = 3;
@@ -250,7 +362,7 @@ static unsafe class WindowBenchmark
         var e = new Session(new Options { Seed = o.Seed ?? 1, Scene = o.Scene ?? 0, Crowds = false }, dataDir, quietAudio, Window.Platform(), GetScreenWidth(), GetScreenHeight());
         var bench = new GameBenchmark(e.Runtime, () => OursFrame(window, e, true));
         if (bench.Enter(File.ReadAllText(o.Script ?? "bench/into-city.txt")) is { } entry) { Console.WriteLine($"crowds off: entry failed: {entry}"); e.Finish(); return 1; }
-        if (bench.WarmUp(File.ReadAllText(o.Drive ?? "bench/drive-loop.txt"), WarmSeconds) is { } warm) { Console.WriteLine($"crowds off: driving failed: {warm}"); e.Finish(); return 1; }
+        if (bench.WarmUp(Drive(o, e.Runtime), WarmSeconds) is { } warm) { Console.WriteLine($"crowds off: driving failed: {warm}"); e.Finish(); return 1; }
         var empty = bench.Measure(Measured);
         Print("ours, crowds off", empty.Mean, empty.Percentile(0.99), window.World);
         double mean = withCrowds.Mean / empty.Mean, p99 = withCrowds.Percentile(0.99) / empty.Percentile(0.99);
@@ -285,7 +397,7 @@ static unsafe class WindowBenchmark
     }
 
     /// <summary>The doors open at a stop and someone is walking between the stop and a seat.</summary>
-    static bool Boarding(Tarnwick.Content.Driving.Autopilot pilot)
+    static bool Boarding(Tarnwick.Autoplay.Autopilot pilot)
     {
         if (pilot.DoorPresses == 0 || VehicleHandler.Instance is not { IsLocked: true }) return false;
         var walkers = pilot.Runtime.FindAll<BusPassengerHandler>();
@@ -324,6 +436,14 @@ static unsafe class WindowBenchmark
     sealed class Replay(Window w)
     {
         readonly R.Shader opaque = w.World.Shader, transparent = w.World.TransparentShader;
+        readonly R.Shader[] jointed = [w.World.JointedShader, w.World.JointedTransparentShader];
+        readonly int[] jointedBones = [w.World.JointedBonesLocation(false), w.World.JointedBonesLocation(true)];
+        readonly int[] jointedViewPos = [GetShaderLocation(w.World.JointedShader, "viewPos"), GetShaderLocation(w.World.JointedTransparentShader, "viewPos")];
+        readonly int[] jointedFog = [GetShaderLocation(w.World.JointedShader, "fogDensity"), GetShaderLocation(w.World.JointedTransparentShader, "fogDensity")];
+        readonly int[] jointedEmission = [GetShaderLocation(w.World.JointedShader, "emission"), GetShaderLocation(w.World.JointedTransparentShader, "emission")];
+        readonly int[] jointedUnlit = [GetShaderLocation(w.World.JointedShader, "unlit"), GetShaderLocation(w.World.JointedTransparentShader, "unlit")];
+        readonly Vector3[] jointedLastEmission = [new(-1), new(-1)];
+        readonly float[] jointedLastUnlit = [-1, -1];
         readonly int[] viewPos = [GetShaderLocation(w.World.Shader, "viewPos"), GetShaderLocation(w.World.TransparentShader, "viewPos")];
         readonly int[] fogDensity = [GetShaderLocation(w.World.Shader, "fogDensity"), GetShaderLocation(w.World.TransparentShader, "fogDensity")];
         readonly int[] emission = [GetShaderLocation(w.World.Shader, "emission"), GetShaderLocation(w.World.TransparentShader, "emission")];
@@ -349,11 +469,32 @@ static unsafe class WindowBenchmark
                         SetShaderValue(transparent, viewPos[1], &eye, R.ShaderUniformDataType.Vec3);
                         SetShaderValue(opaque, fogDensity[0], &fog, R.ShaderUniformDataType.Float);
                         SetShaderValue(transparent, fogDensity[1], &fog, R.ShaderUniformDataType.Float);
+                        for (int j = 0; j < 2; j++)
+                        {
+                            SetShaderValue(jointed[j], jointedViewPos[j], &eye, R.ShaderUniformDataType.Vec3);
+                            SetShaderValue(jointed[j], jointedFog[j], &fog, R.ShaderUniformDataType.Float);
+                        }
                         material.Shader = opaque;
                         break;
                     case DrawLog.Op.Draw:
                     {
                         int p = c.Transparent ? 1 : 0;
+                        if (c.BoneCount > 0)
+                        {
+                            var js = jointed[p];
+                            var jem = c.Emission;
+                            if (jem != jointedLastEmission[p]) { jointedLastEmission[p] = jem; SetShaderValue(js, jointedEmission[p], &jem, R.ShaderUniformDataType.Vec3); }
+                            float ju = c.Unlit;
+                            if (ju != jointedLastUnlit[p]) { jointedLastUnlit[p] = ju; SetShaderValue(js, jointedUnlit[p], &ju, R.ShaderUniformDataType.Float); }
+                            fixed (Vector4* rows = &log.Bones[c.BoneFirst]) SetShaderValueV(js, jointedBones[p], rows, R.ShaderUniformDataType.Vec4, c.BoneCount);
+                            var was = material.Shader;
+                            material.Shader = js;
+                            material.Maps[0].Color = c.Color;
+                            material.Maps[0].Texture = c.Texture;
+                            DrawMesh(c.Mesh, material, c.World);
+                            material.Shader = was;
+                            break;
+                        }
                         var shader = p == 1 ? transparent : opaque;
                         var em = c.Emission;
                         if (em != lastEmission[p]) { lastEmission[p] = em; SetShaderValue(shader, emission[p], &em, R.ShaderUniformDataType.Vec3); }
@@ -390,6 +531,31 @@ static unsafe class WindowBenchmark
             R.Rlgl.DrawRenderBatchActive();
             EndDrawing();
         }
+    }
+
+    // Turns of this many frames, the first few of each left out: llvmpipe shades a frame while the next is being
+    // submitted, so a frame pays for some of the one before it.
+    const int TurnFrames = 20, TurnSkip = 3;
+
+    /// <summary>Which of the two ways frame <paramref name="i"/> of a stretch is drawn.</summary>
+    static int Turn(int i) => i / TurnFrames & 1;
+
+    static (double[] A, double[] B) Turns(Measurement m)
+    {
+        var a = new List<double>(); var b = new List<double>();
+        for (int i = 0; i < m.Ms.Length; i++)
+            if (i % TurnFrames >= TurnSkip) (Turn(i) == 0 ? a : b).Add(m.Ms[i]);
+        return (a.ToArray(), b.ToArray());
+    }
+
+    static double TurnsRatio(Measurement m) { var (a, b) = Turns(m); return a.Average() / b.Average(); }
+
+    /// <summary>Means and p99 of the first way's turns of a stretch (<paramref name="a"/>) against the second's.</summary>
+    static void Compare(string a, string b, Measurement m)
+    {
+        var (ta, tb) = Turns(m);
+        double ma = ta.Average(), mb = tb.Average();
+        Console.WriteLine($"{a} / {b}, taking turns of {TurnFrames} frames: mean {ma:0.00} / {mb:0.00} ms = {ma / mb:0.00}x, p99 {P99(ta):0.00} / {P99(tb):0.00} ms = {P99(ta) / P99(tb):0.00}x");
     }
 
     static void Print(string what, double mean, double p99, WorldRenderer world) =>

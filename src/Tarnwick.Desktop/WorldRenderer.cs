@@ -9,7 +9,7 @@ namespace Tarnwick.Desktop;
 /// Draws the engine's render world: every enabled camera in depth order, to the screen or its render texture,
 /// with one lit shader (sun, hemisphere ambient, exp² fog). Renderers outside a camera's frustum are skipped.
 /// </summary>
-sealed unsafe class WorldRenderer : IDisposable
+sealed unsafe partial class WorldRenderer : IDisposable
 {
     // Lighting is per vertex: the sun is directional and there is no specular, so on the city's flat faces it is the
     // same as per pixel, and llvmpipe shades pixels far more often than vertices. Back faces are culled, so no flip.
@@ -84,10 +84,10 @@ sealed unsafe class WorldRenderer : IDisposable
         public Vector3 LastEmission = new(-1);
         public float LastUnlit = -1;
 
-        public Program(bool transparent)
+        public Program(bool transparent, string vertex = VertexShader)
         {
             var frag = FragmentShader.Replace("#version 330\n", transparent ? "#version 330\n#define TRANSPARENT\n" : "#version 330\n");
-            Shader = LoadShaderFromMemory(VertexShader, frag);
+            Shader = LoadShaderFromMemory(vertex, frag);
             LightDir = GetShaderLocation(Shader, "lightDir");
             LightColor = GetShaderLocation(Shader, "lightColor");
             Sky = GetShaderLocation(Shader, "skyAmbient");
@@ -144,6 +144,9 @@ sealed unsafe class WorldRenderer : IDisposable
         this.gpu = gpu;
         opaqueProgram = new Program(transparent: false);
         transparentProgram = new Program(transparent: true);
+        skinnedOpaque = new Program(transparent: false, SkinnedVertexShader(VertexShader));
+        skinnedTransparent = new Program(transparent: true, SkinnedVertexShader(VertexShader));
+        programs = [opaqueProgram, transparentProgram, skinnedOpaque, skinnedTransparent];
         material = LoadMaterialDefault();
         material.Shader = opaqueProgram.Shader;
     }
@@ -180,7 +183,7 @@ sealed unsafe class WorldRenderer : IDisposable
         for (int i = 0; i < cams.Count; i++)
         {
             var c = cams[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if (!c.IsActiveAndEnabled || !c.DrawsOn(rt.Clock.FrameCount)) continue;
             RenderCamera(rt, c);
         }
     }
@@ -252,7 +255,7 @@ sealed unsafe class WorldRenderer : IDisposable
         var sun = world.Sun;
         Vector3 dir = sun != null ? SafeNormal(sun.Direction) : new Vector3(0, -1, 0);
         Vector3 col = sun != null && sun.IsActiveAndEnabled ? Rgb(sun.Color) * sun.Intensity : Vector3.Zero;
-        foreach (var p in (ReadOnlySpan<Program>)[opaqueProgram, transparentProgram])
+        foreach (var p in programs)
         {
             p.Set(p.LightDir, dir);
             p.Set(p.LightColor, col);
@@ -341,7 +344,7 @@ sealed unsafe class WorldRenderer : IDisposable
             Op = DrawLog.Op.Pass, Camera = c, HasTarget = target != null, Target = target != null ? gpu.Target(target) : default,
             Width = tw, Height = th, Projection = projection, View = view, Eye = eye, Fog = fog,
         });
-        foreach (var p in (ReadOnlySpan<Program>)[opaqueProgram, transparentProgram]) { p.Set(p.ViewPos, eye); p.Set(p.FogDensity, fog); }
+        foreach (var p in programs) { p.Set(p.ViewPos, eye); p.Set(p.FogDensity, fog); }
 
         Frustum.Extract(c.ViewProjection, planes);
         int mask = c.CullingMask;
@@ -396,7 +399,7 @@ sealed unsafe class WorldRenderer : IDisposable
     /// roads, the lights' streaks, above the lowest quality, in cameras that look at the world in perspective (not the top-down map).</summary>
     void AfterOpaque(Runtime rt, Camera c, Vector3 eye)
     {
-        if (!rt.Render.Graphics.Enhanced || c.Orthographic) return;
+        if (!rt.Render.Graphics.Enhanced || c.Orthographic || c.PlainPicture) return;
         R.Rlgl.DrawRenderBatchActive();
         shadows.Draw(rt.Render, planes, eye);
         glints.Draw(rt.Render, planes, eye);
@@ -414,11 +417,12 @@ sealed unsafe class WorldRenderer : IDisposable
 
     void Draw(Program p, MeshRenderer r, Mesh mesh)
     {
+        if (r.Bones != null && mesh.BoneIndices != null && mesh.BindPoses != null) { DrawJointed(p, r, mesh); return; }
         var g = gpu.Mesh(mesh);
         var m = r.Material;
         var maps = material.Maps;
         maps[0].Color = ToRl(m.Color);
-        maps[0].Texture = gpu.Texture(m.Texture);
+        maps[0].Texture = m.RenderTexture is { } shown ? gpu.Target(shown).Texture : gpu.Texture(m.Texture);
         var em = Rgb(m.Emission);
         if (em != p.LastEmission) { p.LastEmission = em; p.Set(p.Emission, em); }
         float unlit = m.Unlit ? 1 : 0;
@@ -443,6 +447,8 @@ sealed unsafe class WorldRenderer : IDisposable
         // The material shares our shader; unload the shader once and free only the maps (gotcha 10).
         UnloadShader(opaqueProgram.Shader);
         UnloadShader(transparentProgram.Shader);
+        UnloadShader(skinnedOpaque.Shader);
+        UnloadShader(skinnedTransparent.Shader);
         MemFree(material.Maps);
     }
 }
@@ -465,6 +471,9 @@ sealed class DrawLog
         public Matrix4x4 World;
         public Vector3 Emission;
         public float Unlit;
+        /// <summary>A jointed draw's part matrices: <see cref="BoneCount"/> vec4s from <see cref="BoneFirst"/> in
+        /// <see cref="DrawLog.Bones"/>; none for a plain draw.</summary>
+        public int BoneFirst, BoneCount;
         // passes
         public Camera? Camera;
         public R.RenderTexture2D Target;
@@ -475,10 +484,20 @@ sealed class DrawLog
     }
 
     public Command[] Commands = new Command[8192];
-    public int Count;
+    public Vector4[] Bones = new Vector4[65536];
+    public int Count, BoneCount;
     public int Overflowed;
 
-    public void Clear() { Count = 0; Overflowed = 0; }
+    public void Clear() { Count = 0; BoneCount = 0; Overflowed = 0; }
+
+    /// <summary>Copies a draw's part matrices into the log; the first index, or -1 when the log is full.</summary>
+    public int AddBones(ReadOnlySpan<Vector4> rows)
+    {
+        if (BoneCount + rows.Length > Bones.Length) { Overflowed++; return -1; }
+        rows.CopyTo(Bones.AsSpan(BoneCount));
+        BoneCount += rows.Length;
+        return BoneCount - rows.Length;
+    }
 
     public void Add(in Command c)
     {

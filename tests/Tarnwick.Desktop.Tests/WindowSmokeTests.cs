@@ -141,4 +141,22 @@ public class CrowdsOptionTests
         Assert.Null(error);
         Assert.Equal(on, o!.Crowds);
     }
+
+    [Theory]
+    [InlineData("80:40", 80, 40)]
+    [InlineData("0:0", 0, 0)]
+    [InlineData("160:80", 160, 80)]
+    [InlineData("40", -1, -1)]
+    [InlineData("40:", -1, -1)]
+    [InlineData("-1:5", -1, -1)]
+    [InlineData("5:1001", -1, -1)]
+    [InlineData("2:3:4", -1, -1)]
+    public void Crowds_take_pedestrians_and_cars_as_N_M(string value, int pedestrians, int cars)
+    {
+        var o = Tarnwick.Desktop.Options.Parse(["--crowds", value], out var error);
+        if (pedestrians < 0) { Assert.Null(o); Assert.Contains("N:M", error); return; }
+        Assert.Null(error);
+        Assert.True(o!.Crowds);
+        Assert.Equal((pedestrians, cars), o.CrowdCounts);
+    }
 }

@@ -31,7 +31,7 @@ public sealed class NewPlayerTests : IDisposable
     }
 
     [Fact]
-    public void FirstStartToTheCityWithABoughtBus()
+    public void First_start_to_the_city_with_a_bought_bus()
     {
         using var host = new HeadlessHost(GameContent.Register, dir);
         var rt = host.Runtime;

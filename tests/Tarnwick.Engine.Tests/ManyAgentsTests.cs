@@ -10,7 +10,7 @@ public class ManyAgentsTests
     sealed class Agent : Component { public int Id; }
 
     [Fact]
-    public void TheIndexListsLiveComponentsInEnableOrderAndDropsWhatIsSwitchedOffOrDestroyed()
+    public void The_index_lists_live_components_in_enable_order_and_drops_what_is_switched_off_or_destroyed()
     {
         using var host = Kit.Host();
         var parent = new SceneObject("Parent");
@@ -35,7 +35,7 @@ public class ManyAgentsTests
     [InlineData(100f, 100f, 1f, 0)]
     [InlineData(31.9f, 0f, 0.2f, 1)]  // across a cell edge
     [InlineData(0f, 0f, 500f, 5)]     // wider than the bucket table: everything
-    public void TheGridFindsExactlyWhatIsWithinTheRadius(float x, float z, float radius, int expected)
+    public void The_grid_finds_exactly_what_is_within_the_radius(float x, float z, float radius, int expected)
     {
         var grid = new SpatialGrid<string>(16f, 16);
         grid.Add("origin", Vector3.Zero);
@@ -50,7 +50,7 @@ public class ManyAgentsTests
     }
 
     [Fact]
-    public void GridItemsMoveBetweenCellsAndLeave()
+    public void Grid_items_move_between_cells_and_leave()
     {
         var grid = new SpatialGrid<string>(8f, 64);
         int id = grid.Add("walker", Vector3.Zero);
@@ -66,7 +66,7 @@ public class ManyAgentsTests
     }
 
     [Fact]
-    public void AMovingBodyMeetsExactlyTheTriggersOnItsWayAmongMany()
+    public void A_moving_body_meets_exactly_the_triggers_on_its_way_among_many()
     {
         using var host = PhysicsKit.Host();
         // A field of small volumes 4 m apart, and one wide volume over part of it.
@@ -96,7 +96,7 @@ public class ManyAgentsTests
     }
 
     [Fact]
-    public void SwitchingPooledObjectsOnAndOffAllocatesNothing()
+    public void Switching_pooled_objects_on_and_off_allocates_nothing()
     {
         using var host = PhysicsKit.Host();
         var pool = new List<SceneObject>();

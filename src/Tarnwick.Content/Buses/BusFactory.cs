@@ -100,6 +100,7 @@ static class BusFactory
 
         BuildPaths(root, rig, d, m);
         BuildCameras(root, rig, d, m);
+        BusCraft.Build(root, rig, d, m);
 
         // Body and drive; the trigger volume, a little larger than the body, is what stops and gates notice.
         // Pedals up until a driver (the HUD, or the temporary keys) takes over.

@@ -47,11 +47,18 @@ public static class BusWiring
         });
         var p = rig.Paths;
         if (p.Length >= 5) { h.firstPath = p[0]; h.secondPath = p[1]; h.thirdPath = p[2]; h.fourthPath = p[3]; h.fifthPath = p[4]; }
+        // The front door's step: where a stop judges the door against its boarding point.
+        if (p.Length > 0 && p[0].Length > 0) h.rightDoorStandPoint = p[0][0];
         bus.AddComponent(new VehicleTriggerHandler());
+        var stalk = bus.AddComponent(new TurnIndicators());
+        bus.AddComponent(new RideCraft());
         // Waypoint handlers on the walks inside the bus, and a seat at the end of each.
         Passengers.BusPassengers.Wire(bus);
         if (bus.GetComponent<VehicleController>() is { } v) v.Input = new HudDriveInput(bus.Runtime.Services.GetOrAdd<HudDrive>());
-        Audio.BusSounds.AddTo(bus, busIndex);
+        var sounds = Audio.BusSounds.AddTo(bus, busIndex);
+        // The relay ticks with the stalk's lamps: the indicator's, and the hazards' on their own relay.
+        sounds.IndicatorLamp = () => stalk.LampOn && stalk.State != IndicatorState.Hazard;
+        sounds.HazardLamp = () => stalk.LampOn && stalk.State == IndicatorState.Hazard;
         return bus;
     }
 }

@@ -45,6 +45,10 @@ public sealed class HudBindings : Component
         new("Pause", [Key.Escape, Key.P], GamepadButton.Start, HudScreen.Pause, BindingKind.Click),
         new("Look left", [Key.Comma], null, HudScreen.LookLeft, BindingKind.Hold),
         new("Look right", [Key.Period], null, HudScreen.LookRight, BindingKind.Hold),
+        new("Indicator left", [Key.Digit1], GamepadButton.DpadLeft, CraftHud.IndicatorLeft, BindingKind.Click),
+        new("Indicator right", [Key.Digit3], GamepadButton.RightBumper, CraftHud.IndicatorRight, BindingKind.Click),
+        new("Hazard lights", [Key.Digit2], GamepadButton.LeftStick, CraftHud.Hazard, BindingKind.Click),
+        new("Mirror insets", [Key.I], null, CraftHud.MirrorSwitch, BindingKind.Click),
     ];
 
     /// <summary>How a held steering key moves the wheel: the HUD's own easing, shared with the arrow buttons.</summary>

@@ -82,7 +82,7 @@ public static class HudScreen
         hud.paneltiesLimitTxt = Kit.Label(pen, "Limit", "5", At.Pin(0, 0.5f, 40, 36, 232, 0), FontSizes.Body + 2, TextAlign.Left, Palette.TextMuted, bold: true);
         var limit = Kit.Node(status, "Speed Limit", At.Pin(0, 0, 270, 52, 14, 152));
         limit.AddComponent(new Image { Color = Color.White, CornerRadius = 26, OutlineColor = Palette.CoralBottom, OutlineWidth = 6, RaycastTarget = false });
-        hud.speedTxt = Kit.Label(limit, "Value", "50 MPH", At.Fill(4), FontSizes.Body + 2, TextAlign.Center, Color.Hex("#14264a"), bold: true, shadow: false);
+        hud.speedTxt = Kit.Label(limit, "Value", "50 km/h", At.Fill(4), FontSizes.Body + 2, TextAlign.Center, Color.Hex("#14264a"), bold: true, shadow: false);
         limit.SetActive(false);
         timer.SetActive(false);
 
@@ -213,6 +213,7 @@ public static class HudScreen
         hud.fastForwardButton = ff.SceneObject;
         ff.SceneObject.SetActive(false);
 
+        CraftHud.Build(hud, ui);
         hud.UpdateControls();
         return hud;
     }

@@ -77,6 +77,8 @@ public static class LevelScene
         follow.SetTarget(bus.Transform, rig?.Size, rig?.Cockpit);
         follow.Snap();
         if (layout.Navigator is { } nav) { nav.Vehicle = bus.Transform; arrow.navigator = nav; }
+        // A reset that cannot stand the bus where it is puts it on the nearest clear lane.
+        if (bus.GetComponent<Services.VehicleController>() is { } vc) vc.Lanes = layout.Roads;
         arrow.GetComponent<FollowAbove>()!.Target = bus.Transform;
         arrow.GetComponent<FollowAbove>()!.Height = (rig?.Size.Y ?? 3.2f) + 1.3f;
     }

@@ -64,6 +64,11 @@ public static class LevelWiring
         c.rewardTxt = root.Find<Text>(LevelCompleteScreen.RewardTxt);
         c.star = LevelCompleteScreen.Stars.Select(p => root.Child(p)).ToArray();
         foreach (var s in c.star) s?.SetActive(false);
+        c.reportNames = Enumerable.Range(0, LevelCompleteScreen.ReportRows).Select(i => root.Find<Text>(LevelCompleteScreen.ReportRow(i, "Name"))).ToArray();
+        c.reportDetails = Enumerable.Range(0, LevelCompleteScreen.ReportRows).Select(i => root.Find<Text>(LevelCompleteScreen.ReportRow(i, "Detail"))).ToArray();
+        c.reportGrades = Enumerable.Range(0, LevelCompleteScreen.ReportRows).Select(i => root.Find<Text>(LevelCompleteScreen.ReportRow(i, "Grade"))).ToArray();
+        c.rideGradeTxt = root.Find<Text>(LevelCompleteScreen.RideGrade);
+        c.bestGradeTxt = root.Find<Text>(LevelCompleteScreen.BestGrade);
         MenuWiring.On(root, LevelCompleteScreen.Next, c.Press_Next);
         MenuWiring.On(root, LevelCompleteScreen.Restart, c.Press_Restart);
         MenuWiring.On(root, LevelCompleteScreen.Home, c.Press_Home);

@@ -42,6 +42,8 @@ public static class LevelSelectionPage
             // The padlock takes the stars' place so the number still reads through the shade.
             if (lockImg.SceneObject.Child("Icon")?.GetComponent<RectTransform>() is { } padlock) At.Point(0.5f, 1, 46, 46, 0, -32).Apply(padlock);
             handler.lockObj = lockImg.SceneObject;
+            var grade = Kit.Label(card, "Best Grade", "", At.Pin(1, 0, 40, 34, -6, 4), FontSizes.Body + 2, TextAlign.Center, Palette.Accent, bold: true);
+            card.AddComponent(new BestGradeBadge { Level = i, Label = grade });
             card.AddComponent(handler);
             buttons[i] = handler;
         }
@@ -61,5 +63,23 @@ public static class LevelSelectionPage
         root.AddComponent(listener);
         root.SetActive(false);
         return root;
+    }
+}
+
+/// <summary>The best ride grade of a level, in the corner of its tile, for the mode being chosen.</summary>
+public sealed class BestGradeBadge : Component
+{
+    public int Level;
+    public Text? Label;
+    int shownMode = -1;
+
+    protected override void OnEnable() => shownMode = -1;
+
+    protected override void OnUpdate()
+    {
+        int mode = Game.MenuCommon.Prefs?.LastSelectedMode ?? 0;
+        if (mode == shownMode || Label == null) return;
+        shownMode = mode;
+        Label.Value = Game.Progress.BestGrades.For(Runtime).Best(mode, Level) ?? "";
     }
 }

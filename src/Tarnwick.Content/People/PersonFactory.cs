@@ -39,11 +39,11 @@ public static class PersonFactory
     /// <summary>Parts are not drawn beyond this distance; a person is a few pixels there.</summary>
     public const float DrawDistance = 160f;
     /// <summary>Beyond this distance a person is drawn as one mesh (a baked pose of its walk, run, stand or seat)
-    /// instead of its fourteen parts.</summary>
+    /// instead of its jointed parts.</summary>
     public const float FarDistance = 28f;
     // The parts stay a little past the far form's start: each part measures from its own bounds, the far form from the
     // whole body's, and the two must never both be missing.
-    const float PartDistance = FarDistance + 2.5f;
+    internal const float PartDistance = FarDistance + 2.5f;
 
     /// <summary>A standing person with an animator in the idle state.</summary>
     public static SceneObject Build(PersonLook look, string name = "Person")
@@ -51,8 +51,9 @@ public static class PersonFactory
         var root = BuildBody(look, name);
         root.Tag = look.Tag;
         root.AddComponent(new Animator { Controller = PeopleAnimation.Controller });
-        var far = new SceneObject("Far", root.Transform);
         var poses = FarPoses.For(look);
+        NearForm.Attach(root, look, poses);
+        var far = new SceneObject("Far", root.Transform);
         var farRenderer = far.AddComponent(new MeshRenderer { Mesh = poses.Stand, Material = M.MaterialFor(look), MinDistance = FarDistance, MaxDistance = DrawDistance });
         root.AddComponent(new PersonFarForm { Poses = poses, Far = farRenderer });
         root.AddComponent(new GroundShadow { Center = new Vector3(0, 0.85f, 0), Size = new Vector3(0.5f, 1.7f, 0.32f), Softness = 0.3f, Strength = 0.42f, MaxDistance = 45f });

@@ -54,25 +54,42 @@ public static class LevelCompleteScreen
     public const string Home = "Panel/Buttons/Home";
     /// <summary>The gold stars, in order; hidden until earned.</summary>
     public static readonly string[] Stars = ["Panel/Stars/Star1/Fill", "Panel/Stars/Star2/Fill", "Panel/Stars/Star3/Fill"];
+    public const int ReportRows = 5;
+    public const string RideGrade = "Panel/Report/Grade";
+    public const string BestGrade = "Panel/Report/Best";
+    public static string ReportRow(int i, string part) => "Panel/Report/Row" + i + "/" + part;
 
     public static SceneObject Build()
     {
         var root = Kit.Canvas(Root, Layers.Result);
         Kit.Dim(root);
         Kit.Icon(root, "Rays", Icons.Rays, At.Center(620, 620, 0, -50), Palette.Gold.WithAlpha(0.22f));
-        var panel = Kit.Panel(root, "Panel", At.Center(780, 540, 0, 26)).SceneObject;
+        var panel = Kit.Panel(root, "Panel", At.Center(800, 640, 0, 26)).SceneObject;
         Kit.Ribbon(panel, "Level Complete!", Icons.Trophy, 520, FontSizes.Title);
 
-        Kit.StarRow(panel, "Stars", 3, At.Band(0, 120, 130), 112);
+        Kit.StarRow(panel, "Stars", 3, At.Band(0, 120, 112), 104);
 
-        var reward = Kit.Panel(panel, "Reward", At.Point(0.5f, 0, 380, 76, 0, 256), PanelStyle.Well).SceneObject;
+        var reward = Kit.Panel(panel, "Reward", At.Point(0.5f, 0, 380, 72, 0, 222), PanelStyle.Well).SceneObject;
         Kit.Label(reward, "Label", "Reward", At.Pin(0, 0.5f, 120, 60, 22, 0), FontSizes.Body, TextAlign.Left, Palette.TextMuted, bold: true);
         Kit.Icon(reward, "Coin", Icons.Coin, At.Pin(0, 0.5f, 56, 56, 150, 0));
         Kit.Label(reward, "Amount", "0", At.Pin(0, 0.5f, 170, 60, 214, 0), FontSizes.Title, TextAlign.Left, Palette.Accent, bold: true);
 
-        Kit.Button(panel, "2x Reward", ButtonStyle.Secondary, At.Point(0.5f, 0, 300, 68, 0, 350), icon: Icons.Video);
+        Kit.Button(panel, "2x Reward", ButtonStyle.Secondary, At.Point(0.5f, 0, 300, 64, 0, 304), icon: Icons.Video);
 
-        var buttons = Kit.Node(panel, "Buttons", At.Band(1, 90, -68));
+        // The ride report, under the pay-out: a line for each part of the drive and the ride's grade.
+        var report = Kit.Panel(panel, "Report", At.Point(0.5f, 0, 700, 180, 0, 442), PanelStyle.Well).SceneObject;
+        for (int i = 0; i < ReportRows; i++)
+        {
+            var row = Kit.Node(report, "Row" + i, At.Pin(0, 0, 480, 32, 20, 10 + i * 32));
+            Kit.Label(row, "Name", "", At.Pin(0, 0.5f, 150, 34, 0, 0), FontSizes.Body, TextAlign.Left, Palette.TextMuted, bold: true);
+            Kit.Label(row, "Detail", "", At.Pin(0, 0.5f, 260, 34, 150, 0), FontSizes.Body, TextAlign.Left);
+            Kit.Label(row, "Grade", "", At.Pin(1, 0.5f, 50, 34, 0, 0), FontSizes.Body + 2, TextAlign.Center, Palette.Accent, bold: true);
+        }
+        Kit.Label(report, "Ride", "Ride grade", At.Pin(1, 0, 170, 34, -14, 16), FontSizes.Body, TextAlign.Center, Palette.TextMuted, bold: true);
+        Kit.Label(report, "Grade", "", At.Pin(1, 0, 170, 96, -14, 48), FontSizes.Title + 30, TextAlign.Center, Palette.Accent, bold: true);
+        Kit.Label(report, "Best", "", At.Pin(1, 1, 170, 34, -14, -12), FontSizes.Small + 2, TextAlign.Center, Palette.TextMuted, bold: true);
+
+        var buttons = Kit.Node(panel, "Buttons", At.Band(1, 90, -56));
         Kit.Button(buttons, "Home", ButtonStyle.Cancel, At.Center(200, 74, -236), icon: Icons.Home);
         Kit.Button(buttons, "Restart", ButtonStyle.Secondary, At.Center(210, 74, -16), icon: Icons.Restart);
         Kit.Button(buttons, "Next", ButtonStyle.Primary, At.Center(230, 84, 222), icon: Icons.Next);

@@ -73,9 +73,16 @@ public static class CarModels
         var body = new SceneObject("Body", root.Transform);
         var paint = body.AddComponent(new MeshRenderer { Mesh = shell, MaxDistance = 260f });
         var trimObj = new SceneObject("Trim", root.Transform);
-        trimObj.AddComponent(new MeshRenderer { Mesh = trim, Material = new Material(Color.White), MaxDistance = 200f });
+        var trimRenderer = trimObj.AddComponent(new MeshRenderer { Mesh = trim, Material = new Material(Color.White), MaxDistance = 200f });
+        // Drawn as one: shell and trim in one mesh with the paint in its vertex colours. The two renderers stay,
+        // switched off, as the paint's record (the paint is chosen on the shell's material).
+        paint.Enabled = false;
+        trimRenderer.Enabled = false;
+        var whole = new SceneObject("Whole", root.Transform);
+        var wholeRenderer = whole.AddComponent(new MeshRenderer { Material = WholeMaterial, MaxDistance = 260f });
+        root.AddComponent(new CarPaint { Kind = k.Name, Paint = paint, Whole = wholeRenderer });
         if (k.Taxi)
-            paint.Material = new Material(new Color(0.95f, 0.75f, 0.1f)) { Name = "taxi paint" };
+            paint.Material = new Material(TaxiPaint) { Name = "taxi paint" };
         else
         {
             // The last material of the list is never drawn: it is the one the model shows in the editor.
@@ -86,6 +93,40 @@ public static class CarModels
         }
         return root;
     }
+
+    static readonly Material WholeMaterial = new(Color.White) { Name = "car" };
+    static readonly Dictionary<(string Kind, Color Paint), Mesh> painted = new();
+
+    /// <summary>Shell and trim of a kind in one mesh, the shell in <paramref name="paint"/>. Made once a kind and paint.</summary>
+    internal static Mesh Painted(string kind, Color paint)
+    {
+        lock (gate)
+        {
+            if (painted.TryGetValue((kind, paint), out var m)) return m;
+            var k = Array.Find(Kinds, x => x.Name == kind)!;
+            var (shell, trim) = MeshesOf(k);
+            var b = new MeshBuilder();
+            void Add(Mesh part, Color tint)
+            {
+                int first = b.VertexCount;
+                for (int i = 0; i < part.VertexCount; i++)
+                {
+                    var c = part.Colors is { } cols && i < cols.Length ? cols[i] : uint.MaxValue;
+                    var col = new Color((c & 0xff) / 255f * tint.R, ((c >> 8) & 0xff) / 255f * tint.G, ((c >> 16) & 0xff) / 255f * tint.B, 1f);
+                    b.AddVertex(part.Positions[i], i < part.Normals.Length ? part.Normals[i] : Vector3.UnitY, i < part.UVs.Length ? part.UVs[i] : Vector2.Zero, col);
+                }
+                for (int i = 0; i + 2 < part.Indices.Length; i += 3)
+                    b.AddTriangle(first + part.Indices[i], first + part.Indices[i + 1], first + part.Indices[i + 2]);
+            }
+            Add(shell, paint);
+            Add(trim, Color.White);
+            m = b.ToMesh("car " + kind.ToLowerInvariant());
+            painted[(kind, paint)] = m;
+            return m;
+        }
+    }
+
+    static readonly Color TaxiPaint = new(0.95f, 0.75f, 0.1f);
 
     static Mesh Shell(Kind k)
     {
@@ -128,5 +169,41 @@ public static class CarModels
         b.AddBox(new Vector3(0, h0 + 0.35f, -k.Length / 2 - 0.02f), new Vector3(k.Width, 0.18f, 0.08f), bumper);
         if (k.Taxi) b.AddBox(new Vector3(0, k.Height / 2 + 0.1f, cz), new Vector3(0.7f, 0.2f, 0.3f), new Color(0.98f, 0.95f, 0.8f));
         return b.ToMesh("car trim");
+    }
+}
+
+/// <summary>Keeps a car's one-draw mesh in the paint its shell was given (on enabling, or a repaint from the pool).</summary>
+public sealed class CarPaint : Component
+{
+    internal string Kind = "";
+    internal MeshRenderer Paint = null!, Whole = null!;
+    Material? shown;
+    // The car's paints and their meshes, found once: a repaint then only looks its material up here.
+    Material[] paints = [];
+    Mesh[] meshes = [];
+
+    protected override void OnStart()
+    {
+        var mats = GetComponent<RandomCarColor>()?.BodyMat ?? [];
+        int n = mats.Length + 1;
+        paints = new Material[n];
+        meshes = new Mesh[n];
+        for (int i = 0; i < mats.Length; i++) { paints[i] = mats[i]; meshes[i] = CarModels.Painted(Kind, mats[i].Color); }
+        paints[n - 1] = Paint.Material;
+        meshes[n - 1] = CarModels.Painted(Kind, Paint.Material.Color);
+        for (int i = 0; i < n; i++) Runtime.Render.Preload(meshes[i]);
+        Follow();
+    }
+
+    protected override void OnEnable() => Follow();
+    protected override void OnLateUpdate() => Follow();
+
+    void Follow()
+    {
+        if (Paint == null || Whole == null || ReferenceEquals(Paint.Material, shown)) return;
+        shown = Paint.Material;
+        for (int i = 0; i < paints.Length; i++)
+            if (ReferenceEquals(paints[i], shown)) { Whole.Mesh = meshes[i]; return; }
+        Whole.Mesh = CarModels.Painted(Kind, shown.Color);
     }
 }

@@ -26,12 +26,12 @@ public static class Crowds
     public static bool IsEnabled(Runtime rt) => settings.GetOrCreateValue(rt).Enabled;
     /// <summary>Switches crowds on or off for the next city build of this runtime ("--crowds off").</summary>
     public static void SetEnabled(Runtime rt, bool on) => settings.GetOrCreateValue(rt).Enabled = on;
-    /// <summary>How many people and cars the next city build keeps about the bus.</summary>
+    /// <summary>How many people and cars the next city build keeps about the bus; the pools grow to hold them.</summary>
     public static void SetCounts(Runtime rt, int pedestrians, int cars)
     {
         var s = settings.GetOrCreateValue(rt);
         s.Pedestrians = Math.Max(0, pedestrians);
-        s.Cars = Math.Clamp(cars, 0, CarPool);
+        s.Cars = Math.Max(0, cars);
     }
 
     public static void Register(Runtime rt)
@@ -94,8 +94,15 @@ public static class Crowds
         // A car queued over a stop's bay would keep the bus from pulling in.
         foreach (var stop in layout.Stops) net.AddKeepClear(stop.TriggerCenter, stop.Forward, stop.TriggerSize.Z, stop.TriggerSize.X);
         var obj = new SceneObject("Traffic", root.Transform);
-        var traffic = obj.AddComponent(new TrafficSystem { Network = net, CarKinds = CarModels.Templates(), Pool = CarPool });
+        // The pool holds a few more than asked for, so the density panel can go above it.
+        var traffic = obj.AddComponent(new TrafficSystem { Network = net, CarKinds = CarModels.Templates(), Pool = Math.Max(CarPool, density + density / 5) });
         traffic.TargetDensity = density;
+        // More cars than the default need a wider ring about the bus to find room in.
+        if (density > DefaultCars)
+        {
+            float k = MathF.Sqrt(density / (float)DefaultCars);
+            traffic.SpawnMax *= k; traffic.RecycleBehind *= k; traffic.RecycleAlways *= k;
+        }
         traffic.Spawned = Repaint;
 
         var lights = new SceneObject("Signal Lamps", root.Transform);
@@ -250,6 +257,7 @@ sealed class WalkerPositions(IReadOnlyList<Pedestrian> live) : ITrafficWalkers
     public int Count => live.Count;
     public Vector3 PositionAt(int i) => live[i].Transform.Position;
     public bool Crossing(int i) => live[i].Crossing;
+    public bool Asking(int i) => live[i].KerbWait > 2f;
 }
 
 /// <summary>Keeps the pedestrian spawner on the bus and tells the traffic where the bus is. The bus is the first
@@ -270,6 +278,9 @@ public sealed class CrowdFocus : Component
             if (Traffic != null)
             {
                 Traffic.Focus = bus.Transform;
+                // The bus calls the lights of the junctions on its way, as the navigator routes it.
+                var nav = Runtime.FindFirst<RoadNavigator>();
+                if (nav != null) Traffic.FocusRoute = () => nav.Route;
                 if (bus.GetComponent<BoxCollider>() is { } box) Traffic.FocusHalfSize = new Vector2(box.Size.X / 2, box.Size.Z / 2);
             }
         }

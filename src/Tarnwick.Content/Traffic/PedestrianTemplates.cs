@@ -48,7 +48,8 @@ public static class PedestrianTemplates
         person.Tag = "Pedestrian";
         var parts = person.GetComponentsInChildren<MeshRenderer>(true);
         var far = new SceneObject("Far", root.Transform);
-        far.AddComponent(new MeshRenderer { Mesh = FarForm(k, parts), Material = new Material(Color.White), MinDistance = NearDistance, MaxDistance = DrawDistance });
+        // In the person's own palette: the parts' colours come from its texture.
+        far.AddComponent(new MeshRenderer { Mesh = FarForm(k, parts), Material = parts[0].Material, MinDistance = NearDistance, MaxDistance = DrawDistance });
         foreach (var r in parts) r.MaxDistance = NearDistance;
         var anim = person.GetComponent<Animator>();
         bool runs = k % 7 == 3;
@@ -72,7 +73,7 @@ public static class PedestrianTemplates
         return root;
     }
 
-    /// <summary>The figure as it stands, in one mesh: every part's mesh in the root's frame, coloured by its material.</summary>
+    /// <summary>The figure as it stands, in one mesh: every part's mesh in the root's frame, with its palette places.</summary>
     static Mesh FarForm(int k, List<MeshRenderer> parts)
     {
         lock (farForms)
@@ -81,7 +82,8 @@ public static class PedestrianTemplates
             var b = new MeshBuilder();
             foreach (var r in parts)
             {
-                if (r.Mesh is not { } m) continue;
+                // The jointed parts only: not their one-draw near form nor the baked far poses, which repeat them.
+                if (r.Mesh is not { } m || r.Bones != null || r.MinDistance > 0) continue;
                 var world = r.Transform.WorldMatrix;
                 var tint = r.Material.Color;
                 int first = b.VertexCount;
@@ -89,7 +91,8 @@ public static class PedestrianTemplates
                 {
                     var n = i < m.Normals.Length ? Vector3.Normalize(Vector3.TransformNormal(m.Normals[i], world)) : Vector3.UnitY;
                     var c = m.Colors is { } cols && i < cols.Length ? Unpack(cols[i]) : Color.White;
-                    b.AddVertex(Vector3.Transform(m.Positions[i], world), n, Vector2.Zero, new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, 1f));
+                    var uv = i < m.UVs.Length ? m.UVs[i] : Vector2.Zero;
+                    b.AddVertex(Vector3.Transform(m.Positions[i], world), n, uv, new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, 1f));
                 }
                 for (int i = 0; i + 2 < m.Indices.Length; i += 3)
                     b.AddTriangle(first + m.Indices[i], first + m.Indices[i + 1], first + m.Indices[i + 2]);
@@ -100,9 +103,10 @@ public static class PedestrianTemplates
 
     static Color Unpack(uint rgba) => new((rgba & 0xff) / 255f, ((rgba >> 8) & 0xff) / 255f, ((rgba >> 16) & 0xff) / 255f, (rgba >> 24) / 255f);
 
-    /// <summary>The renderer whose visibility stands for the whole figure's.</summary>
+    /// <summary>The renderer whose visibility stands for the whole figure's: the near form that draws the parts.</summary>
     static MeshRenderer? TorsoOf(SceneObject person)
     {
+        if (person.Transform.Find("Near")?.Owner.GetComponent<MeshRenderer>() is { } near) return near;
         var t = person.Transform.Find("Hips/Torso");
         return t?.Owner.GetComponent<MeshRenderer>() ?? person.GetComponentInChildren<MeshRenderer>(true);
     }

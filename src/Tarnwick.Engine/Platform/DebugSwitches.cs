@@ -17,6 +17,8 @@ public sealed record DebugSwitches
     public bool AutopilotDebug { get; init; }
     /// <summary>TARNWICK_NOVICE_DEBUG=1: the novice driver logs what it sees and does.</summary>
     public bool NoviceDebug { get; init; }
+    /// <summary>TARNWICK_UI_CACHE=0: the window draws every UI item every frame, for comparing with the kept picture.</summary>
+    public bool UiCache { get; init; } = true;
     /// <summary>TARNWICK_SHOWROOM_DUSK=1, TARNWICK_SHOWROOM_BUS=N, TARNWICK_SHOWROOM_VIEW="x,y,z[,tx,ty,tz]".</summary>
     public bool ShowroomDusk { get; init; }
     public int ShowroomBus { get; init; } = -1;
@@ -44,6 +46,7 @@ public sealed record DebugSwitches
             CrowdView = Blank(env("TARNWICK_CROWD_VIEW")),
             AutopilotDebug = env("TARNWICK_AUTOPILOT_DEBUG") == "1",
             NoviceDebug = env("TARNWICK_NOVICE_DEBUG") == "1",
+            UiCache = env("TARNWICK_UI_CACHE") != "0",
             ShowroomDusk = env("TARNWICK_SHOWROOM_DUSK") == "1",
             ShowroomBus = int.TryParse(env("TARNWICK_SHOWROOM_BUS"), NumberStyles.None, CultureInfo.InvariantCulture, out int b) ? b : -1,
             ShowroomView = Blank(env("TARNWICK_SHOWROOM_VIEW")),

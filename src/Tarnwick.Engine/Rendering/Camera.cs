@@ -24,6 +24,20 @@ public sealed class Camera : Component
     public (float X, float Y, float W, float H) Viewport { get; set; } = (0, 0, 1, 1);
     /// <summary>Fog off for this camera (minimap, preview stages).</summary>
     public bool NoFog { get; set; }
+    /// <summary>Draws only every this many frames, keeping its last picture in between (mirrors, so that several
+    /// small views share the frame budget); 1 draws every frame.</summary>
+    public int RenderInterval { get; set; } = 1;
+    /// <summary>Which frame of the interval it draws on, so cameras with the same interval take turns.</summary>
+    public int RenderPhase { get; set; }
+    /// <summary>Whether what this camera sees counts as seen (animating walkers, keeping cars in play). Small side
+    /// views such as mirrors leave that to the main view, so switching them on does not change the city.</summary>
+    public bool CountsAsSeen { get; set; } = true;
+    /// <summary>Draws the world alone, without the passes laid over it (ground shadows, wet-road glints): for small
+    /// side views such as mirrors, where they would not be seen and would cost as much as in the main view.</summary>
+    public bool PlainPicture { get; set; }
+
+    /// <summary>Whether the camera draws on frame <paramref name="frame"/>.</summary>
+    public bool DrawsOn(int frame) => RenderInterval <= 1 || ((frame % RenderInterval) + RenderInterval) % RenderInterval == ((RenderPhase % RenderInterval) + RenderInterval) % RenderInterval;
 
     protected internal override void OnEnable() => Runtime.Render.AddCamera(this);
     protected internal override void OnDisable() => Runtime.Render.RemoveCamera(this);
@@ -160,6 +174,9 @@ public sealed class MeshRenderer : Component
     /// <summary>Not drawn when its bounds come nearer than this: the far form of a near and far pair that share
     /// bounds, one with this as <see cref="MaxDistance"/>. 0 draws it however near.</summary>
     public float MinDistance { get; set; }
+    /// <summary>For a mesh with <see cref="Mesh.BoneIndices"/>: the transforms its parts follow, in the mesh's part
+    /// order, so a jointed figure is one draw. The mesh's bounds (in this renderer's frame) must cover every pose.</summary>
+    public Transform[]? Bones { get; set; }
 
     protected internal override void OnEnable() => Runtime.Render.AddRenderer(this);
     protected internal override void OnDisable() => Runtime.Render.RemoveRenderer(this);
@@ -281,7 +298,7 @@ public sealed class RenderWorld
     {
         foreach (var c in cameras)
         {
-            if ((c.CullingMask & (1 << layer)) == 0) continue;
+            if ((c.CullingMask & (1 << layer)) == 0 || !c.CountsAsSeen) continue;
             if (!MeshRenderer.WithinDrawRange(b, c.Transform.Position, maxDistance, minDistance)) continue;
             if (Frustum.Intersects(c.FrustumPlanes, b)) return true;
         }

@@ -62,6 +62,12 @@ public sealed class Mesh
     /// <summary>Optional per-vertex colours (RGBA8), multiplied with the material colour.</summary>
     public uint[]? Colors { get; set; }
     public int[] Indices { get; set; } = [];
+    /// <summary>Optional, for a mesh of rigid parts drawn in one call by a renderer with
+    /// <see cref="MeshRenderer.Bones"/>: the part that carries each vertex.</summary>
+    public byte[]? BoneIndices { get; set; }
+    /// <summary>Per part: from the mesh's frame into the part's own, as the parts stood when the mesh was made.
+    /// A part's vertex is drawn at <c>BindPoses[i] * Bones[i].WorldMatrix</c>.</summary>
+    public Matrix4x4[]? BindPoses { get; set; }
     public Bounds Bounds { get; private set; }
     public int Version { get; private set; }
     /// <summary>Renderer-side handle; the engine never reads it.</summary>
@@ -99,6 +105,9 @@ public sealed class Material
     public string Name { get; set; } = "material";
     public Color Color { get; set; } = Color.White;
     public Texture2D? Texture { get; set; }
+    /// <summary>Shows what a camera drew into this texture instead of <see cref="Texture"/> (a mirror's glass). Its
+    /// rows are stored bottom first, so the mesh's UVs run upwards.</summary>
+    public RenderTexture? RenderTexture { get; set; }
     /// <summary>Added light that ignores the sun (lamps, lit windows at night).</summary>
     public Color Emission { get; set; } = Color.Black;
     /// <summary>Drawn without lighting (sky, markings seen at night, UI in the world).</summary>

@@ -8,6 +8,8 @@ public partial class HUDListner
 {
     /// <summary>Shows a penalty's text for <see cref="PaneltyMsgSeconds"/>; set by content.</summary>
     public Text? paneltyMsgTxt;
+    /// <summary>Driving time a level starts with.</summary>
+    public const float LevelSeconds = 300f;
     public const float PaneltyMsgSeconds = 2f;
     float paneltyMsgLeft;
     string lastPanelty = "";
@@ -121,7 +123,7 @@ public partial class HUDListner
     {
         speedTxt?.Transform.Parent?.Owner.SetActive(true);
         speedLimit = _val;
-        if (speedTxt != null) speedTxt.Value = _val.ToString(CultureInfo.InvariantCulture) + " MPH";
+        if (speedTxt != null) speedTxt.Value = _val.ToString(CultureInfo.InvariantCulture) + " km/h";
     }
 
     /// <summary>

@@ -51,7 +51,7 @@ public class VehicleTriggerHandler : Component
     protected override void OnTriggerStay(Collider other)
     {
         var stop = other.SceneObject;
-        if (stop.CompareTag("PickPoint") && Speed <= StopSpeed) SettleAtPickup(stop);
+        if (stop.CompareTag("PickPoint") && Speed <= StopSpeed && DoorReady(stop)) SettleAtPickup(stop);
         if (stop.CompareTag("DropPoint")) SettleAtDropoff(stop);
     }
 
@@ -72,6 +72,7 @@ public class VehicleTriggerHandler : Component
         MakeDoorButtonReady();
         StopCarForPassengerPickup(handler);
         if (Toolbox.IsReady) Toolbox.GameManager.Instantiate_Blackout();
+        Rate(stop);
         Snap(stop);
         stop.SetActive(false);
         ArrowOff();
@@ -82,7 +83,7 @@ public class VehicleTriggerHandler : Component
     void SettleAtDropoff(SceneObject stop)
     {
         temp = stop;
-        if (Speed > StopSpeed) return;
+        if (Speed > StopSpeed || !DoorReady(stop)) return;
         var walking = passengerwalk.Instance;
         if (walking.IsAlive() && walking!.ExitBus) return;
         var handler = stop.GetComponent<PassengerDropoffHandler>();
@@ -91,6 +92,7 @@ public class VehicleTriggerHandler : Component
         if (Toolbox.IsReady) Toolbox.GameManager.Instantiate_Blackout();
         MakeDoorButtonReady();
         if (vehicleHandler.IsAlive()) vehicleHandler!.DisableDriving();
+        Rate(stop);
         Snap(stop);
         stop.SetActive(false);
         ArrowOff();
@@ -113,6 +115,34 @@ public class VehicleTriggerHandler : Component
         var gameplay = Toolbox.GameplayScript;
         if (gameplay.IsAlive() && gameplay.camListner != null) gameplay.camListner.Enabled = false;
     }
+
+    /// <summary>
+    /// A stop takes a slow bus once it stands still or its front door has reached the boarding point (where the snap
+    /// would put it), so that where the driver stops is theirs and can be rated. A bus without a door point is taken at
+    /// once, as there is nothing to judge the door by.
+    /// </summary>
+    bool DoorReady(SceneObject stop)
+    {
+        var door = vehicleHandler.IsAlive() ? vehicleHandler!.rightDoorStandPoint : null;
+        var t = stop.Transform;
+        if (door == null || t.ChildCount == 0 || Speed <= DockingRating.Still) return true;
+        var align = t.GetChild(t.ChildCount - 1);
+        var there = align.TransformPoint(Transform.InverseTransformPoint(door.Position));
+        return Vector3.Dot(door.Position - there, align.Forward) >= 0f;
+    }
+
+    /// <summary>Rates how the bus stands before the snap tidies it.</summary>
+    void Rate(SceneObject stop)
+    {
+        var t = stop.Transform;
+        var craft = GetComponent<RideCraft>();
+        if (craft == null || t.ChildCount == 0) return;
+        var r = craft.Dock(t.GetChild(t.ChildCount - 1), Speed);
+        LastDocking = r;
+    }
+
+    /// <summary>The rating of the last stop that took the bus.</summary>
+    public DockingRating? LastDocking { get; private set; }
 
     /// <summary>The bus stands on the stop's last child, facing as it does.</summary>
     void Snap(SceneObject stop)
@@ -150,6 +180,13 @@ public class VehicleTriggerHandler : Component
         switch (o.Tag)
         {
             case "Pedestrian":
+                // A walker the bus is not moving into (it stands, or the walker meets its side) is not run over.
+                if (!MovesInto(o.Transform.Position, PedestrianApproach))
+                {
+                    Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                        $"bus: a pedestrian met the bus at {(controller.IsAlive() ? controller!.CurrentSpeed : 0f):0.0} km/h; not run over"));
+                    break;
+                }
                 {
                     var bus = GetComponentInParent<VehicleController>();
                     var rel = o.Transform.Position - Transform.Position;
@@ -226,6 +263,17 @@ public class VehicleTriggerHandler : Component
             var hud = Toolbox.HUDListner;
             if (hud.IsAlive()) hud.CruiseOff();
         }
+        // Only what the bus drives into is an accident: a car running into it, or the landing after a reset, is not.
+        if (controller.IsAlive() && controller!.SinceReset < ResetGrace)
+        {
+            Log.Info($"bus: landed against {o.Name} after a reset; not an accident");
+            return;
+        }
+        if (!MovesInto(collision))
+        {
+            Log.Info($"bus: {o.Name} ran into the bus; not an accident");
+            return;
+        }
         if (accidentTimer <= 0f)
         {
             if (vehicleHandler.IsAlive() && vehicleHandler!.passengerInCarHandler.IsAlive()) Passenger_shout();
@@ -234,6 +282,54 @@ public class VehicleTriggerHandler : Component
             if (Toolbox.IsReady) Toolbox.GameManager.Instantiate_PaneltyMsg("Accident Panelty!");
             accidentTimer += AccidentCooldown;
         }
+    }
+
+    /// <summary>Seconds after a reset in which contacts are the landing, not accidents.</summary>
+    public const float ResetGrace = 1.5f;
+    /// <summary>m/s the bus must move towards a walker, or into what it hits, for the meeting to be its doing: below
+    /// it the bus stands (or creeps) and the other came to it.</summary>
+    public const float PedestrianApproach = 0.5f, AccidentApproach = 0.5f;
+
+    /// <summary>The bus's body at <paramref name="point"/> moves towards it faster than <paramref name="least"/>, along
+    /// the outward normal of the side of the footprint nearest to it.</summary>
+    bool MovesInto(Vector3 point, float least)
+    {
+        var body = controller.IsAlive() ? controller!.Body : GetComponent<RigidBody>();
+        if (body == null) return true;
+        var v = body.GetPointVelocity(point);
+        var n = OutwardAt(point);
+        // A side brushing past as the bus steers (out of a stop, round a corner) is not driving into someone: the side
+        // must come at them at a running pace.
+        bool side = MathF.Abs(Vector3.Dot(n, Transform.Forward)) < 0.5f;
+        return Vector3.Dot(v, n) > (side ? MathF.Max(least, SideApproach) : least);
+    }
+
+    /// <summary>m/s the bus's side must move towards a walker for the meeting to be a hit.</summary>
+    public const float SideApproach = 1.5f;
+
+    /// <summary>The bus hit something by moving into it: its own velocity at the contact (the relative velocity plus
+    /// the other body's) has a part along the contact normal, towards the other, above the threshold.</summary>
+    bool MovesInto(Collision c)
+    {
+        var other = c.RigidBody;
+        var own = c.RelativeVelocity + (other != null ? other.Velocity : Vector3.Zero);
+        var n = c.Normal.LengthSquared() > 1e-6f ? -Vector3.Normalize(c.Normal) : OutwardAt(c.Point);
+        return Vector3.Dot(own, n) > AccidentApproach;
+    }
+
+    /// <summary>Outward normal of the bus's footprint (front, back or a side) facing <paramref name="p"/>.</summary>
+    Vector3 OutwardAt(Vector3 p)
+    {
+        var t = Transform;
+        var f = t.Forward; f.Y = 0;
+        if (f.LengthSquared() < 1e-6f) return Vector3.Zero;
+        f = Vector3.Normalize(f);
+        var right = new Vector3(f.Z, 0, -f.X) * -1f;
+        var rel = p - t.Position; rel.Y = 0;
+        var size = controller.IsAlive() ? controller!.Settings.BodySize : new Vector3(2.5f, 3f, 12f);
+        float along = Vector3.Dot(rel, f) / MathF.Max(0.1f, size.Z / 2), across = Vector3.Dot(rel, right) / MathF.Max(0.1f, size.X / 2);
+        if (MathF.Abs(along) >= MathF.Abs(across)) return along >= 0 ? f : -f;
+        return across >= 0 ? right : -right;
     }
 
     public void Passenger_shout()

@@ -14,6 +14,11 @@ public class LevelCompleteListner : Component
     public Text? rewardTxt;
     public SceneObject?[] star = [];
     public int levelReward = 50;
+    /// <summary>The ride report under the pay-out: one name, detail and grade text per line, and the overall grade.</summary>
+    public Text?[] reportNames = [], reportDetails = [], reportGrades = [];
+    public Text? rideGradeTxt, bestGradeTxt;
+    /// <summary>The report of the ride just completed, once the screen has started.</summary>
+    public RideReport? Report { get; private set; }
 
     protected override void OnEnable()
     {
@@ -33,6 +38,35 @@ public class LevelCompleteListner : Component
         if (Toolbox.IsReady) Toolbox.GameManager.Analytics_LevelComplete();
         UnlockNextLevel();
         StarsHandling();
+        RideReportHandling();
+    }
+
+    /// <summary>Grades the ride from what the bus kept of it, shows the report and keeps the level's best grade in
+    /// its own file (the progress record is not touched).</summary>
+    void RideReportHandling()
+    {
+        var hud = Toolbox.HUDListner;
+        float used = hud.IsAlive() ? HUDListner.LevelSeconds - hud.TempTime : 0f;
+        int penalties = hud.IsAlive() ? hud.PaneltiesRecieved : 0;
+        var craft = RideCraft.Instance;
+        var facts = craft.IsAlive() ? craft!.Facts(used, penalties) : new RideFacts(used, penalties, 100f, 0, 0, 0, 100f);
+        var report = new RideReport(facts);
+        Report = report;
+        var lines = report.Lines;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            if (i < reportNames.Length && reportNames[i] != null) reportNames[i]!.Value = lines[i].Name;
+            if (i < reportDetails.Length && reportDetails[i] != null) reportDetails[i]!.Value = lines[i].Detail;
+            if (i < reportGrades.Length && reportGrades[i] != null) reportGrades[i]!.Value = lines[i].Grade;
+        }
+        if (rideGradeTxt != null) rideGradeTxt.Value = report.Grade;
+        Log.Info($"ride report: {report.Grade} ({report.Score}): time {report.Time.Grade}, penalties {report.Penalties.Grade}, docking {report.Docking.Grade}, indicators {report.Indicators.Grade}, comfort {report.Comfort.Grade}");
+        if (!Toolbox.IsReady) return;
+        var prefs = Toolbox.DB.prefs;
+        var grades = Progress.BestGrades.For(Runtime);
+        bool better = grades.Offer(prefs.LastSelectedMode, prefs.LastSelectedLevel, report.Grade);
+        if (bestGradeTxt != null)
+            bestGradeTxt.Value = better ? "New best!" : "Best: " + (grades.Best(prefs.LastSelectedMode, prefs.LastSelectedLevel) ?? report.Grade);
     }
 
     protected override void OnDestroy()

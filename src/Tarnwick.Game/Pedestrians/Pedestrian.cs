@@ -65,6 +65,11 @@ public sealed class Pedestrian : Component
     /// <summary>A walker held this long (by its sensor, or at a kerb whose way over stays blocked) turns back to the
     /// waypoint it came from and tries again from there.</summary>
     public const float TurnBackAfter = 5f;
+    /// <summary>Seconds without getting a metre further after which a walker goes back to the pool.</summary>
+    public const float GiveUpAfter = 7f;
+    Vector3 progressAt;
+    float noProgress;
+
     /// <summary>How fast a walker steps aside to pass someone, in metres a second at full lean.</summary>
     const float SideStepSpeed = 1.0f;
 
@@ -72,6 +77,8 @@ public sealed class Pedestrian : Component
     public bool OnRoadLeg => onRoad;
     /// <summary>Walking over a road: it does not stop until it is across.</summary>
     public bool Crossing => onRoad && committed;
+    /// <summary>Seconds waited at the kerb for a way over (0 when not waiting there).</summary>
+    public float KerbWait => onRoad && !committed ? standing : 0f;
 
     protected override void OnEnable()
     {
@@ -79,6 +86,8 @@ public sealed class Pedestrian : Component
         legFrom = cameFrom = null;
         onRoad = committed = false;
         standing = 0f;
+        progressAt = Transform.Position;
+        noProgress = 0f;
         crowdId = Runtime.Navigation.Crowd.Join(Transform.Position);
     }
 
@@ -123,6 +132,8 @@ public sealed class Pedestrian : Component
         var crowd = Runtime.Navigation.Crowd;
         var heading = Flat(t.Forward);
         float speed = movementType == MovementType.WALK ? walkSpeed : movementType == MovementType.RUN ? runSpeed : 0f;
+        busHold = KeepOutOfBus(t, heading, speed, dt);
+        if (busHold) speed = 0f;
         float share = 1f, lean = speed > 0f ? crowd.Steer(crowdId, heading, speed, out share) : 0f;
         var start = t.Position;
         if (speed > 0f)
@@ -133,9 +144,27 @@ public sealed class Pedestrian : Component
 
         DistanceCheck(dt);
         if (isDestroyed) return;
+        // However it comes about (a crowd face to face on a zebra, a post in the way at a corner), a walker that has
+        // got nowhere for a while goes home to the pool and the spawner places another: none stands for good.
+        if (Vector3.DistanceSquared(t.Position, progressAt) > 1f) { progressAt = t.Position; noProgress = 0f; }
+        else if (defaultMovementType != MovementType.IDLE && target.IsAlive() && (noProgress += dt) > GiveUpAfter && spawner.IsAlive() && spawner!.Owner.GetComponent<PedestrianSpawner>()?.pediSystemManager is { } home)
+        {
+            DestroyPedestrian(home);
+            return;
+        }
         Sensor(dt);
         crowd.Move(crowdId, t.Position, dt > 0f ? (t.Position - start) / dt : Vector3.Zero);
 
+        // At its waypoint already (turned back to one it stood beside, so no trigger is entered): on to the next.
+        if (target.IsAlive())
+        {
+            var at = target!.Position - t.Position;
+            if (at.X * at.X + at.Z * at.Z < 0.36f && target.Owner.GetComponent<Waypoint>() is { } here)
+            {
+                target = here.GetNextWaypoint();
+                BeginLeg(here);
+            }
+        }
         if (target.IsAlive())
         {
             var to = target!.Position - t.Position;
@@ -188,7 +217,7 @@ public sealed class Pedestrian : Component
         fwd = origin.Forward;
         bool hold;
         // Walking over, it stops for nothing but a vehicle right across its way: it would walk into its side.
-        if (onRoad && committed) hold = Physics.Raycast(origin.Position, fwd, out var hit, VehicleStop) && hit.RigidBody != null;
+        if (onRoad && committed) hold = busHold || Physics.Raycast(origin.Position, fwd, out var hit, VehicleStop) && hit.RigidBody != null;
         else if (onRoad)
         {
             // At the kerb: over only when the whole way is clear and nothing is coming; once on the road it does
@@ -196,13 +225,96 @@ public sealed class Pedestrian : Component
             hold = target.IsAlive() && (!WayOverClear(origin.Position) || VehicleComing());
             committed = !hold;
         }
-        else hold = Physics.Raycast(origin.Position, fwd, sensorLength);
+        else hold = busHold || Physics.Raycast(origin.Position, fwd, sensorLength);
         standing = hold ? standing + dt : 0f;
         if (hold && standing > TurnBackAfter && TurnBack()) hold = false;
         var wanted = hold ? MovementType.IDLE : defaultMovementType;
         if (wanted == movementType) return;
         movementType = wanted;
         UpdateAnimator();
+    }
+
+    // ----- the bus -----
+
+    bool busHold;
+    VehicleController? busController;
+    /// <summary>Metres a walker keeps from the bus's body, and from where it will be over the next
+    /// <see cref="BusLookAhead"/> seconds.</summary>
+    public const float BusMargin = 0.6f, BusLookAhead = 1.5f;
+    /// <summary>How fast a walker steps out of the way of the bus coming at it, m/s.</summary>
+    const float DodgeSpeed = 1.6f;
+
+    /// <summary>
+    /// Walkers never walk into the bus, standing or moving: a step that would take this one into the bus's footprint,
+    /// or into where the bus will be in the next moments (its rear swinging in through a turn included), is not taken
+    /// and the walker waits as for anything in its way. One the moving bus is about to sweep over steps aside, away
+    /// from its path. True when the walker holds for the bus.
+    /// </summary>
+    bool KeepOutOfBus(Transform t, Vector3 heading, float speed, float dt)
+    {
+        var bus = VehicleHandler.Instance;
+        if (!bus.IsAlive()) return false;
+        if (!busController.IsAlive() || busController!.SceneObject != bus!.SceneObject) busController = bus!.GetComponent<VehicleController>();
+        var vc = busController;
+        var body = vc?.Body;
+        if (vc == null || body == null) return false;
+        var bt = bus!.Transform;
+        var p = t.Position;
+        var size = vc.Settings.BodySize;
+        var centre = bt.TransformPoint(vc.Settings.BodyCenter);
+        float reach = size.Z / 2 + BusMargin + 2f + body.Velocity.Length() * BusLookAhead;
+        float dx = p.X - centre.X, dz = p.Z - centre.Z;
+        if (dx * dx + dz * dz > reach * reach) return false;
+        var f = bt.Forward; f.Y = 0;
+        if (f.LengthSquared() < 1e-6f) return false;
+        f = Vector3.Normalize(f);
+        var v = body.Velocity; v.Y = 0;
+        float yawRate = body.AngularVelocity.Y;
+        var next = p + heading * (speed * dt + 0.3f);
+        bool moving = v.LengthSquared() > 0.25f || MathF.Abs(yawRate) > 0.05f;
+        bool holdNow = false;
+        // The footprint now, then where the bus will be at moments ahead at its present speed and rate of turn.
+        for (int k = 0; k <= 3; k++)
+        {
+            float time = BusLookAhead * k / 3f;
+            if (k > 0 && !moving) break;
+            float yaw = yawRate * time;
+            var fk = yaw == 0f ? f : Vector3.Transform(f, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
+            var ck = centre + (yaw == 0f ? v * time : Vector3.Transform(v, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * 0.5f)) * time);
+            // On the road a walker keeps going past a standing bus's corner rather than stand in the carriageway: there
+            // it keeps only a small margin from the standing body; from the moving bus always the full one.
+            float margin = k == 0 && onRoad && committed ? 0.25f : BusMargin;
+            float halfW = size.X / 2 + margin, halfL = size.Z / 2 + margin;
+            bool inNext = Inside(next, ck, fk, halfW, halfL);
+            bool inHere = Inside(p, ck, fk, halfW, halfL);
+            if (inNext && !inHere) holdNow = true;
+            if (k == 0 && inHere)
+            {
+                // Already within the margin (the bus pulled up beside it): it edges away from the body as it walks on,
+                // and does not walk into it.
+                var side = new Vector3(fk.Z, 0, -fk.X);
+                float across = Vector3.Dot(p - ck, side), along = Vector3.Dot(p - ck, fk);
+                if (MathF.Abs(across) / halfW >= MathF.Abs(along) / halfL) t.Position += side * ((across >= 0 ? 1f : -1f) * DodgeSpeed * 0.5f * dt);
+                else t.Position += fk * ((along >= 0 ? 1f : -1f) * DodgeSpeed * 0.5f * dt);
+                if (Inside(next, ck, fk, size.X / 2 + 0.2f, size.Z / 2 + 0.2f)) holdNow = true;
+            }
+            if (inHere && k > 0)
+            {
+                // The bus is coming over this spot: step out sideways, to whichever side of its path is nearer.
+                var side = new Vector3(fk.Z, 0, -fk.X);
+                float across = Vector3.Dot(p - ck, side);
+                t.Position += side * ((across >= 0 ? 1f : -1f) * DodgeSpeed * dt);
+                return true;
+            }
+        }
+        return holdNow;
+    }
+
+    static bool Inside(Vector3 p, Vector3 centre, Vector3 fwd, float halfW, float halfL)
+    {
+        float dx = p.X - centre.X, dz = p.Z - centre.Z;
+        float along = dx * fwd.X + dz * fwd.Z, across = dx * fwd.Z - dz * fwd.X;
+        return MathF.Abs(along) < halfL && MathF.Abs(across) < halfW;
     }
 
     /// <summary>Nothing solid across the way to the target: a ray at chest height down the middle and one each side.</summary>
@@ -232,6 +344,13 @@ public sealed class Pedestrian : Component
             Passes(bus.Transform.Position, bus.Transform.Forward * (vc.ForwardSpeed / 3.6f), 7f, from, to, time)) return true;
         var traffic = Runtime.Index.First<TrafficSystem>();
         if (traffic == null) return false;
+        // A car given the junction just before this crossing will be over it in a moment.
+        if (traffic.Network is { } net)
+        {
+            var mid = (from + to) / 2;
+            var xs = net.Crossings;
+            for (int i = 0; i < xs.Count; i++) if (xs[i].Claimed && xs[i].Contains(mid, 1.5f)) return true;
+        }
         var cars = traffic.Cars;
         for (int i = 0; i < cars.Count; i++)
         {
@@ -240,8 +359,10 @@ public sealed class Pedestrian : Component
             // A car already waiting for walkers at the stripes goes first, or a stream of them would hold it there
             // for good; one standing at a red light is not coming.
             bool waitsForWalkers = c.Speed <= 1f && (c.Blocker == TrafficBlock.Crossing || c.Blocker == TrafficBlock.Person);
-            if (c.Speed <= 1f && !waitsForWalkers) continue;
-            if (Passes(c.Position, c.Forward * c.Speed, c.Length / 2 + (waitsForWalkers ? 3.5f : 1f), from, to, time)) return true;
+            // One pulling away (nothing holds it, it is only getting going) is coming at the speed it is about to have.
+            bool movingOff = c.Speed <= 1f && c.Blocker == TrafficBlock.None;
+            if (c.Speed <= 1f && !waitsForWalkers && !movingOff) continue;
+            if (Passes(c.Position, c.Forward * MathF.Max(c.Speed, movingOff ? 3f : 0f), c.Length / 2 + (waitsForWalkers ? 3.5f : 1f), from, to, time)) return true;
         }
         return false;
     }
@@ -269,8 +390,17 @@ public sealed class Pedestrian : Component
     /// <summary>Gives up on a blocked way and walks back to the waypoint before; false if there is none.</summary>
     bool TurnBack()
     {
-        if (!target.IsAlive() || !cameFrom.IsAlive() || legFrom == null) return false;
-        var back = cameFrom!;
+        if (!target.IsAlive() || legFrom == null) return false;
+        // Back to the waypoint before; one placed where this leg starts has none and goes back to that; one held on
+        // its way back there too (a lamp post and a crowd between) goes home to the pool, so none stands for good.
+        var back = cameFrom.IsAlive() ? cameFrom! : target == legFrom.Transform ? null : legFrom;
+        if (back == null)
+        {
+            var manager = spawner.IsAlive() ? spawner!.Owner.GetComponent<PedestrianSpawner>()?.pediSystemManager : null;
+            if (manager == null) return false;
+            DestroyPedestrian(manager);
+            return true;
+        }
         target = back.Transform;
         cameFrom = null;
         legStart = Transform.Position;

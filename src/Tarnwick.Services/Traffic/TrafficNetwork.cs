@@ -21,19 +21,71 @@ public sealed class TrafficJunction
     public List<int> Movements { get; } = new();
     internal bool[,] Conflicts = new bool[0, 0];
 
-    // Light cycle: green, amber, all red for one axis, then the same for the other.
+    // Light cycle: green, amber, all red for one axis, then the same for the other. Amber is long enough for a car
+    // at the city's cruising speed to stop at the line without braking hard, or to be through before all red ends.
     public const float Green = 12f, AmberTime = 3f, AllRed = 2f;
     public const float Cycle = 2 * (Green + AmberTime + AllRed);
+    /// <summary>The bus calling for its axis cuts the other's green short, but never below this.</summary>
+    public const float MinGreen = 5f;
+    /// <summary>Longest the bus's call keeps its axis green past the usual end.</summary>
+    public const float PriorityHold = 30f;
     internal float Offset;
 
+    // The signal's state: which axis has (or last had) green, its phase and how long it has been in it.
+    bool greenEastWest = true, started;
+    LightState phase = LightState.Green;
+    float inPhase;
+
+    /// <summary>The axis the bus calls for now (east-west, north-south), if it calls at all.</summary>
+    public bool? Call { get; internal set; }
+
     /// <summary>The light for traffic arriving along the east-west axis (<paramref name="eastWest"/>) or the
-    /// north-south one, <paramref name="time"/> seconds into the simulation.</summary>
-    public LightState Light(bool eastWest, float time)
+    /// north-south one, now.</summary>
+    public LightState Light(bool eastWest)
     {
         if (!Signalled) return LightState.Green;
-        float t = (time + Offset) % Cycle;
-        if (!eastWest) t = (t + Cycle / 2) % Cycle;
-        return t < Green ? LightState.Green : t < Green + AmberTime ? LightState.Amber : LightState.Red;
+        if (!started) Begin();
+        if (eastWest != greenEastWest) return LightState.Red;
+        return phase;   // all red shows red to both
+    }
+
+    /// <summary>Places the signal in its fixed-time cycle at its offset, so neighbouring junctions do not switch at once.</summary>
+    void Begin()
+    {
+        started = true;
+        float t = Offset % Cycle;
+        greenEastWest = t < Cycle / 2;
+        if (!greenEastWest) t -= Cycle / 2;
+        phase = t < Green ? LightState.Green : t < Green + AmberTime ? LightState.Amber : LightState.Red;
+        inPhase = phase == LightState.Green ? t : phase == LightState.Amber ? t - Green : t - Green - AmberTime;
+    }
+
+    /// <summary>
+    /// Runs the signal by <paramref name="dt"/> seconds. Without a call it keeps the fixed cycle. The bus calling for
+    /// its axis (bus priority): a green it calls for lasts while it calls (up to <see cref="PriorityHold"/> past its
+    /// usual end); a green on the other axis ends as soon as it has run <see cref="MinGreen"/>, then amber and all red
+    /// as always, so the bus waits at most MinGreen + AmberTime + AllRed for its green.
+    /// </summary>
+    internal void Step(float dt)
+    {
+        if (!Signalled) return;
+        if (!started) Begin();
+        inPhase += dt;
+        switch (phase)
+        {
+            case LightState.Green:
+                float end = Green;
+                if (Call == greenEastWest) end = Green + PriorityHold;
+                else if (Call.HasValue) end = MinGreen;
+                if (inPhase >= end) { phase = LightState.Amber; inPhase = 0f; }
+                break;
+            case LightState.Amber:
+                if (inPhase >= AmberTime) { phase = LightState.Red; inPhase = 0f; }
+                break;
+            default:
+                if (inPhase >= AllRed) { greenEastWest = !greenEastWest; phase = LightState.Green; inPhase = 0f; }
+                break;
+        }
     }
 
     public bool Conflict(int movementA, int movementB) => Conflicts[movementA, movementB];
@@ -53,6 +105,11 @@ public sealed class TrafficCrossing
     public Vector3 B { get; }
     public float Width { get; }
     public bool Occupied { get; internal set; }
+    /// <summary>A car has the junction just before it and will drive over it in a moment (people at the kerb wait:
+    /// it may be turning towards them, so its heading now does not show it coming).</summary>
+    public bool Claimed { get; internal set; }
+    /// <summary>Someone has waited at its kerb a while.</summary>
+    public bool Asked { get; internal set; }
 
     /// <summary>Whether a ground point is on the crossing, or within <paramref name="margin"/> of it.</summary>
     public bool Contains(Vector3 p, float margin) => Contains(p, margin, margin);
@@ -60,7 +117,9 @@ public sealed class TrafficCrossing
     /// <summary>Whether a ground point is on the rectangle or within <paramref name="margin"/> of its long sides.</summary>
     public bool ContainsAcross(Vector3 p, float margin) => Contains(p, 0f, margin);
 
-    bool Contains(Vector3 p, float alongMargin, float acrossMargin)
+    /// <summary>Whether a ground point is on the rectangle, or within <paramref name="alongMargin"/> of its kerb ends and
+    /// <paramref name="acrossMargin"/> of its long sides.</summary>
+    public bool Contains(Vector3 p, float alongMargin, float acrossMargin)
     {
         var ab = new Vector2(B.X - A.X, B.Z - A.Z);
         float len = ab.Length();

@@ -10,6 +10,8 @@ public interface ITrafficWalkers
     Vector3 PositionAt(int i);
     /// <summary>On its way over a road (not waiting at the kerb).</summary>
     bool Crossing(int i);
+    /// <summary>Has waited at the kerb a while for a way over: cars stop taking the junction just before it.</summary>
+    bool Asking(int i) => false;
 }
 
 /// <summary>Why a car waits at a junction.</summary>
@@ -65,6 +67,10 @@ public sealed class TrafficCar
     internal TrafficCar? JunctionBlocker;
     internal bool BackingOff;                    // moved back this step, out of the backing bus's way
     internal int WalkerAhead = -1;                // the walker that stopped it last
+    internal float Acc;                           // acceleration now, m/s², eased in from a standstill
+    internal float Waking;                        // seconds since the way ahead of the standing car cleared
+    internal float HeldFor;                       // seconds standing short of the junction since given the way
+    internal bool StopsForLight;                  // decided to stop for amber or red at the junction ahead
 }
 
 /// <summary>
@@ -75,7 +81,7 @@ public sealed class TrafficCar
 /// of sight ahead of it and recycled behind it.
 /// </summary>
 [IndexedComponent]
-public sealed class TrafficSystem : Component
+public sealed partial class TrafficSystem : Component
 {
     public TrafficNetwork? Network;
     /// <summary>Car kinds; each template's root carries a box collider giving the car's size.</summary>
@@ -91,6 +97,13 @@ public sealed class TrafficSystem : Component
     /// <summary>Spawn ring about the focus and the distance past which cars are recycled.</summary>
     public float SpawnMin = 70f, SpawnMax = 170f, RecycleBehind = 120f, RecycleAlways = 240f;
     public float Accel = 2.5f, Brake = 4.5f, MinGap = 2.2f;
+    /// <summary>Braking a driver takes without a jolt, m/s²: at amber a car that would need more goes on.</summary>
+    public float ComfortBrake = 3f;
+    /// <summary>A standing car moves off this many seconds after the way ahead clears (a driver's reaction), so a
+    /// queue leaves car by car.</summary>
+    public float StartDelay = 0.5f;
+    /// <summary>How fast acceleration builds up from a standstill, m/s³: no leap to full speed.</summary>
+    public float Jerk = 3f;
     /// <summary>A car held this long behind the standing bus pulls out past it when the other lane is clear;
     /// <see cref="PassShift"/> is how far out (the other lane's centre).</summary>
     public float PassAfter = 4f, PassShift = 5f;
@@ -112,7 +125,7 @@ public sealed class TrafficSystem : Component
     List<TrafficCar>[] junctionWaiting = [];
     readonly SpatialGrid<object> walkerGrid = new(8f, 512);
     // Walkers near one crossing; room for a crowd from the start, so a busy crossing does not grow it mid-play.
-    readonly List<object> near = new(64);
+    readonly List<object> near = new(256);
     readonly List<int> walkerIds = new();
     readonly List<int> spawnEdges = new();
     readonly List<TrafficCar> passers = new();
@@ -135,7 +148,7 @@ public sealed class TrafficSystem : Component
 
     /// <summary>The light shown to traffic arriving at a junction along one axis now.</summary>
     public LightState LightAt(int junction, bool eastWest) =>
-        Network == null || (uint)junction >= Network.Junctions.Count ? LightState.Green : Network.Junctions[junction].Light(eastWest, (float)SimTime);
+        Network == null || (uint)junction >= Network.Junctions.Count ? LightState.Green : Network.Junctions[junction].Light(eastWest);
 
     protected override void OnStart() => Setup();
 
@@ -149,10 +162,10 @@ public sealed class TrafficSystem : Component
         var roads = Network.Roads;
         onEdge = new List<TrafficCar>[roads.Edges.Count];
         // Room for a long queue from the start, so a jam does not grow a list mid-play.
-        for (int i = 0; i < onEdge.Length; i++) onEdge[i] = new List<TrafficCar>(16);
+        for (int i = 0; i < onEdge.Length; i++) onEdge[i] = new List<TrafficCar>(Math.Max(16, Pool / 2));
         junctionReservations = new List<(TrafficCar, int)>[Network.Junctions.Count];
         junctionWaiting = new List<TrafficCar>[Network.Junctions.Count];
-        for (int i = 0; i < junctionReservations.Length; i++) { junctionReservations[i] = new(32); junctionWaiting[i] = new(32); }
+        for (int i = 0; i < junctionReservations.Length; i++) { junctionReservations[i] = new(Math.Max(32, Pool)); junctionWaiting[i] = new(Math.Max(32, Pool)); }
         for (int e = 0; e < roads.Edges.Count; e++)
             if (Network.JunctionOf(e) < 0 && roads.Edges[e].Length > 8f) spawnEdges.Add(e);
         if (CarKinds.Count == 0) { Log.Warn("traffic: no car kinds; no cars"); return; }
@@ -166,6 +179,7 @@ public sealed class TrafficSystem : Component
             cars.Add(new TrafficCar(i, obj, obj.GetComponent<RigidBody>(), size.Z, size.X, height));
         }
         while (walkerIds.Count < 256) walkerIds.Add(-1);
+        for (int i = 0; i < walkerIds.Count; i++) Boxed(i);
     }
 
     protected override void OnPhysicsStep() => Step(Clock.FixedStep);
@@ -176,6 +190,7 @@ public sealed class TrafficSystem : Component
         if (!ready || Network == null) return;
         SimTime += dt;
         TrackFocus(dt);
+        CallSignals(dt);
         UpdateWalkers();
         spawnTimer -= dt;
         if (KeepsDensity && spawnTimer <= 0f)
@@ -185,789 +200,5 @@ public sealed class TrafficSystem : Component
         }
         for (int i = 0; i < activeCars.Count; i++) Drive(activeCars[i], dt);
         for (int i = 0; i < activeCars.Count; i++) Place(activeCars[i]);
-    }
-
-    // ----- people -----
-
-    void UpdateWalkers()
-    {
-        var w = Walkers;
-        int n = w == null ? 0 : Math.Min(w.Count, walkerIds.Count);
-        for (int i = 0; i < walkerIds.Count; i++)
-        {
-            if (i < n)
-            {
-                var p = w!.PositionAt(i);
-                if (walkerIds[i] < 0) walkerIds[i] = walkerGrid.Add(Boxed(i), p);
-                else walkerGrid.Move(walkerIds[i], p);
-            }
-            else if (walkerIds[i] >= 0) { walkerGrid.Remove(walkerIds[i]); walkerIds[i] = -1; }
-        }
-        var crossings = Network!.Crossings;
-        if (indexedCrossings != crossings.Count) IndexCrossings(crossings);
-        for (int k = 0; k < crossings.Count; k++) crossings[k].Occupied = false;
-        // Each walker against the crossings near it (there are fewer walkers than crossings): someone on the way
-        // over, or standing on the stripes; one waiting at the kerb lets the car by first.
-        for (int i = 0; i < n; i++)
-        {
-            var p = w!.PositionAt(i);
-            nearCrossings.Clear();
-            crossingGrid!.Query(p, crossingReach, nearCrossings);
-            for (int q = 0; q < nearCrossings.Count; q++)
-            {
-                var c = nearCrossings[q];
-                if (c.Occupied) continue;
-                var mid = (c.A + c.B) / 2;
-                float r = CrossingReach(c), dx = p.X - mid.X, dz = p.Z - mid.Z;
-                if (dx * dx + dz * dz > r * r) continue;
-                if (c.Contains(p, w.Crossing(i) ? 1.2f : 0.2f)) c.Occupied = true;
-            }
-        }
-    }
-
-    // The crossings by their middles, for the walkers to look up; rebuilt should the network gain one.
-    SpatialGrid<TrafficCrossing>? crossingGrid;
-    readonly List<TrafficCrossing> nearCrossings = new(32);
-    float crossingReach;
-    int indexedCrossings = -1;
-
-    /// <summary>How far from a crossing's middle (on the ground) a walker may be and still count for it.</summary>
-    static float CrossingReach(TrafficCrossing c) => Vector3.Distance(c.A, c.B) / 2 + c.Width + 2f;
-
-    void IndexCrossings(IReadOnlyList<TrafficCrossing> crossings)
-    {
-        crossingGrid = new SpatialGrid<TrafficCrossing>(16f, 256);
-        crossingReach = 0f;
-        for (int k = 0; k < crossings.Count; k++)
-        {
-            var c = crossings[k];
-            crossingGrid.Add(c, (c.A + c.B) / 2);
-            crossingReach = MathF.Max(crossingReach, CrossingReach(c));
-        }
-        indexedCrossings = crossings.Count;
-    }
-
-    // The grid holds references; the walkers' indices are boxed once and kept.
-    readonly List<object> boxes = new();
-    object Boxed(int i) { while (boxes.Count <= i) boxes.Add(boxes.Count); return boxes[i]; }
-    static int Unbox(object o) => (int)o;
-
-    // ----- the pool -----
-
-    void ManagePool()
-    {
-        // Recycle what is far behind the bus (out of sight), and the surplus over the target.
-        for (int i = activeCars.Count - 1; i >= 0; i--)
-        {
-            var c = activeCars[i];
-            if (Focus.IsAlive())
-            {
-                var to = c.Position - Focus!.Position;
-                float d = new Vector2(to.X, to.Z).Length();
-                bool behind = Vector3.Dot(to, Focus.Forward) < 0;
-                if ((d > RecycleAlways || (behind && d > RecycleBehind)) && !Seen(c)) { Recycle(c); continue; }
-            }
-        }
-        if (activeCars.Count > TargetDensity)
-        {
-            TrafficCar? far = null;
-            float best = -1;
-            foreach (var c in activeCars)
-            {
-                if (c.Reserved >= 0 || Seen(c)) continue;
-                float d = Focus.IsAlive() ? Vector3.DistanceSquared(c.Position, Focus!.Position) : 0;
-                if (d > best) { best = d; far = c; }
-            }
-            if (far != null) Recycle(far);
-            return;
-        }
-        if (activeCars.Count < TargetDensity) TrySpawn();
-    }
-
-    bool Seen(TrafficCar c)
-    {
-        var h = new Vector3(c.Length, c.Height, c.Length) * 0.6f;
-        var centre = c.Position + new Vector3(0, c.Height / 2, 0);
-        return Runtime.Render.IsVisibleToAnyCamera(new Bounds(centre - h, centre + h));
-    }
-
-    void TrySpawn()
-    {
-        TrafficCar? car = null;
-        foreach (var c in cars) if (!c.Active) { car = c; break; }
-        if (car == null || spawnEdges.Count == 0) return;
-        var roads = Network!.Roads;
-        for (int attempt = 0; attempt < 40; attempt++)
-        {
-            int e = spawnEdges[Runtime.Random.Range(0, spawnEdges.Count)];
-            var edge = roads.Edges[e];
-            float along = edge.Length / 2;
-            var p = TrafficNetwork.PointAt(edge, along);
-            if (Focus.IsAlive())
-            {
-                var to = p - Focus!.Position;
-                float d = new Vector2(to.X, to.Z).Length();
-                if (d < SpawnMin || d > SpawnMax) continue;
-                // Ahead of the bus first; anywhere in the ring when nothing ahead will do.
-                if (attempt < 25 && Vector3.Dot(to, Focus.Forward) < 0.3f * d) continue;
-            }
-            if (!Clear(e, along, car.Length)) continue;
-            car.Position = p;
-            if (Seen(car)) continue;
-            Activate(car, e, along);
-            return;
-        }
-    }
-
-    bool Clear(int edge, float along, float length)
-    {
-        var roads = Network!.Roads;
-        var p = TrafficNetwork.PointAt(roads.Edges[edge], along);
-        foreach (var c in activeCars)
-            if (Vector3.DistanceSquared(c.Position, p) < (length + 14f) * (length + 14f)) return false;
-        if (Focus.IsAlive() && Vector3.DistanceSquared(Focus!.Position, p) < 30f * 30f) return false;
-        return true;
-    }
-
-    void Activate(TrafficCar c, int edge, float along)
-    {
-        c.Active = true;
-        c.Edge = edge;
-        c.PrevEdge = -1;
-        c.Along = along;
-        c.Speed = Network!.SpeedLimit(edge) * 0.6f;
-        c.StillFor = 0;
-        c.Path.Clear();
-        c.Reserved = c.ReservedJunction = -1;
-        c.WaitingSince = -1;
-        c.Shift = c.ShiftTarget = c.BehindBus = 0;
-        InsertOnEdge(c, edge);
-        activeCars.Add(c);
-        Pose(c, out var pos, out var rot);
-        if (c.Body != null) c.Body.Teleport(pos, rot);
-        else c.Object.Transform.SetPositionAndRotation(pos, rot);
-        Spawned?.Invoke(c);
-    }
-
-    static Vector3 Parking(int id) => new(id * 8f, -200f, -200f);
-
-    void Recycle(TrafficCar c)
-    {
-        Release(c);
-        StopWaiting(c);
-        onEdge[c.Edge].Remove(c);
-        activeCars.Remove(c);
-        passers.Remove(c);
-        c.Active = false;
-        if (c.Body != null) c.Body.Teleport(Parking(c.Id), Quaternion.Identity);
-        else c.Object.Transform.SetPositionAndRotation(Parking(c.Id), Quaternion.Identity);
-    }
-
-    void InsertOnEdge(TrafficCar c, int edge)
-    {
-        // Front first.
-        var list = onEdge[edge];
-        int i = 0;
-        while (i < list.Count && list[i].Along > c.Along) i++;
-        list.Insert(i, c);
-    }
-
-    // ----- driving -----
-
-    int NextEdge(TrafficCar c, int k)
-    {
-        while (c.Path.Count <= k)
-        {
-            int from = c.Path.Count == 0 ? c.Edge : c.Path[^1];
-            c.Path.Add(ChooseNext(from));
-        }
-        return c.Path[k];
-    }
-
-    int ChooseNext(int edge)
-    {
-        var roads = Network!.Roads;
-        var outs = roads.Outgoing(roads.Edges[edge].To);
-        if (outs.Count == 0) return -1;
-        // Straight on is likelier than a turn; a turn-round only when there is nothing else.
-        float total = 0;
-        for (int i = 0; i < outs.Count; i++) total += Weight(roads.Edges[edge], roads.Edges[outs[i]]);
-        float r = Runtime.Random.Range(0f, total);
-        for (int i = 0; i < outs.Count; i++)
-        {
-            r -= Weight(roads.Edges[edge], roads.Edges[outs[i]]);
-            if (r <= 0) return outs[i];
-        }
-        return outs[^1];
-    }
-
-    static float Weight(RoadEdge from, RoadEdge to)
-    {
-        var a = from.Points[^1] - from.Points[^2];
-        var b = to.Points[^1] - to.Points[0];
-        if (a.LengthSquared() < 1e-6f || b.LengthSquared() < 1e-6f) return 1f;
-        float dot = Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b));
-        return dot < -0.5f ? 0.02f : dot > 0.7f ? 2f : 1f;
-    }
-
-    void Drive(TrafficCar c, float dt)
-    {
-        var net = Network!;
-        var roads = net.Roads;
-        float half = c.Length / 2;
-        float stopDist = c.Speed * c.Speed / (2 * Brake);
-        float look = MathF.Max(35f, stopDist + 20f);
-        float free = float.PositiveInfinity;       // how far the centre may go
-        float vmax = net.SpeedLimit(c.Edge);
-        c.Requesting = -1;
-
-        // Same edge: the car in front.
-        var list = onEdge[c.Edge];
-        int idx = list.IndexOf(c);
-        bool queued = idx > 0;
-        var by = TrafficBlock.None;
-        TrafficCar? ahead = null;
-        if (queued) { Limit(ref free, ref by, list[idx - 1].Along - c.Along - (list[idx - 1].Length / 2 + half) - MinGap, TrafficBlock.Car); ahead = list[idx - 1]; }
-        // Inside a junction (or just out of it) a car does not stop for the crossing beyond: it would stand across
-        // the other ways. People right in front of it still stop it (below).
-        bool inJunction = c.Reserved >= 0 && (c.Edge == c.Reserved || c.PrevEdge == c.Reserved);
-        // Holding a way through but standing short of the junction: let the crossing traffic have it meanwhile.
-        if (c.Reserved >= 0 && !inJunction && c.StillFor > 3f) Release(c);
-        float was = free;
-        if (!inJunction) CrossingLimits(c, c.Edge, -c.Along, ref free);
-        if (free < was) by = TrafficBlock.Crossing;
-
-        float offset = roads.Edges[c.Edge].Length - c.Along;   // distance from the centre to the next edge's start
-        for (int k = 0; offset < look && free > offset - look; k++)
-        {
-            int e = NextEdge(c, k);
-            if (e < 0) { Limit(ref free, ref by, offset - half - 0.5f, TrafficBlock.RoadEnd); break; }
-            var edge = roads.Edges[e];
-            // Curves ahead: slow enough to take them.
-            float lim = net.SpeedLimit(e);
-            float distTo = MathF.Max(0, offset - half);
-            vmax = MathF.Min(vmax, MathF.Sqrt(lim * lim + 2 * Brake * 0.6f * distTo));
-            int j = net.JunctionOf(e);
-            if (j >= 0 && c.Reserved != e)
-            {
-                // Only the car at the head of a queue asks for the junction: one behind it holding a way through
-                // would shut out the car in front.
-                if (queued) break;
-                float line = offset - half - 3.4f;
-                if (line < stopDist + 12f)
-                {
-                    if (!TryReserve(c, e, j, k)) { Limit(ref free, ref by, line, TrafficBlock.Junction); break; }
-                }
-                else { Limit(ref free, ref by, line, TrafficBlock.Junction); break; }
-            }
-            var cars = onEdge[e];
-            if (cars.Count > 0)
-            {
-                var back = cars[^1];
-                float gap = offset + back.Along - (back.Length / 2 + half) - MinGap;
-                if (gap < free) ahead = back;
-                Limit(ref free, ref by, gap, TrafficBlock.Car);
-                break;
-            }
-            was = free;
-            if (!inJunction && c.Reserved != e) CrossingLimits(c, e, offset, ref free);
-            if (free < was) by = TrafficBlock.Crossing;
-            offset += edge.Length;
-        }
-
-        was = free;
-        KeepClear(c, ref free);
-        if (free < was) by = TrafficBlock.KeepClear;
-        float roadFree = free;
-        // The bus and people in the path ahead.
-        float busGap = ObstaclesAhead(c, look, ref free, ref by);
-        c.Blocker = float.IsPositiveInfinity(free) || free > look ? TrafficBlock.None : by;
-        c.BlockingCar = c.Blocker == TrafficBlock.Car ? ahead : c.Blocker == TrafficBlock.Junction ? c.JunctionBlocker : null;
-        MaybePass(c, busGap, roadFree, dt);
-        if (BackOffFromBus(c, busGap, free, list, idx, half, dt)) return;
-
-        float vStop = free <= 0 ? 0 : MathF.Sqrt(2 * Brake * free);
-        float target = MathF.Min(vmax, vStop);
-        float v = c.Speed;
-        v = v < target ? MathF.Min(target, v + Accel * dt) : MathF.Max(target, v - Brake * 2f * dt);
-        float ds = v * dt;
-        if (ds > free) { ds = MathF.Max(0, free); v = ds / dt; }
-        c.Speed = v;
-        c.StillFor = ds < 0.01f * dt ? c.StillFor + dt : 0f;
-        if (c.Shift != c.ShiftTarget)
-        {
-            float step = PullOut * ds;
-            c.Shift = c.Shift < c.ShiftTarget ? MathF.Min(c.ShiftTarget, c.Shift + step) : MathF.Max(c.ShiftTarget, c.Shift - step);
-            if (c.Shift == 0 && c.ShiftTarget == 0) passers.Remove(c);
-        }
-        Advance(c, ds);
-    }
-
-    /// <summary>The bus backing towards a car that waits behind it: the car backs along its lane to give it room,
-    /// as far as the car behind it and the start of its lane allow. True when it moved back.</summary>
-    bool BackOffFromBus(TrafficCar c, float busGap, float free, List<TrafficCar> list, int idx, float half, float dt)
-    {
-        bool was = c.BackingOff;
-        c.BackingOff = false;
-        if (focusBack < 0.3f || free > 2f || c.Shift > 0 || !Focus.IsAlive()) return false;
-        // Held by the bus itself, or by the car in front while that one backs away from it.
-        bool pushed = busGap >= 0 || (idx > 0 && list[idx - 1].BackingOff) || (was && free < 1f);
-        if (!pushed || Vector3.Dot(c.Position - Focus!.Position, Focus.Forward) >= 0) return false;
-        float room = c.Along - half - 0.5f;
-        if (idx + 1 < list.Count)
-        {
-            var behind = list[idx + 1];
-            room = MathF.Min(room, c.Along - behind.Along - (behind.Length / 2 + half) - MinGap);
-        }
-        float back = MathF.Min(MathF.Min(focusBack, 4f) * 1.3f * dt, room);
-        if (back <= 0f) return false;
-        c.Along -= back;
-        c.Speed = 0f;
-        c.StillFor = 0f;
-        c.BackingOff = true;
-        return true;
-    }
-
-    static void Limit(ref float free, ref TrafficBlock by, float value, TrafficBlock why)
-    {
-        if (value < free) { free = value; by = why; }
-    }
-
-    // ----- the standing bus -----
-
-    /// <summary>
-    /// A car held behind the standing bus for <see cref="PassAfter"/> seconds pulls out into the other lane when the
-    /// lane is straight and clear of junctions past the bus, nothing comes the other way and there is room to pull
-    /// back in; it goes back once wholly past. Cars coming the other way give way to it.
-    /// </summary>
-    void MaybePass(TrafficCar c, float busGap, float roadFree, float dt)
-    {
-        if (c.ShiftTarget > 0)
-        {
-            // Back in once its rear is well past the bus's front.
-            if (!Focus.IsAlive() || !Matrix4x4.Invert(Focus!.WorldMatrix, out var toBus)) { c.ShiftTarget = 0; return; }
-            var rear = Vector3.Transform(c.Position - c.Forward * (c.Length / 2), toBus);
-            var nose = Vector3.Transform(c.Position + c.Forward * (c.Length / 2), toBus);
-            if (rear.Z > FocusHalfSize.Y + 3f || nose.Z < -FocusHalfSize.Y - 8f) c.ShiftTarget = 0;
-            return;
-        }
-        bool held = busGap >= 0 && focusSpeed < Standing && c.Speed < 0.5f;
-        c.BehindBus = held ? c.BehindBus + dt : 0f;
-        if (c.BehindBus < PassAfter || c.Shift > 0 || !CanPass(c, busGap, roadFree)) return;
-        c.ShiftTarget = PassShift;
-        c.BehindBus = 0;
-        if (!passers.Contains(c)) passers.Add(c);
-    }
-
-    bool CanPass(TrafficCar c, float busGap, float roadFree)
-    {
-        var net = Network!;
-        var roads = net.Roads;
-        // Centre travel until the car is wholly past the bus with room to pull back in.
-        float past = busGap + c.Length + 2 * FocusHalfSize.Y + 6f;
-        if (roadFree < past + MinGap) return false;
-        // Straight lane without a junction all the way, from just behind the car.
-        if (!StraightLane(c.Edge)) return false;
-        float offset = roads.Edges[c.Edge].Length - c.Along;
-        for (int k = 0; offset < past + c.Length; k++)
-        {
-            int e = NextEdge(c, k);
-            if (e < 0 || !StraightLane(e)) return false;
-            offset += roads.Edges[e].Length;
-        }
-        // The other lane empty from behind the car to well ahead: a car coming the other way would meet it.
-        for (float d = -8f; d < past + 60f; d += 2f)
-        {
-            var q = PathPoint(c, d);
-            var f = PathPoint(c, d + 1f) - q;
-            if (f.LengthSquared() < 1e-6f) continue;
-            f = Vector3.Normalize(f);
-            q += new Vector3(f.Z, 0, -f.X) * PassShift;
-            for (int i = 0; i < activeCars.Count; i++)
-            {
-                var o = activeCars[i];
-                if (o == c) continue;
-                float dx = o.Position.X - q.X, dz = o.Position.Z - q.Z;
-                if (dx * dx + dz * dz < 4f * 4f) return false;
-            }
-            near.Clear();
-            if (Walkers != null) walkerGrid.Query(q, 2.5f, near);
-            if (near.Count > 0) return false;
-        }
-        return true;
-    }
-
-    bool StraightLane(int edge) => Network!.JunctionOf(edge) < 0 && Network.Roads.Edges[edge].Points.Length == 2;
-
-    /// <summary>A car does not stop inside a keep-clear zone (a bus stop's bay): it waits short of it until there is
-    /// room for it beyond.</summary>
-    void KeepClear(TrafficCar c, ref float free)
-    {
-        if (float.IsPositiveInfinity(free)) return;
-        var net = Network!;
-        if (net.KeepClearZones.Count == 0) return;
-        var roads = net.Roads;
-        float half = c.Length / 2;
-        int e = c.Edge;
-        float offset = -c.Along;   // distance from the centre to the start of edge e
-        for (int k = 0; e >= 0 && offset < free + half; k++)
-        {
-            var zs = net.KeepClearOn(e);
-            for (int i = 0; i < zs.Count; i++)
-            {
-                float from = offset + zs[i].From - half, to = offset + zs[i].To + half;   // centre positions overlapping it
-                if (from < 0.3f) continue;            // already in it: drive clear
-                if (free > from && free < to) free = MathF.Max(0, from - 0.5f);
-            }
-            offset += roads.Edges[e].Length;
-            e = NextEdge(c, k);
-        }
-    }
-
-
-    void CrossingLimits(TrafficCar c, int edge, float offset, ref float free)
-    {
-        var xs = Network!.CrossingsOn(edge);
-        for (int i = 0; i < xs.Count; i++)
-        {
-            var x = xs[i];
-            if (!Network.Crossings[x.Crossing].Occupied) continue;
-            float front = offset + x.From - c.Length / 2;   // centre distance at which the nose reaches it
-            if (front < -0.3f) continue;                     // already on it: drive clear
-            free = MathF.Min(free, front - 1.0f);
-        }
-    }
-
-    bool TryReserve(TrafficCar c, int movement, int junction, int pathIndex)
-    {
-        var net = Network!;
-        var j = net.Junctions[junction];
-        c.Requesting = movement;
-        c.JunctionBlocker = null;
-        var light = j.Light(net.ArrivesEastWest(movement), (float)SimTime);
-        if (light != LightState.Green) { c.WaitingSince = -1; c.Held = JunctionHold.Light; return false; }
-        // Room beyond: the edge after the movement must take this car and those already going there.
-        int exit = NextEdge(c, pathIndex + 1);
-        if (exit >= 0)
-        {
-            float need = (c.Length + MinGap + 1f);
-            var res = junctionReservations[junction];
-            for (int i = 0; i < res.Count; i++)
-                if (res[i].Car.Path.Count > 0 && PathNext(res[i].Car, res[i].Movement) == exit) need += res[i].Car.Length + MinGap;
-            // People on a crossing just past the junction would stop the car inside it, across the other ways.
-            var xs = net.CrossingsOn(exit);
-            for (int i = 0; i < xs.Count; i++)
-                if (xs[i].From < need + 1f && net.Crossings[xs[i].Crossing].Occupied) { c.Held = JunctionHold.NoRoom; return Wait(c, junction); }
-            var ex = onEdge[exit];
-            if (ex.Count > 0)
-            {
-                var back = ex[^1];
-                // Waiting for room keeps the car's turn: dropping it let a stream of opposing cars into the same
-                // exit take every gap, and a car turning left across them sat through green after green.
-                if (back.Along - back.Length / 2 < need) { c.Held = JunctionHold.NoRoom; return Wait(c, junction); }
-            }
-        }
-        int slot = net.MovementSlot(movement);
-        var reserved = junctionReservations[junction];
-        for (int i = 0; i < reserved.Count; i++)
-            if (reserved[i].Car != c && j.Conflict(slot, net.MovementSlot(reserved[i].Movement))) { c.Held = JunctionHold.CrossTraffic; c.JunctionBlocker = reserved[i].Car; return Wait(c, junction); }
-        // First come, first through, among cars held only by other traffic.
-        var waiters = junctionWaiting[junction];
-        for (int i = 0; i < waiters.Count; i++)
-        {
-            var w = waiters[i];
-            if (w == c || !w.Active || w.WaitingSince < 0 || w.Requesting < 0 || w.WaitingAt != junction) continue;
-            if (w.WaitingSince < c.WaitingSince || (c.WaitingSince < 0))
-                if (j.Conflict(slot, net.MovementSlot(w.Requesting))) { c.Held = JunctionHold.Turn; c.JunctionBlocker = w; return Wait(c, junction); }
-        }
-        StopWaiting(c);
-        c.Held = JunctionHold.None;
-        Release(c);
-        c.Reserved = movement;
-        c.ReservedJunction = junction;
-        reserved.Add((c, movement));
-        return true;
-    }
-
-    int PathNext(TrafficCar c, int movement)
-    {
-        if (c.Edge == movement) return c.Path.Count > 0 ? c.Path[0] : -1;
-        for (int i = 0; i + 1 < c.Path.Count; i++) if (c.Path[i] == movement) return c.Path[i + 1];
-        return -1;
-    }
-
-    void StopWaiting(TrafficCar c)
-    {
-        if (c.WaitingAt >= 0) junctionWaiting[c.WaitingAt].Remove(c);
-        c.WaitingAt = -1;
-        c.WaitingSince = -1;
-    }
-
-    bool Wait(TrafficCar c, int junction)
-    {
-        // A car waits at one junction at a time: one left waiting elsewhere (its way changed, or it was
-        // recycled) would be weighed there with a movement of another junction.
-        if (c.WaitingAt != junction) StopWaiting(c);
-        if (c.WaitingSince < 0)
-        {
-            c.WaitingSince = SimTime;
-            var w = junctionWaiting[junction];
-            if (!w.Contains(c)) w.Add(c);
-            c.WaitingAt = junction;
-        }
-        // Requesting is set by the caller's movement so that later askers see what this car wants.
-        return false;
-    }
-
-
-    void Release(TrafficCar c)
-    {
-        if (c.ReservedJunction >= 0)
-        {
-            var list = junctionReservations[c.ReservedJunction];
-            for (int i = 0; i < list.Count; i++) if (list[i].Car == c) { list.RemoveAt(i); break; }
-            if (c.WaitingAt == c.ReservedJunction) StopWaiting(c);
-        }
-        c.Reserved = c.ReservedJunction = -1;
-    }
-
-    Vector3 lastFocus;
-    bool focusSeen;
-    /// <summary>How far along its heading the bus will be in <see cref="FocusLead"/> seconds at its present speed.</summary>
-    float focusReach;
-    /// <summary>Seconds of the bus's way ahead that cars keep clear of, so they stop before a junction the bus is
-    /// about to cross rather than in the middle of it.</summary>
-    public float FocusLead = 1.6f;
-
-    // Where the bus will be over the next FocusLead seconds, following its present speed and rate of turn: a turning
-    // bus sweeps across lanes that a box stretched straight ahead of it misses.
-    const int Ghosts = 5;
-    readonly Vector3[] ghostAt = new Vector3[Ghosts];
-    readonly Vector3[] ghostFwd = new Vector3[Ghosts];
-    float lastYaw, yawRate;
-    /// <summary>How fast the bus is backing, m/s.</summary>
-    float focusBack;
-
-    void TrackFocus(float dt)
-    {
-        if (!Focus.IsAlive()) { focusSeen = false; focusReach = 0; yawRate = 0; focusBack = 0; focusSpeed = 0; return; }
-        var p = Focus!.Position;
-        var f = Focus.Forward;
-        float yaw = MathF.Atan2(f.X, f.Z);
-        float ahead = 0f;
-        focusSpeed = focusSeen && dt > 0 ? Vector3.Distance(p, lastFocus) / dt : 0f;
-        if (focusSeen && dt > 0)
-        {
-            float along = Vector3.Dot(p - lastFocus, f) / dt;
-            ahead = Math.Clamp(along, 0f, 20f);
-            focusBack = Math.Clamp(-along, 0f, 20f);
-            focusReach = ahead * FocusLead;
-            float turn = yaw - lastYaw;
-            if (turn > MathF.PI) turn -= MathF.Tau; else if (turn < -MathF.PI) turn += MathF.Tau;
-            yawRate += (Math.Clamp(turn / dt, -1.5f, 1.5f) - yawRate) * 0.2f;
-        }
-        lastFocus = p;
-        lastYaw = yaw;
-        focusSeen = true;
-        // Integrate the turn in small steps; each ghost is the bus's footprint at one moment ahead.
-        var at = new Vector3(p.X, 0, p.Z);
-        float h = yaw, step = FocusLead / (Ghosts - 1) / 4f;
-        for (int k = 0; k < Ghosts; k++)
-        {
-            ghostAt[k] = at;
-            ghostFwd[k] = new Vector3(MathF.Sin(h), 0, MathF.Cos(h));
-            for (int n = 0; n < 4; n++)
-            {
-                at += new Vector3(MathF.Sin(h), 0, MathF.Cos(h)) * (ahead * step);
-                h += yawRate * step;
-            }
-        }
-    }
-
-    /// <summary>Point <paramref name="p"/> lies in the bus's footprint, now or at a moment ahead, widened by
-    /// <paramref name="side"/> and <paramref name="end"/>.</summary>
-    bool InBusWay(Vector3 p, float side, float end)
-    {
-        for (int k = 0; k < Ghosts; k++)
-        {
-            float dx = p.X - ghostAt[k].X, dz = p.Z - ghostAt[k].Z;
-            var f = ghostFwd[k];
-            float along = dx * f.X + dz * f.Z, across = dx * f.Z - dz * f.X;
-            if (MathF.Abs(across) < FocusHalfSize.X + side && MathF.Abs(along) < FocusHalfSize.Y + end) return true;
-        }
-        return false;
-    }
-
-    /// <summary>Limits <paramref name="free"/> by the bus, people and passing cars on the path ahead; returns the
-    /// distance from the nose to the bus when it is what holds the car, else -1.</summary>
-    float ObstaclesAhead(TrafficCar c, float look, ref float free, ref TrafficBlock by)
-    {
-        float busReach = look + 15 + focusReach;
-        bool bus = Focus.IsAlive() && Vector3.DistanceSquared(Focus!.Position, c.Position) < busReach * busReach;
-        near.Clear();
-        if (Walkers != null) walkerGrid.Query(c.Position, look + 2, near);
-        bool others = passers.Count > 0 && !(passers.Count == 1 && passers[0] == c);
-        if (!bus && near.Count == 0 && !others) return -1;
-        float halfW = c.Width / 2;
-        float standGap = focusSpeed < Standing ? StandingBusGap : 1.5f;
-        // Walk sample points from the nose along the path, out to the side where the car is pulling out or in.
-        for (float s = 0; s <= MathF.Min(look, free + c.Length); s += 1.2f)
-        {
-            var p = PathPoint(c, c.Length / 2 + s);
-            if (c.Shift > 0 || c.ShiftTarget > 0)
-            {
-                float reach = PullOut * (s + c.Length / 2);
-                float sh = c.Shift < c.ShiftTarget ? MathF.Min(c.ShiftTarget, c.Shift + reach) : MathF.Max(c.ShiftTarget, c.Shift - reach);
-                var f = PathPoint(c, c.Length / 2 + s + 1f) - p;
-                if (f.LengthSquared() > 1e-6f) { f = Vector3.Normalize(f); p += new Vector3(f.Z, 0, -f.X) * sh; }
-            }
-            if (bus)
-            {
-                // Where the bus is and where it is about to be.
-                if (InBusWay(p, halfW + 0.4f, 0.6f))
-                { Limit(ref free, ref by, s - standGap, TrafficBlock.Bus); return s; }
-            }
-            for (int i = 0; i < near.Count; i++)
-            {
-                var wp = Walkers!.PositionAt(Unbox(near[i]));
-                float dx = wp.X - p.X, dz = wp.Z - p.Z;
-                if (dx * dx + dz * dz < (halfW + 0.7f) * (halfW + 0.7f)) { Limit(ref free, ref by, s - 1.5f, TrafficBlock.Person); c.WalkerAhead = Unbox(near[i]); return -1; }
-            }
-            // A car out past the bus has the way: the others wait for it.
-            if (!others || c.Passing) continue;
-            for (int i = 0; i < passers.Count; i++)
-            {
-                var o = passers[i];
-                if (o == c) continue;
-                var d = p - o.Position;
-                float along = d.X * o.Forward.X + d.Z * o.Forward.Z, across = d.X * o.Forward.Z - d.Z * o.Forward.X;
-                if (MathF.Abs(along) < o.Length / 2 + 1f && MathF.Abs(across) < o.Width / 2 + halfW + 0.3f)
-                { Limit(ref free, ref by, s - 1.5f, TrafficBlock.PassingCar); return -1; }
-            }
-        }
-        return -1;
-    }
-
-    /// <summary>The lane point <paramref name="ahead"/> metres past the car's centre along its path.</summary>
-    Vector3 PathPoint(TrafficCar c, float ahead)
-    {
-        var roads = Network!.Roads;
-        var e = roads.Edges[c.Edge];
-        float s = c.Along + ahead;
-        if (ahead < 0)
-        {
-            if (s >= 0 || c.PrevEdge < 0) return TrafficNetwork.PointAt(e, s);
-            var pe = roads.Edges[c.PrevEdge];
-            return TrafficNetwork.PointAt(pe, pe.Length + s);
-        }
-        int k = 0;
-        while (s > e.Length)
-        {
-            s -= e.Length;
-            int n = NextEdge(c, k++);
-            if (n < 0) return e.Points[^1];
-            e = roads.Edges[n];
-        }
-        return TrafficNetwork.PointAt(e, s);
-    }
-
-    void Advance(TrafficCar c, float ds)
-    {
-        var roads = Network!.Roads;
-        c.Along += ds;
-        while (c.Along > roads.Edges[c.Edge].Length)
-        {
-            int next = NextEdge(c, 0);
-            if (next < 0) { c.Along = roads.Edges[c.Edge].Length; break; }
-            c.Along -= roads.Edges[c.Edge].Length;
-            onEdge[c.Edge].Remove(c);
-            c.PrevEdge = c.Edge;
-            c.Edge = next;
-            c.Path.RemoveAt(0);
-            // Entering: behind everything already on the edge.
-            onEdge[next].Add(c);
-        }
-        // A reservation ends once the car is wholly out of its junction.
-        if (c.Reserved >= 0 && c.Edge != c.Reserved && c.PrevEdge == c.Reserved && c.Along - c.Length / 2 > 0.5f) Release(c);
-        if (c.Reserved >= 0 && c.Edge != c.Reserved && c.PrevEdge != c.Reserved && !c.Path.Contains(c.Reserved)) Release(c);
-    }
-
-    void Pose(TrafficCar c, out Vector3 pos, out Quaternion rot)
-    {
-        float wb = c.Length * 0.3f;
-        var front = PathPoint(c, wb);
-        var rear = PathPoint(c, -wb);
-        var mid = PathPoint(c, 0);
-        var fwd = front - rear;
-        fwd.Y = 0;
-        fwd = fwd.LengthSquared() > 1e-6f ? Vector3.Normalize(fwd) : c.Forward;
-        if (c.Shift > 0 || c.ShiftTarget > 0)
-        {
-            // Out to the left, angled the way it is moving across.
-            var left = new Vector3(fwd.Z, 0, -fwd.X);
-            mid += left * c.Shift;
-            if (c.Shift != c.ShiftTarget && c.Speed > 0.05f)
-                fwd = Vector3.Normalize(fwd + left * (c.Shift < c.ShiftTarget ? PullOut : -PullOut) * 0.5f);
-        }
-        c.Forward = fwd;
-        c.Position = mid;
-        pos = mid + new Vector3(0, c.Height / 2, 0);
-        rot = MathUtil.LookRotation(fwd, Vector3.UnitY);
-    }
-
-    void Place(TrafficCar c)
-    {
-        Pose(c, out var pos, out var rot);
-        if (c.Body != null && c.Body.World != null) { c.Body.MovePosition(pos); c.Body.MoveRotation(rot); }
-        else c.Object.Transform.SetPositionAndRotation(pos, rot);
-    }
-
-    // ----- for tools and tests -----
-
-    /// <summary>What holds a car, and what holds that, with the junction it waits at: for logs when traffic stands.</summary>
-    public string Explain(TrafficCar car)
-    {
-        var sb = new System.Text.StringBuilder();
-        var c = car;
-        for (int n = 0; c != null && n < 8; n++)
-        {
-            if (n > 0) sb.Append(" <- ");
-            sb.Append($"car {c.Id} edge {c.Edge} at {c.Position.X:0.0},{c.Position.Z:0.0} speed {c.Speed:0.0} held {c.Held} by {c.Blocker} still {c.StillFor:0}");
-            if (c.Blocker == TrafficBlock.Person && Walkers != null && c.WalkerAhead >= 0 && c.WalkerAhead < Walkers.Count)
-                sb.Append($" [person at {Walkers.PositionAt(c.WalkerAhead)}, {(Walkers.Crossing(c.WalkerAhead) ? "on the way over" : "not crossing")}]");
-            if (c.Blocker == TrafficBlock.Junction && Network != null)
-            {
-                int j = c.ReservedJunction >= 0 ? c.ReservedJunction : -1;
-                for (int k = 0; j < 0 && k < c.Path.Count; k++) j = Network.JunctionOf(c.Path[k]);
-                if (j >= 0)
-                {
-                    sb.Append($" [junction {j}:");
-                    foreach (var (rc, m) in junctionReservations[j]) sb.Append($" car {rc.Id} through {m} (edge {rc.Edge}, by {rc.Blocker}, speed {rc.Speed:0.0})");
-                    sb.Append(" waiting");
-                    foreach (var w in junctionWaiting[j]) sb.Append($" {w.Id}");
-                    sb.Append(']');
-                }
-            }
-            c = c.BlockingCar;
-        }
-        return sb.ToString();
-    }
-
-    /// <summary>Puts a pool car on an edge at once (tests and tools); false when none is free.</summary>
-    public bool Place(int edge, float along, out TrafficCar? car)
-    {
-        Setup();
-        car = null;
-        foreach (var c in cars) if (!c.Active) { car = c; break; }
-        if (car == null) return false;
-        Activate(car, edge, along);
-        return true;
-    }
-
-    /// <summary>Fixes the edges a car takes after its current one.</summary>
-    public void SetPath(TrafficCar car, params int[] edges)
-    {
-        car.Path.Clear();
-        car.Path.AddRange(edges);
     }
 }

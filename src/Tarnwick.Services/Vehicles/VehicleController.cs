@@ -160,7 +160,12 @@ public sealed class VehicleController : Component
         return vc;
     }
 
-    /// <summary>Stands the bus upright on its current heading, 3 units higher, at rest.</summary>
+    /// <summary>
+    /// Stands the bus upright on its heading, at rest, on clear ground where it is: its body clear of every solid.
+    /// Where it would stand in a solid (pressed against a wall, a car beside it) it goes to the nearest lane point of
+    /// <see cref="Lanes"/> where it stands clear, facing along the lane; with no lanes, or none clear near, it is
+    /// lifted as before. Landing is not an accident: <see cref="SinceReset"/> tells the bus's contact handling.
+    /// </summary>
     public void ResetVehicle()
     {
         var t = Transform;
@@ -174,13 +179,115 @@ public sealed class VehicleController : Component
         }
         float yaw = flat.LengthSquared() < 1e-6f ? 0f : MathF.Atan2(flat.X, flat.Z);
         var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
-        var pos = t.Position + new Vector3(0f, 3f, 0f);
-        if (body != null) body.Teleport(pos, rot);
+        var here = t.Position;
+        Vector3 pos;
+        if (Ground(here, out float y) && Clear(new Vector3(here.X, y, here.Z), rot)) pos = new Vector3(here.X, y + ResetLift, here.Z);
+        else if (NearestClearLane(here, flat, out var lane, out var laneRot)) { pos = lane + new Vector3(0f, ResetLift, 0f); rot = laneRot; }
+        else pos = here + new Vector3(0f, 3f, 0f);
+        if (body != null) { body.Teleport(pos, rot); body.Velocity = Vector3.Zero; body.AngularVelocity = Vector3.Zero; }
         else t.SetPositionAndRotation(pos, rot);
         steerAngle = 0f;
         reversing = false;
         firstStep = true;
+        resetAt = Time.TimeSinceStart;
         foreach (var w in wheels) { w.SteerAngle = 0f; w.AccLong = w.AccSide = 0f; }
+    }
+
+    /// <summary>Lanes a reset may put the bus on when it cannot stand where it is; content sets the city's.</summary>
+    public RoadGraph? Lanes;
+    /// <summary>Height over the ground a reset puts the bus at, so the wheels settle onto it.</summary>
+    const float ResetLift = 0.25f;
+    /// <summary>Farthest a reset looks for a clear lane point.</summary>
+    const float ResetReach = 60f;
+    double resetAt = double.NegativeInfinity;
+    readonly List<Collider> overlaps = new();
+
+    /// <summary>Seconds of game time since the last reset (infinity before the first).</summary>
+    public float SinceReset => (float)(Time.TimeSinceStart - resetAt);
+
+    /// <summary>Height of the ground under <paramref name="p"/>, seen from just above it (not the top of a wall beside
+    /// it), ignoring the bus.</summary>
+    bool Ground(Vector3 p, out float y)
+    {
+        y = p.Y;
+        var from = new Vector3(p.X, p.Y + 1f, p.Z);
+        // Down until something that is not the bus: its own body would hide the ground.
+        for (int k = 0; k < 3; k++)
+        {
+            if (!Tarnwick.Engine.Physics.Raycast(from, -Vector3.UnitY, out var hit, 12f, GroundMask)) return false;
+            if (!Own(hit.Collider)) { y = hit.Point.Y; return true; }
+            from = hit.Point - new Vector3(0f, 0.01f, 0f);
+        }
+        return false;
+    }
+
+    /// <summary>The body, standing at <paramref name="p"/> (on the ground) turned by <paramref name="rot"/>, touches no
+    /// solid but itself and what it stands on: spheres across its width along its length, clear of the ground.</summary>
+    bool Clear(Vector3 p, Quaternion rot)
+    {
+        var s = settings;
+        float r = s.BodySize.X / 2f + 0.15f;
+        float bottom = s.BodyCenter.Y - s.BodySize.Y / 2f;
+        float cy = MathF.Max(s.BodyCenter.Y, bottom + r + 0.2f);
+        float half = s.BodySize.Z / 2f - r * 0.5f;
+        int n = Math.Max(2, (int)MathF.Ceiling(2f * half / r) + 1);
+        for (int i = 0; i < n; i++)
+        {
+            float z = s.BodyCenter.Z - half + 2f * half * i / (n - 1);
+            var c = p + Vector3.Transform(new Vector3(0f, cy, z), rot);
+            Tarnwick.Engine.Physics.OverlapSphere(c, r, overlaps);
+            for (int k = 0; k < overlaps.Count; k++)
+            {
+                var o = overlaps[k];
+                if (Own(o)) continue;
+                overlaps.Clear();
+                return false;
+            }
+        }
+        overlaps.Clear();
+        return true;
+    }
+
+    /// <summary>A collider of the bus itself (its body or a part under it).</summary>
+    bool Own(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent) if (t == Transform) return true;
+        return false;
+    }
+
+    bool NearestClearLane(Vector3 from, Vector3 heading, out Vector3 at, out Quaternion rot)
+    {
+        at = default; rot = Quaternion.Identity;
+        var lanes = Lanes;
+        if (lanes == null) return false;
+        float best = ResetReach;
+        bool found = false;
+        // Every lane point a couple of metres apart within reach, nearest first: the bus's own side of the road
+        // counts a little nearer, so it is not turned round for nothing.
+        var edges = lanes.Edges;
+        for (int e = 0; e < edges.Count; e++)
+        {
+            var edge = edges[e];
+            for (float d = 0f; d <= edge.Length; d += 2f)
+            {
+                var p = TrafficNetwork.PointAt(edge, d);
+                float dist = Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(from.X, from.Z));
+                if (dist >= best) continue;
+                var dir = TrafficNetwork.PointAt(edge, MathF.Min(edge.Length, d + 1f)) - TrafficNetwork.PointAt(edge, MathF.Max(0f, d - 1f));
+                dir.Y = 0f;
+                if (dir.LengthSquared() < 1e-6f) continue;
+                dir = Vector3.Normalize(dir);
+                float score = dist + (heading.LengthSquared() > 1e-6f && Vector3.Dot(dir, Vector3.Normalize(heading)) < 0f ? 4f : 0f);
+                if (score >= best) continue;
+                var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
+                float y = p.Y;
+                if (Ground(p, out float gy)) y = gy;
+                var stand = new Vector3(p.X, y, p.Z);
+                if (!Clear(stand, q)) continue;
+                best = score; at = stand; rot = q; found = true;
+            }
+        }
+        return found;
     }
 
     protected override void OnCreate() => BuildWheels();

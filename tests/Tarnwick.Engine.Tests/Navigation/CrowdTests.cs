@@ -16,7 +16,7 @@ public class CrowdTests
     [InlineData(2f, 0f, 1.5f, 0f, 0f)]       // walking on ahead as fast: nobody to pass
     [InlineData(-1f, 0f, 1.5f, 0f, 0f)]      // behind me
     [InlineData(0f, 0.4f, 1.5f, 0f, -1f)]    // close alongside on my right: away from them
-    public void LeansTheWayThatGetsPast(float ax, float az, float vx, float vz, float sign)
+    public void Leans_the_way_that_gets_past(float ax, float az, float vx, float vz, float sign)
     {
         var c = new Crowd();
         int me = c.Join(Vector3.Zero);
@@ -33,7 +33,7 @@ public class CrowdTests
     /// <summary>A queue: held only by someone ahead in it (a lower rank) close by and not behind, never by someone later
     /// in it or out of reach; ties go by who joined first. Whoever is first is never held.</summary>
     [Fact]
-    public void OnlySomeoneAheadInTheQueueAndInFrontHoldsAMember()
+    public void Only_someone_ahead_in_the_queue_and_in_front_holds_a_member()
     {
         var c = new Crowd();
         int first = c.Join(new Vector3(0.5f, 0, 0)), me = c.Join(Vector3.Zero), later = c.Join(new Vector3(0.4f, 0, 0.1f));

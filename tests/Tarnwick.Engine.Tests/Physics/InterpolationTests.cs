@@ -17,7 +17,7 @@ public class InterpolationTests
     }
 
     [Fact]
-    public void ShownPositionAdvancesEveryFrameWithoutSteppingBack()
+    public void Shown_position_advances_every_frame_without_stepping_back()
     {
         var (host, rb) = Sliding(interpolate: true);
         using var _ = host;
@@ -28,7 +28,7 @@ public class InterpolationTests
     }
 
     [Fact]
-    public void WithoutItTheSixthFrameStandsStill()
+    public void Without_it_the_sixth_frame_stands_still()
     {
         var (host, rb) = Sliding(interpolate: false);
         using var _ = host;
@@ -38,7 +38,7 @@ public class InterpolationTests
     }
 
     [Fact]
-    public void GameCodeMovesStillTeleport()
+    public void Game_code_moves_still_teleport()
     {
         var (host, rb) = Sliding(interpolate: true);
         using var _ = host;

@@ -33,7 +33,7 @@ public class AdsManagerTests
     }
 
     [Fact]
-    public void NothingShowsBeforeNetworkAHasInitialised()
+    public void Nothing_shows_before_network_a_has_initialised()
     {
         var slowA = AdNetworkSettings.Instant(3) with { InitLatency = 30 };
         using var g = Game(slowA, AdNetworkSettings.Instant(4));
@@ -49,7 +49,7 @@ public class AdsManagerTests
     }
 
     [Fact]
-    public void InitialisationTracesAndLoadsOnTheNextFrame()
+    public void Initialisation_traces_and_loads_on_the_next_frame()
     {
         using var g = Game(AdNetworkSettings.Instant(5), AdNetworkSettings.Instant(6));
         g.Host.RunSeconds(0.5f);
@@ -64,7 +64,7 @@ public class AdsManagerTests
     }
 
     [Fact]
-    public void FallsBackToNetworkBWhenAHasNoInterstitial()
+    public void Falls_back_to_network_b_when_a_has_no_interstitial()
     {
         var emptyA = AdNetworkSettings.Instant(7) with { FillRate = 0 };
         using var g = Game(emptyA, AdNetworkSettings.Instant(8));
@@ -76,7 +76,7 @@ public class AdsManagerTests
     }
 
     [Fact]
-    public void WithNeitherReadyOnlyTheFirstLinesAreTraced()
+    public void With_neither_ready_only_the_first_lines_are_traced()
     {
         var emptyA = AdNetworkSettings.Instant(9) with { FillRate = 0 };
         var deadB = AdNetworkSettings.Instant(10) with { InitFailureRate = 1 };
@@ -88,7 +88,7 @@ public class AdsManagerTests
     }
 
     [Fact]
-    public void RequestingKeepsALoadedInterstitialButAsksBAgain()
+    public void Requesting_keeps_a_loaded_interstitial_but_asks_b_again()
     {
         using var g = Game(AdNetworkSettings.Instant(11), AdNetworkSettings.Instant(12));
         g.Host.RunSeconds(0.5f);
@@ -99,7 +99,7 @@ public class AdsManagerTests
     }
 
     [Fact]
-    public void BannerNeedsARequestFirst()
+    public void Banner_needs_a_request_first()
     {
         using var g = Game(AdNetworkSettings.Instant(13), AdNetworkSettings.Instant(14));
         g.Host.RunSeconds(0.5f);
@@ -116,7 +116,7 @@ public class AdsManagerTests
     [Theory]
     [InlineData(AdsManager.AdType.VIDEOINTERSTITIAL)]
     [InlineData(AdsManager.AdType.NATIVE)]
-    public void OtherTypesOnlyTrace(AdsManager.AdType type)
+    public void Other_types_only_trace(AdsManager.AdType type)
     {
         using var g = Game(AdNetworkSettings.Instant(15), AdNetworkSettings.Instant(16));
         g.Host.RunSeconds(0.5f);
@@ -127,7 +127,7 @@ public class AdsManagerTests
     [Theory]
     [InlineData(true, 100)]     // watched to the end
     [InlineData(false, 0)]      // closed early: no reward
-    public void RewardIsGrantedOnlyWhenWatchedToTheEnd(bool waitFullLength, int expectedGain)
+    public void Reward_is_granted_only_when_watched_to_the_end(bool waitFullLength, int expectedGain)
     {
         var a = AdNetworkSettings.Instant(17) with { RewardedDuration = 5 };
         using var g = Game(a, AdNetworkSettings.Instant(18));
@@ -142,7 +142,7 @@ public class AdsManagerTests
     }
 
     [Fact]
-    public void RewardFromNetworkBAddsTheLevelRewardOnce()
+    public void Reward_from_network_b_adds_the_level_reward_once()
     {
         var emptyA = AdNetworkSettings.Instant(19) with { FillRate = 0 };
         using var g = Game(emptyA, AdNetworkSettings.Instant(20) with { RewardedDuration = 2 });
@@ -157,7 +157,7 @@ public class AdsManagerTests
     }
 
     [Fact]
-    public void SameSeedSameOutcomes()
+    public void Same_seed_same_outcomes()
     {
         static string Run()
         {

@@ -31,7 +31,7 @@ public class CityGenerationTests : IClassFixture<CityFixture>
     /// tight circle, left turns the wider one between the lanes. Dead-end turn-rounds are left out: no bus turns
     /// round in a single cell.</summary>
     [Fact]
-    public void EveryTurnOfTheRoadGraphIsACircleABusCanFollow()
+    public void Every_turn_of_the_road_graph_is_a_circle_a_bus_can_follow()
     {
         int turns = 0;
         foreach (var e in city.Layout.Roads.Edges)
@@ -51,7 +51,7 @@ public class CityGenerationTests : IClassFixture<CityFixture>
     /// <summary>Signals stand only on the round tips between two arms, well back from the kerb; lamp posts stand
     /// on straight stretches, never in a junction.</summary>
     [Fact]
-    public void StreetFurnitureStandsClearOfTheSweptPathOfATurn()
+    public void Street_furniture_stands_clear_of_the_swept_path_of_a_turn()
     {
         int signals = 0;
         foreach (var col in city.Layout.Root.GetComponentsInChildren<BoxCollider>(true))
@@ -74,7 +74,7 @@ public class CityGenerationTests : IClassFixture<CityFixture>
     }
 
     [Fact]
-    public void TheCityBuildsWithoutWarnings()
+    public void The_city_builds_without_warnings()
     {
         Assert.Empty(city.Warnings);
         Assert.Equal(Map.Stops.Count, city.Layout.Stops.Count);
@@ -82,7 +82,7 @@ public class CityGenerationTests : IClassFixture<CityFixture>
     }
 
     [Fact]
-    public void EveryStopTriggerLiesInItsLaneClearOfTheKerb()
+    public void Every_stop_trigger_lies_in_its_lane_clear_of_the_kerb()
     {
         foreach (var stop in city.Layout.Stops)
         {
@@ -105,7 +105,7 @@ public class CityGenerationTests : IClassFixture<CityFixture>
     }
 
     [Fact]
-    public void AlignmentIsTheLastChildAndFacesAlongTheLane()
+    public void Alignment_is_the_last_child_and_faces_along_the_lane()
     {
         foreach (var stop in city.Layout.Stops)
         {
@@ -126,7 +126,7 @@ public class CityGenerationTests : IClassFixture<CityFixture>
     static int Patch(float d) => d < Street.Pavement ? 0 : d > CityMap.CellSize - Street.Pavement ? 2 : 1;
 
     [Fact]
-    public void PassengersWaitAndBoardFromThePavement()
+    public void Passengers_wait_and_board_from_the_pavement()
     {
         foreach (var stop in city.Layout.Stops)
         {
@@ -153,7 +153,7 @@ public class CityGenerationTests : IClassFixture<CityFixture>
     }
 
     [Fact]
-    public void StaticChunksStayUnderTheIndexLimit()
+    public void Static_chunks_stay_under_the_index_limit()
     {
         var renderers = city.Host.Runtime.FindAll<MeshRenderer>(includeInactive: true);
         var chunks = renderers.Where(r => r.Static).ToList();
@@ -193,7 +193,7 @@ public class CityGenerationTests : IClassFixture<CityFixture>
     }
 
     [Fact]
-    public void TaggedSitesExistWithTheirPieces()
+    public void Tagged_sites_exist_with_their_pieces()
     {
         var rt = city.Host.Runtime;
         var gate = Assert.Single(rt.FindAllWithTag("Gate"));
@@ -228,7 +228,7 @@ public class CityGenerationTests : IClassFixture<CityFixture>
     }
 
     [Fact]
-    public void RoadsCarryTheBusAndBuildingsStopIt()
+    public void Roads_carry_the_bus_and_buildings_stop_it()
     {
         var sp = city.Layout.Spawns[0];
         // Straight down onto the lane: the road surface, ignored as a crash.
@@ -258,7 +258,7 @@ public class CityGenerationTests : IClassFixture<CityFixture>
     }
 
     [Fact]
-    public void SpawnPointsStandInTheRightHandLane()
+    public void Spawn_points_stand_in_the_right_hand_lane()
     {
         foreach (var sp in city.Layout.Spawns)
         {
@@ -271,7 +271,7 @@ public class CityGenerationTests : IClassFixture<CityFixture>
     }
 
     [Fact]
-    public void EveryStopCanBeReachedFromEverySpawn()
+    public void Every_stop_can_be_reached_from_every_spawn()
     {
         foreach (var sp in city.Layout.Spawns)
             foreach (var stop in city.Layout.Stops)
@@ -291,7 +291,7 @@ public class CityGenerationTests : IClassFixture<CityFixture>
     }
 
     [Fact]
-    public void RoutesAvoidTheClosedLane()
+    public void Routes_avoid_the_closed_lane()
     {
         var (c, r) = Enumerable.Range(0, Map.Height).SelectMany(rr => Enumerable.Range(0, Map.Width).Select(cc => (cc, rr)))
             .First(p => Map[p.cc, p.rr].Feature == RoadFeature.RoadWorks);
@@ -305,7 +305,7 @@ public class CityGenerationTests : IClassFixture<CityFixture>
     }
 
     [Fact]
-    public void PedestriansHavePavementsCrossingsAndRoutes()
+    public void Pedestrians_have_pavements_crossings_and_routes()
     {
         var walks = city.Layout.Walks;
         Assert.Contains(walks.Edges, e => e.Crossing);
@@ -333,7 +333,7 @@ public class CityGenerationTests : IClassFixture<CityFixture>
     }
 
     [Fact]
-    public void MinimapShowsRoadsAndBuildingsApart()
+    public void Minimap_shows_roads_and_buildings_apart()
     {
         var pic = city.Layout.MinimapPicture!;
         Assert.Equal(CityMinimap.Scale(Map) * Map.WorldSize.X, pic.Width, 1f);
@@ -353,7 +353,7 @@ public class CityGenerationTests : IClassFixture<CityFixture>
     static Vector3 Unpack(uint p) => new((p & 0xff) / 255f, (p >> 8 & 0xff) / 255f, (p >> 16 & 0xff) / 255f);
 
     [Fact]
-    public void OnItsOwnTheSceneTourstheStopsWithTheNavigator()
+    public void On_its_own_the_scene_toursthe_stops_with_the_navigator()
     {
         var nav = city.Layout.Navigator!;
         Assert.Same(city.Layout.Roads, nav.Graph);

@@ -8,7 +8,7 @@ public class CityMapTests
     const string Small = "1a11\n+->+\n1111";
 
     [Fact]
-    public void TheCityMapParses()
+    public void The_city_map_parses()
     {
         var text = CityContent.ReadMapText();
         Assert.NotNull(text);
@@ -22,7 +22,7 @@ public class CityMapTests
     }
 
     [Fact]
-    public void ASmallMapGivesCellsStopsAndSpawns()
+    public void A_small_map_gives_cells_stops_and_spawns()
     {
         var map = CityMap.Parse(Small);
         Assert.Equal(CellKind.Road, map[0, 1].Kind);
@@ -41,7 +41,7 @@ public class CityMapTests
     }
 
     [Fact]
-    public void TheStandInTownParses() => Assert.True(CityMap.TryParse(CityContent.StandIn, out _, out var e), string.Join("; ", e));
+    public void The_stand_in_town_parses() => Assert.True(CityMap.TryParse(CityContent.StandIn, out _, out var e), string.Join("; ", e));
 
     public static TheoryData<string, string, int, int, string> Broken => new()
     {
@@ -60,7 +60,7 @@ public class CityMapTests
 
     [Theory]
     [MemberData(nameof(Broken))]
-    public void BadMapsNameTheLineAndColumn(string why, string text, int line, int column, string message)
+    public void Bad_maps_name_the_line_and_column(string why, string text, int line, int column, string message)
     {
         Assert.False(CityMap.TryParse(text, out var map, out var errors), why);
         Assert.Null(map);

@@ -13,7 +13,7 @@ public class CitySceneTests
     }
 
     [Fact]
-    public void LoadingTheCityReportsRisingProgressOverSeveralFrames()
+    public void Loading_the_city_reports_rising_progress_over_several_frames()
     {
         using var host = Host();
         var load = host.Runtime.Scenes.LoadAsync(CityContent.SceneIndex)!;
@@ -31,7 +31,7 @@ public class CitySceneTests
     }
 
     [Fact]
-    public void AfterBuildHooksGetTheLayoutAndReplaceThePreview()
+    public void After_build_hooks_get_the_layout_and_replace_the_preview()
     {
         CityLayout? got = null;
         using var host = Host(rt => CityContent.AfterCityBuilt(rt, l => got = l));
@@ -44,7 +44,7 @@ public class CitySceneTests
     }
 
     [Fact]
-    public void NightAndRainChangeTheLightAndComeBackOff()
+    public void Night_and_rain_change_the_light_and_come_back_off()
     {
         using var host = Host();
         host.Runtime.Scenes.Load(CityContent.SceneIndex);
@@ -86,7 +86,7 @@ public class CitySceneTests
     }
 
     [Fact]
-    public void LeavingTheCityLeavesANeutralEnvironment()
+    public void Leaving_the_city_leaves_a_neutral_environment()
     {
         using var host = Host(rt => rt.Scenes.Register(5, "Empty", _ => Array.Empty<float>()));
         host.Runtime.Scenes.Load(CityContent.SceneIndex);
@@ -100,7 +100,7 @@ public class CitySceneTests
     }
 
     [Fact]
-    public void RoutesTurnRoundAtADeadEnd()
+    public void Routes_turn_round_at_a_dead_end()
     {
         // A road with two dead ends: from the spawn heading east, a target behind in the other lane.
         var map = CityMap.Parse("1a111\n+-->+\n11111");
@@ -116,7 +116,7 @@ public class CitySceneTests
     }
 
     [Fact]
-    public void ABrokenMapFallsBackToTheStandInTownWithALogLine()
+    public void A_broken_map_falls_back_to_the_stand_in_town_with_a_log_line()
     {
         var lines = new List<LogLine>();
         void Grab(LogLine l) => lines.Add(l);

@@ -95,7 +95,7 @@ public class WalkwayTests : IClassFixture<CityFixture>
     const float Margin = 0.05f, Body = Crowd.BodyRadius + Margin;
 
     [Fact]
-    public void EveryWalkPointAndLinkIsClearOfTheSolids()
+    public void Every_walk_point_and_link_is_clear_of_the_solids()
     {
         var solids = new CitySolids(city.Host.Runtime);
         Assert.True(solids.Count > 100);
@@ -109,7 +109,7 @@ public class WalkwayTests : IClassFixture<CityFixture>
     }
 
     [Fact]
-    public void EveryStopsWaitPointsStandClearOfTheShelterAndOneAnother()
+    public void Every_stops_wait_points_stand_clear_of_the_shelter_and_one_another()
     {
         var solids = new CitySolids(city.Host.Runtime);
         var bad = new List<string>();
@@ -143,7 +143,7 @@ public class WalkwayTests : IClassFixture<CityFixture>
     /// <summary>A walker on a route may step aside by its leg's room to pass someone: the body, that far aside, still
     /// touches nothing solid.</summary>
     [Fact]
-    public void EveryPedestrianRouteLegIsClearOfTheSolidsAcrossItsRoom()
+    public void Every_pedestrian_route_leg_is_clear_of_the_solids_across_its_room()
     {
         var solids = new CitySolids(city.Host.Runtime);
         var bad = new List<string>();

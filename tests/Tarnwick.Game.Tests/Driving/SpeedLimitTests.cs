@@ -44,6 +44,17 @@ public sealed class SpeedLimitTests
         Assert.Equal(warning, f.Hud.speedLimitIndicator!.ActiveSelf);
     }
 
+    /// <summary>The panel names the unit the check compares with, the speedometer's km/h.</summary>
+    [Fact]
+    public void The_panel_shows_the_checked_unit()
+    {
+        using var f = Bus(40);
+        f.Hud.speedTxt = new SceneObject("Value", new SceneObject("Speed Limit").Transform).AddComponent(new Text());
+        f.Hud.SetSpeedLimit(45);
+        Assert.Equal("45 km/h", f.Hud.speedTxt.Value);
+        Assert.True(f.Hud.speedTxt.Transform.Parent!.Owner.ActiveSelf);
+    }
+
     [Fact]
     public void A_long_episode_counts_one_penalty_every_five_seconds()
     {

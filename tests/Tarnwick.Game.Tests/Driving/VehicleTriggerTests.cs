@@ -8,12 +8,18 @@ namespace Tarnwick.Game.Tests.Driving;
 public sealed class VehicleTriggerTests
 {
     /// <summary>Lets a test hit things without staging a crash: the same reaction the physics step delivers.</summary>
-    sealed class Bumper : VehicleTriggerHandler
+    internal sealed class Bumper : VehicleTriggerHandler
     {
-        public void Hit(Collider c) => OnCollisionEnter(new Collision(c, Vector3.Zero, Vector3.UnitZ, Vector3.Zero));
+        /// <summary>The bus (facing +Z) meets <paramref name="c"/> in front of it, closing at <paramref name="closing"/> m/s
+        /// of its own; the other body, if it moves, adds its velocity to the relative one.</summary>
+        public void Hit(Collider c, float closing = 5f)
+        {
+            var other = c.AttachedRigidBody?.Velocity ?? Vector3.Zero;
+            OnCollisionEnter(new Collision(c, new Vector3(0, 1, 6), -Vector3.UnitZ, Vector3.UnitZ * closing - other));
+        }
     }
 
-    static Collider Thing(string tag, Transform? parent = null, string name = "Thing")
+    internal static Collider Thing(string tag, Transform? parent = null, string name = "Thing")
     {
         var o = new SceneObject(name, parent) { Tag = tag };
         o.Transform.Position = new Vector3(0, 0, 300);
@@ -286,15 +292,58 @@ public sealed class VehicleTriggerPassTests
         var walker = pedestrian.AddComponent(new Walker());
         for (int round = 1; round <= 2; round++)
         {
-            pedestrian.Transform.Position = new Vector3(0, 0, 2);   // steps in front of the standing bus
-            f.Host.RunFrames(4);
+            // In front of the bus as it drives on.
+            pedestrian.Transform.Position = f.Bus.Transform.Position + new Vector3(0, 0, 7f);
+            for (int i = 0; i < 12; i++) { f.Drive(15); f.Host.Frame(); }
             Assert.Equal(round, walker.Deaths);
             pedestrian.SetActive(false);   // back to the pool
             f.Host.RunFrames(4);
-            pedestrian.Transform.Position = new Vector3(0, 0, 40);
+            pedestrian.Transform.Position = new Vector3(0, 0, 300);
             pedestrian.SetActive(true);
             f.Host.RunFrames(4);
         }
         Assert.Equal(2, f.Hud.PaneltiesRecieved);
+    }
+
+    /// <summary>Only a walker the bus drives into is run over: one stepping up to the standing bus, or meeting the side
+    /// of a bus going by, is not, and costs nothing.</summary>
+    [Theory]
+    [InlineData(0f, 0f, 7f, false)]     // the bus stands; the walker steps up to its nose
+    [InlineData(0f, -1.8f, 0f, false)]  // the bus stands; the walker walks into its side
+    [InlineData(15f, -1.8f, 0f, false)] // the bus drives on; the walker walks into its side
+    [InlineData(15f, 0f, 7f, true)]     // the bus drives into the walker
+    public void A_walker_is_run_over_only_when_the_bus_drives_into_them(float kmh, float x, float z, bool killed)
+    {
+        using var f = new StopFixture(level: 21);
+        f.Bus.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(3, 3.5f, 12.5f), Center = new Vector3(0, 1.5f, 0) });
+        var pedestrian = Volume("Pedestrian", 300);
+        var walker = pedestrian.AddComponent(new Walker());
+        f.Host.RunFrames(2);
+        pedestrian.Transform.Position = f.Bus.Transform.Position + new Vector3(x, 0, z);
+        for (int i = 0; i < 12; i++) { f.Drive(kmh); f.Host.Frame(); }
+        Assert.Equal(killed ? 1 : 0, walker.Deaths);
+        Assert.Equal(killed ? 1 : 0, f.Hud.PaneltiesRecieved);
+    }
+
+    /// <summary>A contact is an accident only when the bus moves into what it touches: a car running into the standing
+    /// or braking bus, or the bus landing after a reset, costs nothing.</summary>
+    [Theory]
+    [InlineData(5f, 0f, false, 1)]     // the bus drives into a standing car
+    [InlineData(0f, -4f, false, 0)]    // a car drives into the standing bus
+    [InlineData(-2f, -6f, false, 0)]   // a car catches the bus as it brakes hard (the bus still rolls away from it)
+    [InlineData(0.2f, 0f, false, 0)]   // touching at a crawl: the bus barely moves
+    [InlineData(5f, 0f, true, 0)]      // the landing just after a reset
+    public void A_contact_is_an_accident_only_when_the_bus_moves_into_it(float busClosing, float carClosing, bool justReset, int counted)
+    {
+        var bumper = new VehicleTriggerTests.Bumper();
+        using var f = new StopFixture(level: 21, triggers: bumper);
+        var car = VehicleTriggerTests.Thing("Untagged", name: "Car");
+        var body = car.SceneObject.AddComponent(new RigidBody { IsKinematic = true, UseGravity = false });
+        f.Host.RunFrames(2);
+        // The car is ahead of the bus, so moving towards it is moving along -Z.
+        body.Velocity = new Vector3(0, 0, carClosing);
+        if (justReset) f.Hud.carController!.ResetVehicle();
+        bumper.Hit(car, busClosing);
+        Assert.Equal(counted, f.Hud.PaneltiesRecieved);
     }
 }

@@ -1,4 +1,5 @@
 using Tarnwick.Content;
+using Tarnwick.Autoplay;
 using Tarnwick.Content.Driving;
 using Tarnwick.Engine;
 using Tarnwick.Game.Tests.Startup;
@@ -72,7 +73,13 @@ public sealed class AutoplayTests(Xunit.Abstractions.ITestOutputHelper output)
         var lines = Run(7, plan, traffic: true, out var runner);
         foreach (var l in lines) output.WriteLine(l);
         Assert.Equal(plan.Count, runner.Results.Count);
-        foreach (var r in runner.Results) Assert.True(r.Complete, r.Line + "\n" + string.Join("\n", lines));
+        foreach (var r in runner.Results)
+        {
+            Assert.True(r.Complete, r.Line + "\n" + string.Join("\n", lines));
+            // Traffic that yields: the timer stays fair and the ride costs the driver nothing the traffic did.
+            Assert.True(r.Seconds <= 200f, r.Line);
+            Assert.True(r.Penalties <= 1, r.Line + "\n" + string.Join("\n", lines));
+        }
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using Tarnwick.Autoplay;
 using Tarnwick.Content.Driving;
 using Tarnwick.Engine;
 

@@ -27,7 +27,7 @@ public class BusSelectionTests
     [InlineData(4, "Next", 0)]
     [InlineData(2, "Next", 3)]
     [InlineData(2, "Prev", 1)]
-    public void BrowsingWrapsBothWaysAndSelectsNothing(int from, string button, int expected)
+    public void Browsing_wraps_both_ways_and_selects_nothing(int from, string button, int expected)
     {
         using var m = OnBusPage(p => p.LastSelectedPlayerObj = from);
         var s = Screen(m);
@@ -45,7 +45,7 @@ public class BusSelectionTests
     [Theory]
     [InlineData(0, true)]
     [InlineData(-1, false)]
-    public void BuyingTakesTheExactPriceAndOneCoinShortChangesNothing(int spare, bool buys)
+    public void Buying_takes_the_exact_price_and_one_coin_short_changes_nothing(int spare, bool buys)
     {
         int price = Data(1).price;
         using var m = OnBusPage(p => p.GoldCoins = price + spare);
@@ -71,7 +71,7 @@ public class BusSelectionTests
     }
 
     [Fact]
-    public void ComingBackShowsTheConfirmedBusNotTheLastBrowsed()
+    public void Coming_back_shows_the_confirmed_bus_not_the_last_browsed()
     {
         using var m = OnBusPage(p => p.LastSelectedPlayerObj = 0);
         var s = Screen(m);
@@ -90,7 +90,7 @@ public class BusSelectionTests
     }
 
     [Fact]
-    public void AnOlderRecordWithFewerBusesStillShowsAndSellsThemAll()
+    public void An_older_record_with_fewer_buses_still_shows_and_sells_them_all()
     {
         using var m = OnBusPage(p => { p.PlayerObjectBought = [true, false]; p.GoldCoins = 100_000; });
         var s = Screen(m);
@@ -109,13 +109,14 @@ public class BusSelectionTests
     }
 
     [Fact]
-    public void ThePreviewIsALitTurningStageDrawnIntoTheScreensPicture()
+    public void The_preview_is_a_lit_turning_stage_drawn_into_the_screens_picture()
     {
         using var m = OnBusPage();
         var s = Screen(m);
         var stage = s.environmentObj!;
         Assert.True(stage.ActiveInHierarchy);
-        var cam = stage.GetComponentInChildren<Camera>()!;
+        // The stage's own camera, not the bus's mirrors (switched off in the showroom).
+        var cam = Assert.Single(stage.GetComponentsInChildren<Camera>(), c => c.Enabled);
         Assert.Same(cam.TargetTexture, m.Host.Require<RawImage>(Page + "Stage/Preview").RenderTexture);
         Assert.Contains(cam, m.Rt.Render.Cameras);
         Assert.Contains(m.Rt.Render.Lights, l => l.Kind == LightKind.Directional && l.SceneObject.ActiveInHierarchy);
@@ -145,7 +146,7 @@ public class BusSelectionTests
     }
 
     [Fact]
-    public void AMissingBusShowsNothingAndLogsALine()
+    public void A_missing_bus_shows_nothing_and_logs_a_line()
     {
         using var m = OnBusPage(extra: rt => rt.Resources.Register(PlayerObjSelectionListner.BusPath(1), "not a bus"));
         var s = Screen(m);

@@ -19,7 +19,7 @@ public class DailyRewardTests
     }
 
     [Fact]
-    public void FirstEverOfferIsDayZeroAtOnceAndCollectingAdvancesToDayOne()
+    public void First_ever_offer_is_day_zero_at_once_and_collecting_advances_to_day_one()
     {
         using var m = new MenuFixture(rewardDue: true, firstClaimDone: false);
         var reward = m.Require<DailyReward>();
@@ -48,7 +48,7 @@ public class DailyRewardTests
     }
 
     [Fact]
-    public void FirstOfferClosedUncollectedComesBackADayLaterAsDayZero()
+    public void First_offer_closed_uncollected_comes_back_a_day_later_as_day_zero()
     {
         using var m = new MenuFixture(rewardDue: true, firstClaimDone: false);
         m.Host.Click("Daily Reward/Panel/Close");
@@ -73,7 +73,7 @@ public class DailyRewardTests
 
     [Theory]
     [MemberData(nameof(Due))]
-    public void ADayIsDueAFullDayAfterTheLastClaim(int day, double minutesSinceClaim, bool collectable)
+    public void A_day_is_due_a_full_day_after_the_last_claim(int day, double minutesSinceClaim, bool collectable)
     {
         var claim = MenuFixture.Noon.AddHours(-2);   // 10:00
         using var m = new MenuFixture(p => { p.RewardDay = day; p.LastClaimedRewardTime = claim; }, rewardDue: true);
@@ -108,7 +108,7 @@ public class DailyRewardTests
 
     [Theory]
     [MemberData(nameof(Hints))]
-    public void WhenNothingIsDueTheScreenSaysWhenTheNextGiftIs(double minutesSinceClaim, string? hint)
+    public void When_nothing_is_due_the_screen_says_when_the_next_gift_is(double minutesSinceClaim, string? hint)
     {
         var claim = MenuFixture.Noon.AddHours(-2);
         using var m = new MenuFixture(p => { p.RewardDay = 2; p.LastClaimedRewardTime = claim; }, rewardDue: true);
@@ -121,7 +121,7 @@ public class DailyRewardTests
     }
 
     [Fact]
-    public void TheHintCountsDownWhileOpenAndGivesWayToTheGiftWhenItIsDue()
+    public void The_hint_counts_down_while_open_and_gives_way_to_the_gift_when_it_is_due()
     {
         var claim = MenuFixture.Noon.AddHours(-2);
         using var m = new MenuFixture(p => { p.RewardDay = 1; p.LastClaimedRewardTime = claim; }, rewardDue: true);
@@ -140,7 +140,7 @@ public class DailyRewardTests
     }
 
     [Fact]
-    public void AfterDaySixTheCycleStartsAgainWithNoTicks()
+    public void After_day_six_the_cycle_starts_again_with_no_ticks()
     {
         using var m = new MenuFixture(p => { p.RewardDay = 6; p.LastClaimedRewardTime = MenuFixture.Noon.AddDays(-2); }, rewardDue: true);
         Assert.True(Collect(m).Interactable);
@@ -156,7 +156,7 @@ public class DailyRewardTests
     [Theory]
     [InlineData(9)]
     [InlineData(-4)]
-    public void ADayOutsideTheCycleStartsItAgain(int damaged)
+    public void A_day_outside_the_cycle_starts_it_again(int damaged)
     {
         using var m = new MenuFixture(p => { p.RewardDay = damaged; p.LastClaimedRewardTime = MenuFixture.Noon.AddDays(-1); }, rewardDue: true);
         var r = m.Require<DailyReward>();

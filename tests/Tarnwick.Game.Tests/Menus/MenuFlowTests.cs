@@ -5,7 +5,7 @@ namespace Tarnwick.Game.Tests.Menus;
 public class MenuFlowTests
 {
     [Fact]
-    public void FourPagesThenTheFourthNextLoadsTheCityAndStaysOnTheLastPage()
+    public void Four_pages_then_the_fourth_next_loads_the_city_and_stays_on_the_last_page()
     {
         using var m = new MenuFixture();
         var pages = m.Menu.menuList;
@@ -33,7 +33,7 @@ public class MenuFlowTests
     }
 
     [Fact]
-    public void BackOnTheMainMenuOnlyLogs()
+    public void Back_on_the_main_menu_only_logs()
     {
         using var m = new MenuFixture();
         m.Menu.Show_PrevUI();
@@ -45,14 +45,14 @@ public class MenuFlowTests
     [Theory]
     [InlineData(23 * 60 + 59, false)]
     [InlineData(24 * 60, true)]
-    public void DailyRewardOpensByItselfOnlyAfterAFullDay(int minutesSinceClaim, bool opens)
+    public void Daily_reward_opens_by_itself_only_after_a_full_day(int minutesSinceClaim, bool opens)
     {
         using var m = new MenuFixture(p => p.LastClaimedRewardTime = MenuFixture.Noon.AddMinutes(-minutesSinceClaim), rewardDue: true);
         Assert.Equal(opens, m.Find<DailyReward>() != null);
     }
 
     [Fact]
-    public void EscapeClosesStackedPopupsTopFirstOnePerPressBeforeItMeansBack()
+    public void Escape_closes_stacked_popups_top_first_one_per_press_before_it_means_back()
     {
         using var m = new MenuFixture();
         m.Host.Click("MainMenu/TopBar/Shop");
@@ -80,7 +80,7 @@ public class MenuFlowTests
 
     [Theory]
     [MemberData(nameof(Links))]
-    public void WithNoBrowserTheAddressShowsInAPopupToReadAndCopy(string button, string address)
+    public void With_no_browser_the_address_shows_in_a_popup_to_read_and_copy(string button, string address)
     {
         using var m = new MenuFixture();
         m.Host.Platform.CanOpen = false;
@@ -103,7 +103,7 @@ public class MenuFlowTests
     }
 
     [Fact]
-    public void EscapeOnTheMainMenuAsksToQuitAndEscapeAgainSaysNo()
+    public void Escape_on_the_main_menu_asks_to_quit_and_escape_again_says_no()
     {
         using var m = new MenuFixture();
         m.Host.PressKey(Key.Escape);
@@ -122,7 +122,7 @@ public class MenuFlowTests
     }
 
     [Fact]
-    public void NameEntryWakesAtThreeCharacters()
+    public void Name_entry_wakes_at_three_characters()
     {
         using var m = new MenuFixture();
         Toolbox.GameManager.Instantiate_SetNameMenu();
@@ -142,7 +142,7 @@ public class MenuFlowTests
     }
 
     [Fact]
-    public void FollowingTheRatingPromptMeansItIsNeverAskedAgain()
+    public void Following_the_rating_prompt_means_it_is_never_asked_again()
     {
         using var m = new MenuFixture();
         Toolbox.GameManager.Instantiate_ReviewMenu();

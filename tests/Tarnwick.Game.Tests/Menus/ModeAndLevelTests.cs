@@ -10,7 +10,7 @@ public class ModeAndLevelTests
     static bool Locked(MenuFixture m, int level) => Levels(m).buttons[level]!.lockObj!.ActiveSelf;
 
     [Fact]
-    public void TheSecondModeIsLockedUntilTheFirstIsDone()
+    public void The_second_mode_is_locked_until_the_first_is_done()
     {
         using var m = new MenuFixture(p => p.LastSelectedMode = 0);
         m.GoTo(2);
@@ -23,7 +23,7 @@ public class ModeAndLevelTests
     }
 
     [Fact]
-    public void AnUnlockedSecondModeHasNoLockAndIsChosenByItsButton()
+    public void An_unlocked_second_mode_has_no_lock_and_is_chosen_by_its_button()
     {
         using var m = new MenuFixture(p => p.Mode2Unlocked = true);
         m.GoTo(2);
@@ -39,7 +39,7 @@ public class ModeAndLevelTests
     }
 
     [Fact]
-    public void OnlyUnlockedLevelsOpenAndALockedOneSaysSo()
+    public void Only_unlocked_levels_open_and_a_locked_one_says_so()
     {
         using var m = new MenuFixture();
         m.GoTo(3);
@@ -57,7 +57,7 @@ public class ModeAndLevelTests
     [Theory]
     [InlineData(0)]
     [InlineData(6)]   // shown on the last level even where it is locked in this mode
-    public void TheShineSitsOnTheLastChosenLevel(int last)
+    public void The_shine_sits_on_the_last_chosen_level(int last)
     {
         using var m = new MenuFixture(p => p.LastSelectedLevel = last);
         m.GoTo(3);
@@ -67,7 +67,7 @@ public class ModeAndLevelTests
     }
 
     [Fact]
-    public void EscapeOnLevelSelectionClosesAPopupFirstThenIsTheBackButton()
+    public void Escape_on_level_selection_closes_a_popup_first_then_is_the_back_button()
     {
         using var m = new MenuFixture();
         m.GoTo(3);
@@ -82,7 +82,7 @@ public class ModeAndLevelTests
     }
 
     [Fact]
-    public void ChoosingLevelNStoresNAndDrivesIntoTheCity()
+    public void Choosing_level_n_stores_n_and_drives_into_the_city()
     {
         using var m = new MenuFixture(p => { foreach (var mode in p.GameMode) Array.Fill(mode.LevelUnlocked, true); });
         m.GoTo(3);
@@ -93,7 +93,7 @@ public class ModeAndLevelTests
     }
 
     [Fact]
-    public void LocksFollowAModeChosenAfterTheFirstVisit()
+    public void Locks_follow_a_mode_chosen_after_the_first_visit()
     {
         using var m = new MenuFixture(p =>
         {

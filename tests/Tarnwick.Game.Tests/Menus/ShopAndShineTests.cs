@@ -6,7 +6,7 @@ namespace Tarnwick.Game.Tests.Menus;
 public class ShopAndShineTests
 {
     [Fact]
-    public void ShopShowsTheBalanceAndBothButtonsClickTheSame()
+    public void Shop_shows_the_balance_and_both_buttons_click_the_same()
     {
         using var m = new MenuFixture(p => p.GoldCoins = 1234);
         m.Host.Click("MainMenu/TopBar/Shop");
@@ -31,7 +31,7 @@ public class ShopAndShineTests
     }
 
     [Fact]
-    public void EveryCoinDisplayFollowsTheRecordWhenItChanges()
+    public void Every_coin_display_follows_the_record_when_it_changes()
     {
         using var m = new MenuFixture();
         m.Host.Click("MainMenu/TopBar/Shop");
@@ -49,7 +49,7 @@ public class ShopAndShineTests
     }
 
     [Fact]
-    public void ShineSweepsLoopsAndStopsBackAtTheStart()
+    public void Shine_sweeps_loops_and_stops_back_at_the_start()
     {
         using var m = new MenuFixture();
         var target = m.Host.Require("MainMenu/Play");

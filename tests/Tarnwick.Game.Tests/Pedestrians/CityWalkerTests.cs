@@ -46,7 +46,7 @@ public class CityWalkerTests : IClassFixture<CrowdedCity>
     /// <summary>The loops over the zebras, as the crowds build them: every leg, with the room a walker may step aside
     /// on it, touches nothing solid, and each loop goes over a road twice.</summary>
     [Fact]
-    public void EveryCrossingRouteLegIsClearOfTheSolidsAcrossItsRoom()
+    public void Every_crossing_route_leg_is_clear_of_the_solids_across_its_room()
     {
         var layout = city.Host.Runtime.FindFirst<CityInfo>()!.Layout!;
         Assert.NotEmpty(layout.CrossingChains);
@@ -71,7 +71,7 @@ public class CityWalkerTests : IClassFixture<CrowdedCity>
     static int Patch(float local) => local < Street.PatchEdges[1] ? 0 : local < Street.PatchEdges[2] ? 1 : 2;
 
     [Fact]
-    public void WalkersKeepGoingNeverLingerOnACrossingAndKeepApart()
+    public void Walkers_keep_going_never_linger_on_a_crossing_and_keep_apart()
     {
         var walkers = city.Walkers;
         var crossings = city.Traffic.Network!.Crossings;
@@ -87,7 +87,7 @@ public class CityWalkerTests : IClassFixture<CrowdedCity>
         var map = city.Host.Runtime.FindFirst<CityInfo>()!.Layout!.Map;
         float dt = city.Host.FrameTime, worstCrossing = 0, worstStill = 0, worstStuck = 0, worstOnRoad = 0;
         int crossed = 0, activeFrames = 0, closeFrames = 0, pairFrames = 0;
-        string stuck = "", lingered = "";
+        string stuck = "", lingered = "", stillWhy = "";
         for (int frame = 0; frame < 180 * 60; frame++)
         {
             city.Host.Frame();
@@ -109,7 +109,9 @@ public class CityWalkerTests : IClassFixture<CrowdedCity>
                 else if ((since[i] += dt) > worstStuck)
                 {
                     worstStuck = since[i];
-                    stuck = $"{w.Name} at {p}, {w.movementType}, target {w.target?.Owner.Name} at {w.target?.Position}";
+                    var o = w.raycastPoint ?? w.Transform;
+                    string hitWhat = Tarnwick.Engine.Physics.Raycast(o.Position, o.Forward, out var hh, w.sensorLength) ? $"{hh.Collider.SceneObject.Name} at {hh.Point}" : "nothing";
+                    stuck = $"{w.Name} at {p}, {w.movementType}, target {w.target?.Owner.Name} at {w.target?.Position}; road leg {w.OnRoadLeg} crossing {w.Crossing}; sensor sees {hitWhat}";
                 }
                 // Standing on a carriageway, crossing or not, holds the cars: never for more than a moment.
                 var (c, r) = CityMap.CellAt(p);
@@ -123,7 +125,13 @@ public class CityWalkerTests : IClassFixture<CrowdedCity>
                     onCrossing[i] += dt;
                     stillOnCrossing[i] = Vector3.Distance(p, last[i]) < 1e-4f ? stillOnCrossing[i] + dt : 0f;
                     if (onCrossing[i] > worstCrossing) { worstCrossing = onCrossing[i]; lingered = $"{w.Name} at {p}, {w.movementType}"; }
-                    worstStill = MathF.Max(worstStill, stillOnCrossing[i]);
+                    if (stillOnCrossing[i] > worstStill)
+                    {
+                        worstStill = stillOnCrossing[i];
+                        var near = string.Join("; ", city.Traffic.Cars.Where(cc => cc.Active && Vector3.Distance(cc.Position, p) < 8f).Select(cc => city.Traffic.Explain(cc) + $" jn {city.Traffic.Network!.JunctionOf(cc.Edge)} along {cc.Along:0.0}"));
+                        var bus = city.Host.Runtime.FindFirst<BusRig>()!.Transform.Position;
+                        stillWhy = $"{w.Name} at {p} facing {w.Transform.Forward} {w.movementType} crossing {w.Crossing}; bus at {bus}; {near}";
+                    }
                 }
                 else
                 {
@@ -149,7 +157,7 @@ public class CityWalkerTests : IClassFixture<CrowdedCity>
         Assert.True(crossed >= 5, $"only {crossed} walks over a zebra in three minutes");
         Assert.True(worstStuck < 8f, $"a walker got nowhere for {worstStuck:0.0} s: {stuck}");
         Assert.True(worstCrossing < 12f, $"a walker spent {worstCrossing:0.0} s on a crossing: {lingered}");
-        Assert.True(worstStill < 0.5f, $"a walker stood still on a crossing for {worstStill:0.0} s");
+        Assert.True(worstStill < 0.5f, $"a walker stood still on a crossing for {worstStill:0.0} s: {stillWhy}");
         Assert.True(worstOnRoad < 0.5f, $"a walker stood still on the road for {worstOnRoad:0.0} s");
         Assert.True(pairFrames > 50, $"walkers hardly met ({pairFrames} near pairs)");
         Assert.True(closeFrames <= pairFrames / 20, $"{closeFrames} of {pairFrames} near pairs were walking through each other");

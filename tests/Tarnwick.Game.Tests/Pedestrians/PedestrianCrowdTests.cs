@@ -21,7 +21,7 @@ public class PedestrianCrowdTests
     [InlineData(0.35f, 0.55f)]
     [InlineData(0.2f, 0.35f)]
     [InlineData(0f, 0f)]
-    public void TwoWalkersFaceToFaceGetPastEachOther(float room, float apart)
+    public void Two_walkers_face_to_face_get_past_each_other(float room, float apart)
     {
         using var w = new PedestrianWorld(limit: 2);
         foreach (var wp in w.Points) wp.SideRoom = room;
@@ -51,7 +51,7 @@ public class PedestrianCrowdTests
     /// <summary>A leg over a road starts only when the way over is clear; once on it, the walker does not stop for
     /// what its sensor sees (the cars wait for it) until it is across.</summary>
     [Fact]
-    public void AWalkerStartsOverARoadOnlyWhenClearAndDoesNotStopOnIt()
+    public void A_walker_starts_over_a_road_only_when_clear_and_does_not_stop_on_it()
     {
         using var w = new PedestrianWorld(limit: 1);
         w.Points[0].CrossesRoad = true;
@@ -79,7 +79,7 @@ public class PedestrianCrowdTests
     /// <summary>Held at a kerb whose way over stays blocked, a walker turns back to the waypoint it came from after
     /// a few seconds and comes round to try again: it never stands for good.</summary>
     [Fact]
-    public void AWalkerHeldAtABlockedRoadTurnsBackAndTriesAgain()
+    public void A_walker_held_at_a_blocked_road_turns_back_and_tries_again()
     {
         using var w = new PedestrianWorld(limit: 1);
         // The road leg goes off to the side, so the walk back along the line to its kerb is clear.

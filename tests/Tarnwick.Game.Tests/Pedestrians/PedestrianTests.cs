@@ -11,7 +11,7 @@ public class PedestrianTests
     static int MoveState(Pedestrian p) => p.anim!.GetInteger("MoveState");
 
     [Fact]
-    public void TheSensorStopsAWalkerAndReleasesItToItsOwnMovement()
+    public void The_sensor_stops_a_walker_and_releases_it_to_its_own_movement()
     {
         using var w = new PedestrianWorld();
         var p = w.PlaceAt(0);
@@ -35,7 +35,7 @@ public class PedestrianTests
     [Theory]
     [InlineData(26f, false)]
     [InlineData(24f, true)]
-    public void AWalkerFartherThanTheSpawnerRadiusPlusFiveGoesAtItsNextCheck(float distance, bool stays)
+    public void A_walker_farther_than_the_spawner_radius_plus_five_goes_at_its_next_check(float distance, bool stays)
     {
         using var w = new PedestrianWorld();
         var p = w.PlaceAt(0);
@@ -50,7 +50,7 @@ public class PedestrianTests
     }
 
     [Fact]
-    public void OnlyTheTargetWaypointMovesTheTargetOn()
+    public void Only_the_target_waypoint_moves_the_target_on()
     {
         using var w = new PedestrianWorld();
         var p = w.PlaceAt(0);
@@ -65,7 +65,7 @@ public class PedestrianTests
     }
 
     [Fact]
-    public void DeadPlaysOneClipLeavesTheRagdollAndCountsOnce()
+    public void Dead_plays_one_clip_leaves_the_ragdoll_and_counts_once()
     {
         using var w = new PedestrianWorld();
         var p = w.PlaceAt(0);
@@ -90,7 +90,7 @@ public class PedestrianTests
     }
 
     [Fact]
-    public void ThreePlacedStopFurtherPlacingUntilOneIsRemoved()
+    public void Three_placed_stop_further_placing_until_one_is_removed()
     {
         using var w = new PedestrianWorld(limit: 3);
         for (int i = 0; i < 3; i++) w.Points[i].Instatiate_Pedestrian();
@@ -104,7 +104,7 @@ public class PedestrianTests
     }
 
     [Fact]
-    public void AWaypointRestsTwoSecondsAfterPlacing()
+    public void A_waypoint_rests_two_seconds_after_placing()
     {
         using var w = new PedestrianWorld(limit: 3);
         w.Points[0].Instatiate_Pedestrian();
@@ -117,7 +117,7 @@ public class PedestrianTests
     }
 
     [Fact]
-    public void AutoModePlacesEveryThreeSecondsAndNeverOnTheLastWaypoint()
+    public void Auto_mode_places_every_three_seconds_and_never_on_the_last_waypoint()
     {
         using var w = new PedestrianWorld(limit: 40, type: PedestrianSystemManager.SpawnType.AUTO);
         // Without a spawner nobody is removed by distance, so the count only rises.
@@ -136,7 +136,7 @@ public class PedestrianTests
     }
 
     [Fact]
-    public void LeavingTheVolumeRemovesAWalkerAndAReplacementComesASecondLater()
+    public void Leaving_the_volume_removes_a_walker_and_a_replacement_comes_a_second_later()
     {
         using var w = new PedestrianWorld(limit: 3, waypoints: 4);
         // Standing still, so only the test moves anyone out.
@@ -160,7 +160,7 @@ public class PedestrianTests
     }
 
     [Fact]
-    public void AuthoringAddsAndRemovesWaypointsButKeepsTheFirstTwo()
+    public void Authoring_adds_and_removes_waypoints_but_keeps_the_first_two()
     {
         using var w = new PedestrianWorld(waypoints: 2);
         var m = w.Manager;
@@ -192,7 +192,7 @@ public class PedestrianTests
     [InlineData(12.5f, "Light: up to 12 cars", 12)]
     [InlineData(18f, "Busy: up to 18 cars", 18)]
     [InlineData(24f, "Rush hour: up to 24 cars", 24)]
-    public void TheTrafficPanelSaysInWordsHowBusyTheStreetsAreAndWhatDrivesNow(float slider, string densityText, int target)
+    public void The_traffic_panel_says_in_words_how_busy_the_streets_are_and_what_drives_now(float slider, string densityText, int target)
     {
         using var rig = new Traffic.TrafficRig(Traffic.TrafficRig.Street(), pool: 24);
         rig.Host.Runtime.Resources.RegisterTemplate(TrafficDensityScreen.Resource, TrafficDensityScreen.Build);

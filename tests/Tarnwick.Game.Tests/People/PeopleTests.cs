@@ -41,7 +41,8 @@ public class PeopleTests
 
     static Bounds WorldBounds(SceneObject root)
     {
-        var rs = root.GetComponentsInChildren<MeshRenderer>().Where(r => r.Name != "Far").ToList();
+        // The parts as posed (the near form's mesh holds them at rest; the shader moves them).
+        var rs = root.GetComponentsInChildren<MeshRenderer>().Where(r => r.Name != "Far" && r.Bones == null).ToList();
         var b = Drawn(rs[0]);
         foreach (var r in rs) b = new Bounds(Vector3.Min(b.Min, Drawn(r).Min), Vector3.Max(b.Max, Drawn(r).Max));
         return b;
@@ -181,7 +182,7 @@ public class PeopleTests
         {
             var person = Spawn(PeopleContent.PersonPath + i);
             var renderers = Parts(person);
-            Assert.Equal(PersonParts.All.Length, renderers.Count);   // one draw per part
+            Assert.Equal(PersonParts.All.Length, renderers.Count);
             int triangles = 0;
             foreach (var r in renderers)
             {
@@ -230,6 +231,53 @@ public class PeopleTests
         Is(look.Skin, PersonParts.Neck);
     }
 
+    /// <summary>Where the renderer draws a near form's vertex: moved from the mesh's frame by its part's matrix.</summary>
+    static Vector3 Jointed(MeshRenderer near, int v)
+    {
+        var m = near.Mesh!;
+        int part = m.BoneIndices![v];
+        return Vector3.Transform(m.Positions[v], m.BindPoses![part] * near.Bones![part].WorldMatrix);
+    }
+
+    [Theory]
+    [InlineData(3, "walk")]
+    [InlineData(6, "sit")]
+    public void Near_a_person_is_one_draw_that_puts_every_vertex_where_its_part_is(int index, string doing)
+    {
+        using var host = Host();
+        var person = Spawn(PeopleContent.PersonPath + index, new Vector3(3, 0, -2));
+        person.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0, 0);
+        var anim = person.GetComponent<Animator>()!;
+        if (doing == "walk") anim.SetInteger(A.SpeedParam, 1); else anim.SetTrigger(A.SitTrigger);
+        host.RunSeconds(1.3f);
+
+        var drawn = person.GetComponentsInChildren<MeshRenderer>().Where(r => r.IsActiveAndEnabled && r.Name != "Far").ToList();
+        var near = Assert.Single(drawn);
+        Assert.Equal(PersonParts.All.Length, near.Bones!.Length);
+        var parts = Parts(person);
+        Assert.All(parts, r => Assert.False(r.Enabled));
+        Assert.Same(parts[0].Material, near.Material);
+        Assert.Equal(parts.Sum(r => r.Mesh!.TriangleCount), near.Mesh!.TriangleCount);
+        // Vertex by vertex, the near form lies exactly on the animated parts.
+        int v = 0;
+        foreach (var r in parts)
+        {
+            var world = r.Transform.WorldMatrix;
+            foreach (var p in r.Mesh!.Positions)
+            {
+                var want = Vector3.Transform(p, world);
+                Assert.True(Vector3.Distance(want, Jointed(near, v)) < 1e-3f, $"{r.Name} vertex off by {Vector3.Distance(want, Jointed(near, v)):0.0000} m");
+                v++;
+            }
+        }
+        // Its culling box holds the pose.
+        var box = near.WorldBounds;
+        var posed = WorldBounds(person);
+        Assert.True(box.Contains(posed.Min) && box.Contains(posed.Max), $"{doing}: box {box} does not hold {posed}");
+        // Another copy of the same person shares the mesh.
+        Assert.Same(near.Mesh, Spawn(PeopleContent.PersonPath + index).Transform.Find("Near")!.Owner.GetComponent<MeshRenderer>()!.Mesh);
+    }
+
     [Fact]
     public void Far_away_a_person_is_one_mesh_that_follows_its_walk_and_its_seat()
     {
@@ -237,9 +285,10 @@ public class PeopleTests
         var person = Spawn(PeopleContent.PersonPath + 5);
         var far = person.Transform.Find("Far")!.Owner.GetComponent<MeshRenderer>()!;
         var parts = Parts(person);
-        // Near, the parts; far, the one mesh; in between a little of both, never neither.
+        var near = person.Transform.Find("Near")!.Owner.GetComponent<MeshRenderer>()!;
+        // Near, the jointed form; far, the one baked mesh; in between a little of both, never neither.
         Assert.Equal(PersonFactory.FarDistance, far.MinDistance);
-        Assert.All(parts, r => Assert.InRange(r.MaxDistance, PersonFactory.FarDistance + 2f, PersonFactory.FarDistance + 3f));
+        Assert.InRange(near.MaxDistance, PersonFactory.FarDistance + 2f, PersonFactory.FarDistance + 3f);
         Assert.Same(parts[0].Material, far.Material);
         Assert.Equal(parts.Sum(r => r.Mesh!.TriangleCount), far.Mesh!.TriangleCount);
         var standing = far.Mesh;

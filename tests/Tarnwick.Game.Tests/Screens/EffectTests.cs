@@ -16,7 +16,7 @@ public class EffectTests
 
     [Theory]
     [MemberData(nameof(Effects))]
-    public void EffectFadesThenDestroysItself(string resource, float lifetime)
+    public void Effect_fades_then_destroys_itself(string resource, float lifetime)
     {
         using var f = new ScreenFixture();
         var root = f.Open(resource);
@@ -33,7 +33,7 @@ public class EffectTests
     }
 
     [Fact]
-    public void EffectsStandStillWhileTheGameIsPaused()
+    public void Effects_stand_still_while_the_game_is_paused()
     {
         using var f = new ScreenFixture();
         var root = f.Open(BlackoutScreen.Resource);
@@ -47,7 +47,7 @@ public class EffectTests
     }
 
     [Fact]
-    public void FadeColorEasesTowardItsColourWithoutArriving()
+    public void Fade_color_eases_toward_its_colour_without_arriving()
     {
         using var f = new ScreenFixture();
         var o = new SceneObject("Swatch");
@@ -61,7 +61,7 @@ public class EffectTests
     }
 
     [Fact]
-    public void CoinsLandOnTheCoinCounter()
+    public void Coins_land_on_the_coin_counter()
     {
         using var f = new ScreenFixture();
         var menu = f.Open(MainMenuScreen.Resource);

@@ -19,7 +19,7 @@ public class IconTests
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void IconIsAShapeWithSoftEdgesOnAClearGround(string name)
+    public void Icon_is_a_shape_with_soft_edges_on_a_clear_ground(string name)
     {
         var sprite = (Sprite)typeof(Icons).GetProperty(name)!.GetValue(null)!;
         var t = sprite.Texture;
@@ -38,7 +38,7 @@ public class IconTests
     }
 
     [Fact]
-    public void IconsAreDrawnOnceAndCanBeAskedForLarger()
+    public void Icons_are_drawn_once_and_can_be_asked_for_larger()
     {
         Assert.Same(Icons.Coin, Icons.Coin);
         var big = Icons.AtSize(Icons.Coin, 256);

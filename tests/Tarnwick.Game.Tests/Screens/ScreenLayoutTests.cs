@@ -21,7 +21,7 @@ public class ScreenLayoutTests
 
     [Theory]
     [MemberData(nameof(Resources))]
-    public void ScreenBuildsAndFitsTheReferenceCanvas(string resource)
+    public void Screen_builds_and_fits_the_reference_canvas(string resource)
     {
         using var f = new ScreenFixture();
         Assert.True(f.Rt.Resources.Exists(resource), $"{resource} is not registered");
@@ -65,7 +65,7 @@ public class ScreenLayoutTests
 
     [Theory]
     [MemberData(nameof(Resources))]
-    public void NamedChildPathsExist(string resource)
+    public void Named_child_paths_exist(string resource)
     {
         using var f = new ScreenFixture();
         var type = ScreenTypes.Single(t => (string?)t.GetField("Resource")?.GetRawConstantValue() == resource);
@@ -91,7 +91,7 @@ public class ScreenLayoutTests
     }
 
     [Fact]
-    public void PopupsDrawAboveMenusAndLoadingAboveAll()
+    public void Popups_draw_above_menus_and_loading_above_all()
     {
         using var f = new ScreenFixture();
         int Order(string r) => f.Open(r).GetComponent<Canvas>()!.SortOrder;

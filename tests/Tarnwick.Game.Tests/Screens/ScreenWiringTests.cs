@@ -7,7 +7,7 @@ namespace Tarnwick.Game.Tests.Screens;
 public class ScreenWiringTests
 {
     [Fact]
-    public void ConsentOpensThePolicyThenAgreeingLoadsTheMenu()
+    public void Consent_opens_the_policy_then_agreeing_loads_the_menu()
     {
         using var f = new ScreenFixture();
         f.Prefs.FirstRun = true;
@@ -27,7 +27,7 @@ public class ScreenWiringTests
     }
 
     [Fact]
-    public void MessagePopupShowsTheTextAndOkClosesIt()
+    public void Message_popup_shows_the_text_and_ok_closes_it()
     {
         using var f = new ScreenFixture();
         Toolbox.GameManager.InstantiatePopup_Message("Sorry! You don't have enough money.");
@@ -39,7 +39,7 @@ public class ScreenWiringTests
     }
 
     [Fact]
-    public void SettingsRowsToggleTheRecordAndTheirSwitches()
+    public void Settings_rows_toggle_the_record_and_their_switches()
     {
         using var f = new ScreenFixture();
         f.Prefs.GameAudio = false;
@@ -78,7 +78,7 @@ public class ScreenWiringTests
 
     [Theory]
     [MemberData(nameof(Overlays))]
-    public void PopupsTakeTheClicksMeantForWhatIsBehindButEffectsDoNot(string overlay, bool blocks)
+    public void Popups_take_the_clicks_meant_for_what_is_behind_but_effects_do_not(string overlay, bool blocks)
     {
         using var f = new ScreenFixture();
         f.Open(MainMenuScreen.Resource);
@@ -91,7 +91,7 @@ public class ScreenWiringTests
     }
 
     [Fact]
-    public void LoadingBarFollowsTheSceneLoad()
+    public void Loading_bar_follows_the_scene_load()
     {
         using var f = new ScreenFixture(menuLoadSteps: 12);
         Toolbox.GameManager.LoadScene(1, true, 0);
@@ -108,7 +108,7 @@ public class ScreenWiringTests
     }
 
     [Fact]
-    public void RideCardAndTutorialPopupShowWhatTheyAreGiven()
+    public void Ride_card_and_tutorial_popup_show_what_they_are_given()
     {
         using var f = new ScreenFixture();
         Toolbox.GameManager.InstantiateRide_Msg("Ann Pryce", "Mill Lane", "Off to the dentist.", 90, 40.5f);

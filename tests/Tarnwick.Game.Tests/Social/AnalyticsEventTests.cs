@@ -13,7 +13,7 @@ public class AnalyticsEventTests
     [InlineData("Fail", 1, 2, "free", "progression fail Mode_1")]
     [InlineData("Start", 0, 3, "none", "progression start Mode_0")]
     [InlineData("Complete", 1, 3, "gone", "progression complete Mode_1")]
-    public void ProgressionNamesTheLevelOnlyInALevelScene(string status, int mode, int level, string controller, string expected)
+    public void Progression_names_the_level_only_in_a_level_scene(string status, int mode, int level, string controller, string expected)
     {
         using var g = new GameFixture();
         g.Host.RunFrames(2);
@@ -38,7 +38,7 @@ public class AnalyticsEventTests
     [InlineData(" two  gaps", true, "design _two__gaps")]
     [InlineData("Pressed_Share", true, "design Pressed_Share")]
     [InlineData("Review Pressed now", false, null)]
-    public void DesignEventsTurnSpacesToUnderscoresAndAreDroppedOffline(string name, bool online, string? expected)
+    public void Design_events_turn_spaces_to_underscores_and_are_dropped_offline(string name, bool online, string? expected)
     {
         using var g = new GameFixture();
         g.Host.RunFrames(2);
@@ -48,7 +48,7 @@ public class AnalyticsEventTests
     }
 
     [Fact]
-    public void RatingNowSendsReviewPressed()
+    public void Rating_now_sends_review_pressed()
     {
         using var m = new MenuFixture();
         m.Host.Platform.Reachability = Reachability.ViaLocalNetwork;

@@ -12,7 +12,7 @@ public class ShareAndPushTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void PressingShareTwiceOpensOneSheetAndItIsIdleOnceTheSheetClosesAndFocusIsBack(bool focusLeaves)
+    public void Pressing_share_twice_opens_one_sheet_and_it_is_idle_once_the_sheet_closes_and_focus_is_back(bool focusLeaves)
     {
         using var m = new MenuFixture();
         m.Host.Platform.Reachability = Reachability.ViaLocalNetwork;
@@ -48,7 +48,7 @@ public class ShareAndPushTests
     }
 
     [Fact]
-    public void PushListenerOnTheRegistryLogsTokenArrivalWithoutTheTokenAndEachSender()
+    public void Push_listener_on_the_registry_logs_token_arrival_without_the_token_and_each_sender()
     {
         using var g = new GameFixture();
         Log.ClearTail();

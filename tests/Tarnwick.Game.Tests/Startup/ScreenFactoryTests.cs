@@ -19,7 +19,7 @@ public class ScreenFactoryTests
     }
 
     [Fact]
-    public void ReviewPromptIsNotShownAfterRating()
+    public void Review_prompt_is_not_shown_after_rating()
     {
         using var g = InMenu();
         g.Prefs.AppRated = true;
@@ -32,7 +32,7 @@ public class ScreenFactoryTests
     }
 
     [Fact]
-    public void OneNameEntryAndOneTutorialAtATime()
+    public void One_name_entry_and_one_tutorial_at_a_time()
     {
         using var g = InMenu();
         Toolbox.GameManager.Instantiate_SetNameMenu();
@@ -66,7 +66,7 @@ public class ScreenFactoryTests
     }
 
     [Fact]
-    public void PopupShowsExactlyTheMessage()
+    public void Popup_shows_exactly_the_message()
     {
         using var g = InMenu();
         Toolbox.GameManager.InstantiatePopup_Message("Sorry! You don't have enough money.");
@@ -75,7 +75,7 @@ public class ScreenFactoryTests
     }
 
     [Fact]
-    public void EffectsEndThemselves()
+    public void Effects_end_themselves()
     {
         using var g = InMenu();
         string[] effects = ["Blackout", "Coins Effect", "RewardEffect"];

@@ -20,7 +20,7 @@ public class SoundManagerTests
     static (string Source, string Clip, float Volume, bool Paused)[] Live(GameFixture g) => g.Host.Audio.Live().ToArray();
 
     [Fact]
-    public void MusicOffIsStartedButSilentUntilTurnedOn()
+    public void Music_off_is_started_but_silent_until_turned_on()
     {
         using var g = Started(p => p.GameMusic = false);
         var sm = Toolbox.Soundmanager;
@@ -39,7 +39,7 @@ public class SoundManagerTests
     }
 
     [Fact]
-    public void EffectsOffMutesClicksButNotVoiceOvers()
+    public void Effects_off_mutes_clicks_but_not_voice_overs()
     {
         using var g = Started(p => p.GameAudio = false);
         var sm = Toolbox.Soundmanager;
@@ -53,7 +53,7 @@ public class SoundManagerTests
     [Theory]
     [InlineData(true, true)]
     [InlineData(false, false)]
-    public void VoiceOversFollowTheMusicSwitch(bool musicOn, bool heard)
+    public void Voice_overs_follow_the_music_switch(bool musicOn, bool heard)
     {
         using var g = Started(p => p.GameMusic = musicOn);
         Toolbox.Soundmanager.playvoiceover(Toolbox.Soundmanager.Menucalls[0]);
@@ -61,7 +61,7 @@ public class SoundManagerTests
     }
 
     [Fact]
-    public void UnsetClipsAndLoopRestart()
+    public void Unset_clips_and_loop_restart()
     {
         using var g = Started();
         var sm = Toolbox.Soundmanager;
@@ -80,7 +80,7 @@ public class SoundManagerTests
     }
 
     [Fact]
-    public void PauseAllLeavesTheVoiceOverAndUnpauseResumesAll()
+    public void Pause_all_leaves_the_voice_over_and_unpause_resumes_all()
     {
         using var g = Started();
         var sm = Toolbox.Soundmanager;
@@ -97,7 +97,7 @@ public class SoundManagerTests
     }
 
     [Fact]
-    public void SettingsScreenTogglesAndTheChoiceIsSaved()
+    public void Settings_screen_toggles_and_the_choice_is_saved()
     {
         var dir = GameFixture.NewDataDir();
         using (var g = Started())

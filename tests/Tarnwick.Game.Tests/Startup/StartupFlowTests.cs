@@ -8,7 +8,7 @@ namespace Tarnwick.Game.Tests.Startup;
 public class StartupFlowTests
 {
     [Fact]
-    public void FirstRunShowsConsentAndWaitsForAgree()
+    public void First_run_shows_consent_and_waits_for_agree()
     {
         using var g = new GameFixture();
         g.Host.RunFrames(3);
@@ -32,7 +32,7 @@ public class StartupFlowTests
     }
 
     [Fact]
-    public void QuittingOnConsentThenRestartingGoesStraightToTheMenu()
+    public void Quitting_on_consent_then_restarting_goes_straight_to_the_menu()
     {
         var dir = GameFixture.NewDataDir();
         using (var first = new GameFixture(dir))
@@ -49,7 +49,7 @@ public class StartupFlowTests
     }
 
     [Fact]
-    public void LoadSceneResolvesTheLevelsCity()
+    public void Load_scene_resolves_the_levels_city()
     {
         using var g = new GameFixture(extra: rt =>
         {
@@ -73,7 +73,7 @@ public class StartupFlowTests
     }
 
     [Fact]
-    public void MissingLevelSettingsLoadsNothingButStillSaves()
+    public void Missing_level_settings_loads_nothing_but_still_saves()
     {
         using var g = new GameFixture();
         g.Host.RunFrames(2);
@@ -87,7 +87,7 @@ public class StartupFlowTests
     }
 
     [Fact]
-    public void TemporaryLoadingScreenStaysTwoSecondsAfterAFastLoad()
+    public void Temporary_loading_screen_stays_two_seconds_after_a_fast_load()
     {
         using var g = new GameFixture(extra: rt =>
         {
@@ -110,7 +110,7 @@ public class StartupFlowTests
     }
 
     [Fact]
-    public void DebugOverlayIsARing()
+    public void Debug_overlay_is_a_ring()
     {
         using var g = new GameFixture();
         g.Host.RunFrames(2);
@@ -127,7 +127,7 @@ public class StartupFlowTests
     }
 
     [Fact]
-    public void CallAfterTimeRepeatsEveryDelay()
+    public void Call_after_time_repeats_every_delay()
     {
         using var g = new GameFixture();
         g.Host.RunFrames(2);
@@ -152,7 +152,7 @@ public class StartupFlowTests
     [Theory]
     [InlineData("empty", new byte[0])]
     [InlineData("garbage", new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20 })]
-    public void ABadFileLeavesTheBuiltInRecordAndIsReplacedAtTheFirstSceneChange(string kind, byte[] content)
+    public void A_bad_file_leaves_the_built_in_record_and_is_replaced_at_the_first_scene_change(string kind, byte[] content)
     {
         var dir = GameFixture.NewDataDir();
         File.WriteAllBytes(Path.Combine(dir, "file"), content);
@@ -167,7 +167,7 @@ public class StartupFlowTests
     }
 
     [Fact]
-    public void AnOlderFileIsMigratedAtStartUp()
+    public void An_older_file_is_migrated_at_start_up()
     {
         var dir = GameFixture.NewDataDir();
         var old = BuiltInRecord.Create();

@@ -42,7 +42,7 @@ public class CityTrafficTests
     }
 
     [Fact]
-    public void CarsTakenOffTheRoadsWhileWaitingAtAJunctionLeaveNoClaimThere()
+    public void Cars_taken_off_the_roads_while_waiting_at_a_junction_leave_no_claim_there()
     {
         // The density slider moved up and down: cars waiting at one junction go back to the pool and come out
         // again elsewhere, where they wait at another.
@@ -68,7 +68,7 @@ public class CityTrafficTests
     }
 
     [Fact]
-    public void CarsRecycledAroundAMovingBusWhileWaitingAtJunctionsKeepTheTrafficRunning()
+    public void Cars_recycled_around_a_moving_bus_while_waiting_at_junctions_keep_the_traffic_running()
     {
         // The bus jumps about the city, so cars waiting at one junction are recycled and soon wait at another.
         var net = CityNetwork(out var roads);
@@ -91,7 +91,7 @@ public class CityTrafficTests
     }
 
     [Fact]
-    public void AnHourOfCityTrafficAtFullDensityNeverOverlapsNeverSticksAndUsesEveryMovement()
+    public void An_hour_of_city_traffic_at_full_density_never_overlaps_never_sticks_and_uses_every_movement()
     {
         var net = CityNetwork(out var roads);
         using var rig = new TrafficRig(net, pool: 24);

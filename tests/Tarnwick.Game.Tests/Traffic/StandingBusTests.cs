@@ -39,7 +39,7 @@ public class StandingBusTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void ACarHeldBehindTheStandingBusPassesItWhenTheOtherLaneIsClear(bool oncoming)
+    public void A_car_held_behind_the_standing_bus_passes_it_when_the_other_lane_is_clear(bool oncoming)
     {
         using var rig = new TrafficRig(TwoWay(), pool: 2);
         var bus = StandingBus(rig);
@@ -67,7 +67,7 @@ public class StandingBusTests
     }
 
     [Fact]
-    public void NoCarPullsOutWhenTheOtherLaneIsBlockedAndTheQueueWaitsForTheBus()
+    public void No_car_pulls_out_when_the_other_lane_is_blocked_and_the_queue_waits_for_the_bus()
     {
         using var rig = new TrafficRig(TwoWay(), pool: 3);
         StandingBus(rig);
@@ -89,7 +89,7 @@ public class StandingBusTests
     }
 
     [Fact]
-    public void ACarQueuingAtARedLightStopsShortOfAStopBay()
+    public void A_car_queuing_at_a_red_light_stops_short_of_a_stop_bay()
     {
         var net = TrafficRig.Street();
         // The bay on the approach lane, 16..26 m: the second car of the queue would stand in it.
@@ -115,7 +115,7 @@ public class TurningBusTests
     [Theory]
     [InlineData(90f, 4f)]
     [InlineData(100f, 6f)]
-    public void AnOncomingCarStopsClearOfWhereTheTurningBusIsGoing(float carX, float speed)
+    public void An_oncoming_car_stops_clear_of_where_the_turning_bus_is_going(float carX, float speed)
     {
         var g = new RoadGraph();
         int a = g.AddNode(new Vector3(0, 0, 2.5f)), b = g.AddNode(new Vector3(200, 0, 2.5f));
@@ -165,7 +165,7 @@ public class BackingBusTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]    // a second car close behind the first: both back, keeping their gap
-    public void CarsWaitingBehindTheBusBackAwayWhenItBacksTowardsThem(bool second)
+    public void Cars_waiting_behind_the_bus_back_away_when_it_backs_towards_them(bool second)
     {
         var g = new RoadGraph();
         int a = g.AddNode(new Vector3(0, 0, 2.5f)), b = g.AddNode(new Vector3(200, 0, 2.5f));

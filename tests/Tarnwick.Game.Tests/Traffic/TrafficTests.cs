@@ -13,7 +13,7 @@ public class TrafficTests
     static float Nose(TrafficCar c) => c.Position.X + c.Length / 2;
 
     [Fact]
-    public void ACarStopsAtARedLightAndGoesAtGreen()
+    public void A_car_stops_at_a_red_light_and_goes_at_green()
     {
         using var rig = new TrafficRig(TrafficRig.Street());
         var j = rig.Net.Junctions[0];
@@ -22,7 +22,7 @@ public class TrafficTests
         Assert.Equal(LightState.Red, rig.Traffic.LightAt(0, eastWest: true));
         var car = rig.Place(0, 5f, 1, 2);
         rig.Run(12f);
-        Assert.Equal(LightState.Red, j.Light(true, (float)rig.Traffic.SimTime));
+        Assert.Equal(LightState.Red, j.Light(true));
         Assert.Equal(0, car.Edge);
         Assert.True(car.Speed < 0.05f, $"speed {car.Speed}");
         Assert.InRange(Nose(car), StopLine - 3f, StopLine + 0.05f);
@@ -32,7 +32,7 @@ public class TrafficTests
     }
 
     [Fact]
-    public void TwoCarsOnOneLaneKeepTheirGapAndQueue()
+    public void Two_cars_on_one_lane_keep_their_gap_and_queue()
     {
         using var rig = new TrafficRig(TrafficRig.Street());
         // The dead end at x 116 stops the leader; the follower closes up and stops behind it.
@@ -46,7 +46,7 @@ public class TrafficTests
     }
 
     [Fact]
-    public void ACarWaitsForAPedestrianOnTheCrossingAndGoesWhenItIsClear()
+    public void A_car_waits_for_a_pedestrian_on_the_crossing_and_goes_when_it_is_clear()
     {
         using var rig = new TrafficRig(TrafficRig.Street());
         rig.People.At.Add(new Vector3(80, 0.15f, 0.5f));
@@ -62,7 +62,7 @@ public class TrafficTests
     [Theory]
     [InlineData(true, true)]    // on the way over, just off the stripes' end: the car waits
     [InlineData(false, false)]  // waiting there at the kerb: the car goes by first
-    public void SomeoneAtTheKerbLetsTheCarByWhileSomeoneOnTheWayOverHoldsIt(bool onTheWayOver, bool carWaits)
+    public void Someone_at_the_kerb_lets_the_car_by_while_someone_on_the_way_over_holds_it(bool onTheWayOver, bool carWaits)
     {
         using var rig = new TrafficRig(TrafficRig.Street());
         rig.People.At.Add(new Vector3(80, 0.15f, 5.8f));
@@ -73,7 +73,7 @@ public class TrafficTests
     }
 
     [Fact]
-    public void CarsCrossingAJunctionNeverShareItWithACrossingOrMergingMovement()
+    public void Cars_crossing_a_junction_never_share_it_with_a_crossing_or_merging_movement()
     {
         // A plus-shaped junction: straight on from the west and turns from the south into the same road east.
         var g = new RoadGraph();
@@ -98,7 +98,7 @@ public class TrafficTests
     }
 
     [Fact]
-    public void ACarTurningAcrossAQueueIntoTheSameExitGetsItsTurn()
+    public void A_car_turning_across_a_queue_into_the_same_exit_gets_its_turn()
     {
         // A T of an unsignalled junction 16 m across at x 48: six cars queued from the west all turn right into
         // the road south; one from the east turns left into the same road across their way.

@@ -32,7 +32,7 @@ public class RoadGraphTests
 
     [Theory]
     [MemberData(nameof(Routes))]
-    public void FindsTheShortestLegalDrive(string why, Vector3 from, Vector3 heading, Vector3 to, float length)
+    public void Finds_the_shortest_legal_drive(string why, Vector3 from, Vector3 heading, Vector3 to, float length)
     {
         var route = Block().FindRoute(from, heading, to);
         Assert.True(route != null, why);
@@ -46,7 +46,7 @@ public class RoadGraphTests
     }
 
     [Fact]
-    public void UnreachableTargetGivesNoRouteAndALogLine()
+    public void Unreachable_target_gives_no_route_and_a_log_line()
     {
         var lines = new List<LogLine>();
         void Grab(LogLine l) => lines.Add(l);
@@ -63,7 +63,7 @@ public class RoadGraphTests
     }
 
     [Fact]
-    public void EmptyGraphGivesNoRoute()
+    public void Empty_graph_gives_no_route()
     {
         Assert.Null(new RoadGraph().FindRoute(Vector3.Zero, null, new Vector3(10, 0, 0)));
     }
@@ -74,7 +74,7 @@ public class RoadGraphTests
     [InlineData(77.5f, 97.5f, 2.5f)]
     [InlineData(100f, 97.5f, 25f)]
     [InlineData(999f, 97.5f, 40f)]
-    public void PointAtWalksTheRoute(float distance, float x, float z)
+    public void Point_at_walks_the_route(float distance, float x, float z)
     {
         var route = Block().FindRoute(new(20, 0, 2.5f), East, new(97.5f, 0, 40))!;
         var p = route.PointAt(distance);
@@ -83,7 +83,7 @@ public class RoadGraphTests
     }
 
     [Fact]
-    public void PenaltiesSteerRoutesAwayFromALane()
+    public void Penalties_steer_routes_away_from_a_lane()
     {
         // Two parallel ways from A to B; the shorter one is closed by road works.
         var g = new RoadGraph();

@@ -32,7 +32,7 @@ public class RoadNavigatorTests
     }
 
     [Fact]
-    public void FollowsTheVehicleAlongTheRoute()
+    public void Follows_the_vehicle_along_the_route()
     {
         using var rig = new Rig();
         rig.Nav.SetTargetPoint(new Vector3(97.5f, 0, 40));
@@ -48,7 +48,7 @@ public class RoadNavigatorTests
     }
 
     [Fact]
-    public void FindsANewRouteOnlyAfterTheVehicleHasLeftTheOldOne()
+    public void Finds_a_new_route_only_after_the_vehicle_has_left_the_old_one()
     {
         using var rig = new Rig();
         rig.Nav.SetTargetPoint(new Vector3(97.5f, 0, 40));
@@ -69,7 +69,7 @@ public class RoadNavigatorTests
     }
 
     [Fact]
-    public void MinimapScrollsUnderTheVehicleAndShowsTheRoute()
+    public void Minimap_scrolls_under_the_vehicle_and_shows_the_route()
     {
         using var rig = new Rig();
         rig.Nav.SetTargetPoint(new Vector3(97.5f, 0, 40));
@@ -100,7 +100,7 @@ public class RoadNavigatorTests
     }
 
     [Fact]
-    public void ClearingTheTargetDropsTheRoute()
+    public void Clearing_the_target_drops_the_route()
     {
         using var rig = new Rig();
         rig.Nav.ShowAsNavigator(true);

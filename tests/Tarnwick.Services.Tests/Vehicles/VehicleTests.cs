@@ -137,7 +137,7 @@ public class VehicleTests
     }
 
     [Fact]
-    public void Reset_stands_the_bus_up_on_its_heading_three_units_higher_at_rest()
+    public void Reset_stands_the_bus_up_where_it_is_on_its_heading_at_rest()
     {
         using var t = new Track(VehicleSettings.CityHopper);
         t.Run(1);
@@ -150,13 +150,50 @@ public class VehicleTests
 
         t.Vehicle.ResetVehicle();
 
-        Assert.Equal(before + new Vector3(0, 3, 0), t.Position);
+        // On the ground below, not dropped from a height.
+        Assert.Equal(before.X, t.Position.X, 3);
+        Assert.Equal(before.Z, t.Position.Z, 3);
+        Assert.InRange(t.Position.Y, 0f, 0.5f);
         Assert.True(Quaternion.Dot(yaw, t.Bus.Transform.Rotation) > 0.99999f, $"rotation {t.Bus.Transform.Rotation}");
         Assert.Equal(Vector3.Zero, t.Body.Velocity);
         Assert.Equal(Vector3.Zero, t.Body.AngularVelocity);
         t.Run(4);
         Assert.True(t.Bus.Transform.Up.Y > 0.999f, "landed on its wheels");
         Assert.InRange(t.Position.Y, -0.03f, 0.03f);
+    }
+
+    /// <summary>Against a wall the bus cannot stand where it is: a reset puts it on the nearest lane point where its
+    /// body is clear, facing along the lane, and it stays clear of the wall as it settles.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Reset_against_a_wall_stands_the_bus_on_the_nearest_clear_lane(bool wallAcrossTheNose)
+    {
+        // A wall 1 m thick whose face is at z 20; a lane along z 10 running +X, and another in the wall.
+        SceneObject? wall = null;
+        using var t = new Track(VehicleSettings.CityHopper, scenery: () =>
+        {
+            wall = new SceneObject("Wall");
+            wall.Transform.Position = new Vector3(0, 2, 20.5f);
+            wall.AddComponent(new BoxCollider { Size = new Vector3(200, 4, 1) });
+        });
+        var lanes = new RoadGraph();
+        lanes.AddEdge(lanes.AddNode(new Vector3(-60, 0, 10)), lanes.AddNode(new Vector3(60, 0, 10)));
+        lanes.AddEdge(lanes.AddNode(new Vector3(-60, 0, 20.5f)), lanes.AddNode(new Vector3(60, 0, 20.5f)));
+        t.Vehicle.Lanes = lanes;
+        t.Run(0.5f);
+        // Nose into the wall, or sideways half into it.
+        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, wallAcrossTheNose ? 0f : MathF.PI / 2);
+        t.Body.Teleport(new Vector3(3, 0.3f, wallAcrossTheNose ? 15f : 19.5f), rot);
+        t.Vehicle.ResetVehicle();
+        var p = t.Position;
+        Assert.InRange(p.Z, 9.9f, 10.1f);
+        Assert.InRange(p.X, -10f, 16f);
+        Assert.True(MathF.Abs(t.Bus.Transform.Forward.X) > 0.999f, $"facing {t.Bus.Transform.Forward}, not along the lane");
+        t.Run(3);
+        Assert.True(t.Bus.Transform.Up.Y > 0.999f, "landed on its wheels");
+        Assert.InRange(t.Position.Z, 9.8f, 10.2f);
+        Assert.True(t.Vehicle.SinceReset is > 2.9f and < 3.2f, $"since reset {t.Vehicle.SinceReset}");
     }
 
     [Theory]

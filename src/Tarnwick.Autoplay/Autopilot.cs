@@ -3,7 +3,9 @@ using Tarnwick.Engine;
 using Tarnwick.Game;
 using Tarnwick.Services;
 
-namespace Tarnwick.Content.Driving;
+using Tarnwick.Content.Driving;
+
+namespace Tarnwick.Autoplay;
 
 /// <summary>
 /// A driver for the level in play that uses only what a player has: it watches the route on the navigator, the
@@ -46,7 +48,8 @@ public sealed class Autopilot : Component
     public bool RearOnTightTurns;
     float waitingFor;
     TrafficSystem? traffic;
-    public string State { get; private set; } = "starting";
+    /// <summary>What the autopilot is doing; only <see cref="Enter"/> changes it.</summary>
+    public AutopilotStage State { get; private set; } = AutopilotStage.Starting;
 
     protected override void OnStart()
     {
@@ -62,19 +65,23 @@ public sealed class Autopilot : Component
         if (hud.IsAlive() && hud!.steeringAxis is { } axis) { axis.Held = false; axis.Set(0f); }
     }
 
+    /// <summary>Game seconds spent in each state, for the debug log at the end of a level.</summary>
+    public readonly float[] StateTimes = new float[AutopilotStages.Count];
+
     protected override void OnUpdate()
     {
+        StateTimes[(int)State] += Time.DeltaTime;
         if (hud == null || !hud.IsAlive()) return;
         var bus = VehicleHandler.Instance;
         var vehicle = bus.IsAlive() ? bus!.GetComponent<VehicleController>() : null;
         var gameplay = Toolbox.GameplayScript;
-        if (vehicle == null || !gameplay.IsAlive() || gameplay.levelCompleted || gameplay.levelFailed) { Coast("waiting"); return; }
+        if (vehicle == null || !gameplay.IsAlive() || gameplay.levelCompleted || gameplay.levelFailed) { Coast(AutopilotStage.Waiting); return; }
         // A player would switch to the wheel to steer smoothly.
         if (hud.type != HUDListner.ControlType.STEERING) { hud.Press_ControlChange(); return; }
 
         if (bus!.IsLocked)
         {
-            Coast("at a stop");
+            Coast(AutopilotStage.AtStop);
             sinceDoor += Time.UnscaledDeltaTime;
             var door = hud.BusDoorButton;
             if (door != null && door.Interactable && door.IsActiveAndEnabled && sinceDoor > 0.8f)
@@ -89,7 +96,7 @@ public sealed class Autopilot : Component
         sinceDoor = 0;
         var nav = gameplay.mapNavigator;
         var route = nav?.Route;
-        if (nav == null || !nav.HasTarget || route == null || route.Points.Count < 2) { Brake("no route"); return; }
+        if (nav == null || !nav.HasTarget || route == null || route.Points.Count < 2) { Brake(AutopilotStage.NoRoute); return; }
         if (!ReferenceEquals(route, lastRoute)) { lastRoute = route; segment = 0; Resample(route); }
         Drive(bus.Transform, vehicle, route);
     }
@@ -97,7 +104,7 @@ public sealed class Autopilot : Component
     float debugClock;
     /// <summary>TARNWICK_AUTOPILOT_DEBUG=1: what the bus waits for, every 20 s, with the cars (and the walkers on
     /// their way over, after a long wait) about it.</summary>
-    static readonly bool DebugLog = DebugSwitches.Current.AutopilotDebug;
+    public static readonly bool DebugLog = DebugSwitches.Current.AutopilotDebug;
 
     void LogNearby(Transform bus, bool walkers)
     {
@@ -128,7 +135,7 @@ public sealed class Autopilot : Component
         if (debugClock > 20f && DebugLog)
         {
             debugClock = 0;
-            Log.Info($"autopilot: {State} at {bus.Position} speed {vehicle.ForwardSpeed:0.0} clear {ClearAhead(bus, vehicle, out var w):0.0} ({w}) waited {waitingFor:0.0} course {frontNearest}/{course.Count} at {course[frontNearest]}" + (blockingCar is { } bc ? $" " + traffic!.Explain(bc) : ""));
+            Log.Info($"autopilot: {AutopilotStages.Describe(State)} at {bus.Position} speed {vehicle.ForwardSpeed:0.0} clear {ClearAhead(bus, vehicle, out var w):0.0} ({AutopilotStages.Describe(w)}) waited {waitingFor:0.0} course {frontNearest}/{course.Count} at {course[frontNearest]}" + (blockingCar is { } bc ? $" " + traffic!.Explain(bc) : ""));
             LogNearby(bus, waitingFor > 30f);
         }
         float v = vehicle.CurrentSpeed, fwdSpeed = vehicle.ForwardSpeed;
@@ -143,13 +150,23 @@ public sealed class Autopilot : Component
         if (reverseFor <= 0f && yieldTo != null)
         {
             yieldWait -= Time.DeltaTime;
-            if (yieldWait > 0f && yieldTo.Active && Vector3.Distance(yieldTo.Position, yieldFrom) < 10f)
+            if (hud!.PaneltiesRecieved > penaltiesAtReverse) { recoveriesForCars = 6; yieldTo = null; }
+            else if (yieldWait > 0f && yieldTo.Active && Vector3.Distance(yieldTo.Position, yieldFrom) < 10f)
             {
-                Pedals(false, fwdSpeed > 0.5f || fwdSpeed < -0.5f);
-                State = "letting a car by";
+                // Standing: rolling back, the accelerator is the brake (the pedals swap roles in reverse).
+                Pedals(fwdSpeed < -0.5f, fwdSpeed > 0.5f);
+                Enter(AutopilotStage.LettingCarBy);
                 return;
             }
-            yieldTo = null;
+            else yieldTo = null;
+        }
+        // A bump while backing (the HUD counts it): stop backing there, and do not back off for cars again until the
+        // bus has moved on.
+        if (reverseFor > 0f && hud!.PaneltiesRecieved > penaltiesAtReverse)
+        {
+            reverseFor = 0f;
+            recoveriesForCars = 6;
+            Log.Info("autopilot: bumped something while backing; stopping");
         }
         if (reverseFor > 0f)
         {
@@ -162,12 +179,12 @@ public sealed class Autopilot : Component
             if (CarBehind(bus, vehicle))
             {
                 reverseFor = 0f;
-                Pedals(false, fwdSpeed < -0.5f);
-                State = "a car behind";
+                Pedals(fwdSpeed < -0.5f, false);   // rolling back, the accelerator brakes
+                Enter(AutopilotStage.CarBehind);
                 return;
             }
             Pedals(false, fwdSpeed > -2.5f);
-            State = "reversing";
+            Enter(AutopilotStage.Reversing);
             return;
         }
 
@@ -178,7 +195,7 @@ public sealed class Autopilot : Component
         if (turn > 20f) want = MathF.Min(want, MathF.Max(CornerSpeed, Brakeable(turnAt - 4f, CornerSpeed)));
         if (turn > 70f) want = MathF.Min(want, MathF.Max(CornerSpeed - 3f, Brakeable(turnAt - 4f, CornerSpeed - 3f)));
         // Whatever stands in the lane ahead (a car, a person, a red light): stop short of it.
-        float clear = ClearAhead(bus, vehicle, out string why);
+        float clear = ClearAhead(bus, vehicle, out var why);
         if (clear < float.MaxValue)
         {
             want = MathF.Min(want, clear <= 0f ? 0f : Brakeable(clear, 0f) * 0.8f);
@@ -188,21 +205,29 @@ public sealed class Autopilot : Component
                 Pedals(false, fwdSpeed > 0.5f);
                 Hold(why);
                 // The car in the way waits for the bus in turn (the body would clip it): back off to let it by.
-                if (blockingCar is { Blocker: TrafficBlock.Bus, Speed: < 0.3f } && waitingFor > 3f && recoveriesForCars < 6)
+                // (Or the car that holds it does: a short chain of cars, the first of them waiting for the bus.)
+                var waitsForBus = WaitsForTheBus(blockingCar);
+                if (frontNearest > recoveredAt + 100) recoveriesForCars = 0;
+                if (waitsForBus != null && waitingFor > 3f && recoveriesForCars < 6)
                 {
                     recoveriesForCars++;
+                    recoveredAt = frontNearest;
                     waitingFor = 0f;
-                    reverseFor = 2.5f;
-                    yieldTo = blockingCar;
-                    yieldFrom = blockingCar.Position;
+                    // Further each time for the same car: backing a little did not give it the room.
+                    yieldTries = ReferenceEquals(waitsForBus, lastYielded) ? yieldTries + 1 : 0;
+                    lastYielded = waitsForBus;
+                    reverseFor = 2.5f * (1 + MathF.Min(yieldTries, 2));
+                    penaltiesAtReverse = hud.PaneltiesRecieved;
+                    yieldTo = waitsForBus;
+                    yieldFrom = waitsForBus.Position;
                     yieldWait = 5f;
                     backingWheel = hud.steeringAxis?.Value ?? 0f;
-                    Log.Info($"autopilot: car {blockingCar.Id} waits for the bus; backing off to let it by");
+                    Log.Info($"autopilot: car {waitsForBus.Id} waits for the bus; backing off to let it by");
                 }
                 return;
             }
         }
-        waitingFor = 0f;
+        EndWait();
         // The end of the route is the stop's bay: arrive slowly enough to be taken in.
         want = MathF.Min(want, MathF.Max(BaySpeed, Brakeable(remaining - 10f, BaySpeed)));
         if (remaining < 3f) want = 6f;
@@ -210,7 +235,7 @@ public sealed class Autopilot : Component
         if (fwdSpeed < want - 1.5f) Pedals(true, false);
         else if (fwdSpeed > want + 2.5f) Pedals(false, fwdSpeed > 1.5f);
         else Pedals(false, false);
-        State = "driving";
+        Enter(clear < float.MaxValue && Brakeable(clear, 0f) * 0.8f < want + 3f ? AutopilotStages.SlowingFor(why) : AutopilotStage.Driving);
 
         // Pressed against something and not moving: back off and try again; a reset is the last resort.
         if (accelDown && MathF.Abs(v) < 1.2f) stuckFor += Time.DeltaTime; else stuckFor = 0f;
@@ -222,8 +247,20 @@ public sealed class Autopilot : Component
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"autopilot: stuck at {bus.Position.X:0.0}, {bus.Position.Z:0.0} heading {bus.Forward.X:0.00}, {bus.Forward.Z:0.00}; backing off ({recoveries})"));
             if (recoveries % 4 == 0 && hud.respawn is { Interactable: true } reset) reset.SimulateClick();
-            else reverseFor = 2.2f;
+            else { reverseFor = 2.2f; penaltiesAtReverse = hud.PaneltiesRecieved; }
         }
+    }
+
+    int recoveredAt, penaltiesAtReverse, yieldTries;
+    TrafficCar? lastYielded;
+
+    /// <summary>The standing car, in the chain of cars holding <paramref name="c"/> (itself first), that waits for the
+    /// bus, or null.</summary>
+    static TrafficCar? WaitsForTheBus(TrafficCar? c)
+    {
+        for (int n = 0; c != null && n < 4; n++, c = c.BlockingCar)
+            if (c.Blocker == TrafficBlock.Bus && c.Speed < 0.3f) return c;
+        return null;
     }
 
     /// <summary>Speed (km/h) from which the bus can still brake gently to <paramref name="floor"/> within <paramref name="metres"/>.</summary>
@@ -251,20 +288,45 @@ public sealed class Autopilot : Component
         return best;
     }
 
-    void Hold(string why)
+    void Hold(AutopilotReason why)
     {
-        State = why switch { "a car" => "waiting for a car", "a pedestrian" => "waiting for a pedestrian", "a red light" => "waiting for a red light", _ => "waiting" };
+        Enter(AutopilotStages.WaitingFor(why));
+        float was = waitingFor;
         waitingFor += Time.DeltaTime;
         stuckFor = 0f;
+        // A long wait is explained in the debug log once, when it passes the mark, and its length when it ends.
+        if (DebugLog && (was < 2f) != (waitingFor < 2f)) waitStory = WaitStory(why);
+        if (DebugLog && (was < LongWait) != (waitingFor < LongWait))
+            Log.Info($"autopilot: waiting {LongWait:0} s for {AutopilotStages.Describe(why)}: {waitStory} / now {WaitStory(why)}");
+    }
+
+    /// <summary>Waits longer than this are explained in the debug log.</summary>
+    public const float LongWait = 10f;
+    string waitStory = "";
+
+    string WaitStory(AutopilotReason why)
+    {
+        var bus = VehicleHandler.Instance;
+        var at = bus.IsAlive() ? bus!.Transform.Position : Vector3.Zero;
+        string s = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"bus at {at.X:0.0},{at.Z:0.0}");
+        if (blockingCar != null && traffic != null) s += " " + traffic.Explain(blockingCar);
+        return s;
+    }
+
+    void EndWait()
+    {
+        if (DebugLog && waitingFor > 3f)
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"autopilot: waited {waitingFor:0.0} s: {waitStory}"));
+        waitingFor = 0f;
     }
 
     /// <summary>
     /// Metres of lane ahead of the bus's nose that are free, looking along the route as far as the bus needs to
     /// stop: cars in the lane, people on the road near it, and a junction whose light shows red to this approach.
     /// </summary>
-    float ClearAhead(Transform bus, VehicleController vehicle, out string why)
+    float ClearAhead(Transform bus, VehicleController vehicle, out AutopilotReason why)
     {
-        why = "";
+        why = AutopilotReason.None;
         blockingCar = null;
         if (course.Count < 2) return float.MaxValue;
         traffic ??= Runtime.Index.First<TrafficSystem>();
@@ -302,22 +364,26 @@ public sealed class Autopilot : Component
                         float dt = AlongCourse(car.Position + car.Forward * (car.Speed * t), from, to, 1.45f + across);
                         if (dt < float.MaxValue) d = dt - lengthwise - nose - CarGap;
                     }
-                if (d < best) { best = d; why = "a car"; blockingCar = car; }
+                if (d < best) { best = d; why = AutopilotReason.Car; blockingCar = car; }
             }
         }
         // The body sweeps wider than the lane in a turn (the rear cuts in, the nose swings out): a car beside the way
         // that the body would clip on the next metres is in the way as well.
         {
             float swept = SweptClear(bus, vehicle, out var clipped);
-            if (swept < best) { best = swept; why = "a car"; blockingCar = clipped; }
+            if (swept < best) { best = swept; why = AutopilotReason.Car; blockingCar = clipped; }
         }
         var people = Runtime.Index.Of<Pedestrian>();
         for (int i = 0; i < people.Count; i++)
         {
             var p = people[i];
             if (!p.SceneObject.ActiveInHierarchy) continue;
-            float d = AlongCourse(p.Transform.Position, from, to, 2.6f) - nose - PersonGap;
-            if (d < best) { best = d; why = "a pedestrian"; }
+            float at = AlongCourse(p.Transform.Position, from, to, 2.6f);
+            // Someone standing beside the bus's front (not in front of it) has stopped for the bus: after a while,
+            // go on, or each waits for the other for good.
+            if (at <= noseAhead + 0.5f && p.movementType == Pedestrian.MovementType.IDLE && waitingFor > 4f) continue;
+            float d = at - nose - PersonGap;
+            if (d < best) { best = d; why = AutopilotReason.Pedestrian; }
         }
         // Red lights, when asked to obey them: stop short of the junction while there is room to.
         if (ObeyLights && waitingFor < 45f && traffic?.Network is { } net)
@@ -336,7 +402,7 @@ public sealed class Autopilot : Component
                     // From the front axle to the nose, so the nose stays out of the box.
                     float d = (k - from) * Step - LightGap - noseAhead;
                     bool stop = light == LightState.Red || light == LightState.Amber && d > v * v / (2f * 2.5f);
-                    if (stop && d < best) { best = d; why = "a red light"; }
+                    if (stop && d < best) { best = d; why = AutopilotReason.RedLight; }
                     return best;
                 }
             }
@@ -348,6 +414,8 @@ public sealed class Autopilot : Component
     /// Drives the bus's footprint forward along the course the way a bus follows its front axle (the rear axle trails
     /// it at a wheelbase), and returns how far it gets before it meets a car's footprint, or infinity.
     /// </summary>
+    bool[] behindNow = new bool[32];
+
     float SweptClear(Transform bus, VehicleController vehicle, out TrafficCar? who)
     {
         who = null;
@@ -367,6 +435,8 @@ public sealed class Autopilot : Component
         var rear = Flat(bus.TransformPoint(new Vector3(0, 0, rearZ)));
         var front = Flat(bus.TransformPoint(new Vector3(0, 0, rearZ + wb)));
         int k = frontNearest;
+        if (behindNow.Length < cars.Count) behindNow = new bool[cars.Count * 2];
+        Array.Clear(behindNow, 0, cars.Count);
         for (float s = 0f; s <= 8f; s += 1f)
         {
             if (s > 0f)
@@ -385,8 +455,13 @@ public sealed class Autopilot : Component
             {
                 var c = cars[i];
                 if (!c.Active || Vector3.DistanceSquared(c.Position, bp) > 20f * 20f) continue;
+                bool behindMiddle = Vector3.Dot(Flat(c.Position) - Flat(bp), Flat(bus.Forward)) < 0f;
+                if (s > 0f && behindNow[i]) continue;
                 if (Overlap(mid, f, halfL, halfW, Flat(c.Position), Flat(c.Forward), c.Length / 2f, c.Width / 2f))
                 {
+                    // Close against the rear half already (waiting behind the bus, or beside its tail): driving on takes
+                    // the bus away from it, so it is not in the way; waiting for it would hold both for good.
+                    if (s == 0f && behindMiddle) { behindNow[i] = true; continue; }
                     who = c;
                     return MathF.Max(0f, s - 1f);
                 }
@@ -472,7 +547,7 @@ public sealed class Autopilot : Component
             var d = course[Math.Min(course.Count - 1, i + 1)] - course[Math.Max(0, i - 1)];
             headings.Add(MathF.Atan2(d.X, d.Z));
         }
-        rearNearest = frontNearest = 0;
+        rearNearest = frontNearest = recoveredAt = 0;
     }
 
     static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
@@ -557,16 +632,19 @@ public sealed class Autopilot : Component
         axis.Set(value);
     }
 
-    void Coast(string state)
+    // The one place the stage changes.
+    void Enter(AutopilotStage stage) => State = stage;
+
+    void Coast(AutopilotStage stage)
     {
-        State = state;
+        Enter(stage);
         Pedals(false, false);
         Steer(0f);
     }
 
-    void Brake(string state)
+    void Brake(AutopilotStage stage)
     {
-        State = state;
+        Enter(stage);
         Pedals(false, hud != null && VehicleHandler.Instance?.GetComponent<VehicleController>()?.ForwardSpeed > 1f);
         Steer(0f);
     }

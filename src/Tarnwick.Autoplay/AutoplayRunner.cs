@@ -4,7 +4,9 @@ using Tarnwick.Content.Menus;
 using Tarnwick.Engine;
 using Tarnwick.Game;
 
-namespace Tarnwick.Content.Driving;
+using Tarnwick.Content.Driving;
+
+namespace Tarnwick.Autoplay;
 
 /// <summary>One level for the autopilot: mode 1 or 2 and level 0 to 20.</summary>
 public readonly record struct AutoplayLevel(int Mode, int Level);
@@ -37,7 +39,7 @@ public sealed class AutoplayRunner : Component
     float stepTime, levelTime;
     Autopilot? pilot;
     NoviceDriver? novice;
-    string DriverState => pilot?.State ?? novice?.State ?? "no bus";
+    string DriverState => pilot != null ? AutopilotStages.Describe(pilot.State) : novice?.State ?? "no bus";
 
     public bool Finished { get; private set; }
     public bool AllComplete => Finished && Results.TrueForAll(r => r.Complete);
@@ -72,10 +74,19 @@ public sealed class AutoplayRunner : Component
         return o.AddComponent(new AutoplayRunner { Plan = plan });
     }
 
+    /// <summary>Seconds between looks for cards to close and screens to read: a player glances a few times a second,
+    /// and searching the widgets every frame would cost most of a headless frame.</summary>
+    public const float LookEvery = 0.2f;
+    float sinceLook = LookEvery;
+
     protected override void OnUpdate()
     {
         if (Finished) return;
         stepTime += Time.UnscaledDeltaTime;
+        if (step == "level") levelTime += Time.DeltaTime;
+        sinceLook += Time.UnscaledDeltaTime;
+        if (sinceLook < LookEvery) return;
+        sinceLook = 0f;
         if (CloseCards()) return;
         switch (step)
         {
@@ -142,12 +153,15 @@ public sealed class AutoplayRunner : Component
     {
         var lv = Plan[index];
         if (Runtime.Scenes.ActiveScene.BuildIndex < 2) { if (stepTime > 60f) Fail(lv, "no level", 0); return; }
-        levelTime += Time.DeltaTime;
         var hud = Toolbox.HUDListner;
         if (pilot == null && novice == null && hud.IsAlive() && VehicleHandler.Instance.IsAlive())
         {
             if (Novice) novice = hud.SceneObject.AddComponent(new NoviceDriver());
-            else pilot = hud.SceneObject.AddComponent(new Autopilot());
+            else
+            {
+                pilot = hud.SceneObject.AddComponent(new Autopilot());
+                hud.SceneObject.AddComponent(new AutopilotSignals());
+            }
         }
         float used = hud.IsAlive() ? 300f - hud.TempTime : levelTime;
         int penalties = hud.IsAlive() ? hud.PaneltiesRecieved : 0;
@@ -173,7 +187,13 @@ public sealed class AutoplayRunner : Component
         Results.Add(r);
         Log.Info(r.Line);
         Report?.Invoke(r.Line);
-        if (pilot.IsAlive()) pilot!.Enabled = false;
+        if (pilot.IsAlive())
+        {
+            pilot!.Enabled = false;
+            if (Autopilot.DebugLog && pilot.StateTimes.Any(t => t > 0f))
+                Log.Info("autopilot: time " + string.Join(", ", pilot.StateTimes.Select((t, i) => (Stage: (AutopilotStage)i, Time: t)).Where(x => x.Time > 0f)
+                    .OrderByDescending(x => x.Time).Select(x => string.Create(CultureInfo.InvariantCulture, $"{AutopilotStages.Describe(x.Stage)} {x.Time:0.0} s"))));
+        }
         if (novice.IsAlive()) novice!.Enabled = false;
         step = "leaving";
         stepTime = 0;

@@ -3,7 +3,9 @@ using Tarnwick.Engine;
 using Tarnwick.Game;
 using Tarnwick.Services;
 
-namespace Tarnwick.Content.Driving;
+using Tarnwick.Content.Driving;
+
+namespace Tarnwick.Autoplay;
 
 /// <summary>
 /// A driver with a person's limits, to show that a person can win a level. It presses keys only, each on or off

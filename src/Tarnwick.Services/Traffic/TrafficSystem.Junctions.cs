@@ -1,0 +1,209 @@
+using System.Numerics;
+using Tarnwick.Engine;
+
+namespace Tarnwick.Services;
+
+// Junctions: reserving a way through, waiting and giving it up, and the bus calling green along its route.
+public sealed partial class TrafficSystem
+{
+    /// <summary>How far ahead of a junction the bus calls for green, metres: far enough that the queue in front of it
+    /// has cleared by the time it gets there, and the cars ahead of it on its street meet green too.</summary>
+    public float CallReach = 120f;
+    /// <summary>A bus that has stood this long (at a stop, or parked) calls for nothing.</summary>
+    public float CallStandingLimit = 20f;
+    float focusStill;
+    /// <summary>The way the bus is going to drive (its navigator's route), so that it calls the junctions it will take,
+    /// turns included, along the axis it will come in by; null: by its heading.</summary>
+    public Func<RoadRoute?>? FocusRoute;
+    RoadRoute? lastRoute;
+    int routeSegment;
+
+    bool TryReserve(TrafficCar c, int movement, int junction, int pathIndex, float toLine)
+    {
+        var net = Network!;
+        var j = net.Junctions[junction];
+        c.Requesting = movement;
+        c.JunctionBlocker = null;
+        var light = j.Light(net.ArrivesEastWest(movement));
+        // Amber: stop at the line if that needs no more than a comfortable braking, else go on through (all red
+        // that follows leaves the time to clear the junction).
+        // Decided once, when the car first sees the amber: braking for it, it does not change its mind later.
+        if (light == LightState.Green) c.StopsForLight = false;
+        else if (light == LightState.Red || c.StopsForLight || c.Speed * c.Speed <= 2f * ComfortBrake * MathF.Max(0f, toLine))
+        {
+            c.StopsForLight = true;
+            c.WaitingSince = -1; c.Held = JunctionHold.Light;
+            return false;
+        }
+        // Room beyond: the edge after the movement must take this car and those already going there.
+        int exit = NextEdge(c, pathIndex + 1);
+        if (exit >= 0)
+        {
+            float need = (c.Length + MinGap + 1f);
+            // A zebra right past the junction: the car must be able to stand beyond it, not on it.
+            var zx = net.CrossingsOn(exit);
+            for (int i = 0; i < zx.Count; i++) if (zx[i].From < need) need = MathF.Max(need, zx[i].To + c.Length + 1f);
+            var res = junctionReservations[junction];
+            for (int i = 0; i < res.Count; i++)
+                if (res[i].Car.Path.Count > 0 && PathNext(res[i].Car, res[i].Movement) == exit) need += res[i].Car.Length + MinGap;
+            // People on a crossing just past the junction would stop the car inside it, across the other ways; and one
+            // who has waited at its kerb a while gets the way over once the cars already given the junction are by.
+            var xs = net.CrossingsOn(exit);
+            for (int i = 0; i < xs.Count; i++)
+                if (xs[i].From < need + 1f && (net.Crossings[xs[i].Crossing].Occupied || net.Crossings[xs[i].Crossing].Asked)) { c.Held = JunctionHold.NoRoom; return Wait(c, junction); }
+            var ex = onEdge[exit];
+            if (ex.Count > 0)
+            {
+                var back = ex[^1];
+                // Waiting for room keeps the car's turn: dropping it let a stream of opposing cars into the same
+                // exit take every gap, and a car turning left across them sat through green after green.
+                if (back.Along - back.Length / 2 < need) { c.Held = JunctionHold.NoRoom; c.JunctionBlocker = back; return Wait(c, junction); }
+            }
+        }
+        int slot = net.MovementSlot(movement);
+        var reserved = junctionReservations[junction];
+        for (int i = 0; i < reserved.Count; i++)
+            if (reserved[i].Car != c && j.Conflict(slot, net.MovementSlot(reserved[i].Movement))) { c.Held = JunctionHold.CrossTraffic; c.JunctionBlocker = reserved[i].Car; return Wait(c, junction); }
+        // First come, first through, among cars held only by other traffic.
+        var waiters = junctionWaiting[junction];
+        for (int i = 0; i < waiters.Count; i++)
+        {
+            var w = waiters[i];
+            if (w == c || !w.Active || w.WaitingSince < 0 || w.Requesting < 0 || w.WaitingAt != junction) continue;
+            if (w.WaitingSince < c.WaitingSince || (c.WaitingSince < 0))
+                if (j.Conflict(slot, net.MovementSlot(w.Requesting))) { c.Held = JunctionHold.Turn; c.JunctionBlocker = w; return Wait(c, junction); }
+        }
+        StopWaiting(c);
+        c.Held = JunctionHold.None;
+        Release(c);
+        c.Reserved = movement;
+        c.ReservedJunction = junction;
+        c.HeldFor = 0f;
+        // Claimed from now, not from the next step: someone at the kerb looking this frame must see it coming.
+        if (exit >= 0)
+        {
+            var cl = net.CrossingsOn(exit);
+            for (int i = 0; i < cl.Count; i++) if (cl[i].From < 20f) net.Crossings[cl[i].Crossing].Claimed = true;
+        }
+        reserved.Add((c, movement));
+        return true;
+    }
+
+    int PathNext(TrafficCar c, int movement)
+    {
+        if (c.Edge == movement) return c.Path.Count > 0 ? c.Path[0] : -1;
+        for (int i = 0; i + 1 < c.Path.Count; i++) if (c.Path[i] == movement) return c.Path[i + 1];
+        return -1;
+    }
+
+    void StopWaiting(TrafficCar c)
+    {
+        if (c.WaitingAt >= 0) junctionWaiting[c.WaitingAt].Remove(c);
+        c.WaitingAt = -1;
+        c.WaitingSince = -1;
+    }
+
+    bool Wait(TrafficCar c, int junction)
+    {
+        // A car waits at one junction at a time: one left waiting elsewhere (its way changed, or it was
+        // recycled) would be weighed there with a movement of another junction.
+        if (c.WaitingAt != junction) StopWaiting(c);
+        if (c.WaitingSince < 0)
+        {
+            c.WaitingSince = SimTime;
+            var w = junctionWaiting[junction];
+            if (!w.Contains(c)) w.Add(c);
+            c.WaitingAt = junction;
+        }
+        // Requesting is set by the caller's movement so that later askers see what this car wants.
+        return false;
+    }
+
+    void Release(TrafficCar c)
+    {
+        if (c.ReservedJunction >= 0)
+        {
+            var list = junctionReservations[c.ReservedJunction];
+            for (int i = 0; i < list.Count; i++) if (list[i].Car == c) { list.RemoveAt(i); break; }
+            if (c.WaitingAt == c.ReservedJunction) StopWaiting(c);
+        }
+        c.Reserved = c.ReservedJunction = -1;
+    }
+
+    /// <summary>Bus priority: the bus calls for green at the signalled junctions ahead on its heading (and the one it
+    /// is in) along the axis it arrives by, so a bus that needs a junction gets it within a few seconds and the queue
+    /// in front of it clears. Every junction's lights then run on.</summary>
+    void CallSignals(float dt)
+    {
+        var js = Network!.Junctions;
+        focusStill = focusSpeed < Standing ? focusStill + dt : 0f;
+        bool calling = false, axis = false;
+        Vector3 p = default, f = default;
+        if (Focus.IsAlive() && focusStill < CallStandingLimit)
+        {
+            p = Focus!.Position;
+            f = Focus.Forward; f.Y = 0;
+            if (f.LengthSquared() > 1e-6f) { f = Vector3.Normalize(f); calling = true; axis = MathF.Abs(f.X) >= MathF.Abs(f.Z); }
+        }
+        var route = calling ? FocusRoute?.Invoke() : null;
+        float routeAt = 0f;
+        if (route != null && route.Points.Count >= 2)
+        {
+            routeSegment = route == lastRoute ? route.Nearest(p, Math.Max(0, routeSegment - 2), 16, out routeAt, out float off) : route.Nearest(p, 0, route.Points.Count, out routeAt, out off);
+            lastRoute = route;
+            if (off > 12f) route = null;   // off the route (a reset, a detour): by heading until it is found again
+        }
+        else route = null;
+        for (int i = 0; i < js.Count; i++)
+        {
+            var j = js[i];
+            bool? call = null;
+            if (calling && j.Signalled)
+            {
+                if (route != null)
+                {
+                    float dx = j.Centre.X - p.X, dz = j.Centre.Z - p.Z, r = CallReach + 2f * j.HalfSize;
+                    if (dx * dx + dz * dz < r * r) call = RouteCall(route, routeAt, j);
+                }
+                else
+                {
+                    float dx = j.Centre.X - p.X, dz = j.Centre.Z - p.Z;
+                    float along = dx * f.X + dz * f.Z, across = MathF.Abs(dx * f.Z - dz * f.X);
+                    if (along >= -j.HalfSize && along <= CallReach && across <= j.HalfSize + 2f) call = axis;
+                }
+            }
+            j.Call = call;
+            j.Step(dt);
+        }
+    }
+
+    /// <summary>The axis by which the route comes into junction <paramref name="j"/> within the call's reach ahead of
+    /// <paramref name="from"/> metres along it (or that it is in now), or null when it does not go through it.</summary>
+    bool? RouteCall(RoadRoute route, float from, TrafficJunction j)
+    {
+        float h = j.HalfSize;
+        var prev = route.PointAt(MathF.Max(0f, from - h));
+        for (float d = from - h + 2f; d <= from + CallReach && d <= route.Length; d += 2f)
+        {
+            var q = route.PointAt(d);
+            if (MathF.Abs(q.X - j.Centre.X) < h && MathF.Abs(q.Z - j.Centre.Z) < h)
+            {
+                var dir = q - prev;
+                return MathF.Abs(dir.X) >= MathF.Abs(dir.Z);
+            }
+            prev = q;
+        }
+        // The route ends at a stop's bay short of a junction: the queue from that junction's light would reach back
+        // over the bay, so the bus calls it too, by the way its route was going at the end.
+        float left = CallReach - (route.Length - from);
+        if (left <= 0f || route.Points.Count < 2) return null;
+        var end = route.Points[^1];
+        var dirEnd = end - route.Points[^2];
+        float len = MathF.Sqrt(dirEnd.X * dirEnd.X + dirEnd.Z * dirEnd.Z);
+        if (len < 1e-4f) return null;
+        float ux = dirEnd.X / len, uz = dirEnd.Z / len, dx = j.Centre.X - end.X, dz = j.Centre.Z - end.Z;
+        float along = dx * ux + dz * uz, across = MathF.Abs(dx * uz - dz * ux);
+        if (along >= -h && along <= MathF.Min(left, 60f) && across <= h + 2f) return MathF.Abs(ux) >= MathF.Abs(uz);
+        return null;
+    }
+}
