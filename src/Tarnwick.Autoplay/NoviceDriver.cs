@@ -27,6 +27,10 @@ public sealed class NoviceDriver : Component
     public float PlanBrake = 1.2f, HardBrake = 2.5f;
     /// <summary>Metres kept short of a car and of a person in the lane.</summary>
     public float CarGap = 4f, PersonGap = 5f;
+    /// <summary>How quickly (per second) and how calmly (damping) the driver brings the bus back to the line on a straight.</summary>
+    public float SettleRate = 0.8f, SettleDamping = 0.8f;
+    /// <summary>Furthest the driver moves over in the lane (metres) to keep the bus's body clear of a post or hedge.</summary>
+    public float MaxMoveOver = 1.6f;
 
     const int W = 1, S = 2, A = 4, D = 8, E = 16, R = 32;
     static readonly Key[] Keys = [Key.W, Key.S, Key.A, Key.D, Key.E, Key.R];
@@ -185,19 +189,21 @@ public sealed class NoviceDriver : Component
 
         Plan(front, f);
         if (path.Count < 2) { State = "lost"; return v > 0.5f ? S : 0; }
+        LookForSolids(bus);
+        KeepClearOfSolids(bus, vehicle, v, dt);
 
         // Where the bus will be when the keys now chosen act: what a driver steers for.
         float ahead = Reaction + 0.1f;
         float yawThen = yaw + yawRate * ahead;
         var fThen = new Vector3(MathF.Sin(yaw + yawRate * ahead * 0.5f), 0, MathF.Cos(yaw + yawRate * ahead * 0.5f));
         var frontThen = front + fThen * (v * ahead);
-        float wanted = SteerFor(frontThen, yawThen, v, vehicle);
+        float wanted = SteerFor(frontThen, yawThen, v, vehicle, BendAhead(out _));
         int keys = SteerKeys(wanted, vehicle, dt);
         if (DebugLog && (debugClock += dt) > 0.5f)
         {
             debugClock = 0f;
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"novice: {State} at {bus.Position.X:0.0}, {bus.Position.Z:0.0} {vehicle.ForwardSpeed:0.0} km/h, prompt {(prompt != null && prompt.Showing ? prompt.ShownDirection + " " + prompt.ShownMetres : "-")}, stop {(nav != null ? nav.RemainingDistance : -1):0} m, turn at node {TargetNode()} of {nodeAt.Count} ({(nodeAt.Count > 0 ? nodeAt[0] : -1):0.0} m), edge {edge}, wheel {wanted:0.00}, axis {Axis():0.00}"));
+                $"novice: {State} at {bus.Position.X:0.0}, {bus.Position.Z:0.0} {vehicle.ForwardSpeed:0.0} km/h, prompt {(prompt != null && prompt.Showing ? prompt.ShownDirection + " " + prompt.ShownMetres : "-")}, stop {(nav != null ? nav.RemainingDistance : -1):0} m, turn at node {TargetNode()} of {nodeAt.Count} ({(nodeAt.Count > 0 ? nodeAt[0] : -1):0.0} m), edge {edge}, wheel {wanted:0.00}, axis {Axis():0.00}, off the line {laneError:0.00} m, moved over {moveOver:0.0} m, {solids.Count} fixed things seen, clipping one at {solidAhead:0} m ({lastSolidHit.C.X:0.0}, {lastSolidHit.C.Z:0.0}, {lastSolidHit.L * 2f:0.0} x {lastSolidHit.W * 2f:0.0})"));
         }
 
         float want = WantedSpeed(bus, vehicle, v, out string why);
@@ -251,7 +257,7 @@ public sealed class NoviceDriver : Component
     }
 
     /// <summary>Steering value (-1 left to 1 right) that puts the front wheels along the lane from a pose.</summary>
-    float SteerFor(Vector3 frontAxle, float yaw, float v, VehicleController vehicle)
+    float SteerFor(Vector3 frontAxle, float yaw, float v, VehicleController vehicle, float bend)
     {
         int best = 0;
         float bestD = float.MaxValue;
@@ -268,7 +274,19 @@ public sealed class NoviceDriver : Component
         var fw = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
         var left = new Vector3(fw.Z, 0, -fw.X);
         float e = Vector3.Dot(path[best] - frontAxle, left);
+        laneError = e;
         float wheel = Wrap(pathYaw - yaw) + MathF.Atan(1.5f * e / MathF.Max(2f, v));
+        if (bend < 18f && v > 1f)
+        {
+            // On the straight a driver looks some two seconds up the road and eases the bus back to the line over a few
+            // seconds: at speed the bus answers the wheel fast while the keys act late, and chasing every error weaves.
+            float wb = vehicle.Settings.Wheelbase;
+            float kHeading = MathF.Min(1f, 2f * SettleDamping * SettleRate * wb / v);
+            float kAcross = MathF.Min(1.5f / MathF.Max(2f, v), SettleRate * SettleRate * wb / (v * v));
+            float calm = kHeading * Wrap(pathYaw - yaw) + kAcross * e;
+            float straight = 1f - Math.Clamp((bend - 8f) / 10f, 0f, 1f);
+            wheel = calm * straight + wheel * (1f - straight);
+        }
         float lockNow = VehicleController.SteerLockAt(vehicle.Settings, v);
         return Math.Clamp(-wheel / MathF.Max(1e-3f, lockNow), -1f, 1f);
     }
@@ -289,6 +307,8 @@ public sealed class NoviceDriver : Component
         }
         float d = wanted - axis;
         int key = d > 0.07f ? D : d < -0.07f ? A : 0;
+        // Less of the same way: let go and the wheel comes back by itself; the other key would throw it past the middle.
+        if (key == D && axis < -0.05f && wanted <= 0f || key == A && axis > 0.05f && wanted >= 0f) key = 0;
         if (key != lastSteerKey)
         {
             if (steerSince < KeyHold) key = lastSteerKey;
@@ -327,6 +347,12 @@ public sealed class NoviceDriver : Component
         {
             float at = left <= 10f ? StopSpeed - 2f : Brakeable(left - 15f - lead, StopSpeed, PlanBrake);
             if (at < want) { want = at; why = "pulling in"; }
+        }
+        // A post or hedge the bus would still clip: slow right down to take it with care.
+        if (solidAhead < 14f)
+        {
+            float at = Brakeable(solidAhead - 2f - lead, 5f, PlanBrake);
+            if (at < want) { want = at; why = "edging past a post"; }
         }
         // Anything seen in the lane ahead.
         float clear = ClearAhead(bus, vehicle, v, out string what);
@@ -488,6 +514,166 @@ public sealed class NoviceDriver : Component
         float h2 = half * half;
         for (int i = 0; i <= reach; i++)
             if (Vector3.DistanceSquared(path[i], p) <= h2) return i;
+        return float.MaxValue;
+    }
+
+    // ----- fixed things in the way: posts, signals, hedges, walls -----
+
+    readonly struct Solid
+    {
+        public readonly Vector3 C, F;
+        public readonly float L, W;
+        public Solid(Vector3 c, Vector3 f, float l, float w) { C = c; F = f; L = l; W = w; }
+    }
+
+    readonly List<Collider> nearby = new(256);
+    readonly List<Collider> seenSolid = new(128);
+    readonly List<float> seenAt = new(128);
+    readonly List<Solid> solids = new(128);
+    float laneError;
+    Solid lastSolidHit;
+    float solidsAge = 10f, moveOver, moveOverWant, solidAhead = float.MaxValue;
+    static readonly float[] MoveOvers = [0f, 0.4f, -0.4f, 0.8f, -0.8f, 1.2f, -1.2f, 1.6f, -1.6f];
+
+    /// <summary>
+    /// The fixed things near the bus that the camera shows now or showed in the last few seconds (a driver remembers
+    /// the post they saw go by the side of the bus), as rectangles on the ground. Looked at four times a second.
+    /// </summary>
+    void LookForSolids(Transform bus)
+    {
+        solidsAge += Time.UnscaledDeltaTime;
+        if (solidsAge < 0.25f || cam == null) return;
+        solidsAge = 0f;
+        solids.Clear();
+        var world = PhysicsWorld.For(Runtime);
+        if (world == null) return;
+        for (int i = seenSolid.Count - 1; i >= 0; i--)
+            if (clock - seenAt[i] > 3f || seenSolid[i].SceneObject == null || !seenSolid[i].IsActiveAndEnabled)
+            {
+                seenSolid[i] = seenSolid[^1]; seenSolid.RemoveAt(seenSolid.Count - 1);
+                seenAt[i] = seenAt[^1]; seenAt.RemoveAt(seenAt.Count - 1);
+            }
+        var bp = bus.Position;
+        world.OverlapSphere(bp, 30f, ~0, nearby);
+        for (int i = 0; i < nearby.Count; i++)
+        {
+            if (nearby[i] is not BoxCollider b || b.IsTrigger || b.AttachedRigidBody != null) continue;
+            var t = b.Transform;
+            var sc = t.LossyScale;
+            var size = new Vector3(b.Size.X * sc.X, b.Size.Y * sc.Y, b.Size.Z * sc.Z);
+            var c = t.TransformPoint(b.Center);
+            // Kerb-high and lower things the bus rides over; things overhead it passes under.
+            if (c.Y + size.Y / 2f < 0.35f || c.Y - size.Y / 2f > 3.4f) continue;
+            var fw = Flat(t.Forward);
+            fw = fw.LengthSquared() > 1e-6f ? Vector3.Normalize(fw) : Vector3.UnitZ;
+            var side = new Vector3(fw.Z, 0, -fw.X);
+            // The part of it nearest the bus, at the height a post is looked at: what the camera has to show.
+            var d = Flat(bp) - Flat(c);
+            var near = Flat(c) + fw * Math.Clamp(Vector3.Dot(d, fw), -size.Z / 2f, size.Z / 2f)
+                + side * Math.Clamp(Vector3.Dot(d, side), -size.X / 2f, size.X / 2f);
+            near.Y = MathF.Min(c.Y + size.Y / 2f, 1.2f);
+            int k = seenSolid.IndexOf(b);
+            if (Seen(near))
+            {
+                if (k < 0) { seenSolid.Add(b); seenAt.Add(clock); k = seenSolid.Count - 1; }
+                else seenAt[k] = clock;
+            }
+            if (k >= 0) solids.Add(new Solid(Flat(c), fw, size.Z / 2f, size.X / 2f));
+        }
+        nearby.Clear();
+    }
+
+    /// <summary>
+    /// Picks how far over in the lane to drive so that the bus's whole body, its tail cutting in and swinging out
+    /// through a turn, stays clear of the fixed things it has seen; the least move that clears them, as a driver swings
+    /// wide of a post on the inside of a corner. Moves the lane ahead over by it, easing across.
+    /// </summary>
+    void KeepClearOfSolids(Transform bus, VehicleController vehicle, float v, float dt)
+    {
+        solidAhead = float.MaxValue;
+        if (solids.Count == 0 || path.Count < 4)
+        {
+            moveOverWant = 0f;
+        }
+        else
+        {
+            float bestScore = float.MaxValue, bestClear = -1f, pick = moveOverWant;
+            bool anyClear = false;
+            for (int i = 0; i < MoveOvers.Length; i++)
+            {
+                float o = MoveOvers[i];
+                if (MathF.Abs(o) > MaxMoveOver) continue;
+                float clear = SweepSolids(bus, vehicle, o);
+                if (clear == float.MaxValue)
+                {
+                    float score = MathF.Abs(o) + 0.5f * MathF.Abs(o - moveOverWant);
+                    if (!anyClear || score < bestScore) { bestScore = score; pick = o; }
+                    anyClear = true;
+                }
+                else if (!anyClear && clear > bestClear) { bestClear = clear; pick = o; }
+            }
+            moveOverWant = pick;
+        }
+        // Across the lane at about a metre for every four driven, and never faster than the keys can follow.
+        float step = 0.25f * MathF.Max(v, 1.5f) * dt;
+        moveOver += Math.Clamp(moveOverWant - moveOver, -step, step);
+        if (moveOver != 0f) ShiftPath(moveOver, moveOverWant);
+        if (solids.Count > 0) solidAhead = SweepSolids(bus, vehicle, float.NaN);
+    }
+
+    /// <summary>Moves the lane ahead to the left by <paramref name="now"/> metres here, easing to
+    /// <paramref name="then"/> over the next few metres.</summary>
+    void ShiftPath(float now, float then)
+    {
+        for (int i = 0; i < path.Count; i++)
+        {
+            var n = Normal(i);
+            path[i] += n * (now + (then - now) * MathF.Min(1f, i / 6f));
+        }
+    }
+
+    /// <summary>The lane's left-hand normal at point i.</summary>
+    Vector3 Normal(int i)
+    {
+        var d = path[Math.Min(path.Count - 1, i + 1)] - path[Math.Max(0, i - 1)];
+        if (d.LengthSquared() < 1e-8f) return Vector3.Zero;
+        d = Vector3.Normalize(d);
+        return new Vector3(d.Z, 0, -d.X);
+    }
+
+    /// <summary>
+    /// Moves the bus's footprint along the lane ahead moved over by <paramref name="o"/> metres (NaN: as it is laid
+    /// now), the rear following a wheelbase behind the front axle, and returns how far it gets before it touches a
+    /// fixed thing, or infinity.
+    /// </summary>
+    float SweepSolids(Transform bus, VehicleController vehicle, float o)
+    {
+        var st = vehicle.Settings;
+        float wb = st.Wheelbase, frontZ = st.Axles.Length > 0 ? st.Axles[0].Z : 0f;
+        float ahead = st.BodyCenter.Z + st.BodySize.Z / 2f - frontZ, behind = (frontZ - wb) - (st.BodyCenter.Z - st.BodySize.Z / 2f);
+        float halfW = st.BodySize.X / 2f + 0.25f, halfL = (wb + ahead + behind) / 2f;
+        var rear = Flat(bus.TransformPoint(new Vector3(0, 0, frontZ - wb)));
+        int horizon = Math.Min(path.Count - 1, 22);
+        for (int s = 1; s <= horizon; s++)
+        {
+            var front = path[s];
+            // Where the bus is across the lane now (off the line as the driver sees it), closing on the line over
+            // the next few metres, then moved over as asked.
+            float across = -laneError * MathF.Max(0f, 1f - s / 8f);
+            if (!float.IsNaN(o)) across += moveOver + (o - moveOver) * MathF.Min(1f, s / 6f);
+            front += Normal(s) * across;
+            var back = front - rear;
+            if (back.LengthSquared() < 1e-6f) continue;
+            var f = Vector3.Normalize(back);
+            rear = front - f * wb;
+            var mid = (front + f * ahead + rear - f * behind) / 2f;
+            for (int i = 0; i < solids.Count; i++)
+            {
+                var q = solids[i];
+                if (Vector3.DistanceSquared(q.C, mid) > (halfL + q.L + q.W + 2f) * (halfL + q.L + q.W + 2f)) continue;
+                if (Overlap(mid, f, halfL, halfW, q.C, q.F, q.L, q.W)) { lastSolidHit = q; return s; }
+            }
+        }
         return float.MaxValue;
     }
 

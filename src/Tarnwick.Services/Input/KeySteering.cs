@@ -24,13 +24,26 @@ public sealed class KeySteering
         return (SlowRate + (FastRate - SlowRate) * t) * Sensitivity;
     }
 
+    /// <summary>At speed a held key starts the wheel off at this share of the rate and picks up to the full rate by
+    /// <see cref="PickUpBy"/>, so a tap is a small correction on the straight and a hold still reaches lock; from
+    /// <see cref="SlowSpeed"/> down (junction speed) it moves at the full rate from the start.</summary>
+    public float TapShare = 0.4f, PickUpBy = 0.3f;
+
+    /// <summary>Share of the rate a held key moves the wheel at, from where the wheel is and the speed in km/h.</summary>
+    public float PickUp(float value, float speedKmh)
+    {
+        float fast = Math.Clamp((speedKmh - SlowSpeed) / MathF.Max(1e-3f, SlowSpeed), 0f, 1f);
+        float start = 1f + (TapShare - 1f) * fast;
+        return start + (1f - start) * Math.Clamp(MathF.Abs(value) / MathF.Max(1e-3f, PickUpBy), 0f, 1f);
+    }
+
     /// <summary>The steering value after <paramref name="dt"/> seconds with the left and right keys as given;
     /// <paramref name="centring"/> scales the return to the middle once both keys are let go.</summary>
     public float Step(float value, bool left, bool right, float speedKmh, float dt, float centring = 1f)
     {
         float target = (right ? 1f : 0f) - (left ? 1f : 0f);
         bool back = target == 0f || (value != 0f && MathF.Sign(target) != MathF.Sign(value));
-        float rate = back ? ReturnRate * Sensitivity * (target == 0f ? centring : 1f) : Rate(speedKmh);
+        float rate = back ? ReturnRate * Sensitivity * (target == 0f ? centring : 1f) : Rate(speedKmh) * PickUp(value, speedKmh);
         float step = rate * dt;
         return MathF.Abs(target - value) <= step ? target : value + MathF.Sign(target - value) * step;
     }
