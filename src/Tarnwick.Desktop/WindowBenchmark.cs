@@ -57,7 +57,8 @@ static unsafe class WindowBenchmark
         if (bench.WarmUp(drive, WarmSeconds) is { } warm) { Console.WriteLine($"driving failed: {warm}"); return 1; }
         var vehicle = rt.FindFirst<VehicleController>();
         Func<float>? speed = vehicle != null ? () => MathF.Abs(vehicle.CurrentSpeed) : null;
-        var events = Tarnwick.Content.Driving.BenchmarkEvents.Of(rt);
+        // A line the game logs (a forgotten indicator, a penalty) builds its text: an event, as in the headless runs.
+        (string, Func<int>)[] events = [.. Tarnwick.Content.Driving.BenchmarkEvents.Of(rt), ("a log line", () => Log.Count)];
 
         var crowd = new CrowdCount(rt);
         long drawSum = 0, vertexSum = 0;

@@ -120,7 +120,27 @@ public sealed class HudModes : Component
         touchButton?.SetActive(settings == null || settings.EffectiveSetting == HudMode.Auto);
         doorBadge = false;
         skipKey?.SceneObject.Transform.Parent!.Owner.SetActive(classic);
+        PointHints(classic);
         Log.Info($"hud: {(classic ? "classic" : "touch")} controls");
+    }
+
+    /// <summary>The first two hints point at the pedal and the wheel; Classic fades those out, so there the hints
+    /// point at the key hints, which say the same keys.</summary>
+    void PointHints(bool classic)
+    {
+        var gameplay = Toolbox.GameplayScript;
+        var tutorial = gameplay.IsAlive() ? gameplay.GamePlayTutorial : null;
+        if (tutorial == null) return;
+        for (int i = 0; i < 2 && i < Screens.GamePlayHints.Steps.Length; i++)
+        {
+            var rt = tutorial.Transform.Find($"Pointers/Pointer{i + 1}")?.Owner.GetComponent<RectTransform>();
+            if (rt == null) continue;
+            var s = Screens.GamePlayHints.Steps[i];
+            // Down arrows: the box's centre sits half an arrow above its tip.
+            var (ax, ay, dx, dy) = classic ? (0f, 1f, 90f + 70f * i, -16f - 158f - 32f) : (s.AnchorX, s.AnchorY, s.Dx, s.Dy - 32f);
+            rt.AnchorMin = rt.AnchorMax = new System.Numerics.Vector2(ax, ay);
+            rt.AnchoredPosition = new System.Numerics.Vector2(dx, dy);
+        }
     }
 
     protected override void OnUpdate()

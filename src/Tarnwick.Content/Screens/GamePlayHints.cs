@@ -49,7 +49,8 @@ public static class GamePlayHints
         var root = Kit.Canvas(Root, Layer);
         if (parent != null) root.Transform.SetParent(parent, false);
 
-        var card = Kit.Panel(root, "Card", At.Point(0.5f, 0, 700, 140, 0, 170), PanelStyle.Card).SceneObject;
+        // Between the status panel and the minimap: it must not hide the timer.
+        var card = Kit.Panel(root, "Card", At.Point(0.5f, 0, 640, 140, 0, 170), PanelStyle.Card).SceneObject;
         var badge = Kit.Node(card, "Badge", At.Pin(0, 0.5f, 64, 64, 20, 0));
         badge.AddComponent(new Image { Color = Palette.Well, Ellipse = true, RaycastTarget = false });
         Kit.Icon(badge, "Icon", Icons.Bus, At.Fill(12), Palette.Accent);
