@@ -53,6 +53,7 @@ public static class LevelScene
 
         var arrow = RouteArrow.Build(root.Transform);
         new SceneObject("Route Chevrons", root.Transform).AddComponent(new RouteChevrons { Arrow = arrow, Navigator = layout.Navigator });
+        new SceneObject("Course Lines", root.Transform).AddComponent(new CourseLines { Arrow = arrow, Camera = follow });
         var marker = new SceneObject("Route Marker", root.Transform);
         marker.AddComponent(new RouteMarker { Arrow = arrow });
         marker.AddComponent(new TargetIndicator
