@@ -122,14 +122,8 @@ sealed unsafe partial class WorldRenderer
     void DrawJointedApart(Program p, MeshRenderer r, Mesh mesh)
     {
         if (!apart.TryGetValue(mesh, out var cut)) { cut = Cut(mesh); apart.Add(mesh, cut); }
-        var m = r.Material;
         var maps = material.Maps;
-        maps[0].Color = ToRl(m.Color);
-        maps[0].Texture = gpu.Texture(m.Texture);
-        var em = Rgb(m.Emission);
-        if (em != p.LastEmission) { p.LastEmission = em; p.Set(p.Emission, em); }
-        float unlit = m.Unlit ? 1 : 0;
-        if (unlit != p.LastUnlit) { p.LastUnlit = unlit; p.Set(p.Unlit, unlit); }
+        Use(p, r.Material, out var em, out float unlit);
         var bones = r.Bones!;
         var binds = mesh.BindPoses!;
         for (int b = 0; b < cut.Length && b < bones.Length; b++)
@@ -155,14 +149,8 @@ sealed unsafe partial class WorldRenderer
         if (JointedApart) { DrawJointedApart(plain, r, mesh); return; }
         var p = plain == transparentProgram ? skinnedTransparent : skinnedOpaque;
         var g = gpu.Mesh(mesh);
-        var m = r.Material;
         var maps = material.Maps;
-        maps[0].Color = ToRl(m.Color);
-        maps[0].Texture = gpu.Texture(m.Texture);
-        var em = Rgb(m.Emission);
-        if (em != p.LastEmission) { p.LastEmission = em; p.Set(p.Emission, em); }
-        float unlit = m.Unlit ? 1 : 0;
-        if (unlit != p.LastUnlit) { p.LastUnlit = unlit; p.Set(p.Unlit, unlit); }
+        Use(p, r.Material, out var em, out float unlit);
         int count = FillBones(r, mesh);
         int loc = BonesLocation(p);
         if (loc >= 0) fixed (Vector4* rows = boneRows) SetShaderValueV(p.Shader, loc, rows, R.ShaderUniformDataType.Vec4, count);

@@ -415,18 +415,25 @@ sealed unsafe partial class WorldRenderer : IDisposable
         e.WorldBounds = mesh.Bounds.Transformed(r.Transform.WorldMatrix);
     }
 
+    /// <summary>Puts a material's colour and picture on the shared material and its emission and lighting into the
+    /// program, setting a uniform only when it changed.</summary>
+    void Use(Program p, Material m, out Vector3 em, out float unlit)
+    {
+        var maps = material.Maps;
+        maps[0].Color = ToRl(m.Color);
+        maps[0].Texture = m.RenderTexture is { } shown ? gpu.Target(shown).Texture : gpu.Texture(m.Texture);
+        em = Rgb(m.Emission);
+        if (em != p.LastEmission) { p.LastEmission = em; p.Set(p.Emission, em); }
+        unlit = m.Unlit ? 1 : 0;
+        if (unlit != p.LastUnlit) { p.LastUnlit = unlit; p.Set(p.Unlit, unlit); }
+    }
+
     void Draw(Program p, MeshRenderer r, Mesh mesh)
     {
         if (r.Bones != null && mesh.BoneIndices != null && mesh.BindPoses != null) { DrawJointed(p, r, mesh); return; }
         var g = gpu.Mesh(mesh);
-        var m = r.Material;
         var maps = material.Maps;
-        maps[0].Color = ToRl(m.Color);
-        maps[0].Texture = m.RenderTexture is { } shown ? gpu.Target(shown).Texture : gpu.Texture(m.Texture);
-        var em = Rgb(m.Emission);
-        if (em != p.LastEmission) { p.LastEmission = em; p.Set(p.Emission, em); }
-        float unlit = m.Unlit ? 1 : 0;
-        if (unlit != p.LastUnlit) { p.LastUnlit = unlit; p.Set(p.Unlit, unlit); }
+        Use(p, r.Material, out var em, out float unlit);
         Vertices += mesh.VertexCount;
         var world = Matrix4x4.Transpose(r.Transform.WorldMatrix);
         var parts = g.Parts;

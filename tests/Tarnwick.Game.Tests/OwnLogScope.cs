@@ -2,9 +2,9 @@ using System.Reflection;
 using Tarnwick.Engine;
 using Xunit.Sdk;
 
-[assembly: Tarnwick.Game.Tests.OwnLogScope]
+[assembly: Tarnwick.Tests.OwnLogScope]
 
-namespace Tarnwick.Game.Tests;
+namespace Tarnwick.Tests;
 
 /// <summary>Each test reads back only the log lines of its own run, so the tests can run in parallel.</summary>
 [AttributeUsage(AttributeTargets.Assembly | AttributeTargets.Class | AttributeTargets.Method)]

@@ -20,6 +20,7 @@ public sealed class CourseLines : Component
     public float Spacing = 2.5f;
 
     readonly SceneObject[] marks = new SceneObject[Dashes * 2];
+    VehicleController? car;
     bool shown;
 
     public static readonly Material Material = new()
@@ -46,8 +47,8 @@ public sealed class CourseLines : Component
 
     protected override void OnLateUpdate()
     {
-        var bus = VehicleHandler.Instance;
-        var car = bus.IsAlive() ? bus!.GetComponent<VehicleController>() : null;
+        // The bus is looked up once, and again only when it is gone (a restart builds a new one).
+        if (!car.IsAlive()) { var bus = VehicleHandler.Instance; car = bus.IsAlive() ? bus!.GetComponent<VehicleController>() : null; }
         bool on = car != null && Arrow != null && Arrow.arrowObj != null && Arrow.arrowObj.ActiveInHierarchy
             && (Camera == null || Camera.IsThirdPerson) && car.ForwardSpeed > -0.5f;
         if (!on) { Show(false); return; }
@@ -102,14 +103,8 @@ public sealed class CourseLines : Component
     static Mesh BuildMesh()
     {
         var b = new MeshBuilder();
-        var c = Color.White;
-        var n = Vector3.UnitY;
         const float w = 0.13f, l = 1.3f;
-        int i0 = b.AddVertex(new Vector3(-w, 0, -l / 2), n, Vector2.Zero, c), i1 = b.AddVertex(new Vector3(w, 0, -l / 2), n, Vector2.Zero, c);
-        int i2 = b.AddVertex(new Vector3(w, 0, l / 2), n, Vector2.Zero, c), i3 = b.AddVertex(new Vector3(-w, 0, l / 2), n, Vector2.Zero, c);
-        // Wound both ways: whichever the renderer culls, the upper face stays.
-        b.AddTriangle(i0, i1, i2); b.AddTriangle(i0, i2, i3);
-        b.AddTriangle(i0, i2, i1); b.AddTriangle(i0, i3, i2);
+        RouteChevrons.FlatQuad(b, new Vector3(-w, 0, -l / 2), new Vector3(w, 0, -l / 2), new Vector3(w, 0, l / 2), new Vector3(-w, 0, l / 2), Color.White);
         return b.ToMesh("course-dash");
     }
 }

@@ -115,9 +115,15 @@ public sealed class RouteChevrons : Component
     static void Bar(MeshBuilder b, Vector3 p, Vector3 q, float thick, Color c)
     {
         var back = new Vector3(0, 0, -thick);
+        FlatQuad(b, p, q, q + back, p + back, c);
+    }
+
+    /// <summary>A quad lying on the ground, corners in order round it, facing up.</summary>
+    internal static void FlatQuad(MeshBuilder b, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Color c)
+    {
         var n = Vector3.UnitY;
-        int i0 = b.AddVertex(p, n, Vector2.Zero, c), i1 = b.AddVertex(q, n, Vector2.Zero, c);
-        int i2 = b.AddVertex(q + back, n, Vector2.Zero, c), i3 = b.AddVertex(p + back, n, Vector2.Zero, c);
+        int i0 = b.AddVertex(p0, n, Vector2.Zero, c), i1 = b.AddVertex(p1, n, Vector2.Zero, c);
+        int i2 = b.AddVertex(p2, n, Vector2.Zero, c), i3 = b.AddVertex(p3, n, Vector2.Zero, c);
         // Wound both ways: whichever the renderer culls, the upper face stays.
         b.AddTriangle(i0, i1, i2); b.AddTriangle(i0, i2, i3);
         b.AddTriangle(i0, i2, i1); b.AddTriangle(i0, i3, i2);

@@ -98,21 +98,23 @@ public sealed class RecordingAudioBackend : IAudioBackend
 
     public int StartVoice(AudioClip clip, bool loop, float volume, string sourceName)
     {
-        int id = next++;
         var v = NewVoice(sourceName, loop, volume);
         v.Clip = clip;
-        voices[id] = v;
-        Record(new AudioEvent("start", sourceName, clip.Name, loop, volume));
-        return id;
+        return Started(v, clip.Name, sourceName, loop, volume);
     }
 
     public int StartGenerator(IAudioGenerator generator, float volume, string sourceName)
     {
-        int id = next++;
         var v = NewVoice(sourceName, true, volume);
         v.Generator = generator;
+        return Started(v, generator.Name, sourceName, true, volume);
+    }
+
+    int Started(MixVoice v, string soundName, string sourceName, bool loop, float volume)
+    {
+        int id = next++;
         voices[id] = v;
-        Record(new AudioEvent("start", sourceName, generator.Name, true, volume));
+        Record(new AudioEvent("start", sourceName, soundName, loop, volume));
         return id;
     }
 
