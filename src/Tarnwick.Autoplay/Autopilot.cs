@@ -17,7 +17,9 @@ public sealed class Autopilot : Component
 {
     /// <summary>Kept below the posted limit.</summary>
     public float LimitMargin = 7f;
-    public float CornerSpeed = 13f, BaySpeed = 11f;
+    public float CornerSpeed = 13f;
+    /// <summary>km/h for the last metre or so onto a stop's mark, so the bus does not stand short of it.</summary>
+    public float DockCreep = 4f;
     /// <summary>Metres ahead of the front axle that the steering aims at, at a standstill and per m/s.</summary>
     public float LookBase = 5f, LookPerSpeed = 0.55f;
 
@@ -228,9 +230,10 @@ public sealed class Autopilot : Component
             }
         }
         EndWait();
-        // The end of the route is the stop's bay: arrive slowly enough to be taken in.
-        want = MathF.Min(want, MathF.Max(BaySpeed, Brakeable(remaining - 10f, BaySpeed)));
-        if (remaining < 3f) want = 6f;
+        // The end of the route is the middle of the stop's bay, where the front door meets the boarding point: the
+        // stop takes the bus there, or wherever it stands still in the bay. Brake gently to a stand on the mark.
+        float toMark = remaining + half;
+        want = MathF.Min(want, MathF.Max(toMark > 0.5f ? DockCreep : 0f, Brakeable(toMark - 0.5f, 0f)));
 
         if (fwdSpeed < want - 1.5f) Pedals(true, false);
         else if (fwdSpeed > want + 2.5f) Pedals(false, fwdSpeed > 1.5f);
