@@ -48,9 +48,18 @@ public sealed partial class TrafficSystem
                 if (res[i].Car.Path.Count > 0 && PathNext(res[i].Car, res[i].Movement) == exit) need += res[i].Car.Length + MinGap;
             // People on a crossing just past the junction would stop the car inside it, across the other ways; and one
             // who has waited at its kerb a while gets the way over once the cars already given the junction are by.
+            // But a car that has waited its turn a while claims the crossing in turn: those at the kerb let it by once
+            // those on the stripes are over, or a stream of people would hold it (and the bus behind it) for good.
+            bool waitedLong = c.WaitingSince >= 0 && SimTime - c.WaitingSince > ZebraPatience;
             var xs = net.CrossingsOn(exit);
             for (int i = 0; i < xs.Count; i++)
-                if (xs[i].From < need + 1f && (net.Crossings[xs[i].Crossing].Occupied || net.Crossings[xs[i].Crossing].Asked)) { c.Held = JunctionHold.NoRoom; return Wait(c, junction); }
+            {
+                var zebra = net.Crossings[xs[i].Crossing];
+                if (xs[i].From >= need + 1f || !zebra.Occupied && (!zebra.Asked || waitedLong)) continue;
+                if (waitedLong) zebra.Claimed = true;
+                c.Held = JunctionHold.NoRoom;
+                return Wait(c, junction);
+            }
             var ex = onEdge[exit];
             if (ex.Count > 0)
             {
@@ -64,14 +73,18 @@ public sealed partial class TrafficSystem
         var reserved = junctionReservations[junction];
         for (int i = 0; i < reserved.Count; i++)
             if (reserved[i].Car != c && j.Conflict(slot, net.MovementSlot(reserved[i].Movement))) { c.Held = JunctionHold.CrossTraffic; c.JunctionBlocker = reserved[i].Car; return Wait(c, junction); }
-        // First come, first through, among cars held only by other traffic.
+        // First come, first through, among cars held only by other traffic; but the cars queued in front of the bus
+        // go before the others, so the bus's queue clears on its green instead of taking turns with every car that
+        // crosses its way (an opposing stream turning across it would let one car of the queue through at a time).
         var waiters = junctionWaiting[junction];
+        bool mine = AheadOfTheBus(c, j);
         for (int i = 0; i < waiters.Count; i++)
         {
             var w = waiters[i];
             if (w == c || !w.Active || w.WaitingSince < 0 || w.Requesting < 0 || w.WaitingAt != junction) continue;
-            if (w.WaitingSince < c.WaitingSince || (c.WaitingSince < 0))
-                if (j.Conflict(slot, net.MovementSlot(w.Requesting))) { c.Held = JunctionHold.Turn; c.JunctionBlocker = w; return Wait(c, junction); }
+            bool theirs = AheadOfTheBus(w, j);
+            bool first = theirs != mine ? theirs : w.WaitingSince < c.WaitingSince || c.WaitingSince < 0;
+            if (first && j.Conflict(slot, net.MovementSlot(w.Requesting))) { c.Held = JunctionHold.Turn; c.JunctionBlocker = w; return Wait(c, junction); }
         }
         StopWaiting(c);
         c.Held = JunctionHold.None;
@@ -87,6 +100,25 @@ public sealed partial class TrafficSystem
         }
         reserved.Add((c, movement));
         return true;
+    }
+
+    /// <summary>Seconds a car at the head of a junction's queue waits for people asking at the zebra just past it before
+    /// it claims the zebra for itself.</summary>
+    public float ZebraPatience = 4f;
+
+    /// <summary>How far behind a car the bus may be, metres, and still count as queued behind it for a junction.</summary>
+    public float BusQueueReach = 60f;
+
+    /// <summary>Whether the bus is behind car <paramref name="c"/> in its lane, coming to junction <paramref name="j"/>
+    /// that it calls (its route goes through it): the car is in the bus's queue there.</summary>
+    bool AheadOfTheBus(TrafficCar c, TrafficJunction j)
+    {
+        if (j.Call == null || !Focus.IsAlive()) return false;
+        var d = Focus!.Position - c.Position;
+        float along = d.X * c.Forward.X + d.Z * c.Forward.Z, across = d.X * c.Forward.Z - d.Z * c.Forward.X;
+        if (along > 0f || along < -BusQueueReach || MathF.Abs(across) > 2f) return false;
+        var f = Focus.Forward;
+        return f.X * c.Forward.X + f.Z * c.Forward.Z > 0.9f;
     }
 
     int PathNext(TrafficCar c, int movement)
