@@ -102,9 +102,22 @@ public sealed partial class TrafficSystem
         return true;
     }
 
+    /// <summary>A car stands in front of the bus in its lane, close enough that it holds the bus.</summary>
+    bool QueuedBehindACar()
+    {
+        if (!Focus.IsAlive()) return false;
+        for (int i = 0; i < activeCars.Count; i++)
+        {
+            var c = activeCars[i];
+            if (c.Speed > 0.5f || Vector3.DistanceSquared(c.Position, Focus!.Position) > 30f * 30f) continue;
+            if (LeadsTheBus(c)) return true;
+        }
+        return false;
+    }
+
     /// <summary>Seconds a car at the head of a junction's queue waits for people asking at the zebra just past it before
     /// it claims the zebra for itself.</summary>
-    public float ZebraPatience = 4f;
+    public float ZebraPatience = 2f;
 
     /// <summary>How far behind a car the bus may be, metres, and still count as queued behind it for a junction.</summary>
     public float BusQueueReach = 60f;
@@ -168,7 +181,9 @@ public sealed partial class TrafficSystem
     void CallSignals(float dt)
     {
         var js = Network!.Junctions;
-        focusStill = focusSpeed < Standing ? focusStill + dt : 0f;
+        // Standing in a queue behind a car is not standing parked: the bus calls on, or a car held at the junction
+        // ahead of it would wait out plain cycles with the bus behind it.
+        focusStill = focusSpeed < Standing && !QueuedBehindACar() ? focusStill + dt : focusSpeed < Standing ? focusStill : 0f;
         bool calling = false, axis = false;
         Vector3 p = default, f = default;
         if (Focus.IsAlive() && focusStill < CallStandingLimit)
