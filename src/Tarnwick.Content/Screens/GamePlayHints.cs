@@ -50,13 +50,13 @@ public static class GamePlayHints
         if (parent != null) root.Transform.SetParent(parent, false);
 
         // Low in the middle, between the mirrors and the door button: over the bus, never over the road ahead,
-        // the timer or the minimap.
-        var card = Kit.Panel(root, "Card", At.Point(0.5f, 1, 640, 100, 0, -188), PanelStyle.Card).SceneObject;
-        var badge = Kit.Node(card, "Badge", At.Pin(0, 0.5f, 64, 64, 20, 0));
+        // the timer or the minimap; a little right of centre, clear of the touch face's steering arrows.
+        var card = Kit.Panel(root, "Card", At.Point(0.5f, 1, 570, 100, 62, -188), PanelStyle.Card).SceneObject;
+        var badge = Kit.Node(card, "Badge", At.Pin(0, 0.5f, 48, 48, 14, 0));
         badge.AddComponent(new Image { Color = Palette.Well, Ellipse = true, RaycastTarget = false });
-        Kit.Icon(badge, "Icon", Icons.Bus, At.Fill(12), Palette.Accent);
-        var hint = Kit.Label(card, "Hint", Steps[0].Text, At.Inset(100, 6, 200, 6), FontSizes.Body, TextAlign.Left, wrap: true);
-        var next = Kit.Button(card, "Next", ButtonStyle.Primary, At.Pin(1, 0.5f, 160, 64, -20, 0), icon: Icons.Next);
+        Kit.Icon(badge, "Icon", Icons.Bus, At.Fill(8), Palette.Accent);
+        var hint = Kit.Label(card, "Hint", Steps[0].Text, At.Inset(74, 6, 156, 6), FontSizes.Body, TextAlign.Left, wrap: true);
+        var next = Kit.Button(card, "Next", ButtonStyle.Primary, At.Pin(1, 0.5f, 130, 64, -14, 0), icon: Icons.Next);
 
         var pointers = Kit.Node(root, "Pointers", At.Fill());
         for (int i = 0; i < Steps.Length; i++)

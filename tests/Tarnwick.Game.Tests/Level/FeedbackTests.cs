@@ -129,6 +129,12 @@ public sealed class FeedbackTests
             ("status", Of(f.Hud.Transform.Find(HudScreen.Timer)!.Parent!.Parent!)),
             ("door button", Of(f.Hud.BusDoorButton!.Transform)),
             ("key hints", Of(f.Hud.Transform.Find(HudModes.Hints)!)),
+            ("left arrow", Of(f.Hud.Transform.Find(HudScreen.Left)!)),
+            ("right arrow", Of(f.Hud.Transform.Find(HudScreen.Right)!)),
+            ("steering wheel", Of(f.Hud.Transform.Find(HudScreen.Wheel)!)),
+            ("brake pedal", Of(f.Hud.Transform.Find(HudScreen.Brake)!)),
+            ("accelerator", Of(f.Hud.Transform.Find(HudScreen.Accelerator)!)),
+            ("hand brake", Of(f.Hud.Transform.Find(HudScreen.HandBrake)!)),
         };
         foreach (var (name, box) in panels)
         {
