@@ -69,6 +69,10 @@ public sealed partial class TrafficSystem
                 if (back.Along - back.Length / 2 < need) { c.Held = JunctionHold.NoRoom; c.JunctionBlocker = back; return Wait(c, junction); }
             }
         }
+        // The bus at the mouth of the junction, or in it, on its way through: a car whose way crosses the bus's waits
+        // for it rather than take the junction in front of it (a stream coming the other way would hold a bus that
+        // turns across it for good). The cars queued in front of the bus are its way clearing, not in it.
+        if (BusNeeds(j, movement) && !AheadOfTheBus(c, j)) { c.Held = JunctionHold.CrossTraffic; return Wait(c, junction); }
         int slot = net.MovementSlot(movement);
         var reserved = junctionReservations[junction];
         for (int i = 0; i < reserved.Count; i++)
@@ -102,6 +106,69 @@ public sealed partial class TrafficSystem
         return true;
     }
 
+    // The bus's route as the lights saw it this step (null when it is off it or calls nothing), and where it is on it.
+    RoadRoute? busRoute;
+    float busRouteAt;
+    /// <summary>How near (metres, beyond its box) the bus must be to a junction for cars crossing its way there to wait
+    /// for it, and the clearance between a car's way and the bus's route through it that counts as crossing it.</summary>
+    public float BusMouth = 6f, BusWayClearance = 3.5f;
+
+    /// <summary>Whether the bus is at junction <paramref name="j"/> (in it or at its mouth), going through it, and
+    /// <paramref name="movement"/> would cross its way there.</summary>
+    bool BusNeeds(TrafficJunction j, int movement)
+    {
+        if (busRoute == null || j.Call == null || !Focus.IsAlive()) return false;
+        var p = Focus!.Position;
+        var nose = p + Focus.Forward * FocusHalfSize.Y;
+        float reach = j.HalfSize + BusMouth;
+        if ((MathF.Abs(nose.X - j.Centre.X) > reach || MathF.Abs(nose.Z - j.Centre.Z) > reach) &&
+            (MathF.Abs(p.X - j.Centre.X) > reach || MathF.Abs(p.Z - j.Centre.Z) > reach)) return false;
+        var edge = Network!.Roads.Edges[movement];
+        float c2 = BusWayClearance * BusWayClearance, h = j.HalfSize + 1f;
+        // The bus's way from its middle on, as long as it is in (or about) the junction.
+        bool entered = false;
+        for (float d = 0f; d <= 4f * j.HalfSize + 2f * FocusHalfSize.Y && busRouteAt + d <= busRoute.Length; d += 1f)
+        {
+            var q = busRoute.PointAt(busRouteAt + d);
+            if (MathF.Abs(q.X - j.Centre.X) > h || MathF.Abs(q.Z - j.Centre.Z) > h) { if (entered) break; continue; }
+            entered = true;
+            for (float t = 0f; t <= edge.Length; t += 1f)
+                if (Vector3.DistanceSquared(q, TrafficNetwork.PointAt(edge, t)) < c2) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The junction past the one ahead that holds the bus's queue, when the car at the head of the queue waits for
+    /// room on a short street whose cars wait at that junction's light: the bus calls it too, along the axis they wait
+    /// on, or its queue would wait out plain cycles there. -1 when there is none.
+    /// </summary>
+    int QueueHeldBeyond(out bool eastWest)
+    {
+        eastWest = false;
+        TrafficCar? head = null;
+        float nearest = BusQueueReach * BusQueueReach;
+        for (int i = 0; i < activeCars.Count; i++)
+        {
+            var c = activeCars[i];
+            float d = Vector3.DistanceSquared(c.Position, Focus!.Position);
+            if (d < nearest && LeadsTheBus(c)) { nearest = d; head = c; }
+        }
+        for (int n = 0; head != null && n < 12 && head.Blocker == TrafficBlock.Car; n++) head = head.BlockingCar;
+        if (head == null || head.Blocker != TrafficBlock.Junction || head.Held != JunctionHold.NoRoom || head.JunctionBlocker is not { } back) return -1;
+        var lane = onEdge[back.Edge];
+        if (lane.Count == 0 || lane[0].Requesting < 0) return -1;
+        int k = Network!.JunctionOf(lane[0].Requesting);
+        if (k < 0 || k == head.WaitingAt || !Network.Junctions[k].Signalled) return -1;
+        eastWest = Network.ArrivesEastWest(lane[0].Requesting);
+        beyondEdge = back.Edge;
+        return k;
+    }
+
+    // The junction past the bus's queue that the bus calls as well, and the street its queue waits for room on: the cars
+    // at the head of that street count as the bus's queue there.
+    int beyondJunction = -1, beyondEdge = -1;
+
     /// <summary>A car stands in front of the bus in its lane, close enough that it holds the bus.</summary>
     bool QueuedBehindACar()
     {
@@ -127,6 +194,7 @@ public sealed partial class TrafficSystem
     bool AheadOfTheBus(TrafficCar c, TrafficJunction j)
     {
         if (j.Call == null || !Focus.IsAlive()) return false;
+        if (j.Index == beyondJunction && c.Edge == beyondEdge) return true;
         var d = Focus!.Position - c.Position;
         float along = d.X * c.Forward.X + d.Z * c.Forward.Z, across = d.X * c.Forward.Z - d.Z * c.Forward.X;
         if (along > 0f || along < -BusQueueReach || MathF.Abs(across) > 2f) return false;
@@ -201,16 +269,21 @@ public sealed partial class TrafficSystem
             if (off > 12f) route = null;   // off the route (a reset, a detour): by heading until it is found again
         }
         else route = null;
+        busRoute = route;
+        busRouteAt = routeAt;
+        bool beyondAxis = false;
+        int beyond = calling ? QueueHeldBeyond(out beyondAxis) : -1;
+        beyondJunction = beyond;
         for (int i = 0; i < js.Count; i++)
         {
             var j = js[i];
-            bool? call = null;
+            bool? call = i == beyond ? beyondAxis : null;
             if (calling && j.Signalled)
             {
                 if (route != null)
                 {
                     float dx = j.Centre.X - p.X, dz = j.Centre.Z - p.Z, r = CallReach + 2f * j.HalfSize;
-                    if (dx * dx + dz * dz < r * r) call = RouteCall(route, routeAt, j);
+                    if (dx * dx + dz * dz < r * r) call = RouteCall(route, routeAt, j) ?? call;
                 }
                 else
                 {

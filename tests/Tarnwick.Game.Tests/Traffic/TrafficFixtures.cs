@@ -91,5 +91,25 @@ public sealed class TrafficRig : IDisposable
         return net;
     }
 
+    /// <summary>West to east: a 40 m approach (edge 0), a signalled junction at x 48 (straight on, edge 1, or turning
+    /// south, edge 5, then 6), a 16 m street (edge 2) to a second signalled junction at x 80 (edge 3), and on (edge 4).</summary>
+    public static TrafficNetwork TwoJunctions()
+    {
+        var g = new RoadGraph();
+        int a = g.AddNode(new Vector3(0, 0, 0)), b = g.AddNode(new Vector3(40, 0, 0)), c = g.AddNode(new Vector3(56, 0, 0)), d = g.AddNode(new Vector3(72, 0, 0));
+        int e = g.AddNode(new Vector3(88, 0, 0)), f = g.AddNode(new Vector3(148, 0, 0)), h = g.AddNode(new Vector3(44, 0, 8)), k = g.AddNode(new Vector3(44, 0, 70));
+        g.AddEdge(a, b);
+        g.AddEdge(b, c);
+        g.AddEdge(c, d);
+        g.AddEdge(d, e);
+        g.AddEdge(e, f);
+        g.AddEdge(b, h);
+        g.AddEdge(h, k);
+        var net = new TrafficNetwork(g);
+        net.AddJunction(new Vector3(48, 0, 0), 8, signalled: true);
+        net.AddJunction(new Vector3(80, 0, 0), 8, signalled: true);
+        return net;
+    }
+
     public void Dispose() => Host.Dispose();
 }

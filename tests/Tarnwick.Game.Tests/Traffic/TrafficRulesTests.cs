@@ -135,6 +135,61 @@ public class TrafficRulesTests
         Assert.Contains(turners, c => c.Edge == 5);
     }
 
+    [Fact]
+    public void The_bus_calls_the_junction_beyond_when_its_queue_waits_for_room_on_a_short_street_held_by_that_light()
+    {
+        using var rig = new TrafficRig(TrafficRig.TwoJunctions(), pool: 4);
+        var far = rig.Net.Junctions[1];
+        // The far junction's cross street has just got green: east-west waits there 17 s on the plain cycle.
+        while (far.Light(eastWest: false) != LightState.Green) rig.Traffic.Step(0.02f);
+        // Two cars on the short street wait at the far junction; the car in front of the bus, going that way, waits for
+        // room behind them; the bus itself turns south at the near junction.
+        var onStreet = rig.Place(2, 10.4f, 3, 4);
+        rig.Place(2, 3.6f, 3, 4);
+        var head = rig.Place(0, 34f, 1, 2, 3, 4);
+        Bus(rig, 24f);
+        var route = new RoadRoute([new Vector3(0, 0, 0), new Vector3(46, 0, 0), new Vector3(46, 0, 70)]);
+        rig.Traffic.FocusRoute = () => route;
+        float t = 0f, greenAt = float.NaN;
+        while (t < 40f && head.Edge == 0)
+        {
+            rig.Traffic.Step(0.02f);
+            t += 0.02f;
+            if (float.IsNaN(greenAt) && far.Light(eastWest: true) == LightState.Green) greenAt = t;
+        }
+        // The far junction's green comes after its cross street's least green, amber and all red, not after its whole
+        // green (17 s); the car in front of the bus is on its way a few seconds later.
+        float most = TrafficJunction.MinGreen + TrafficJunction.AmberTime + TrafficJunction.AllRed;
+        Assert.True(greenAt <= most + 0.1f, $"the far junction's green for the short street came after {greenAt:0.0} s");
+        Assert.True(head.Edge != 0 && t < greenAt + 8f, $"the car in front of the bus went {t - greenAt:0.0} s after that green");
+        Assert.NotEqual(2, onStreet.Edge);
+    }
+
+    [Fact]
+    public void Cars_whose_way_crosses_the_bus_at_the_mouth_of_a_junction_wait_for_it()
+    {
+        using var rig = new TrafficRig(TrafficRig.Crossroads(), pool: 10);
+        // East-west green: the bus stands with its nose at the junction, its route straight on east, across the way of
+        // the westbound cars turning left to the south, which come in a stream.
+        var bus = Bus(rig, 34f);
+        var route = new RoadRoute([new Vector3(0, 0, 0), new Vector3(116, 0, 0)]);
+        rig.Traffic.FocusRoute = () => route;
+        var turners = new List<TrafficCar>();
+        for (int n = 0; n < 8; n++) turners.Add(rig.Place(3, 56f - 7f * n, 4, 5));
+        rig.Run(1f);
+        int inFront = turners.Count(c => c.Edge != 3);
+        rig.Run(9f);
+        // The one already given the junction goes on; the rest wait at the line for the bus.
+        int entered = turners.Count(c => c.Edge != 3) - inFront;
+        Assert.True(entered <= 1, $"{entered} cars turned across the bus's way in front of it");
+        Assert.True(turners.Exists(c => c.Edge == 3 && c.Held == JunctionHold.CrossTraffic), "no car waits for the bus at the line");
+        // Once the bus has gone through, they turn on their next green.
+        for (float t = 0; t < 6f; t += 0.02f) { bus.Position += new Vector3(8f * 0.02f, 0, 0); rig.Traffic.Step(0.02f); }
+        while (rig.Traffic.LightAt(0, eastWest: true) != LightState.Green) rig.Traffic.Step(0.02f);
+        rig.Run(6f);
+        Assert.True(turners.Count(c => c.Edge != 3) - inFront > 1, "the cars stayed held after the bus had gone");
+    }
+
     [Theory]
     [InlineData(false)]   // people keep asking at the kerb: after a few seconds the car claims the zebra and goes
     [InlineData(true)]    // someone is on the stripes: the car waits for as long as they are
