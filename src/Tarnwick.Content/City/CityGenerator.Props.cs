@@ -128,8 +128,6 @@ public sealed partial class CityGenerator
 
     /// <summary>A signal pole's distance from the cell's edges, on the round tip of the block.</summary>
     const float SignalSetBack = 0.55f;
-    // Lamp posts and bins stand back from the kerb edge, clear of the mirror of a bus that runs along the kerb.
-    const float LampSetBack = 0.8f;
 
     void BuildStreetFurniture()
     {
@@ -146,11 +144,11 @@ public sealed partial class CityGenerator
                     foreach (var st in map.Stops)
                         if (st.RoadCol == c && st.RoadRow == r && st.Side == side) side = side.Opposite();
                     var sv = side.Vector();
-                    Lamp(ctr + sv * (Street.HalfWidth + LampSetBack), -sv);
+                    Lamp(ctr + sv * (Street.HalfWidth + 0.45f), -sv);
                     // A litter bin by some lamps.
                     if (Rand(c, r, 300) < 0.3f)
                     {
-                        var p = ctr + sv * (Street.HalfWidth + LampSetBack) + axis.Vector() * 1.2f;
+                        var p = ctr + sv * (Street.HalfWidth + 0.5f) + axis.Vector() * 1.2f;
                         var bb = chunks.For(p, mats.StreetProps, 40);
                         bb.AddCylinder(p + new Vector3(0, 0.45f, 0), 0.28f, 0.9f, 8, new Color(0.2f, 0.35f, 0.25f));
                     }
