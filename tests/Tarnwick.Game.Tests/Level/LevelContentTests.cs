@@ -86,8 +86,8 @@ public sealed class LevelContentTests : IClassFixture<CityFixture>
 
     /// <summary>Route length per level, mode by mode: the drive from the spawn through every stop in ride order,
     /// against the distance 300 s at the posted limit covers. Boarding, corners, stops and the traffic need the rest,
-    /// and a ride in traffic should end within 200 s, so the drive may use at most 30 % of it (the longest routes,
-    /// about 27 %, take about 140 s on empty streets).</summary>
+    /// and a ride in traffic should end within 200 s, so the drive may use at most 30 % of it (the longest route,
+    /// about 26 %, takes about 145 s on empty streets).</summary>
     [Theory]
     [MemberData(nameof(Modes))]
     public void Every_stop_is_reachable_in_order_and_the_route_fits_the_time(int mode)
