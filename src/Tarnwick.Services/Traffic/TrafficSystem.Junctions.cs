@@ -66,7 +66,15 @@ public sealed partial class TrafficSystem
                 var back = ex[^1];
                 // Waiting for room keeps the car's turn: dropping it let a stream of opposing cars into the same
                 // exit take every gap, and a car turning left across them sat through green after green.
-                if (back.Along - back.Length / 2 < need) { c.Held = JunctionHold.NoRoom; c.JunctionBlocker = back; return Wait(c, junction); }
+                if (back.Along - back.Length / 2 < need)
+                {
+                    c.Held = JunctionHold.NoRoom;
+                    c.JunctionBlocker = back;
+                    // Held a while for a street that stays full (a short one, backed up from the next light): the car
+                    // goes another way that has room, as a driver would, rather than hold everyone behind it.
+                    if (c.WaitingSince >= 0 && SimTime - c.WaitingSince > RerouteAfter && OtherWay(c, movement, pathIndex)) c.JunctionBlocker = null;
+                    return Wait(c, junction);
+                }
             }
         }
         // The bus at the mouth of the junction, or in it, on its way through: a car whose way crosses the bus's waits
@@ -185,6 +193,36 @@ public sealed partial class TrafficSystem
     /// <summary>Seconds a car at the head of a junction's queue waits for people asking at the zebra just past it before
     /// it claims the zebra for itself.</summary>
     public float ZebraPatience = 2f;
+
+    /// <summary>Seconds a car at the head of a junction's queue waits for room on a full street before it goes another way.</summary>
+    public float RerouteAfter = 4f;
+
+    /// <summary>Changes the car's way through the junction from <paramref name="movement"/> (at
+    /// <paramref name="pathIndex"/> of its path) to another that is not a turn-round and whose street on has room for
+    /// it; false when there is none.</summary>
+    bool OtherWay(TrafficCar c, int movement, int pathIndex)
+    {
+        var roads = Network!.Roads;
+        var approach = roads.Edges[pathIndex == 0 ? c.Edge : c.Path[pathIndex - 1]];
+        var outs = roads.Outgoing(approach.To);
+        for (int i = 0; i < outs.Count; i++)
+        {
+            int m = outs[i];
+            if (m == movement || Network.JunctionOf(m) < 0 || Weight(approach, roads.Edges[m]) < 0.05f) continue;
+            var after = roads.Outgoing(roads.Edges[m].To);
+            if (after.Count == 0) continue;
+            int exit = after[0];
+            for (int k = 1; k < after.Count; k++) if (Weight(roads.Edges[m], roads.Edges[after[k]]) > Weight(roads.Edges[m], roads.Edges[exit])) exit = after[k];
+            var ex = onEdge[exit];
+            if (ex.Count > 0 && ex[^1].Along - ex[^1].Length / 2 < 2f * (c.Length + MinGap + 1f)) continue;
+            c.Path.RemoveRange(pathIndex, c.Path.Count - pathIndex);
+            c.Path.Add(m);
+            c.Path.Add(exit);
+            StopWaiting(c);
+            return true;
+        }
+        return false;
+    }
 
     /// <summary>How far behind a car the bus may be, metres, and still count as queued behind it for a junction.</summary>
     public float BusQueueReach = 60f;

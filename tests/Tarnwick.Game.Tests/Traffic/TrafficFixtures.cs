@@ -103,7 +103,7 @@ public sealed class TrafficRig : IDisposable
         g.AddEdge(c, d);
         g.AddEdge(d, e);
         g.AddEdge(e, f);
-        g.AddEdge(b, h);
+        g.AddEdge(b, h, [new Vector3(44, 0, 0.5f)]);   // the turn sets off along the approach, as the city's do
         g.AddEdge(h, k);
         var net = new TrafficNetwork(g);
         net.AddJunction(new Vector3(48, 0, 0), 8, signalled: true);

@@ -139,6 +139,7 @@ public class TrafficRulesTests
     public void The_bus_calls_the_junction_beyond_when_its_queue_waits_for_room_on_a_short_street_held_by_that_light()
     {
         using var rig = new TrafficRig(TrafficRig.TwoJunctions(), pool: 4);
+        rig.Traffic.RerouteAfter = float.MaxValue;   // the car in front of the bus keeps its way
         var far = rig.Net.Junctions[1];
         // The far junction's cross street has just got green: east-west waits there 17 s on the plain cycle.
         while (far.Light(eastWest: false) != LightState.Green) rig.Traffic.Step(0.02f);
@@ -163,6 +164,28 @@ public class TrafficRulesTests
         Assert.True(greenAt <= most + 0.1f, $"the far junction's green for the short street came after {greenAt:0.0} s");
         Assert.True(head.Edge != 0 && t < greenAt + 8f, $"the car in front of the bus went {t - greenAt:0.0} s after that green");
         Assert.NotEqual(2, onStreet.Edge);
+    }
+
+    [Fact]
+    public void A_car_held_for_room_on_a_full_short_street_goes_another_way_after_a_few_seconds()
+    {
+        using var rig = new TrafficRig(TrafficRig.TwoJunctions(), pool: 4);
+        // The bus, coming south to the far junction along its cross street, keeps the far light red for the short
+        // street, which is full; the way south from the near junction is free, and the near light green.
+        var bus = new SceneObject("Bus");
+        bus.Transform.SetPositionAndRotation(new Vector3(80, 0, -40), MathUtil.LookRotation(Vector3.UnitZ, Vector3.UnitY));
+        rig.Traffic.Focus = bus.Transform;
+        var far = rig.Net.Junctions[1];
+        while (far.Light(eastWest: false) != LightState.Green) rig.Traffic.Step(0.02f);
+        rig.Place(2, 10.4f, 3, 4);
+        rig.Place(2, 3.6f, 3, 4);
+        var car = rig.Place(0, 34f, 1, 2, 3, 4);
+        Assert.Equal(LightState.Green, rig.Traffic.LightAt(0, eastWest: true));
+        float t = 0f;
+        while (t < 30f && car.Edge == 0) { rig.Traffic.Step(0.02f); t += 0.02f; }
+        Assert.True(t > rig.Traffic.RerouteAfter, $"gave up its way after {t:0.0} s");
+        Assert.True(t < rig.Traffic.RerouteAfter + 4f, $"waited {t:0.0} s for room on the full street: " + rig.Traffic.Explain(car));
+        Assert.True(car.Edge == 5, $"on edge {car.Edge} after {t:0.0} s: " + rig.Traffic.Explain(car));
     }
 
     [Fact]
