@@ -165,7 +165,7 @@ public sealed class NoviceDriver : Component
         {
             if (hud.PaneltiesRecieved > penalties)
                 Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"novice: a penalty while {State} at {bus.Position.X:0.0}, {bus.Position.Z:0.0}, {vehicle.ForwardSpeed:0.0} km/h, lane bending {BendAhead(out _):0}°"));
+                    $"novice: a penalty while {State} at {bus.Position.X:0.0}, {bus.Position.Z:0.0}, {vehicle.ForwardSpeed:0.0} km/h, lane bending {BendAhead(out _):0}°") + NearestCar(front));
             penalties = hud.PaneltiesRecieved;
         }
         // Backing off something the bus is pressed against, then a look round before going on. The wheel stays as
@@ -811,6 +811,21 @@ public sealed class NoviceDriver : Component
 
     static float Yaw(Vector3 a, Vector3 b) => MathF.Atan2(b.X - a.X, b.Z - a.Z);
     static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    /// <summary>What holds the car nearest the bus's front, for the log line of a penalty: cars do not log themselves.</summary>
+    string NearestCar(Vector3 at)
+    {
+        if (traffic == null) return "";
+        TrafficCar? best = null;
+        float bestD = 15f * 15f;
+        foreach (var c in traffic.Cars)
+        {
+            if (!c.Active) continue;
+            float d = Vector3.DistanceSquared(c.Position, at);
+            if (d < bestD) { bestD = d; best = c; }
+        }
+        return best == null ? "" : "; nearest " + traffic.Explain(best);
+    }
 
     static float Wrap(float a)
     {
