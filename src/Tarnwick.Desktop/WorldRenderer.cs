@@ -227,9 +227,7 @@ sealed unsafe partial class WorldRenderer : IDisposable
             }
             gone.Clear();
         }
-        // Room for every renderer in the per-camera lists, so a view that takes in more of the city than any before
-        // does not grow them while driving.
-        queue.Reserve(entries.Count);
+        Headroom();
         // After a scene change the last scene's meshes go at once (they upload again if ever drawn); within a scene
         // only those the game no longer holds. Meshes the game asked to have ready stay.
         var preloads = world.Preloads;
@@ -242,6 +240,30 @@ sealed unsafe partial class WorldRenderer : IDisposable
         }
         else gpu.FreeCollectedMeshes();
     }
+
+    /// <summary>Entries kept in hand for renderers not yet seen, and room for them in the lists: pooled marks, walkers
+    /// and cars switch on one by one as they are first used (a longer turn shows more route marks than any before),
+    /// and each such new most would otherwise cost an entry and, now and then, a larger dictionary while driving.
+    /// Topped up in one go when running low: at a scene's first frames, which are loading anyway.</summary>
+    void Headroom()
+    {
+        if (spareEntries.Count < MinSpare)
+        {
+            int want = Math.Max(64, entries.Count / 2);
+            spareEntries.EnsureCapacity(want);
+            while (spareEntries.Count < want) spareEntries.Push(new Entry());
+            int room = entries.Count + want;
+            byRenderer.EnsureCapacity(room);
+            entries.EnsureCapacity(room);
+            gone.EnsureCapacity(room);
+            // Room for every renderer in the per-camera lists, so a view that takes in more of the city than any
+            // before does not grow them while driving.
+            queue.Reserve(room);
+        }
+        queue.Reserve(entries.Count);
+    }
+
+    const int MinSpare = 16;
 
     /// <summary>Uploads meshes added to the world's preloads since the last frame.</summary>
     void Preload(RenderWorld world)
