@@ -178,7 +178,7 @@ sealed unsafe partial class WorldRenderer : IDisposable
     {
         Refresh(rt);
         Preload(rt.Render);
-        DrawCalls = 0; Culled = 0; Vertices = 0;
+        DrawCalls = 0; Culled = 0; Vertices = 0; Batched = 0;
         SetLighting(rt.Render);
         var cams = rt.Render.Cameras;
         for (int i = 0; i < cams.Count; i++)
@@ -403,6 +403,8 @@ sealed unsafe partial class WorldRenderer : IDisposable
             material.Shader = transparentProgram.Shader;
             for (int i = opaqueCount; i < queue.Count; i++)
             {
+                int run = BatchRun(i);
+                if (run > 1) { DrawBatch(transparentProgram, i, run); i += run - 1; continue; }
                 var r = queue[i].Renderer;
                 Draw(transparentProgram, r, r.Mesh!);
             }
@@ -496,6 +498,7 @@ sealed unsafe partial class WorldRenderer : IDisposable
         UnloadShader(transparentProgram.Shader);
         UnloadShader(skinnedOpaque.Shader);
         UnloadShader(skinnedTransparent.Shader);
+        DisposeBatches();
         MemFree(material.Maps);
     }
 }
