@@ -10,7 +10,7 @@ public sealed class HudDriveInput(HudDrive drive) : IDriveInput
 {
     public float Accel => drive.accel;
     public float Brake => drive.brake;
-    public float HandBrake => drive.handBrake;
+    public float HandBrake => drive.handHeld ? 1f : drive.handBrake;
     public float Steer => drive.turn;
 }
 

@@ -105,8 +105,8 @@ public static class CraftHud
 
 /// <summary>
 /// Keeps the craft HUD in step each frame, and switches the mirror cameras on only while something shows them:
-/// the side mirrors in the cockpit view or as insets, the rear view as an inset; none in the top and door views or
-/// while the bus stands locked at a stop.
+/// the side mirrors in the cockpit view or as insets, the rear view as an inset (and in every driving view while the
+/// bus backs up); none in the top and door views or while the bus stands locked at a stop.
 /// </summary>
 public sealed class CraftHudView : Component
 {
@@ -177,7 +177,10 @@ public sealed class CraftHudView : Component
         // there whatever the switch says; the switch is for the outside views.
         bool insets = chase && insetsOn;
         bool sides = cockpit || insets;
-        bool rear = (chase || cockpit) && insetsOn;
+        // Backing up, the rear view shows in every driving view, the top one included, whatever the switch says:
+        // it is the only way to see what stands behind the bus.
+        bool backing = driving && Hud!.carController.IsAlive() && Hud.carController!.IsReversing;
+        bool rear = ((chase || cockpit) && insetsOn) || (backing && mode != FollowCamera.CameraMode.DoorSide);
         Show(LeftInset?.Transform.Parent?.Owner, sides);
         Show(RightInset?.Transform.Parent?.Owner, sides);
         Show(RearInset?.Transform.Parent?.Owner, rear);

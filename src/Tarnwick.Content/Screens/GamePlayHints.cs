@@ -5,7 +5,7 @@ using Tarnwick.Game;
 namespace Tarnwick.Content.Screens;
 
 /// <summary>
-/// The in-level hint overlay: a card at the top of the screen with one hint at a time and a pointer at the control
+/// The in-level hint overlay: a card low in the middle of the screen with one hint at a time and a pointer at the control
 /// the hint is about. Built inactive; the level loader shows it a few seconds into a level that asks for it
 /// (put the result into <see cref="GameplayScript.GamePlayTutorial"/>).
 /// </summary>
@@ -32,7 +32,7 @@ public static class GamePlayHints
         new("Steer with A and D, or with the wheel on screen.", 0f, 1f, 235, -280),
         new("Follow the arrow over the bus and the minimap to the next stop.", 1f, 0f, -274, 268, Points.Right),
         new("Roll into the glowing stop at 20 km/h or less: the bus pulls in by itself.", 0.5f, 0.5f, 0, 40),
-        new("Press the door button to let the passengers on. At the drop-off, press it again to let them off.", 0.5f, 1f, 0, -118),
+        new("Press the door button to let the passengers on. At the drop-off, press it again to let them off.", 0.5f, 1f, -170, -62, Points.Right),
         new("Mind the clock and the speed limit. Every bump is a penalty, and too many end the ride.", 0f, 0f, 320, 84, Points.Left),
     ];
 
@@ -49,13 +49,14 @@ public static class GamePlayHints
         var root = Kit.Canvas(Root, Layer);
         if (parent != null) root.Transform.SetParent(parent, false);
 
-        // Between the status panel and the minimap: it must not hide the timer.
-        var card = Kit.Panel(root, "Card", At.Point(0.5f, 0, 640, 140, 0, 170), PanelStyle.Card).SceneObject;
-        var badge = Kit.Node(card, "Badge", At.Pin(0, 0.5f, 64, 64, 20, 0));
+        // Low in the middle, between the mirrors and the door button: over the bus, never over the road ahead,
+        // the timer or the minimap; a little right of centre, clear of the touch face's steering arrows.
+        var card = Kit.Panel(root, "Card", At.Point(0.5f, 1, 570, 100, 62, -188), PanelStyle.Card).SceneObject;
+        var badge = Kit.Node(card, "Badge", At.Pin(0, 0.5f, 48, 48, 14, 0));
         badge.AddComponent(new Image { Color = Palette.Well, Ellipse = true, RaycastTarget = false });
-        Kit.Icon(badge, "Icon", Icons.Bus, At.Fill(12), Palette.Accent);
-        var hint = Kit.Label(card, "Hint", Steps[0].Text, At.Inset(100, 18, 200, 18), FontSizes.Body, TextAlign.Left, wrap: true);
-        var next = Kit.Button(card, "Next", ButtonStyle.Primary, At.Pin(1, 0.5f, 160, 72, -20, 0), icon: Icons.Next);
+        Kit.Icon(badge, "Icon", Icons.Bus, At.Fill(8), Palette.Accent);
+        var hint = Kit.Label(card, "Hint", Steps[0].Text, At.Inset(74, 6, 156, 6), FontSizes.Body, TextAlign.Left, wrap: true);
+        var next = Kit.Button(card, "Next", ButtonStyle.Primary, At.Pin(1, 0.5f, 130, 64, -14, 0), icon: Icons.Next);
 
         var pointers = Kit.Node(root, "Pointers", At.Fill());
         for (int i = 0; i < Steps.Length; i++)

@@ -99,6 +99,7 @@ public partial class HUDListner : Component
     protected override void OnStart()
     {
         accelVal = brakeVal = handBrakeVal = turnVal = 0f;
+        DriveOfRun.handHeld = false;
         tempTime = 300f;
         speedLimit = 500f;
         speedPaneltyTime = speedPaneltyResetTime;
@@ -157,6 +158,7 @@ public partial class HUDListner : Component
     {
         startTime = false;
         accelVal = brakeVal = handBrakeVal = turnVal = 0f;
+        DriveOfRun.handHeld = false;
         arrowTurn = 0f;
         uiParent?.SetActive(false);
     }
@@ -190,9 +192,17 @@ public partial class HUDListner : Component
 
     public void OnRelease_Reverse() => brakeVal = 0f;
 
-    public void OnPress_HandBrake() => OnPress_Reverse();
+    public void OnPress_HandBrake()
+    {
+        OnPress_Reverse();
+        DriveOfRun.handHeld = true;
+    }
 
-    public void OnRelease_Handbrake() => brakeVal = 0f;
+    public void OnRelease_Handbrake()
+    {
+        brakeVal = 0f;
+        DriveOfRun.handHeld = false;
+    }
 
     public void OnPress_TurnLeft() => steerLeft = true;
 

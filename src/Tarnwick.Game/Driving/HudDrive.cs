@@ -4,6 +4,8 @@ namespace Tarnwick.Game;
 public sealed class HudDrive
 {
     public float accel, brake, handBrake, turn;
+    /// <summary>The player holds the hand brake button or key.</summary>
+    public bool handHeld;
     public float speed;
 
     // Written to when no game runs on this thread (a stray static read in a tool); never read back by a game.

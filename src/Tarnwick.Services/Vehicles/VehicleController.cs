@@ -423,6 +423,13 @@ public sealed class VehicleController : Component
 
     void Pedals(float vF)
     {
+        // A held hand brake only ever holds the bus: it never selects reverse, nor drives it backwards.
+        if (handIn > 0f)
+        {
+            Throttle = 0f;
+            BrakeLevel = 1f;
+            return;
+        }
         if (!reversing && brakeIn > 0f && accelIn <= 0f && vF < ReverseSwitchSpeed) reversing = true;
         else if (reversing && accelIn > 0f && vF > -ReverseSwitchSpeed) reversing = false;
         Throttle = reversing ? brakeIn : accelIn;

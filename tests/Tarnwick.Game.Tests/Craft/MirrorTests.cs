@@ -62,6 +62,19 @@ public sealed class MirrorTests
         follow.SetMode(Tarnwick.Services.FollowCamera.CameraMode.Chase);
         f.Host.RunFrames(2);
         Assert.True(rig.Left!.Enabled && rig.Right!.Enabled && rig.Rear!.Enabled);
+        // Backing up in the top view, the rear view comes on by itself, the side mirrors stay off, and it goes
+        // again once the bus drives forwards.
+        follow.SetMode(Tarnwick.Services.FollowCamera.CameraMode.TopDown);
+        f.Host.HoldKey(Key.S, 2.5f);
+        Assert.True(f.Bus.IsReversing, "the bus did not back up");
+        f.Rt.Input.SetKey(Key.S, true);
+        f.Host.RunFrames(2);
+        Assert.True(rig.Rear.Enabled && !rig.Left.Enabled && !rig.Right.Enabled);
+        f.Rt.Input.SetKey(Key.S, false);
+        f.Host.HoldKey(Key.W, 3f);
+        Assert.False(rig.Rear.Enabled);
+        follow.SetMode(Tarnwick.Services.FollowCamera.CameraMode.Chase);
+        f.Host.RunFrames(2);
         // One mirror picture every other frame at most, each mirror in its turn.
         for (int frame = 0; frame < 12; frame++)
         {

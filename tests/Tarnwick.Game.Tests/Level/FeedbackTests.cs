@@ -114,6 +114,35 @@ public sealed class FeedbackTests
         }
     }
 
+    /// <summary>The hint card sits low, over the bus: the chase view shows the road ahead in the upper half of
+    /// the screen, and the card used to hide the first junction there.</summary>
+    [Fact]
+    public void The_hint_card_keeps_off_the_road_ahead_and_the_HUD_panels()
+    {
+        using var f = new LevelFixture();
+        Rect Of(Transform t) => t.Owner.GetComponent<RectTransform>()!.GetRect();
+        var card = Of(f.Gameplay.GamePlayTutorial!.Transform.Find("Card")!);
+        Assert.True(card.Y >= 0.6f * f.Rt.Screen.Height, $"card {card} reaches into the upper part of a {f.Rt.Screen.Height} px screen");
+        var panels = new (string Name, Rect Box)[]
+        {
+            ("speedometer", Of(f.Hud.Transform.Find(HudScreen.Speed)!.Parent!)),
+            ("status", Of(f.Hud.Transform.Find(HudScreen.Timer)!.Parent!.Parent!)),
+            ("door button", Of(f.Hud.BusDoorButton!.Transform)),
+            ("key hints", Of(f.Hud.Transform.Find(HudModes.Hints)!)),
+            ("left arrow", Of(f.Hud.Transform.Find(HudScreen.Left)!)),
+            ("right arrow", Of(f.Hud.Transform.Find(HudScreen.Right)!)),
+            ("steering wheel", Of(f.Hud.Transform.Find(HudScreen.Wheel)!)),
+            ("brake pedal", Of(f.Hud.Transform.Find(HudScreen.Brake)!)),
+            ("accelerator", Of(f.Hud.Transform.Find(HudScreen.Accelerator)!)),
+            ("hand brake", Of(f.Hud.Transform.Find(HudScreen.HandBrake)!)),
+        };
+        foreach (var (name, box) in panels)
+        {
+            var overlap = card.Intersect(box);
+            Assert.True(overlap.W * overlap.H <= 0, $"card {card} covers the {name} {box}");
+        }
+    }
+
     [Fact]
     public void The_gear_shows_R_while_the_bus_backs_up_on_the_brake()
     {

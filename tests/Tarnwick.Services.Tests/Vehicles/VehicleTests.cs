@@ -97,6 +97,34 @@ public class VehicleTests
         Assert.True(t.Vehicle.ForwardSpeed > 5f, $"{t.Vehicle.ForwardSpeed} km/h");
     }
 
+    [Fact]
+    public void The_hand_brake_stops_a_reversing_bus_and_never_selects_reverse()
+    {
+        // The hand brake button also presses the brake pedal, which drives a reversing bus backwards.
+        using var t = new Track(VehicleSettings.CityHopper);
+        t.Run(1);
+        t.Input.Brake = 1;
+        t.Run(4);
+        Assert.True(t.Vehicle.ForwardSpeed < -5f, $"{t.Vehicle.ForwardSpeed} km/h");
+        t.Input.HandBrake = 1;
+        Assert.NotNull(t.RunUntil(() => MathF.Abs(t.Vehicle.ForwardSpeed) < 0.2f, 4));
+        var held = t.Position;
+        t.Run(3);
+        Assert.True(Vector3.Distance(held, t.Position) < 0.05f, $"moved {Vector3.Distance(held, t.Position)} m");
+
+        // At a standstill in drive, the same press holds the bus instead of backing it up.
+        t.Input.HandBrake = 0;
+        t.Input.Brake = 0;
+        t.Input.Accel = 1;
+        Assert.NotNull(t.RunUntil(() => t.Vehicle.ForwardSpeed > 3f, 6));
+        t.Input.Accel = 0;
+        t.Input.Brake = 1;
+        t.Input.HandBrake = 1;
+        t.Run(5);
+        Assert.False(t.Vehicle.IsReversing);
+        Assert.InRange(t.Vehicle.ForwardSpeed, -0.1f, 0.1f);
+    }
+
     [Theory]
     [InlineData(2f, 0f, 7f, 1f, 1f)]                        // over-range throttle and steering
     [InlineData(-1f, 0f, -3f, 0f, -1f)]                     // a negative throttle (gear toggled) is no throttle
