@@ -6,10 +6,10 @@ using R = Raylib_cs;
 namespace Tarnwick.Desktop;
 
 /// <summary>
-/// Small see-through marks that share a material (the route chevrons, the course dashes) drawn as one mesh: their
-/// few vertices are moved into place here and go up in one buffer, one draw for the run instead of one a mark.
-/// Only unlit marks, so the normals need no care, and only runs next to each other in the far-to-near order, so
-/// what blends over what stays as it was.
+/// Small meshes that share a material and come next to each other in the draw order (the route chevrons, the course
+/// dashes, the bus's seats and door leaves) drawn as one mesh: their few vertices are moved into place here and go
+/// up in one buffer, one draw for the run instead of one a mesh. Runs follow the queue's order, so what blends over
+/// what, and what hides what, stays as it was.
 /// </summary>
 sealed unsafe partial class WorldRenderer
 {
@@ -17,7 +17,7 @@ sealed unsafe partial class WorldRenderer
     const int BatchMeshVertices = 64, BatchVertices = 2048;
     // A few buffers used in turn, so each batch of a frame keeps its vertices until the next frame (the benchmark
     // replays a frame's draws after it).
-    const int BatchBuffers = 8;
+    const int BatchBuffers = 32;
     readonly R.Mesh[] batchMeshes = new R.Mesh[BatchBuffers];
     int batchNext;
 
@@ -28,17 +28,19 @@ sealed unsafe partial class WorldRenderer
     {
         var m = r.Mesh;
         var mat = r.Material;
-        return m != null && r.Bones == null && mat.Unlit && mat.RenderTexture == null && m.VertexCount <= BatchMeshVertices
-               && m.Indices.Length > 0 && m.Positions.Length == m.VertexCount && m.UVs.Length == m.VertexCount;
+        return m != null && r.Bones == null && mat.RenderTexture == null && m.VertexCount <= BatchMeshVertices
+               && m.Indices.Length > 0 && m.Positions.Length == m.VertexCount && m.UVs.Length == m.VertexCount
+               && (mat.Unlit || m.Normals.Length == m.VertexCount);
     }
 
-    /// <summary>How many items from <paramref name="first"/> of the queue go in one batch with it (1 when none).</summary>
-    int BatchRun(int first)
+    /// <summary>How many items from <paramref name="first"/> of the queue, before <paramref name="end"/>, go in one
+    /// batch with it (1 when none).</summary>
+    int BatchRun(int first, int end)
     {
         var r0 = queue[first].Renderer;
         if (!Batchable(r0)) return 1;
         int n = 1, verts = r0.Mesh!.VertexCount, tris = r0.Mesh.Indices.Length / 3;
-        for (int j = first + 1; j < queue.Count; j++)
+        for (int j = first + 1; j < end; j++)
         {
             var r = queue[j].Renderer;
             if (!ReferenceEquals(r.Material, r0.Material) || !Batchable(r)) break;
@@ -72,13 +74,19 @@ sealed unsafe partial class WorldRenderer
             var r = queue[j].Renderer;
             var src = r.Mesh!;
             var world = r.Transform.WorldMatrix;
-            var pos = src.Positions; var uvs = src.UVs; var col = src.Colors; var idx = src.Indices;
+            bool lit = !r.Material.Unlit;
+            // Normals by the inverse transpose, as the plain path's matNormal: a part may be scaled unevenly.
+            var normalMatrix = lit && Matrix4x4.Invert(world, out var inv) ? Matrix4x4.Transpose(inv) : world;
+            var pos = src.Positions; var nrm = src.Normals; var uvs = src.UVs; var col = src.Colors; var idx = src.Indices;
             for (int i = 0; i < pos.Length; i++)
             {
                 var w = Vector3.Transform(pos[i], world);
                 int o = (v + i) * 3;
                 pv[o] = w.X; pv[o + 1] = w.Y; pv[o + 2] = w.Z;
-                pn[o] = 0; pn[o + 1] = 1; pn[o + 2] = 0;
+                var n = lit ? Vector3.TransformNormal(nrm[i], normalMatrix) : Vector3.UnitY;
+                float l = n.Length();
+                if (l > 1e-8f) n /= l; else n = Vector3.UnitY;
+                pn[o] = n.X; pn[o + 1] = n.Y; pn[o + 2] = n.Z;
                 pt[(v + i) * 2] = uvs[i].X; pt[(v + i) * 2 + 1] = uvs[i].Y;
                 pc[v + i] = col != null && i < col.Length ? col[i] : 0xFFFFFFFFu;
             }

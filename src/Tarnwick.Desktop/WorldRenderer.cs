@@ -390,8 +390,13 @@ sealed unsafe partial class WorldRenderer : IDisposable
         int opaqueCount = queue.OpaqueCount;
         for (int i = 0; i < opaqueCount; i++)
         {
-            var r = queue[i].Renderer;
-            Draw(opaqueProgram, r, r.Mesh!);
+            int run = BatchRun(i, opaqueCount);
+            if (run > 1) { DrawBatch(opaqueProgram, i, run); i += run - 1; }
+            else
+            {
+                var r = queue[i].Renderer;
+                Draw(opaqueProgram, r, r.Mesh!);
+            }
             if (++sinceFlush >= FlushDraws || Vertices - flushedVertices >= FlushVertices) Flush();
         }
         AfterOpaque(rt, c, eye);
@@ -403,7 +408,7 @@ sealed unsafe partial class WorldRenderer : IDisposable
             material.Shader = transparentProgram.Shader;
             for (int i = opaqueCount; i < queue.Count; i++)
             {
-                int run = BatchRun(i);
+                int run = BatchRun(i, queue.Count);
                 if (run > 1) { DrawBatch(transparentProgram, i, run); i += run - 1; continue; }
                 var r = queue[i].Renderer;
                 Draw(transparentProgram, r, r.Mesh!);
