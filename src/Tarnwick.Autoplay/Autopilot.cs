@@ -17,7 +17,9 @@ public sealed class Autopilot : Component
 {
     /// <summary>Kept below the posted limit.</summary>
     public float LimitMargin = 7f;
-    public float CornerSpeed = 13f, BaySpeed = 11f;
+    public float CornerSpeed = 13f;
+    /// <summary>km/h for the last metre or so onto a stop's mark, so the bus does not stand short of it.</summary>
+    public float DockCreep = 4f;
     /// <summary>Metres ahead of the front axle that the steering aims at, at a standstill and per m/s.</summary>
     public float LookBase = 5f, LookPerSpeed = 0.55f;
 
@@ -40,6 +42,9 @@ public sealed class Autopilot : Component
     public int DoorPresses { get; private set; }
     /// <summary>Metres kept to a car ahead, to a person, and short of a red light's junction.</summary>
     public float CarGap = 4f, PersonGap = 6f, LightGap = 1.5f;
+    /// <summary>Following a moving car: the braking the bus keeps in hand (m/s², under half of what it has) and the
+    /// hard stop it allows the car ahead.</summary>
+    public float FollowBrake = 2f, LeadHardBrake = 6f;
     /// <summary>Stop for red lights. Off: the cars give way to the bus in a junction and a light costs no
     /// penalty, while waiting at one with traffic held for the bus can lock the junction.</summary>
     public bool ObeyLights;
@@ -198,7 +203,12 @@ public sealed class Autopilot : Component
         float clear = ClearAhead(bus, vehicle, out var why);
         if (clear < float.MaxValue)
         {
-            want = MathF.Min(want, clear <= 0f ? 0f : Brakeable(clear, 0f) * 0.8f);
+            // A car driving on ahead the same way is followed as a driver does, at the distance in which the bus could
+            // stop firmly should that car stop hard; anything standing is come up to gently.
+            float stopIn = clear <= 0f ? 0f : Brakeable(clear, 0f) * 0.8f;
+            if (clear > 0f && why == AutopilotReason.Car && blockingCar is { } lead && lead.Speed > 1f && Vector3.Dot(lead.Forward, bus.Forward) > 0.7f)
+                stopIn = MathF.Max(stopIn, MathF.Sqrt(2f * FollowBrake * (clear + lead.Speed * lead.Speed / (2f * LeadHardBrake))) * 3.6f * 0.8f);
+            want = MathF.Min(want, stopIn);
             // Close enough: stop and wait rather than creep up on it.
             if (clear <= 2.5f)
             {
@@ -228,9 +238,10 @@ public sealed class Autopilot : Component
             }
         }
         EndWait();
-        // The end of the route is the stop's bay: arrive slowly enough to be taken in.
-        want = MathF.Min(want, MathF.Max(BaySpeed, Brakeable(remaining - 10f, BaySpeed)));
-        if (remaining < 3f) want = 6f;
+        // The end of the route is the middle of the stop's bay, where the front door meets the boarding point: the
+        // stop takes the bus there, or wherever it stands still in the bay. Brake gently to a stand on the mark.
+        float toMark = remaining + half;
+        want = MathF.Min(want, MathF.Max(toMark > 0.5f ? DockCreep : 0f, Brakeable(toMark - 0.5f, 0f)));
 
         if (fwdSpeed < want - 1.5f) Pedals(true, false);
         else if (fwdSpeed > want + 2.5f) Pedals(false, fwdSpeed > 1.5f);

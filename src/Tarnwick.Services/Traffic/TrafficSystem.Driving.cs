@@ -169,7 +169,7 @@ public sealed partial class TrafficSystem
     float ObstaclesAhead(TrafficCar c, float look, ref float free, ref TrafficBlock by)
     {
         float busReach = look + 15 + focusReach;
-        bool bus = Focus.IsAlive() && Vector3.DistanceSquared(Focus!.Position, c.Position) < busReach * busReach;
+        bool bus = Focus.IsAlive() && Vector3.DistanceSquared(Focus!.Position, c.Position) < busReach * busReach && !LeadsTheBus(c);
         near.Clear();
         if (Walkers != null) walkerGrid.Query(c.Position, look + 2, near);
         bool others = passers.Count > 0 && !(passers.Count == 1 && passers[0] == c);
@@ -212,6 +212,17 @@ public sealed partial class TrafficSystem
             }
         }
         return -1;
+    }
+
+    /// <summary>Whether the car drives in front of the bus in its lane, going its way: the bus keeps behind it, so
+    /// where the bus is about to be is no reason for it to stop (it would stand in the bus's way and hold it).</summary>
+    bool LeadsTheBus(TrafficCar c)
+    {
+        var f = Focus!.Forward;
+        if (f.X * c.Forward.X + f.Z * c.Forward.Z < 0.9f) return false;
+        var d = c.Position - Focus.Position;
+        float along = d.X * f.X + d.Z * f.Z, across = d.X * f.Z - d.Z * f.X;
+        return along - c.Length / 2 > FocusHalfSize.Y && MathF.Abs(across) < FocusHalfSize.X + c.Width / 2;
     }
 
     /// <summary>The lane point <paramref name="ahead"/> metres past the car's centre along its path.</summary>

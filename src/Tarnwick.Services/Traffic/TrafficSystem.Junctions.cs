@@ -48,30 +48,55 @@ public sealed partial class TrafficSystem
                 if (res[i].Car.Path.Count > 0 && PathNext(res[i].Car, res[i].Movement) == exit) need += res[i].Car.Length + MinGap;
             // People on a crossing just past the junction would stop the car inside it, across the other ways; and one
             // who has waited at its kerb a while gets the way over once the cars already given the junction are by.
+            // But a car that has waited its turn a while claims the crossing in turn: those at the kerb let it by once
+            // those on the stripes are over, or a stream of people would hold it (and the bus behind it) for good.
+            bool waitedLong = c.WaitingSince >= 0 && SimTime - c.WaitingSince > ZebraPatience;
             var xs = net.CrossingsOn(exit);
             for (int i = 0; i < xs.Count; i++)
-                if (xs[i].From < need + 1f && (net.Crossings[xs[i].Crossing].Occupied || net.Crossings[xs[i].Crossing].Asked)) { c.Held = JunctionHold.NoRoom; return Wait(c, junction); }
+            {
+                var zebra = net.Crossings[xs[i].Crossing];
+                if (xs[i].From >= need + 1f || !zebra.Occupied && (!zebra.Asked || waitedLong)) continue;
+                if (waitedLong) zebra.Claimed = true;
+                c.Held = JunctionHold.NoRoom;
+                return Wait(c, junction);
+            }
             var ex = onEdge[exit];
             if (ex.Count > 0)
             {
                 var back = ex[^1];
                 // Waiting for room keeps the car's turn: dropping it let a stream of opposing cars into the same
                 // exit take every gap, and a car turning left across them sat through green after green.
-                if (back.Along - back.Length / 2 < need) { c.Held = JunctionHold.NoRoom; c.JunctionBlocker = back; return Wait(c, junction); }
+                if (back.Along - back.Length / 2 < need)
+                {
+                    c.Held = JunctionHold.NoRoom;
+                    c.JunctionBlocker = back;
+                    // Held a while for a street that stays full (a short one, backed up from the next light): the car
+                    // goes another way that has room, as a driver would, rather than hold everyone behind it.
+                    if (c.WaitingSince >= 0 && SimTime - c.WaitingSince > RerouteAfter && OtherWay(c, movement, pathIndex)) c.JunctionBlocker = null;
+                    return Wait(c, junction);
+                }
             }
         }
+        // The bus at the mouth of the junction, or in it, on its way through: a car whose way crosses the bus's waits
+        // for it rather than take the junction in front of it (a stream coming the other way would hold a bus that
+        // turns across it for good). The cars queued in front of the bus are its way clearing, not in it.
+        if (BusNeeds(j, movement) && !AheadOfTheBus(c, j)) { c.Held = JunctionHold.CrossTraffic; return Wait(c, junction); }
         int slot = net.MovementSlot(movement);
         var reserved = junctionReservations[junction];
         for (int i = 0; i < reserved.Count; i++)
             if (reserved[i].Car != c && j.Conflict(slot, net.MovementSlot(reserved[i].Movement))) { c.Held = JunctionHold.CrossTraffic; c.JunctionBlocker = reserved[i].Car; return Wait(c, junction); }
-        // First come, first through, among cars held only by other traffic.
+        // First come, first through, among cars held only by other traffic; but the cars queued in front of the bus
+        // go before the others, so the bus's queue clears on its green instead of taking turns with every car that
+        // crosses its way (an opposing stream turning across it would let one car of the queue through at a time).
         var waiters = junctionWaiting[junction];
+        bool mine = AheadOfTheBus(c, j);
         for (int i = 0; i < waiters.Count; i++)
         {
             var w = waiters[i];
             if (w == c || !w.Active || w.WaitingSince < 0 || w.Requesting < 0 || w.WaitingAt != junction) continue;
-            if (w.WaitingSince < c.WaitingSince || (c.WaitingSince < 0))
-                if (j.Conflict(slot, net.MovementSlot(w.Requesting))) { c.Held = JunctionHold.Turn; c.JunctionBlocker = w; return Wait(c, junction); }
+            bool theirs = AheadOfTheBus(w, j);
+            bool first = theirs != mine ? theirs : w.WaitingSince < c.WaitingSince || c.WaitingSince < 0;
+            if (first && j.Conflict(slot, net.MovementSlot(w.Requesting))) { c.Held = JunctionHold.Turn; c.JunctionBlocker = w; return Wait(c, junction); }
         }
         StopWaiting(c);
         c.Held = JunctionHold.None;
@@ -87,6 +112,132 @@ public sealed partial class TrafficSystem
         }
         reserved.Add((c, movement));
         return true;
+    }
+
+    // The bus's route as the lights saw it this step (null when it is off it or calls nothing), and where it is on it.
+    RoadRoute? busRoute;
+    float busRouteAt;
+    /// <summary>How near (metres, beyond its box) the bus must be to a junction for cars crossing its way there to wait
+    /// for it, and the clearance between a car's way and the bus's route through it that counts as crossing it.</summary>
+    public float BusMouth = 6f, BusWayClearance = 3.5f;
+
+    /// <summary>Whether the bus is at junction <paramref name="j"/> (in it or at its mouth), going through it, and
+    /// <paramref name="movement"/> would cross its way there.</summary>
+    bool BusNeeds(TrafficJunction j, int movement)
+    {
+        if (busRoute == null || j.Call == null || !Focus.IsAlive()) return false;
+        var p = Focus!.Position;
+        var nose = p + Focus.Forward * FocusHalfSize.Y;
+        float reach = j.HalfSize + BusMouth;
+        if ((MathF.Abs(nose.X - j.Centre.X) > reach || MathF.Abs(nose.Z - j.Centre.Z) > reach) &&
+            (MathF.Abs(p.X - j.Centre.X) > reach || MathF.Abs(p.Z - j.Centre.Z) > reach)) return false;
+        var edge = Network!.Roads.Edges[movement];
+        float c2 = BusWayClearance * BusWayClearance, h = j.HalfSize + 1f;
+        // The bus's way from its middle on, as long as it is in (or about) the junction.
+        bool entered = false;
+        for (float d = 0f; d <= 4f * j.HalfSize + 2f * FocusHalfSize.Y && busRouteAt + d <= busRoute.Length; d += 1f)
+        {
+            var q = busRoute.PointAt(busRouteAt + d);
+            if (MathF.Abs(q.X - j.Centre.X) > h || MathF.Abs(q.Z - j.Centre.Z) > h) { if (entered) break; continue; }
+            entered = true;
+            for (float t = 0f; t <= edge.Length; t += 1f)
+                if (Vector3.DistanceSquared(q, TrafficNetwork.PointAt(edge, t)) < c2) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The junction past the one ahead that holds the bus's queue, when the car at the head of the queue waits for
+    /// room on a short street whose cars wait at that junction's light: the bus calls it too, along the axis they wait
+    /// on, or its queue would wait out plain cycles there. -1 when there is none.
+    /// </summary>
+    int QueueHeldBeyond(out bool eastWest)
+    {
+        eastWest = false;
+        TrafficCar? head = null;
+        float nearest = BusQueueReach * BusQueueReach;
+        for (int i = 0; i < activeCars.Count; i++)
+        {
+            var c = activeCars[i];
+            float d = Vector3.DistanceSquared(c.Position, Focus!.Position);
+            if (d < nearest && LeadsTheBus(c)) { nearest = d; head = c; }
+        }
+        for (int n = 0; head != null && n < 12 && head.Blocker == TrafficBlock.Car; n++) head = head.BlockingCar;
+        if (head == null || head.Blocker != TrafficBlock.Junction || head.Held != JunctionHold.NoRoom || head.JunctionBlocker is not { } back) return -1;
+        var lane = onEdge[back.Edge];
+        if (lane.Count == 0 || lane[0].Requesting < 0) return -1;
+        int k = Network!.JunctionOf(lane[0].Requesting);
+        if (k < 0 || k == head.WaitingAt || !Network.Junctions[k].Signalled) return -1;
+        eastWest = Network.ArrivesEastWest(lane[0].Requesting);
+        beyondEdge = back.Edge;
+        return k;
+    }
+
+    // The junction past the bus's queue that the bus calls as well, and the street its queue waits for room on: the cars
+    // at the head of that street count as the bus's queue there.
+    int beyondJunction = -1, beyondEdge = -1;
+
+    /// <summary>A car stands in front of the bus in its lane, close enough that it holds the bus.</summary>
+    bool QueuedBehindACar()
+    {
+        if (!Focus.IsAlive()) return false;
+        for (int i = 0; i < activeCars.Count; i++)
+        {
+            var c = activeCars[i];
+            if (c.Speed > 0.5f || Vector3.DistanceSquared(c.Position, Focus!.Position) > 30f * 30f) continue;
+            if (LeadsTheBus(c)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Seconds a car at the head of a junction's queue waits for people asking at the zebra just past it before
+    /// it claims the zebra for itself.</summary>
+    public float ZebraPatience = 2f;
+
+    /// <summary>Seconds a car at the head of a junction's queue waits for room on a full street before it goes another way.</summary>
+    public float RerouteAfter = 4f;
+
+    /// <summary>Changes the car's way through the junction from <paramref name="movement"/> (at
+    /// <paramref name="pathIndex"/> of its path) to another that is not a turn-round and whose street on has room for
+    /// it; false when there is none.</summary>
+    bool OtherWay(TrafficCar c, int movement, int pathIndex)
+    {
+        var roads = Network!.Roads;
+        var approach = roads.Edges[pathIndex == 0 ? c.Edge : c.Path[pathIndex - 1]];
+        var outs = roads.Outgoing(approach.To);
+        for (int i = 0; i < outs.Count; i++)
+        {
+            int m = outs[i];
+            if (m == movement || Network.JunctionOf(m) < 0 || Weight(approach, roads.Edges[m]) < 0.05f) continue;
+            var after = roads.Outgoing(roads.Edges[m].To);
+            if (after.Count == 0) continue;
+            int exit = after[0];
+            for (int k = 1; k < after.Count; k++) if (Weight(roads.Edges[m], roads.Edges[after[k]]) > Weight(roads.Edges[m], roads.Edges[exit])) exit = after[k];
+            var ex = onEdge[exit];
+            if (ex.Count > 0 && ex[^1].Along - ex[^1].Length / 2 < 2f * (c.Length + MinGap + 1f)) continue;
+            c.Path.RemoveRange(pathIndex, c.Path.Count - pathIndex);
+            c.Path.Add(m);
+            c.Path.Add(exit);
+            StopWaiting(c);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>How far behind a car the bus may be, metres, and still count as queued behind it for a junction.</summary>
+    public float BusQueueReach = 60f;
+
+    /// <summary>Whether the bus is behind car <paramref name="c"/> in its lane, coming to junction <paramref name="j"/>
+    /// that it calls (its route goes through it): the car is in the bus's queue there.</summary>
+    bool AheadOfTheBus(TrafficCar c, TrafficJunction j)
+    {
+        if (j.Call == null || !Focus.IsAlive()) return false;
+        if (j.Index == beyondJunction && c.Edge == beyondEdge) return true;
+        var d = Focus!.Position - c.Position;
+        float along = d.X * c.Forward.X + d.Z * c.Forward.Z, across = d.X * c.Forward.Z - d.Z * c.Forward.X;
+        if (along > 0f || along < -BusQueueReach || MathF.Abs(across) > 2f) return false;
+        var f = Focus.Forward;
+        return f.X * c.Forward.X + f.Z * c.Forward.Z > 0.9f;
     }
 
     int PathNext(TrafficCar c, int movement)
@@ -136,7 +287,9 @@ public sealed partial class TrafficSystem
     void CallSignals(float dt)
     {
         var js = Network!.Junctions;
-        focusStill = focusSpeed < Standing ? focusStill + dt : 0f;
+        // Standing in a queue behind a car is not standing parked: the bus calls on, or a car held at the junction
+        // ahead of it would wait out plain cycles with the bus behind it.
+        focusStill = focusSpeed < Standing && !QueuedBehindACar() ? focusStill + dt : focusSpeed < Standing ? focusStill : 0f;
         bool calling = false, axis = false;
         Vector3 p = default, f = default;
         if (Focus.IsAlive() && focusStill < CallStandingLimit)
@@ -154,16 +307,21 @@ public sealed partial class TrafficSystem
             if (off > 12f) route = null;   // off the route (a reset, a detour): by heading until it is found again
         }
         else route = null;
+        busRoute = route;
+        busRouteAt = routeAt;
+        bool beyondAxis = false;
+        int beyond = calling ? QueueHeldBeyond(out beyondAxis) : -1;
+        beyondJunction = beyond;
         for (int i = 0; i < js.Count; i++)
         {
             var j = js[i];
-            bool? call = null;
+            bool? call = i == beyond ? beyondAxis : null;
             if (calling && j.Signalled)
             {
                 if (route != null)
                 {
                     float dx = j.Centre.X - p.X, dz = j.Centre.Z - p.Z, r = CallReach + 2f * j.HalfSize;
-                    if (dx * dx + dz * dz < r * r) call = RouteCall(route, routeAt, j);
+                    if (dx * dx + dz * dz < r * r) call = RouteCall(route, routeAt, j) ?? call;
                 }
                 else
                 {

@@ -85,8 +85,9 @@ public sealed class LevelContentTests : IClassFixture<CityFixture>
     }
 
     /// <summary>Route length per level, mode by mode: the drive from the spawn through every stop in ride order,
-    /// against the distance 300 s at the posted limit covers. Boarding, corners and stops need the rest, so the
-    /// drive may use at most half of it.</summary>
+    /// against the distance 300 s at the posted limit covers. Boarding, corners, stops and the traffic need the rest,
+    /// and a ride in traffic should end within 200 s, so the drive may use at most 30 % of it (the longest route,
+    /// about 26 %, takes about 145 s on empty streets).</summary>
     [Theory]
     [MemberData(nameof(Modes))]
     public void Every_stop_is_reachable_in_order_and_the_route_fits_the_time(int mode)
@@ -113,7 +114,7 @@ public sealed class LevelContentTests : IClassFixture<CityFixture>
             }
             float reach = 300f * def.SpeedLimit / 3.6f;
             output.WriteLine($"mode {mode + 1} level {def.Level}: route {length:0} m, {length / reach:P0} of {reach:0} m");
-            Assert.True(length < 0.5f * reach, $"mode {mode + 1} level {def.Level}: {length:0} m against {reach:0} m at {def.SpeedLimit} in 300 s");
+            Assert.True(length < 0.3f * reach, $"mode {mode + 1} level {def.Level}: {length:0} m against {reach:0} m at {def.SpeedLimit} in 300 s");
         }
     }
 

@@ -104,6 +104,143 @@ public class TrafficRulesTests
         Assert.All(cars, c => Assert.Equal(2, c.Edge));
     }
 
+    [Fact]
+    public void The_queue_in_front_of_the_bus_goes_before_a_stream_turning_across_it()
+    {
+        using var rig = new TrafficRig(TrafficRig.Crossroads(), pool: 12);
+        Assert.True(rig.Net.Junctions[0].Conflict(rig.Net.MovementSlot(1), rig.Net.MovementSlot(4)));
+        // East-west red: three cars queue at the line eastbound with the bus behind them, and a stream of cars
+        // comes the other way to turn left across them, the first of them waiting at the line too.
+        rig.Run(TrafficJunction.Green + TrafficJunction.AmberTime + 0.1f);
+        var queue = new[] { rig.Place(0, 34f, 1, 2), rig.Place(0, 27f, 1, 2), rig.Place(0, 20f, 1, 2) };
+        var turners = new List<TrafficCar>();
+        for (int n = 0; n < 8; n++) turners.Add(rig.Place(3, 56f - 7f * n, 4, 5));
+        rig.Run(4f);
+        var bus = Bus(rig, 4f);
+        // The bus creeps up behind the last car of the queue as it moves.
+        void Step()
+        {
+            var last = queue[^1];
+            if (last.Edge == 0 && bus.Position.X < last.Position.X - 13f) bus.Position += new Vector3(4f * 0.02f, 0, 0);
+            rig.Traffic.Step(0.02f);
+        }
+        while (rig.Traffic.LightAt(0, eastWest: true) != LightState.Green) Step();
+        float t = 0f;
+        while (t < 30f && !Array.TrueForAll(queue, c => c.Edge == 2)) { Step(); t += 0.02f; }
+        // Three cars leaving car by car take a few seconds; taking turns with the stream would take twice that.
+        Assert.True(Array.TrueForAll(queue, c => c.Edge == 2), "the queue in front of the bus never cleared: " + string.Join(" / ", queue.Select(rig.Traffic.Explain)));
+        Assert.True(t < 9f, $"the queue in front of the bus took {t:0.0} s to clear on green");
+        // The stream is not shut out for good: once the queue has gone, its cars turn.
+        rig.Run(12f);
+        Assert.Contains(turners, c => c.Edge == 5);
+    }
+
+    [Fact]
+    public void The_bus_calls_the_junction_beyond_when_its_queue_waits_for_room_on_a_short_street_held_by_that_light()
+    {
+        using var rig = new TrafficRig(TrafficRig.TwoJunctions(), pool: 4);
+        rig.Traffic.RerouteAfter = float.MaxValue;   // the car in front of the bus keeps its way
+        var far = rig.Net.Junctions[1];
+        // The far junction's cross street has just got green: east-west waits there 17 s on the plain cycle.
+        while (far.Light(eastWest: false) != LightState.Green) rig.Traffic.Step(0.02f);
+        // Two cars on the short street wait at the far junction; the car in front of the bus, going that way, waits for
+        // room behind them; the bus itself turns south at the near junction.
+        var onStreet = rig.Place(2, 10.4f, 3, 4);
+        rig.Place(2, 3.6f, 3, 4);
+        var head = rig.Place(0, 34f, 1, 2, 3, 4);
+        Bus(rig, 24f);
+        var route = new RoadRoute([new Vector3(0, 0, 0), new Vector3(46, 0, 0), new Vector3(46, 0, 70)]);
+        rig.Traffic.FocusRoute = () => route;
+        float t = 0f, greenAt = float.NaN;
+        while (t < 40f && head.Edge == 0)
+        {
+            rig.Traffic.Step(0.02f);
+            t += 0.02f;
+            if (float.IsNaN(greenAt) && far.Light(eastWest: true) == LightState.Green) greenAt = t;
+        }
+        // The far junction's green comes after its cross street's least green, amber and all red, not after its whole
+        // green (17 s); the car in front of the bus is on its way a few seconds later.
+        float most = TrafficJunction.MinGreen + TrafficJunction.AmberTime + TrafficJunction.AllRed;
+        Assert.True(greenAt <= most + 0.1f, $"the far junction's green for the short street came after {greenAt:0.0} s");
+        Assert.True(head.Edge != 0 && t < greenAt + 8f, $"the car in front of the bus went {t - greenAt:0.0} s after that green");
+        Assert.NotEqual(2, onStreet.Edge);
+    }
+
+    [Fact]
+    public void A_car_held_for_room_on_a_full_short_street_goes_another_way_after_a_few_seconds()
+    {
+        using var rig = new TrafficRig(TrafficRig.TwoJunctions(), pool: 4);
+        // The bus, coming south to the far junction along its cross street, keeps the far light red for the short
+        // street, which is full; the way south from the near junction is free, and the near light green.
+        var bus = new SceneObject("Bus");
+        bus.Transform.SetPositionAndRotation(new Vector3(80, 0, -40), MathUtil.LookRotation(Vector3.UnitZ, Vector3.UnitY));
+        rig.Traffic.Focus = bus.Transform;
+        var far = rig.Net.Junctions[1];
+        while (far.Light(eastWest: false) != LightState.Green) rig.Traffic.Step(0.02f);
+        rig.Place(2, 10.4f, 3, 4);
+        rig.Place(2, 3.6f, 3, 4);
+        var car = rig.Place(0, 34f, 1, 2, 3, 4);
+        Assert.Equal(LightState.Green, rig.Traffic.LightAt(0, eastWest: true));
+        float t = 0f;
+        while (t < 30f && car.Edge == 0) { rig.Traffic.Step(0.02f); t += 0.02f; }
+        Assert.True(t > rig.Traffic.RerouteAfter, $"gave up its way after {t:0.0} s");
+        Assert.True(t < rig.Traffic.RerouteAfter + 4f, $"waited {t:0.0} s for room on the full street: " + rig.Traffic.Explain(car));
+        Assert.True(car.Edge == 5, $"on edge {car.Edge} after {t:0.0} s: " + rig.Traffic.Explain(car));
+    }
+
+    [Fact]
+    public void Cars_whose_way_crosses_the_bus_at_the_mouth_of_a_junction_wait_for_it()
+    {
+        using var rig = new TrafficRig(TrafficRig.Crossroads(), pool: 10);
+        // East-west green: the bus stands with its nose at the junction, its route straight on east, across the way of
+        // the westbound cars turning left to the south, which come in a stream.
+        var bus = Bus(rig, 34f);
+        var route = new RoadRoute([new Vector3(0, 0, 0), new Vector3(116, 0, 0)]);
+        rig.Traffic.FocusRoute = () => route;
+        var turners = new List<TrafficCar>();
+        for (int n = 0; n < 8; n++) turners.Add(rig.Place(3, 56f - 7f * n, 4, 5));
+        rig.Run(1f);
+        int inFront = turners.Count(c => c.Edge != 3);
+        rig.Run(9f);
+        // The one already given the junction goes on; the rest wait at the line for the bus.
+        int entered = turners.Count(c => c.Edge != 3) - inFront;
+        Assert.True(entered <= 1, $"{entered} cars turned across the bus's way in front of it");
+        Assert.True(turners.Exists(c => c.Edge == 3 && c.Held == JunctionHold.CrossTraffic), "no car waits for the bus at the line");
+        // Once the bus has gone through, they turn on their next green.
+        for (float t = 0; t < 6f; t += 0.02f) { bus.Position += new Vector3(8f * 0.02f, 0, 0); rig.Traffic.Step(0.02f); }
+        while (rig.Traffic.LightAt(0, eastWest: true) != LightState.Green) rig.Traffic.Step(0.02f);
+        rig.Run(6f);
+        Assert.True(turners.Count(c => c.Edge != 3) - inFront > 1, "the cars stayed held after the bus had gone");
+    }
+
+    [Theory]
+    [InlineData(false)]   // people keep asking at the kerb: after a few seconds the car claims the zebra and goes
+    [InlineData(true)]    // someone is on the stripes: the car waits for as long as they are
+    public void A_car_at_the_junction_is_held_by_people_at_the_zebra_past_it_only_a_while_and_by_people_on_it_always(bool onTheStripes)
+    {
+        using var rig = new TrafficRig(TrafficRig.Street(zebraAt: 60f), pool: 1);
+        rig.People.At.Add(onTheStripes ? new Vector3(60, 0, -2) : new Vector3(60, 0, -6));
+        if (!onTheStripes) { rig.People.AtKerb.Add(0); rig.People.Asking.Add(0); }
+        // East-west green from the start, for 12 s; the car comes to the line.
+        var car = rig.Place(0, 20f, 1, 2);
+        var zebra = rig.Net.Crossings[0];
+        float through = float.NaN, claimedFor = 0f;
+        for (float t = 0; t < 11f && float.IsNaN(through); t += 0.02f)
+        {
+            rig.Traffic.Step(0.02f);
+            if (zebra.Claimed) claimedFor += 0.02f;
+            if (car.Edge == 1) through = t;
+        }
+        if (onTheStripes)
+        {
+            Assert.True(float.IsNaN(through), $"drove into the junction at {through:0.0} s with someone on the zebra past it");
+            return;
+        }
+        Assert.False(float.IsNaN(through), "held for good by someone asking at the kerb");
+        Assert.True(through > rig.Traffic.ZebraPatience, $"took the junction after {through:0.0} s, before the people asking had their turn");
+        Assert.True(claimedFor > 0f, "the people at the kerb were not told the car is coming");
+    }
+
     [Theory]
     [InlineData(11f, 15f, true)]    // at cruising speed 15 m from the line: too close to stop gently, it goes on
     [InlineData(11f, 40f, false)]   // 40 m away: it stops at the line
@@ -158,6 +295,25 @@ public class TrafficRulesTests
         });
         Assert.False(onZebra, "a car stood on the zebra");
         Assert.False(inJunction, "a car stood inside the junction");
+    }
+
+    [Fact]
+    public void A_car_in_front_of_the_bus_drives_on_as_the_bus_comes_up_behind_it()
+    {
+        using var rig = new TrafficRig(TrafficRig.Street(), pool: 1);
+        var bus = Bus(rig, 4f);
+        // East-west green: the car moves off from x 22 towards the junction, the bus close behind it at 7 m/s.
+        var car = rig.Place(0, 22f, 1, 2);
+        float slowest = float.MaxValue;
+        for (float t = 0; t < 6f; t += 0.02f)
+        {
+            float gap = car.Position.X - car.Length / 2 - (bus.Position.X + rig.Traffic.FocusHalfSize.Y);
+            if (gap > 3f) bus.Position += new Vector3(7f * 0.02f, 0, 0);
+            rig.Traffic.Step(0.02f);
+            if (t > 2.5f) slowest = MathF.Min(slowest, car.Speed);
+        }
+        // Where the bus is about to be lies over the car itself: that is the bus's to keep clear of, not the car's.
+        Assert.True(slowest > 4f, $"the car slowed to {slowest:0.0} m/s with the bus behind it");
     }
 
     [Fact]
