@@ -38,6 +38,9 @@ data=$(mktemp -d /tmp/tarnwick-bench-data.XXXXXX)
 if command -v xvfb-run >/dev/null; then
   xvfb-run -a -s "-screen 0 1280x720x24" "${game[@]}" --benchmark --data-dir "$data" >"$out/window.txt" 2>&1 || { echo "window benchmark failed"; status=1; }
   grep -v '^figure ' "$out/window.txt" | sed 's/^/   /'
+  echo "== window at four times the crowds (160 walkers, 80 cars), same entry and drive"
+  xvfb-run -a -s "-screen 0 1280x720x24" "${game[@]}" --benchmark --crowds 160:80 --data-dir "$data" >"$out/window-4x.txt" 2>&1 || { echo "window benchmark at 4x failed"; status=1; }
+  grep -v '^figure ' "$out/window-4x.txt" | sed 's/^/   /'
 else
   echo "   no xvfb-run: window figures not measured"; status=1
 fi

@@ -36,7 +36,7 @@ static unsafe class WindowBenchmark
         var audio = new RecordingAudioBackend { Mixer = new AudioMixer() };
         audio.Mixer.AddSink(new NullSink());
         // The full HUD is the touch face, every widget drawn; the classic face is measured after it.
-        var s = new Session(new Options { Seed = o.Seed ?? 1, Scene = o.Scene ?? 0, Crowds = o.Crowds, Hud = Tarnwick.Content.Driving.HudMode.Touch }, dataDir, audio, Window.Platform(), GetScreenWidth(), GetScreenHeight());
+        var s = new Session(new Options { Seed = o.Seed ?? 1, Scene = o.Scene ?? 0, Crowds = o.Crowds, CrowdCounts = o.CrowdCounts, Hud = Tarnwick.Content.Driving.HudMode.Touch }, dataDir, audio, Window.Platform(), GetScreenWidth(), GetScreenHeight());
         var rt = s.Runtime;
         // The figures are of the default graphics, whatever this data directory's preferences say.
         rt.Render.Graphics.SetQuality(GraphicsSettings.DefaultQuality);
@@ -75,6 +75,19 @@ static unsafe class WindowBenchmark
         if (!demo) Console.WriteLine($"{"",-30} {crowd}");
         Console.WriteLine($"{"",-30} 3D per frame: {drawSum / (double)Measured:0} draw calls, {vertexSum / (double)Measured:0} vertices (mean of the stretch); " +
                           $"UI picture drawn again {rebuilds} times");
+        // Crowds asked for by count (--crowds N:M) are a row of their own: the whole frame, its draws, and how many
+        // walkers and cars the streets actually held; the comparisons below are of the default crowds.
+        if (!demo && o.CrowdCounts != null)
+        {
+            Figure("window-4x-p99", full.Percentile(0.99));
+            Figure("window-4x-draw-calls", drawSum / (double)Measured);
+            Figure("window-4x-vertices", vertexSum / (double)Measured);
+            Figure("window-4x-walkers", crowd.People);
+            Figure("window-4x-cars", crowd.Cars);
+            bench.Stop();
+            s.Finish();
+            return 0;
+        }
         if (!demo)
         {
             Figure("window-draw-calls", drawSum / (double)Measured);
@@ -385,6 +398,8 @@ static unsafe class WindowBenchmark
         int frames;
 
         public bool Any => people + cars > 0;
+        public double People => people / Math.Max(1, frames);
+        public double Cars => cars / Math.Max(1, frames);
 
         public void Add()
         {

@@ -135,8 +135,9 @@ sealed unsafe partial class WorldRenderer : IDisposable
     public int Vertices { get; private set; }
 
     // Opaque draws are flushed in small batches (see GlFlush): after this many draws or vertices, whichever first.
-    // Measured on the city, 8 cores: 8 draws or 6,000 vertices took the frame from 16 to 10 ms.
-    const int FlushDraws = 8, FlushVertices = 6000;
+    // Measured on the city, 8 cores: 8 draws or 6,000 vertices took the frame from 16 to 10 ms; with crowds (many small
+    // draws) 16 draws was 8-12 % faster again than 8, and 12, 24 or more vertices a batch no better.
+    const int FlushDraws = 16, FlushVertices = 6000;
     int sinceFlush, flushedVertices;
 
     public WorldRenderer(Gpu gpu)
@@ -177,7 +178,7 @@ sealed unsafe partial class WorldRenderer : IDisposable
     {
         Refresh(rt);
         Preload(rt.Render);
-        DrawCalls = 0; Culled = 0; Vertices = 0;
+        DrawCalls = 0; Culled = 0; Vertices = 0; Batched = 0;
         SetLighting(rt.Render);
         var cams = rt.Render.Cameras;
         for (int i = 0; i < cams.Count; i++)
@@ -226,9 +227,7 @@ sealed unsafe partial class WorldRenderer : IDisposable
             }
             gone.Clear();
         }
-        // Room for every renderer in the per-camera lists, so a view that takes in more of the city than any before
-        // does not grow them while driving.
-        queue.Reserve(entries.Count);
+        Headroom();
         // After a scene change the last scene's meshes go at once (they upload again if ever drawn); within a scene
         // only those the game no longer holds. Meshes the game asked to have ready stay.
         var preloads = world.Preloads;
@@ -241,6 +240,30 @@ sealed unsafe partial class WorldRenderer : IDisposable
         }
         else gpu.FreeCollectedMeshes();
     }
+
+    /// <summary>Entries kept in hand for renderers not yet seen, and room for them in the lists: pooled marks, walkers
+    /// and cars switch on one by one as they are first used (a longer turn shows more route marks than any before),
+    /// and each such new most would otherwise cost an entry and, now and then, a larger dictionary while driving.
+    /// Topped up in one go when running low: at a scene's first frames, which are loading anyway.</summary>
+    void Headroom()
+    {
+        if (spareEntries.Count < MinSpare)
+        {
+            int want = Math.Max(64, entries.Count / 2);
+            spareEntries.EnsureCapacity(want);
+            while (spareEntries.Count < want) spareEntries.Push(new Entry());
+            int room = entries.Count + want;
+            byRenderer.EnsureCapacity(room);
+            entries.EnsureCapacity(room);
+            gone.EnsureCapacity(room);
+            // Room for every renderer in the per-camera lists, so a view that takes in more of the city than any
+            // before does not grow them while driving.
+            queue.Reserve(room);
+        }
+        queue.Reserve(entries.Count);
+    }
+
+    const int MinSpare = 16;
 
     /// <summary>Uploads meshes added to the world's preloads since the last frame.</summary>
     void Preload(RenderWorld world)
@@ -347,6 +370,7 @@ sealed unsafe partial class WorldRenderer : IDisposable
         foreach (var p in programs) { p.Set(p.ViewPos, eye); p.Set(p.FogDensity, fog); }
 
         Frustum.Extract(c.ViewProjection, planes);
+        float rangeScale = RangeScale(c, th);
         int mask = c.CullingMask;
         queue.Clear();
         for (int i = 0; i < entries.Count; i++)
@@ -357,7 +381,7 @@ sealed unsafe partial class WorldRenderer : IDisposable
             if (mesh == null || !r.IsActiveAndEnabled) continue;
             if ((mask & (1 << (r.SceneObject.Layer & 31))) == 0) continue;
             UpdateBounds(e, r, mesh);
-            if (!Frustum.Intersects(planes, e.WorldBounds) || !r.WithinDrawRange(e.WorldBounds, eye)) { Culled++; continue; }
+            if (!Frustum.Intersects(planes, e.WorldBounds) || !MeshRenderer.WithinDrawRange(e.WorldBounds, eye, r.MaxDistance / rangeScale, r.MinDistance / rangeScale)) { Culled++; continue; }
             queue.Add(r, e.WorldBounds, eye);
         }
         // Opaque near to far, then transparent far to near (see DrawQueue).
@@ -366,8 +390,13 @@ sealed unsafe partial class WorldRenderer : IDisposable
         int opaqueCount = queue.OpaqueCount;
         for (int i = 0; i < opaqueCount; i++)
         {
-            var r = queue[i].Renderer;
-            Draw(opaqueProgram, r, r.Mesh!);
+            int run = BatchRun(i, opaqueCount);
+            if (run > 1) { DrawBatch(opaqueProgram, i, run); i += run - 1; }
+            else
+            {
+                var r = queue[i].Renderer;
+                Draw(opaqueProgram, r, r.Mesh!);
+            }
             if (++sinceFlush >= FlushDraws || Vertices - flushedVertices >= FlushVertices) Flush();
         }
         AfterOpaque(rt, c, eye);
@@ -379,6 +408,8 @@ sealed unsafe partial class WorldRenderer : IDisposable
             material.Shader = transparentProgram.Shader;
             for (int i = opaqueCount; i < queue.Count; i++)
             {
+                int run = BatchRun(i, queue.Count);
+                if (run > 1) { DrawBatch(transparentProgram, i, run); i += run - 1; continue; }
                 var r = queue[i].Renderer;
                 Draw(transparentProgram, r, r.Mesh!);
             }
@@ -393,6 +424,22 @@ sealed unsafe partial class WorldRenderer : IDisposable
         Recording?.Add(new DrawLog.Command { Op = DrawLog.Op.PassEnd, HasTarget = target != null, Width = rt.Screen.Width, Height = rt.Screen.Height });
         if (target != null || ScreenTarget != null) EndTextureMode();
         if (target == null) R.Rlgl.Viewport(0, 0, rt.Screen.Width, rt.Screen.Height);
+    }
+
+    /// <summary>Pixels a radian across the middle of the view in a 720 px high picture at 60°: the view the draw ranges
+    /// of near and far forms (people, trees, props) were set for.</summary>
+    const float ReferencePixelsPerRadian = 720f / (2f * 0.57735027f);
+
+    /// <summary>How much nearer a picture drawn into a texture (a mirror, the rear view) switches a renderer to its far
+    /// form or leaves it out: by how much smaller things come out in it than in the reference view. A walker 16 px tall
+    /// there is left out as it would be at the far limit on the screen. Never more detail than on the screen, and the
+    /// screen's own views are drawn as set.</summary>
+    public static float RangeScale(Camera c, int targetHeight)
+    {
+        if (c.TargetTexture == null || c.Orthographic) return 1f;
+        float px = MathF.Max(1f, c.Viewport.H * targetHeight);
+        float perRadian = px / (2f * MathF.Tan(Math.Clamp(c.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad * 0.5f));
+        return MathF.Max(1f, ReferencePixelsPerRadian / perRadian);
     }
 
     /// <summary>What goes over the opaque world before anything transparent: the soft ground shadows and, on wet
@@ -456,6 +503,7 @@ sealed unsafe partial class WorldRenderer : IDisposable
         UnloadShader(transparentProgram.Shader);
         UnloadShader(skinnedOpaque.Shader);
         UnloadShader(skinnedTransparent.Shader);
+        DisposeBatches();
         MemFree(material.Maps);
     }
 }

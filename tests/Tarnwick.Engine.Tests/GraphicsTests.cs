@@ -75,6 +75,14 @@ public class GraphicsTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int f = 0; f < 20; f++) Frame(new Vector3(0, 0, f * 7));
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // A renderer set that gains one at a time (walkers joining, a mark left on the road) grows the room in
+        // steps, not at every one: 200 more renderers, one by one, cost at most one growth of each array.
+        q.Reserve(1000);
+        long grown = GC.GetAllocatedBytesForCurrentThread();
+        for (int n = 1001; n <= 1200; n++) q.Reserve(n);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - grown;
+        Assert.InRange(bytes, 0, 2 * 2000 * 32 + 256);
     }
 
     public static TheoryData<string, Vector3, float, float, float, float, float> Shadows => new()

@@ -87,11 +87,13 @@ public sealed class DrawQueue
 
     public void Clear() { opaqueCount = 0; transparentCount = 0; }
 
-    /// <summary>Room for this many of each kind, so a busier view later does not grow the arrays mid-drive.</summary>
+    /// <summary>Room for this many of each kind, so a busier view later does not grow the arrays mid-drive.
+    /// Grows by doubling: the renderer set often gains one at a time (a walker, a skid mark), and growing to the
+    /// exact count would copy both arrays at each.</summary>
     public void Reserve(int n)
     {
-        if (opaque.Length < n) Array.Resize(ref opaque, n);
-        if (transparent.Length < n) Array.Resize(ref transparent, n);
+        if (opaque.Length < n) Array.Resize(ref opaque, Math.Max(n, opaque.Length * 2));
+        if (transparent.Length < n) Array.Resize(ref transparent, Math.Max(n, transparent.Length * 2));
     }
 
     /// <summary>Adds a renderer whose world bounds are <paramref name="bounds"/>, seen from <paramref name="eye"/>.</summary>
