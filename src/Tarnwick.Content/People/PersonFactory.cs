@@ -169,7 +169,7 @@ sealed class FarPoses
 
 /// <summary>Keeps a person's far form in step with its animator: the frame of the walk or run it is in, or standing
 /// or seated. Only the far form's mesh changes; near, the parts are drawn.</summary>
-public sealed class PersonFarForm : Component
+public sealed class PersonFarForm : Component, IPrewarm
 {
     internal FarPoses Poses = null!;
     internal MeshRenderer Far = null!;
@@ -178,6 +178,12 @@ public sealed class PersonFarForm : Component
     protected override void OnStart()
     {
         anim = GetComponent<Animator>();
+        if (Poses != null) Poses.PreloadInto(Runtime.Render);
+    }
+
+    /// <summary>The poses go up with the level, not when a pooled walker of a look not yet seen first comes on.</summary>
+    public void Prewarm()
+    {
         if (Poses != null) Poses.PreloadInto(Runtime.Render);
     }
 

@@ -7,7 +7,7 @@ namespace Tarnwick.Engine;
 /// when a transition's conditions hold, and writes the current clip's pose every update. A disabled animator is
 /// frozen: it neither advances nor transitions, but keeps the parameters it is given.
 /// </summary>
-public sealed class Animator : Component
+public sealed class Animator : Component, IPrewarm
 {
     sealed class Binding
     {
@@ -63,6 +63,9 @@ public sealed class Animator : Component
     }
     /// <summary>True while the current state's pose is still blending in.</summary>
     public bool IsInTransition => blendElapsed < blendDuration;
+
+    /// <summary>Finds every state's parts and enters the entry state now, as the first start would.</summary>
+    public void Prewarm() => EnsureInitialised();
 
     protected internal override void OnEnable()
     {

@@ -8,7 +8,7 @@ namespace Tarnwick.Engine;
 /// exit) instead of colliding. Shape settings are read when the collider is enabled or changed; the object's
 /// scale at that moment sizes the shape.
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, IPrewarm
 {
     bool isTrigger;
     Vector3 center;
@@ -49,6 +49,12 @@ public abstract class Collider : Component
     protected void ShapeChanged() => world?.MarkDirty(this);
 
     protected internal sealed override void OnEnable() => PhysicsWorld.For(Runtime)?.MarkDirty(this);
+
+    /// <summary>A trigger's record made now, so a pooled object's first switch-on in play reuses it as later ones do.</summary>
+    public void Prewarm()
+    {
+        if (isTrigger && rec == null && spareRec == null) spareRec = new ColliderRec(this, true);
+    }
     protected internal sealed override void OnDisable() => world?.Unregister(this);
 }
 

@@ -48,6 +48,8 @@ public sealed class PedestrianSystemManager : Component
             var obj = pedestrians[Runtime.Random.Range(0, pedestrians.Length)].Instantiate(Vector3.Zero, Quaternion.Identity);
             pedestriansPool.Add(obj);
             pedestriansPool[i].SetActive(false);
+            // What the first switch-on would set up (its animation, its poses) is set up now, while loading.
+            obj.Prewarm();
             if (obj.GetComponent<Pedestrian>() is { } p) p.Spawner = spawner;
             yield return Wait.Frames(1);
         }
