@@ -13,8 +13,9 @@ sealed unsafe partial class UiRenderer
     /// that set changes; off, every item is drawn every frame. TARNWICK_UI_CACHE=0 turns it off.</summary>
     public bool Cached { get; set; } = DebugSwitches.Current.UiCache;
 
-    /// <summary>Times the kept picture was drawn again, for the benchmark.</summary>
+    /// <summary>Times the kept picture was drawn again, in whole and in part, for the benchmark.</summary>
     public int CacheRebuilds => cache.Rebuilds;
+    public int CachePartRebuilds => cache.PartRebuilds;
 
     readonly UiCache cache = new();
 
@@ -24,6 +25,8 @@ sealed unsafe partial class UiRenderer
     /// is then drawn under the live items, which keep their order. Drawing the still items first changes nothing,
     /// since only live items they do not touch come before them. The picture holds premultiplied colour and true
     /// coverage, so putting it over the 3D scene gives what drawing the items there would.
+    /// When the set of still items changes, only the places where it changed are drawn again: a timer that turns live
+    /// or a banner that settles costs its own rectangle, not the whole HUD.
     /// </summary>
     sealed class UiCache
     {
@@ -32,33 +35,41 @@ sealed unsafe partial class UiRenderer
         const int Settle = 300;
         // Small tiles: the picture is laid only where it has something, so the still part costs little more shading than the panels themselves.
         const int Tile = 16;
+        // More separate places than this changing at once, or most of the window, and the picture is drawn again whole.
+        const int MaxDirty = 12;
         const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
 
-        sealed class State { public Look Last; public int Changed; public int Seen; }
+        sealed class State { public Look Last; public Rect Extent; public int Changed, Seen, ExtentAt = -1, ExtentBuild = -1; public int KeptAt = -1, KeptBuild = -1; }
 
         // Room for a thousand items (the driving HUD has a few hundred), so a busier screen does not grow them.
         const int Room = 1024;
         readonly Dictionary<Graphic, State> states = new(Room, ReferenceEqualityComparer.Instance);
         readonly List<Graphic> stale = new(Room);
         public bool[] Live = new bool[Room];
-        bool[] keep = new bool[Room];
+        bool[] keep = new bool[Room], draw = new bool[Room], matched = new bool[Room];
         Look[] kept = new Look[Room], candidate = new Look[Room];
-        int keptCount = -1, frame;
+        Rect[] keptExtents = new Rect[Room], candidateExtents = new Rect[Room], extents = new Rect[Room];
+        State[] candidateStates = new State[Room];
+        int keptCount = -1, frame, build, resizes;
         Rect[] liveExtents = new Rect[Room];
+        readonly Rect[] dirty = new Rect[MaxDirty];
+        int dirtyCount;
         bool[] tiles = [];
         int tilesX, tilesY;
         R.RenderTexture2D target;
         int width, height;
         float keptScale;
-        public int Rebuilds;
+        public int Rebuilds, PartRebuilds;
 
-        /// <summary>Sorts this frame's items into kept and live and draws the kept picture again if its set
+        public R.Texture2D Texture => target.Texture;
+
+        /// <summary>Sorts this frame's items into kept and live and draws the kept picture again where its set
         /// changed. False when nothing is worth keeping: then everything is drawn as before.</summary>
         public bool Prepare(UiRenderer ui, IReadOnlyList<UIDrawItem> list, int w, int h)
         {
             frame++;
             int n = list.Count;
-            if (Live.Length < n) { Live = new bool[n * 2]; keep = new bool[n * 2]; candidate = new Look[n * 2]; liveExtents = new Rect[n * 2]; }
+            if (Live.Length < n) Grow(n * 2);
             if (w != width || h != height || ui.baseScale != keptScale) Resize(w, h, ui.baseScale);
             if (width <= 0 || height <= 0) return false;
 
@@ -71,19 +82,32 @@ sealed unsafe partial class UiRenderer
                 else if (!st.Last.Same(look)) { st.Last = look; st.Changed = frame; }
                 st.Seen = frame;
                 bool still = frame - st.Changed >= Settle && look.Keepable;
-                var extent = Extent(ui, it);
+                // Where it can draw follows from its look (and the scale, which makes all of it new): measured once a look.
+                if (st.ExtentAt != st.Changed || st.ExtentBuild != resizes) { st.Extent = Extent(ui, it); st.ExtentAt = st.Changed; st.ExtentBuild = resizes; }
+                var extent = st.Extent;
+                extents[i] = extent;
                 if (still)
                     for (int k = 0; k < live; k++)
                         if (Overlap(liveExtents[k], extent)) { still = false; break; }
                 keep[i] = still;
                 Live[i] = !still;
-                if (still) candidate[kc++] = look;
+                if (still) { candidate[kc] = look; candidateExtents[kc] = extent; candidateStates[kc] = st; kc++; }
                 else liveExtents[live++] = extent;
             }
             if ((frame & 255) == 0) Forget();
-            if (kc == 0) { keptCount = 0; return false; }
-            if (!SameAsKept(kc)) Rebuild(ui, list, kc);
+            // The picture keeps what it holds: a screen with nothing still (a menu over the HUD) leaves it for later.
+            if (kc == 0) return false;
+            if (!SameAsKept(kc)) Update(ui, list, kc);
             return true;
+        }
+
+        void Grow(int n)
+        {
+            Live = new bool[n]; keep = new bool[n]; draw = new bool[n]; matched = new bool[n];
+            // The kept arrays keep what they hold: the next change is found against them.
+            Array.Resize(ref kept, n); Array.Resize(ref keptExtents, n);
+            candidate = new Look[n]; candidateExtents = new Rect[n]; candidateStates = new State[n];
+            extents = new Rect[n]; liveExtents = new Rect[n];
         }
 
         bool SameAsKept(int kc)
@@ -93,30 +117,133 @@ sealed unsafe partial class UiRenderer
             return true;
         }
 
-        void Rebuild(UiRenderer ui, IReadOnlyList<UIDrawItem> list, int kc)
+        /// <summary>Brings the picture to this frame's still set: where items left, joined or changed, that place is
+        /// cleared and every still item touching it drawn again, clipped to it; the rest of the picture stays.</summary>
+        void Update(UiRenderer ui, IReadOnlyList<UIDrawItem> list, int kc)
         {
-            if (Rebuilds++ == 0) Log.Info($"ui: {kc} still items kept in a picture, {list.Count - kc} drawn live");
-            if (kept.Length < kc) kept = new Look[candidate.Length];
+            bool whole = keptCount < 0 || !FindChanges(kc);
+            if (Rebuilds == 0) Log.Info($"ui: {kc} still items kept in a picture, {list.Count - kc} drawn live");
+            if (whole) Rebuilds++; else PartRebuilds++;
+
+            build++;
             Array.Copy(candidate, kept, kc);
+            Array.Copy(candidateExtents, keptExtents, kc);
+            for (int j = 0; j < kc; j++) { candidateStates[j].KeptAt = j; candidateStates[j].KeptBuild = build; }
             keptCount = kc;
             Array.Clear(tiles);
             for (int i = 0; i < list.Count; i++)
             {
                 if (!keep[i]) continue;
-                var e = Extent(ui, list[i]);
+                var e = extents[i];
                 int x0 = Math.Max(0, (int)(e.X / Tile)), y0 = Math.Max(0, (int)(e.Y / Tile));
                 int x1 = Math.Min(tilesX - 1, (int)(e.Right / Tile)), y1 = Math.Min(tilesY - 1, (int)(e.Bottom / Tile));
                 for (int y = y0; y <= y1; y++) for (int x = x0; x <= x1; x++) tiles[y * tilesX + x] = true;
             }
+
             R.Rlgl.DrawRenderBatchActive();
             BeginTextureMode(target);
-            ClearBackground(new R.Color(0, 0, 0, 0));
             // Colour blended as on the screen; coverage added up, so the picture goes over the scene premultiplied.
+            R.Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            BeginBlendMode(R.BlendMode.CustomSeparate);
+            if (whole)
+            {
+                ClearBackground(new R.Color(0, 0, 0, 0));
+                ui.DrawItems(list, keep);
+            }
+            else
+                for (int d = 0; d < dirtyCount; d++)
+                {
+                    var r = dirty[d];
+                    for (int i = 0; i < list.Count; i++) draw[i] = keep[i] && Overlap(extents[i], r);
+                    // A clear inside the scissor box clears only that box.
+                    BeginScissorMode((int)r.X, (int)r.Y, (int)r.W, (int)r.H);
+                    ClearBackground(new R.Color(0, 0, 0, 0));
+                    EndScissorMode();
+                    ui.DrawItems(list, draw, r);
+                }
+            EndBlendMode();
+            EndTextureMode();
+            if (!whole && DebugSwitches.Current.UiCacheCheck) Check(ui, list);
+        }
+
+        public int CheckedDifferent;
+
+        /// <summary>The picture as drawn in part against the same drawn whole, pixel for pixel.</summary>
+        void Check(UiRenderer ui, IReadOnlyList<UIDrawItem> list)
+        {
+            var whole = LoadRenderTexture(width, height);
+            BeginTextureMode(whole);
+            ClearBackground(new R.Color(0, 0, 0, 0));
             R.Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
             BeginBlendMode(R.BlendMode.CustomSeparate);
             ui.DrawItems(list, keep);
             EndBlendMode();
             EndTextureMode();
+            var a = LoadImageFromTexture(target.Texture);
+            var b = LoadImageFromTexture(whole.Texture);
+            int differ = 0, worst = 0;
+            byte* pa = (byte*)a.Data, pb = (byte*)b.Data;
+            for (int i = 0; i < width * height * 4; i++)
+            {
+                int d = Math.Abs(pa[i] - pb[i]);
+                if (d > 0) { differ++; worst = Math.Max(worst, d); }
+            }
+            UnloadImage(a); UnloadImage(b);
+            UnloadRenderTexture(whole);
+            if (differ > 0) { CheckedDifferent++; Log.Warn($"ui: the kept picture drawn in part differs from it drawn whole in {differ} bytes (worst {worst}), {dirtyCount} places"); }
+            else Log.Info($"ui: the kept picture drawn in part ({dirtyCount} places) is the same as drawn whole");
+        }
+
+        /// <summary>The places where the still set differs from the one in the picture, in <see cref="dirty"/>; false
+        /// when the picture must be drawn whole (items kept in both changed their order, or too much changed).</summary>
+        bool FindChanges(int kc)
+        {
+            dirtyCount = 0;
+            int lastAt = -1;
+            bool ok = true;
+            for (int j = 0; j < kc; j++)
+            {
+                var st = candidateStates[j];
+                if (st.KeptBuild == build && st.KeptAt < keptCount && kept[st.KeptAt].Same(candidate[j]))
+                {
+                    // Still items are drawn in list order; two that swapped could show the other on top.
+                    if (st.KeptAt < lastAt) ok = false;
+                    lastAt = st.KeptAt;
+                    matched[st.KeptAt] = true;
+                }
+                else if (ok) ok = AddDirty(candidateExtents[j]);
+            }
+            for (int i = 0; i < keptCount; i++)
+            {
+                if (!matched[i] && ok) ok = AddDirty(keptExtents[i]);
+                matched[i] = false;
+            }
+            if (!ok) return false;
+            float area = 0;
+            for (int d = 0; d < dirtyCount; d++) area += dirty[d].W * dirty[d].H;
+            return area < 0.5f * width * height;
+        }
+
+        /// <summary>Adds a place to draw again, in whole pixels inside the window, merged with those it touches.</summary>
+        bool AddDirty(Rect e)
+        {
+            float x0 = MathF.Max(0, MathF.Floor(e.X)), y0 = MathF.Max(0, MathF.Floor(e.Y));
+            float x1 = MathF.Min(width, MathF.Ceiling(e.Right)), y1 = MathF.Min(height, MathF.Ceiling(e.Bottom));
+            if (x1 <= x0 || y1 <= y0) return true;
+            var r = new Rect(x0, y0, x1 - x0, y1 - y0);
+            for (int d = 0; d < dirtyCount;)
+            {
+                var o = dirty[d];
+                if (!Overlap(o, r)) { d++; continue; }
+                // Merged into one box, which may now reach others: look again from the start.
+                float ux0 = MathF.Min(o.X, r.X), uy0 = MathF.Min(o.Y, r.Y);
+                r = new Rect(ux0, uy0, MathF.Max(o.Right, r.Right) - ux0, MathF.Max(o.Bottom, r.Bottom) - uy0);
+                dirty[d] = dirty[--dirtyCount];
+                d = 0;
+            }
+            if (dirtyCount == MaxDirty) return false;
+            dirty[dirtyCount++] = r;
+            return true;
         }
 
         /// <summary>The kept picture, only where it has something: one quad a row of covered tiles.</summary>
@@ -146,6 +273,7 @@ sealed unsafe partial class UiRenderer
             if (target.Id != 0) UnloadRenderTexture(target);
             width = w; height = h; keptScale = scale;
             keptCount = -1;
+            build++; resizes++;
             target = w > 0 && h > 0 ? LoadRenderTexture(w, h) : default;
             // Laid pixel for pixel over the window: nearest texels, the cheapest fetch for llvmpipe.
             if (target.Id != 0) SetTextureFilter(target.Texture, R.TextureFilter.Point);

@@ -36,45 +36,68 @@ sealed unsafe partial class UiRenderer
 
     public UiRenderer(Gpu gpu, Fonts fonts) { this.gpu = gpu; this.fonts = fonts; }
 
-    public void Draw(Runtime rt)
+    bool prepared, keptReady;
+
+    /// <summary>Sorts this frame's items into kept and live and brings the kept picture up to date. Called before
+    /// the 3D is drawn, so the smoothing pass can lay the picture in the same pass (<see cref="KeptPicture"/>).</summary>
+    public void Prepare(Runtime rt)
     {
         frame++;
         baseScale = rt.UI.Scale;
         scale = baseScale;
         fonts.SetScale(scale);
+        keptReady = Cached && cache.Prepare(this, rt.UI.DrawList, rt.Screen.Width, rt.Screen.Height);
+        prepared = true;
+    }
+
+    /// <summary>This frame's picture of the still items (premultiplied, window-sized, bottom row first), if any.</summary>
+    public R.Texture2D? KeptPicture => prepared && keptReady ? cache.Texture : null;
+
+    /// <summary>Draws the UI over the 3D: the kept picture (unless <paramref name="keptLaid"/>, already laid by the
+    /// smoothing pass) and the live items over it.</summary>
+    public void Draw(Runtime rt, bool keptLaid = false)
+    {
+        if (!prepared) Prepare(rt);
+        prepared = false;
         var list = rt.UI.DrawList;
-        if (Cached && cache.Prepare(this, list, rt.Screen.Width, rt.Screen.Height))
+        scale = baseScale;
+        if (keptReady)
         {
-            cache.Blit();
+            if (!keptLaid) cache.Blit();
             DrawItems(list, cache.Live);
         }
         else DrawItems(list, null);
         if ((frame & 511) == 0) ForgetUnusedLayouts();
     }
 
-    /// <summary>Draws the list's items in order; with <paramref name="only"/>, those it marks.</summary>
-    void DrawItems(IReadOnlyList<UIDrawItem> list, bool[]? only)
+    /// <summary>Draws the list's items in order; with <paramref name="only"/>, those it marks; with a
+    /// <paramref name="bound"/> (window pixels), nothing outside it.</summary>
+    void DrawItems(IReadOnlyList<UIDrawItem> list, bool[]? only, Rect? bound = null)
     {
         bool scissor = false;
-        Rect clip = default;
+        int sx = 0, sy = 0, sw = 0, sh = 0;
         for (int i = 0; i < list.Count; i++)
         {
             if (only != null && !only[i]) continue;
             var it = list[i];
+            bool want = it.Clipped || bound.HasValue;
+            int x0 = 0, y0 = 0, x1 = 0, y1 = 0;
             if (it.Clipped)
             {
-                if (!scissor || clip != it.Clip)
-                {
-                    if (scissor) EndScissorMode();
-                    clip = it.Clip;
-                    var c = clip.Scaled(baseScale);
-                    int x0 = (int)MathF.Floor(c.X), y0 = (int)MathF.Floor(c.Y);
-                    BeginScissorMode(x0, y0, Math.Max(0, (int)MathF.Ceiling(c.Right) - x0), Math.Max(0, (int)MathF.Ceiling(c.Bottom) - y0));
-                    scissor = true;
-                }
-                if (clip.W <= 0 || clip.H <= 0) continue;
+                if (it.Clip.W <= 0 || it.Clip.H <= 0) continue;
+                var c = it.Clip.Scaled(baseScale);
+                x0 = (int)MathF.Floor(c.X); y0 = (int)MathF.Floor(c.Y);
+                x1 = Math.Max(x0, (int)MathF.Ceiling(c.Right)); y1 = Math.Max(y0, (int)MathF.Ceiling(c.Bottom));
+                if (bound is { } b) { x0 = Math.Max(x0, (int)b.X); y0 = Math.Max(y0, (int)b.Y); x1 = Math.Min(x1, (int)b.Right); y1 = Math.Min(y1, (int)b.Bottom); }
             }
-            else if (scissor) { EndScissorMode(); scissor = false; }
+            else if (bound is { } b) { x0 = (int)b.X; y0 = (int)b.Y; x1 = (int)b.Right; y1 = (int)b.Bottom; }
+            if (want && bound.HasValue && (x1 <= x0 || y1 <= y0)) continue;
+            if (want != scissor || (want && (x0 != sx || y0 != sy || x1 - x0 != sw || y1 - y0 != sh)))
+            {
+                if (scissor) EndScissorMode();
+                if (want) { sx = x0; sy = y0; sw = Math.Max(0, x1 - x0); sh = Math.Max(0, y1 - y0); BeginScissorMode(sx, sy, sw, sh); }
+                scissor = want;
+            }
 
             var g = it.Graphic;
             var col = Multiply(g.Color, g.Tint);

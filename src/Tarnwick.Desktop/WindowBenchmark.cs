@@ -62,10 +62,10 @@ static unsafe class WindowBenchmark
 
         var crowd = new CrowdCount(rt);
         long drawSum = 0, vertexSum = 0;
-        int rebuildsBefore = window.Ui.CacheRebuilds;
+        int rebuildsBefore = window.Ui.CacheRebuilds, partsBefore = window.Ui.CachePartRebuilds;
         Action counted = () => { OursFrame(window, s, true); crowd.Add(); drawSum += window.World.DrawCalls; vertexSum += window.World.Vertices; };
         var full = bench.Measure(Measured, speed, measure: counted, events: events);
-        int rebuilds = window.Ui.CacheRebuilds - rebuildsBefore;
+        int rebuilds = window.Ui.CacheRebuilds - rebuildsBefore, parts = window.Ui.CachePartRebuilds - partsBefore;
         Console.WriteLine($"after {WarmSeconds:0} s of warm-up, {Measured} frames each; driving script passes so far {bench.DrivePasses}" +
                           (vehicle != null ? $", bus faster than 5 km/h in {full.ShareAtLeast(5) * 100:0}% of frames" : ""));
         Print("ours: game frame + 3D + UI", full.Mean, full.Percentile(0.99), window.World);
@@ -74,12 +74,13 @@ static unsafe class WindowBenchmark
         foreach (var n in full.AllocatingFrameNotes()) Console.WriteLine("  " + n);
         if (!demo) Console.WriteLine($"{"",-30} {crowd}");
         Console.WriteLine($"{"",-30} 3D per frame: {drawSum / (double)Measured:0} draw calls, {vertexSum / (double)Measured:0} vertices (mean of the stretch); " +
-                          $"UI picture drawn again {rebuilds} times");
+                          $"UI picture drawn again whole {rebuilds} times, in part {parts} times");
         // Crowds asked for by count (--crowds N:M) are a row of their own: the whole frame, its draws, and how many
         // walkers and cars the streets actually held; the comparisons below are of the default crowds.
         if (!demo && o.CrowdCounts != null)
         {
             Figure("window-4x-p99", full.Percentile(0.99));
+            Figure("window-4x-bytes", full.SteadyBytes);
             Figure("window-4x-draw-calls", drawSum / (double)Measured);
             Figure("window-4x-vertices", vertexSum / (double)Measured);
             Figure("window-4x-walkers", crowd.People);
@@ -133,6 +134,11 @@ static unsafe class WindowBenchmark
             window.Ui.Cached = wasCached;
             Compare("HUD kept", "HUD drawn whole", ui);
             Figure("window-hud-kept-ratio", TurnsRatio(ui));
+            // The kept picture laid by the smoothing pass against blended over the screen after it.
+            flip = 0;
+            var laid = bench.Measure(Measured, speed, measure: () => { window.LayKeptPicture = Turn(flip++) == 0; OursFrame(window, s, true); }, events: events);
+            window.LayKeptPicture = true;
+            Compare("kept picture laid in smoothing", "blended after it", laid);
             if (hudCanvas != null)
             {
                 // The HUD shown and hidden in turns (the first frames of a turn, where hiding sets widgets off, left out).

@@ -113,6 +113,9 @@ sealed class Window : IDisposable
         rt.Platform.SetFocus(IsWindowFocused());
     }
 
+    /// <summary>The UI's kept picture laid by the smoothing pass (when on) rather than blended over the screen after it.</summary>
+    public bool LayKeptPicture { get; set; } = true;
+
     /// <summary>Draws the 3D world and the UI; screenshots asked for during the frame are written before the swap.</summary>
     public void Draw(Session s, bool ui = true)
     {
@@ -121,8 +124,9 @@ sealed class Window : IDisposable
         try
         {
             if (!WorldRenderer.CoversScreen(rt.Render)) ClearBackground(R.Color.Black);
-            RenderWorld(rt);
-            if (ui) Ui.Draw(rt);
+            if (ui) Ui.Prepare(rt);
+            bool laid = RenderWorld(rt, ui && LayKeptPicture ? Ui.KeptPicture : null);
+            if (ui) Ui.Draw(rt, laid);
         }
         catch (Exception e) { s.Report("drawing of frame", e); }
         R.Rlgl.DrawRenderBatchActive();
@@ -130,15 +134,16 @@ sealed class Window : IDisposable
         EndDrawing();
     }
 
-    /// <summary>The 3D world, straight to the screen or, with smooth edges on, through the smoothing pass.</summary>
-    public void RenderWorld(Runtime rt)
+    /// <summary>The 3D world, straight to the screen or, with smooth edges on, through the smoothing pass, which also
+    /// lays the UI's kept picture over it when given one (true then).</summary>
+    public bool RenderWorld(Runtime rt, R.Texture2D? kept = null)
     {
         int w = rt.Screen.Width, h = rt.Screen.Height;
         if (!rt.Render.Graphics.SmoothEdges || w <= 0 || h <= 0)
         {
             World.ScreenTarget = null;
             World.Render(rt);
-            return;
+            return false;
         }
         var target = Post.Target(w, h);
         BeginTextureMode(target);
@@ -147,7 +152,7 @@ sealed class Window : IDisposable
         World.ScreenTarget = target;
         World.Render(rt);
         World.ScreenTarget = null;
-        Post.Present(w, h);
+        return Post.Present(w, h, kept);
     }
 
     public void Dispose()

@@ -19,6 +19,9 @@ public sealed record DebugSwitches
     public bool NoviceDebug { get; init; }
     /// <summary>TARNWICK_UI_CACHE=0: the window draws every UI item every frame, for comparing with the kept picture.</summary>
     public bool UiCache { get; init; } = true;
+    /// <summary>TARNWICK_UI_CACHE_CHECK=1: each time the kept UI picture is drawn again in part, it is also drawn whole
+    /// and the two compared, a log line when they differ (slow; for checking only).</summary>
+    public bool UiCacheCheck { get; init; }
     /// <summary>TARNWICK_SHOWROOM_DUSK=1, TARNWICK_SHOWROOM_BUS=N, TARNWICK_SHOWROOM_VIEW="x,y,z[,tx,ty,tz]".</summary>
     public bool ShowroomDusk { get; init; }
     public int ShowroomBus { get; init; } = -1;
@@ -47,6 +50,7 @@ public sealed record DebugSwitches
             AutopilotDebug = env("TARNWICK_AUTOPILOT_DEBUG") == "1",
             NoviceDebug = env("TARNWICK_NOVICE_DEBUG") == "1",
             UiCache = env("TARNWICK_UI_CACHE") != "0",
+            UiCacheCheck = env("TARNWICK_UI_CACHE_CHECK") == "1",
             ShowroomDusk = env("TARNWICK_SHOWROOM_DUSK") == "1",
             ShowroomBus = int.TryParse(env("TARNWICK_SHOWROOM_BUS"), NumberStyles.None, CultureInfo.InvariantCulture, out int b) ? b : -1,
             ShowroomView = Blank(env("TARNWICK_SHOWROOM_VIEW")),
