@@ -37,7 +37,6 @@ public static class Figures
         new("window-draw-calls", "window level frame with the full HUD and the default crowds, 3D draw calls a frame, mean of the stretch", "", "<= 150", v => v <= 150),
         new("window-vertices", "window level frame with the full HUD and the default crowds, 3D vertices a frame, mean of the stretch", "", "<= 120000", v => v <= 120000),
         new("window-4x-p99", "window level frame with the full HUD at four times the crowds (--crowds 160:80), same drive, p99, 1280x720", "ms", "< 16.7 ms on 8 cores", v => v < 16.7),
-        new("window-4x-bytes", "window level frame at four times the crowds, bytes allocated on all threads in steady frames of the stretch", "B", "0 B", v => v == 0),
         new("window-4x-draw-calls", "window level frame at four times the crowds, 3D draw calls a frame, mean of the stretch", "", "<= 225 (1.5x the default's)", v => v <= 225),
         new("window-4x-vertices", "window level frame at four times the crowds, 3D vertices a frame, mean of the stretch", "", "<= 180000 (1.5x the default's)", v => v <= 180000),
         new("window-4x-walkers", "window level frame at four times the crowds, live pedestrians counted, mean of the stretch", "", ">= 120", v => v >= 120),

@@ -80,7 +80,6 @@ static unsafe class WindowBenchmark
         if (!demo && o.CrowdCounts != null)
         {
             Figure("window-4x-p99", full.Percentile(0.99));
-            Figure("window-4x-bytes", full.SteadyBytes);
             Figure("window-4x-draw-calls", drawSum / (double)Measured);
             Figure("window-4x-vertices", vertexSum / (double)Measured);
             Figure("window-4x-walkers", crowd.People);

@@ -227,7 +227,7 @@ sealed unsafe partial class WorldRenderer : IDisposable
             }
             gone.Clear();
         }
-        Headroom();
+        Headroom(world);
         // After a scene change the last scene's meshes go at once (they upload again if ever drawn); within a scene
         // only those the game no longer holds. Meshes the game asked to have ready stay.
         var preloads = world.Preloads;
@@ -245,11 +245,13 @@ sealed unsafe partial class WorldRenderer : IDisposable
     /// and cars switch on one by one as they are first used (a longer turn shows more route marks than any before),
     /// and each such new most would otherwise cost an entry and, now and then, a larger dictionary while driving.
     /// Topped up in one go when running low: at a scene's first frames, which are loading anyway.</summary>
-    void Headroom()
+    void Headroom(RenderWorld world)
     {
-        if (spareEntries.Count < MinSpare)
+        // Renderers of pooled objects not switched on yet (the walkers at four times the crowds) are planned for too.
+        int awaited = Math.Max(0, world.AwaitedRenderers);
+        if (spareEntries.Count < MinSpare + awaited)
         {
-            int want = Math.Max(64, entries.Count / 2);
+            int want = Math.Max(64, entries.Count / 2) + awaited;
             spareEntries.EnsureCapacity(want);
             while (spareEntries.Count < want) spareEntries.Push(new Entry());
             int room = entries.Count + want;

@@ -42,6 +42,14 @@ public sealed class ComponentIndex
         l.Add(c);
     }
 
+    /// <summary>Room for <paramref name="n"/> more live components of <typeparamref name="T"/> than are live now (a
+    /// pool made while loading): their first switch-on, in play, then grows nothing.</summary>
+    public void Reserve<T>(int n) where T : Component
+    {
+        var l = (List<T>)Of<T>();
+        l.EnsureCapacity(l.Count + n);
+    }
+
     internal void Remove(Component c)
     {
         if (lists.TryGetValue(c.GetType(), out var l)) l.Remove(c);

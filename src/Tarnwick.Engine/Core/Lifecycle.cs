@@ -7,8 +7,10 @@ namespace Tarnwick.Engine;
 public sealed class Lifecycle
 {
     readonly Runtime rt;
-    readonly List<Component> pendingStarts = new();
-    internal readonly List<Component> updates = new(), physics = new(), lates = new();
+    // Room for the hooks of a city at four times the crowds (every pooled walker and car on at once), so the first
+    // time that many are on does not grow a list in the middle of play.
+    readonly List<Component> pendingStarts = new(1024);
+    internal readonly List<Component> updates = new(2048), physics = new(1024), lates = new(2048);
     static readonly ConcurrentDictionary<Type, HookFlags> hookCache = new();
     // Activation scratch lists, one set per nesting depth: hooks may activate other objects re-entrantly, and
     // pooling toggles objects all the time, so the lists are reused rather than made per call.

@@ -48,7 +48,9 @@ public sealed class Scheduler
     }
 
     readonly Runtime rt;
-    readonly List<Invocation> invokes = new(64);
+    // Pooled walkers leaving the spawner's volume each ask for a replacement a second later: at four times the crowds
+    // a few hundred can be waiting at once.
+    readonly List<Invocation> invokes = new(256);
     readonly Stack<Invocation> spare = new();
     readonly List<Routine> routines = new();
     static readonly ConcurrentDictionary<(Type, string), Action<Component>?> methods = new();
@@ -56,7 +58,7 @@ public sealed class Scheduler
     internal Scheduler(Runtime rt)
     {
         this.rt = rt;
-        for (int i = 0; i < 64; i++) spare.Push(new Invocation());
+        for (int i = 0; i < 256; i++) spare.Push(new Invocation());
     }
 
 

@@ -15,12 +15,14 @@ public sealed class SpatialGrid<T> where T : class
     readonly float cell;
     readonly List<int>[] buckets;
     readonly int mask;
-    Entry[] entries = new Entry[16];
+    Entry[] entries;
     readonly Stack<int> free = new(16);
     int count;
 
-    public SpatialGrid(float cellSize, int bucketCountPowerOfTwo = 1024, int bucketRoom = 16)
+    /// <param name="room">Items it holds before it must grow: as many as may be in it at once keeps play at 0 B.</param>
+    public SpatialGrid(float cellSize, int bucketCountPowerOfTwo = 1024, int bucketRoom = 16, int room = 16)
     {
+        entries = new Entry[Math.Max(1, room)];
         if (!(cellSize > 0)) throw new ArgumentOutOfRangeException(nameof(cellSize));
         if (bucketCountPowerOfTwo <= 0 || (bucketCountPowerOfTwo & (bucketCountPowerOfTwo - 1)) != 0)
             throw new ArgumentOutOfRangeException(nameof(bucketCountPowerOfTwo), "must be a power of two");
@@ -34,6 +36,13 @@ public sealed class SpatialGrid<T> where T : class
 
     public int Count => count;
     public float CellSize => cell;
+
+    /// <summary>Room for <paramref name="n"/> items in all, so adding up to that many allocates nothing.</summary>
+    public void EnsureRoom(int n)
+    {
+        if (entries.Length < n) Array.Resize(ref entries, Math.Max(n, entries.Length * 2));
+        free.EnsureCapacity(n);
+    }
 
     int Bucket(int cx, int cz) => (int)(((uint)cx * 73856093u) ^ ((uint)cz * 19349663u)) & mask;
     int CellOf(float v) => (int)MathF.Floor(v / cell);

@@ -42,6 +42,23 @@ public sealed class Crowd
         for (int i = 0; i < room; i++) grid.Remove(ids[i]);
     }
 
+    /// <summary>Room for <paramref name="n"/> more members than it has room for now: a pool of walkers made while
+    /// loading, so the first time that many are on at once, in play, allocates nothing.</summary>
+    public void Reserve(int n)
+    {
+        if (n <= 0) return;
+        int total = members.Count + n;
+        members.EnsureCapacity(total);
+        free.EnsureCapacity(total);
+        grid.EnsureRoom(total);
+        for (int i = 0; i < n; i++)
+        {
+            int id = members.Count;
+            members.Add(new Member { Id = id });
+            free.Push(id);
+        }
+    }
+
     /// <summary>Room kept between two bodies, beyond their radii.</summary>
     public float Gap { get; set; } = 0.15f;
     /// <summary>How far ahead a walker looks for someone in its way.</summary>

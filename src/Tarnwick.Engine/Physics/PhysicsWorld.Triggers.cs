@@ -43,8 +43,9 @@ public sealed partial class PhysicsWorld
     // Scratch lists with room for a crowd, so more walkers bunching than ever before allocates nothing.
     readonly List<ColliderRec> movingSolids = new(128);
     readonly List<IDynamicTreeProxy> triggerScratch = new(64);
-    readonly List<TriggerEvent> triggerEvents = new(512);
-    readonly List<TriggerEvent> triggerDelivery = new(512);
+    // A step where the spawner's volume moves on can enter and leave a thousand waypoints and walkers at once.
+    readonly List<TriggerEvent> triggerEvents = new(2048);
+    readonly List<TriggerEvent> triggerDelivery = new(2048);
     readonly TriggerGrid triggerGrid = new();
     readonly List<ColliderRec> nearTriggers = new(256);
 

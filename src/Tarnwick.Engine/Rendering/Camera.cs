@@ -159,7 +159,7 @@ public static class Frustum
 }
 
 /// <summary>Draws a mesh with a material at its object's transform.</summary>
-public sealed class MeshRenderer : Component
+public sealed class MeshRenderer : Component, IPrewarm
 {
     public Mesh? Mesh { get; set; }
     public Material Material { get; set; } = new();
@@ -178,8 +178,23 @@ public sealed class MeshRenderer : Component
     /// order, so a jointed figure is one draw. The mesh's bounds (in this renderer's frame) must cover every pose.</summary>
     public Transform[]? Bones { get; set; }
 
-    protected internal override void OnEnable() => Runtime.Render.AddRenderer(this);
+    bool awaited;
+
+    protected internal override void OnEnable()
+    {
+        if (awaited) { awaited = false; Runtime.Render.Arrived(); }
+        Runtime.Render.AddRenderer(this);
+    }
+
     protected internal override void OnDisable() => Runtime.Render.RemoveRenderer(this);
+
+    /// <summary>Counted as on its way: the world's lists (and a renderer's) make room for it before it comes.</summary>
+    public void Prewarm()
+    {
+        if (awaited || enabledState) return;
+        awaited = true;
+        Runtime.Render.Awaiting();
+    }
 
     public Bounds WorldBounds => Mesh == null ? default : Mesh.Bounds.Transformed(Transform.WorldMatrix);
 
@@ -246,6 +261,10 @@ public sealed class RenderWorld
     public IReadOnlyList<GroundShadow> Shadows => shadows;
     readonly List<GroundShadow> shadows = new();
     internal void AddShadow(GroundShadow s) => shadows.Add(s);
+    int awaitedShadows;
+    // Shadows of pooled objects not switched on yet: room for them all in the list.
+    internal void AwaitShadow() { awaitedShadows++; shadows.EnsureCapacity(shadows.Count + awaitedShadows); }
+    internal void ShadowArrived() => awaitedShadows--;
     /// <summary>Lights that streak on a wet road.</summary>
     public IReadOnlyList<RoadGlint> Glints => glints;
     readonly List<RoadGlint> glints = new();
@@ -257,6 +276,11 @@ public sealed class RenderWorld
     public IReadOnlyList<Light> Lights => lights;
     /// <summary>Bumped when the set of renderers changes, so a renderer can rebuild its buckets.</summary>
     public int RendererVersion { get; private set; }
+    /// <summary>Renderers of pooled objects made while loading and not switched on yet: a renderer keeps room for them
+    /// so that their first switch-on, in play, grows nothing.</summary>
+    public int AwaitedRenderers { get; private set; }
+    internal void Awaiting() { AwaitedRenderers++; renderers.EnsureCapacity(renderers.Count + AwaitedRenderers); RendererVersion++; }
+    internal void Arrived() => AwaitedRenderers--;
 
     readonly List<Mesh> preloads = new();
     readonly HashSet<Mesh> preloaded = new(ReferenceEqualityComparer.Instance);

@@ -6,7 +6,7 @@ namespace Tarnwick.Engine;
 /// A soft shadow on the ground under its object: the object's box cast along the sun onto the ground by day, the
 /// box's footprint when the sun is weak. The renderer draws it; this works out its outline.
 /// </summary>
-public sealed class GroundShadow : Component
+public sealed class GroundShadow : Component, IPrewarm
 {
     /// <summary>The box that casts, in the object's frame; its bottom is the ground the shadow lies on.</summary>
     public Vector3 Center { get; set; }
@@ -20,8 +20,23 @@ public sealed class GroundShadow : Component
     /// <summary>Not drawn farther than this from the camera.</summary>
     public float MaxDistance { get; set; } = 70f;
 
-    protected internal override void OnEnable() => Runtime.Render.AddShadow(this);
+    bool awaited;
+
+    protected internal override void OnEnable()
+    {
+        if (awaited) { awaited = false; Runtime.Render.ShadowArrived(); }
+        Runtime.Render.AddShadow(this);
+    }
+
     protected internal override void OnDisable() => Runtime.Render.RemoveShadow(this);
+
+    /// <summary>Room in the world's list for this shadow before its pooled object first comes on.</summary>
+    public void Prewarm()
+    {
+        if (awaited || enabledState) return;
+        awaited = true;
+        Runtime.Render.AwaitShadow();
+    }
 
     /// <summary>Centre of the box's bottom in the world: where the shadow lies.</summary>
     public Vector3 GroundPoint => Vector3.Transform(Center - new Vector3(0, Size.Y / 2, 0), Transform.WorldMatrix);

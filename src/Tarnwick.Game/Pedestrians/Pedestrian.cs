@@ -14,7 +14,7 @@ namespace Tarnwick.Game;
 /// waypoint before and comes round again, so none stands for good.</para>
 /// </summary>
 [IndexedComponent]
-public sealed class Pedestrian : Component
+public sealed class Pedestrian : Component, IPrewarm
 {
     public enum MovementType { IDLE = 0, WALK = 1, RUN = 2 }
 
@@ -79,6 +79,16 @@ public sealed class Pedestrian : Component
     public bool Crossing => onRoad && committed;
     /// <summary>Seconds waited at the kerb for a way over (0 when not waiting there).</summary>
     public float KerbWait => onRoad && !committed ? standing : 0f;
+
+    bool crowdRoom;
+
+    /// <summary>A place in the crowd kept for this walker before its pool first lets it out.</summary>
+    public void Prewarm()
+    {
+        if (crowdRoom) return;
+        crowdRoom = true;
+        Runtime.Navigation.Crowd.Reserve(1);
+    }
 
     protected override void OnEnable()
     {

@@ -50,6 +50,7 @@ public sealed class PedestrianSystemManager : Component
             pedestriansPool[i].SetActive(false);
             // What the first switch-on would set up (its animation, its poses) is set up now, while loading.
             obj.Prewarm();
+            Runtime.Index.Reserve<Pedestrian>(pedestriansPool.Count);
             if (obj.GetComponent<Pedestrian>() is { } p) p.Spawner = spawner;
             yield return Wait.Frames(1);
         }

@@ -123,9 +123,9 @@ public sealed partial class TrafficSystem : Component
     List<TrafficCar>[] onEdge = [];
     List<(TrafficCar Car, int Movement)>[] junctionReservations = [];
     List<TrafficCar>[] junctionWaiting = [];
-    readonly SpatialGrid<object> walkerGrid = new(8f, 512);
+    readonly SpatialGrid<object> walkerGrid = new(8f, 512, room: 1024);
     // Walkers near one crossing; room for a crowd from the start, so a busy crossing does not grow it mid-play.
-    readonly List<object> near = new(256);
+    readonly List<object> near = new(1024);
     readonly List<int> walkerIds = new();
     readonly List<int> spawnEdges = new();
     readonly List<TrafficCar> passers = new();
@@ -178,6 +178,9 @@ public sealed partial class TrafficSystem : Component
             float height = size.Y + 2 * (box?.Center.Y ?? 0);
             cars.Add(new TrafficCar(i, obj, obj.GetComponent<RigidBody>(), size.Z, size.X, height));
         }
+        // Every car of the pool may be out at once.
+        activeCars.Capacity = Math.Max(activeCars.Capacity, Pool);
+        passers.Capacity = Math.Max(passers.Capacity, Pool);
         while (walkerIds.Count < 256) walkerIds.Add(-1);
         for (int i = 0; i < walkerIds.Count; i++) Boxed(i);
     }
