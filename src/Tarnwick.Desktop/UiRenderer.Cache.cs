@@ -17,9 +17,6 @@ sealed unsafe partial class UiRenderer
     public int CacheRebuilds => cache.Rebuilds;
     public int CachePartRebuilds => cache.PartRebuilds;
 
-    /// <summary>The kept picture laid only on the tiles it covers, those covered throughout unblended.</summary>
-    public bool ExactTiles { get => cache.Exact; set => cache.Exact = value; }
-
     readonly UiCache cache = new();
 
     /// <summary>
@@ -58,16 +55,7 @@ sealed unsafe partial class UiRenderer
         readonly Rect[] dirty = new Rect[MaxDirty];
         int dirtyCount;
         bool[] tiles = [];
-        // What each tile of the picture holds, read back after drawing: 0 nothing, 1 some coverage, 2 covered
-        // throughout (laid without blending, which then changes nothing).
-        byte[] tileState = [];
-        byte[] tileMin = [], tileMax = [];
-        byte* readBack;
-        int readBackSize;
         int tilesX, tilesY;
-        /// <summary>Lay only the tiles the picture really covers, the covered ones unblended (read back after each
-        /// redraw); off, every tile an item's extent touches, blended.</summary>
-        public bool Exact = true;
         R.RenderTexture2D target;
         int width, height;
         float keptScale;
@@ -174,9 +162,6 @@ sealed unsafe partial class UiRenderer
                     ui.DrawItems(list, draw, r);
                 }
             EndBlendMode();
-            R.Rlgl.DrawRenderBatchActive();
-            if (whole) ReadTiles(new Rect(0, 0, width, height));
-            else for (int d = 0; d < dirtyCount; d++) ReadTiles(dirty[d]);
             EndTextureMode();
             if (!whole && DebugSwitches.Current.UiCacheCheck) Check(ui, list);
         }
@@ -261,96 +246,26 @@ sealed unsafe partial class UiRenderer
             return true;
         }
 
-        static delegate* unmanaged<int, int, int, int, int, int, void*, void> glReadPixels;
-        static bool readResolved;
-        const int GlRgba = 0x1908, GlUnsignedByte = 0x1401;
-
-        /// <summary>Reads back the tiles <paramref name="r"/> touches (the picture's framebuffer bound) and notes what
-        /// each holds.</summary>
-        void ReadTiles(Rect r)
-        {
-            if (!readResolved)
-            {
-                readResolved = true;
-                foreach (var name in (string[])["libGL.so.1", "libGL.so", "libOpenGL.so.0", "opengl32.dll"])
-                    if (System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out var lib)
-                        && System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glReadPixels", out var fn))
-                    { glReadPixels = (delegate* unmanaged<int, int, int, int, int, int, void*, void>)fn; break; }
-                if (glReadPixels == null) Log.Warn("ui: glReadPixels not found; the kept picture is laid on every tile its items touch");
-            }
-            int tx0 = Math.Max(0, (int)r.X / Tile), ty0 = Math.Max(0, (int)r.Y / Tile);
-            int tx1 = Math.Min(tilesX, ((int)MathF.Ceiling(r.Right) + Tile - 1) / Tile), ty1 = Math.Min(tilesY, ((int)MathF.Ceiling(r.Bottom) + Tile - 1) / Tile);
-            if (tx1 <= tx0 || ty1 <= ty0) return;
-            if (glReadPixels == null)
-            {
-                for (int y = ty0; y < ty1; y++) for (int x = tx0; x < tx1; x++) tileState[y * tilesX + x] = 1;
-                return;
-            }
-            int px0 = tx0 * Tile, py0 = ty0 * Tile, px1 = Math.Min(width, tx1 * Tile), py1 = Math.Min(height, ty1 * Tile);
-            int w = px1 - px0, h = py1 - py0;
-            if (readBackSize < w * h * 4)
-            {
-                if (readBack != null) System.Runtime.InteropServices.NativeMemory.Free(readBack);
-                readBackSize = width * height * 4;
-                readBack = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)readBackSize);
-            }
-            // The framebuffer's rows count from the bottom.
-            glReadPixels(px0, height - py1, w, h, GlRgba, GlUnsignedByte, readBack);
-            for (int y = ty0; y < ty1; y++) for (int x = tx0; x < tx1; x++) { tileMin[y * tilesX + x] = 255; tileMax[y * tilesX + x] = 0; }
-            for (int row = 0; row < h; row++)
-            {
-                int ty = (py1 - 1 - row) / Tile;
-                byte* p = readBack + (long)row * w * 4 + 3;
-                for (int c = 0; c < w; c++, p += 4)
-                {
-                    int t = ty * tilesX + (px0 + c) / Tile;
-                    byte a = *p;
-                    if (a < tileMin[t]) tileMin[t] = a;
-                    if (a > tileMax[t]) tileMax[t] = a;
-                }
-            }
-            for (int y = ty0; y < ty1; y++)
-                for (int x = tx0; x < tx1; x++)
-                {
-                    int t = y * tilesX + x;
-                    tileState[t] = tileMax[t] == 0 ? (byte)0 : tileMin[t] == 255 ? (byte)2 : (byte)1;
-                }
-        }
-
-        /// <summary>The kept picture, only where it has something: one quad a row of covered tiles; with
-        /// <see cref="Exact"/>, the tiles covered throughout laid unblended after the rest.</summary>
+        /// <summary>The kept picture, only where it has something: one quad a row of covered tiles.</summary>
         public void Blit()
         {
             BeginBlendMode(R.BlendMode.AlphaPremultiply);
-            Runs(Exact ? 1 : -1);
-            EndBlendMode();
-            if (!Exact) return;
-            R.Rlgl.DrawRenderBatchActive();
-            R.Rlgl.DisableColorBlend();
-            Runs(2);
-            R.Rlgl.DrawRenderBatchActive();
-            R.Rlgl.EnableColorBlend();
-        }
-
-        /// <summary>Draws rows of tiles in the given state (-1: every tile an extent touches).</summary>
-        void Runs(int state)
-        {
             var tex = target.Texture;
             for (int y = 0; y < tilesY; y++)
             {
                 int x = 0;
                 while (x < tilesX)
                 {
-                    if (!In(y * tilesX + x)) { x++; continue; }
+                    if (!tiles[y * tilesX + x]) { x++; continue; }
                     int x0 = x;
-                    while (x < tilesX && In(y * tilesX + x)) x++;
+                    while (x < tilesX && tiles[y * tilesX + x]) x++;
                     float px = x0 * Tile, py = y * Tile, pw = Math.Min(width, x * Tile) - px, ph = Math.Min(height, (y + 1) * Tile) - py;
                     // Render textures are stored bottom row first: the same rows counted from the bottom, flipped.
                     var src = new R.Rectangle(px, height - py - ph, pw, -ph);
                     DrawTexturePro(tex, src, new R.Rectangle(px, py, pw, ph), Vector2.Zero, 0f, new R.Color(255, 255, 255, 255));
                 }
             }
-            bool In(int t) => state < 0 ? tiles[t] : tiles[t] && tileState[t] == state;
+            EndBlendMode();
         }
 
         void Resize(int w, int h, float scale)
@@ -364,7 +279,6 @@ sealed unsafe partial class UiRenderer
             if (target.Id != 0) SetTextureFilter(target.Texture, R.TextureFilter.Point);
             tilesX = (w + Tile - 1) / Tile; tilesY = (h + Tile - 1) / Tile;
             tiles = new bool[Math.Max(0, tilesX * tilesY)];
-            tileState = new byte[tiles.Length]; tileMin = new byte[tiles.Length]; tileMax = new byte[tiles.Length];
         }
 
         void Forget()

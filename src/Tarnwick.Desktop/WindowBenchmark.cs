@@ -133,11 +133,6 @@ static unsafe class WindowBenchmark
             window.Ui.Cached = wasCached;
             Compare("HUD kept", "HUD drawn whole", ui);
             Figure("window-hud-kept-ratio", TurnsRatio(ui));
-            // Laid on the tiles it covers (those covered throughout unblended) against every tile its items touch.
-            flip = 0;
-            var exact = bench.Measure(Measured, speed, measure: () => { window.Ui.ExactTiles = Turn(flip++) == 0; OursFrame(window, s, true); }, events: events);
-            window.Ui.ExactTiles = true;
-            Compare("kept picture on covered tiles", "on every touched tile", exact);
             if (hudCanvas != null)
             {
                 // The HUD shown and hidden in turns (the first frames of a turn, where hiding sets widgets off, left out).
