@@ -91,7 +91,7 @@ public sealed partial class TrafficSystem
                 // Only the car at the head of a queue asks for the junction: one behind it holding a way through
                 // would shut out the car in front.
                 if (queued) break;
-                float line = offset - half - 3.4f;
+                float line = offset - half - JunctionLine;
                 if (line < stopDist + 12f)
                 {
                     if (!TryReserve(c, e, j, k, line))

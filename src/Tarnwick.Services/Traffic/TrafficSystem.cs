@@ -111,6 +111,8 @@ public sealed partial class TrafficSystem : Component
     public float StandingBusGap = 5f;
     /// <summary>Below this the bus counts as standing, m/s.</summary>
     const float Standing = 0.3f;
+    /// <summary>How far short of a junction a car waits, metres from its front: just behind the zebra.</summary>
+    const float JunctionLine = 3.4f;
     /// <summary>Sideways metres per metre driven while pulling out or back in.</summary>
     const float PullOut = 0.8f;
     /// <summary>Spawns and recycles to keep <see cref="TargetDensity"/>; off for tools and tests that place cars.</summary>
