@@ -177,6 +177,8 @@ public sealed class Autopilot : Component
         {
             // Backing away from whatever stopped us, wheel turned away from the way we want to go.
             reverseFor -= Time.DeltaTime;
+            // Backing for a car that waits for the bus: till that car is well on its way past, or the time is up.
+            if (yieldTo != null && yieldTo.Active && Vector3.Distance(yieldTo.Position, yieldFrom) > YieldClear) reverseFor = 0f;
             // Letting a car by, the wheel stays as it was and the bus backs along the arc it came by (clear: it
             // has just been there); off an obstacle, the wheel turns away from it.
             Steer(yieldTo != null ? backingWheel : -CourseSteer(bus, vehicle));
@@ -188,7 +190,8 @@ public sealed class Autopilot : Component
                 Enter(AutopilotStage.CarBehind);
                 return;
             }
-            Pedals(false, fwdSpeed > -2.5f);
+            // Letting a car by, a little quicker: the bus backs the way it has just come.
+            Pedals(false, fwdSpeed > (yieldTo != null ? -4f : -2.5f));
             Enter(AutopilotStage.Reversing);
             return;
         }
@@ -226,7 +229,7 @@ public sealed class Autopilot : Component
                     // Further each time for the same car: backing a little did not give it the room.
                     yieldTries = ReferenceEquals(waitsForBus, lastYielded) ? yieldTries + 1 : 0;
                     lastYielded = waitsForBus;
-                    reverseFor = 2.5f * (1 + MathF.Min(yieldTries, 2));
+                    reverseFor = 2.5f * (2 + MathF.Min(yieldTries, 2));
                     penaltiesAtReverse = hud.PaneltiesRecieved;
                     yieldTo = waitsForBus;
                     yieldFrom = waitsForBus.Position;
@@ -263,6 +266,8 @@ public sealed class Autopilot : Component
     }
 
     int recoveredAt, penaltiesAtReverse, yieldTries;
+    /// <summary>Metres the car let by must have gone before the bus stops backing for it.</summary>
+    const float YieldClear = 4f;
     TrafficCar? lastYielded;
 
     /// <summary>The standing car, in the chain of cars holding <paramref name="c"/> (itself first), that waits for the
