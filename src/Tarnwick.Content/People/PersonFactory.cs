@@ -178,7 +178,7 @@ public sealed class PersonFarForm : Component, IPrewarm
     protected override void OnStart()
     {
         anim = GetComponent<Animator>();
-        if (Poses != null) Poses.PreloadInto(Runtime.Render);
+        Prewarm();
     }
 
     /// <summary>The poses go up with the level, not when a pooled walker of a look not yet seen first comes on.</summary>

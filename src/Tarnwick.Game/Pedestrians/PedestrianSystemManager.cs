@@ -42,6 +42,8 @@ public sealed class PedestrianSystemManager : Component
 
     IEnumerator InstantiatePoolPedestrians()
     {
+        // Room in the walkers' index for the whole pool, made once while loading.
+        Runtime.Index.Reserve<Pedestrian>(maxSpawnLimit);
         for (int i = 0; i < maxSpawnLimit; i++)
         {
             if (pedestrians.Length == 0) { Log.Error("pedestrians: the pool manager has no pedestrian templates"); yield break; }
@@ -50,7 +52,6 @@ public sealed class PedestrianSystemManager : Component
             pedestriansPool[i].SetActive(false);
             // What the first switch-on would set up (its animation, its poses) is set up now, while loading.
             obj.Prewarm();
-            Runtime.Index.Reserve<Pedestrian>(pedestriansPool.Count);
             if (obj.GetComponent<Pedestrian>() is { } p) p.Spawner = spawner;
             yield return Wait.Frames(1);
         }
